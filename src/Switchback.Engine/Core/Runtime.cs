@@ -1,0 +1,385 @@
+namespace Switchback.Engine;
+
+/// <summary>
+/// The running engine: scenes, clock, scheduler and the subsystems, driven one frame at a time by
+/// <see cref="Frame"/>. Game code reaches it through <see cref="Current"/> and the static facades
+/// (<see cref="GameTime"/>, <see cref="SceneObject.Find"/>…). Everything runs on one thread.
+/// </summary>
+public sealed partial class Runtime
+{
+    public static Runtime Current { get; private set; } = new Runtime(new RuntimeOptions());
+
+    public RuntimeOptions Options { get; }
+    public SceneManager Scenes { get; }
+    public Clock Clock { get; } = new();
+    public Scheduler Scheduler { get; }
+    public TweenSystem Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputSystem Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public PreferenceStore Prefs { get; }
+    public ResourceStore Resources { get; } = new();
+    public ImmediateGui Gui { get; } = new();
+    public Screen Screen { get; } = new();
+
+    readonly List<Behaviour> _physicsHooks = new(), _updateHooks = new(), _afterHooks = new(), _interfaceHooks = new();
+    readonly List<Behaviour> _pendingStart = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    int _suspend;
+    bool _listsDirty;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Scenes = new SceneManager(this);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenSystem(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Prefs = options.PreferenceFile != null ? PreferenceStore.Open(options.PreferenceFile) : PreferenceStore.InMemory();
+    }
+
+    /// <summary>Makes a fresh runtime current (tests, start-up). The previous one's store is flushed.</summary>
+    public static Runtime Reset(RuntimeOptions? options = null)
+    {
+        Current.Prefs.Flush();
+        Current = new Runtime(options ?? new RuntimeOptions());
+        return Current;
+    }
+
+    public long FrameCount => Clock.FrameCount;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of wall time.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        Clock.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+        RunPendingStarts();
+        Ui.ProcessInput();
+
+        Clock.Accumulator += Clock.DeltaTime;
+        while (Clock.TimeScale > 0f && Clock.Accumulator >= Clock.FixedDeltaTime - 1e-6f)
+        {
+            Clock.Accumulator -= Clock.FixedDeltaTime;
+            Clock.InFixedStep = true;
+            Clock.FixedTime += Clock.FixedDeltaTime;
+            try
+            {
+                RunHooks(_physicsHooks, static b => b.PhysicsStep());
+                Physics.Step(Clock.FixedDeltaTime);
+                Physics.DispatchEvents();
+            }
+            finally { Clock.InFixedStep = false; }
+        }
+
+        RunHooks(_updateHooks, static b => b.FrameUpdate());
+        Scheduler.Tick();
+        Tweens.Tick(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        RunHooks(_afterHooks, static b => b.AfterUpdate());
+
+        Gui.Begin(Screen);
+        RunHooks(_interfaceHooks, b => b.OnInterface(Gui));
+
+        Audio.EndFrame();
+        ProcessDestroyQueue();
+        Scenes.EndOfFrame();
+        Prefs.EndOfFrame();
+        CompactLists();
+        Clock.FrameCount++;
+    }
+
+    void RunHooks(List<Behaviour> list, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            Invoke(b, call);
+        }
+    }
+
+    /// <summary>Runs a hook; a fault in game code is logged and stops only that hook, like a content error.</summary>
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        if (Options.RethrowHookErrors) { call(b); return; }
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{b}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.Destroyed) continue;
+            if (!b.IsActiveAndEnabled) { continue; }
+            if (b.Started) continue;
+            b.Started = true;
+            Invoke(b, static x => x.BeforeFirstFrame());
+        }
+    }
+
+    // ---------- activation
+
+    internal IDisposable SuspendHooks() { _suspend++; return new Resume(this); }
+    sealed class Resume(Runtime r) : IDisposable { public void Dispose() => r._suspend--; }
+    internal bool HooksSuspended => _suspend > 0;
+
+    internal void PropagateActivation(SceneObject o, bool active, bool force = false)
+    {
+        bool was = o._activeInHierarchy;
+        o._activeInHierarchy = active;
+        if (!HooksSuspended && !o.IsDestroyed)
+        {
+            if (active && (!was || force))
+            {
+                foreach (var c in o.Components.ToArray())
+                {
+                    if (!o._activeInHierarchy) break;
+                    if (c is Behaviour b) ActivateBehaviour(b);
+                    else if (c is IEngineComponent ec) ec.OnActiveChanged(true);
+                }
+            }
+            else if (!active && was)
+            {
+                foreach (var c in o.Components.ToArray())
+                {
+                    if (c is Behaviour b) { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
+                    else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
+                }
+            }
+        }
+        foreach (var ch in o.Transform.Children.ToArray())
+            PropagateActivation(ch.SceneObject, o._activeInHierarchy && ch.SceneObject.ActiveSelf, force);
+    }
+
+    internal void ActivateBehaviour(Behaviour b)
+    {
+        if (HooksSuspended || b.Destroyed) return;
+        if (!b.Created)
+        {
+            b.Created = true;
+            Register(b);
+            Invoke(b, static x => x.OnCreate());
+        }
+        if (b.Enabled && !b.ActivationHooked && b.SceneObject.ActiveInHierarchy && !b.Destroyed)
+        {
+            b.ActivationHooked = true;
+            Invoke(b, static x => x.OnActivate());
+            if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        }
+    }
+
+    void DeactivateBehaviour(Behaviour b)
+    {
+        if (!b.ActivationHooked) return;
+        b.ActivationHooked = false;
+        Invoke(b, static x => x.OnDeactivate());
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.Enabled) ActivateBehaviour(b); else DeactivateBehaviour(b);
+    }
+
+    void Register(Behaviour b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        var h = b.Hooks ??= HookSet.For(b.GetType());
+        if (h.PhysicsStep) _physicsHooks.Add(b);
+        if (h.FrameUpdate) _updateHooks.Add(b);
+        if (h.AfterUpdate) _afterHooks.Add(b);
+        if (h.Interface) _interfaceHooks.Add(b);
+    }
+
+    void CompactLists()
+    {
+        if (!_listsDirty) return;
+        _listsDirty = false;
+        _physicsHooks.RemoveAll(static b => b.Destroyed);
+        _updateHooks.RemoveAll(static b => b.Destroyed);
+        _afterHooks.RemoveAll(static b => b.Destroyed);
+        _interfaceHooks.RemoveAll(static b => b.Destroyed);
+    }
+
+    // ---------- destruction
+
+    internal void QueueDestroy(SceneObject o) => _destroyQueue.Add(o);
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    void ProcessDestroyQueue()
+    {
+        while (_componentDestroyQueue.Count > 0)
+        {
+            var batch = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in batch) DestroyComponent(c);
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o, sceneUnload: false);
+        }
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.Destroyed || !c.IsAttached) return;
+        if (c is Behaviour b)
+        {
+            DeactivateBehaviour(b);
+            if (b.Created) Invoke(b, static x => x.OnDestroyed());
+            Scheduler.Forget(b);
+        }
+        else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        _listsDirty = true;
+    }
+
+    /// <summary>Destroys an object and its subtree now: deactivation and destroy hooks, deferred calls, sequences and tweens end.</summary>
+    public void DestroyImmediate(SceneObject o, bool sceneUnload = false)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var d in o.SelfAndDescendants().Reverse().ToArray())
+        {
+            foreach (var c in d.Components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    DeactivateBehaviour(b);
+                    if (b.Created) Invoke(b, static x => x.OnDestroyed());
+                    Scheduler.Forget(b);
+                }
+                else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
+                c.Destroyed = true;
+            }
+            d._activeInHierarchy = false;
+            d.IsDestroyed = true;
+            Tweens.StopAll(d);
+        }
+        if (o.Transform.Parent != null) o.Transform.Parent._children.Remove(o.Transform);
+        else o.Scene?.RemoveRoot(o);
+        _listsDirty = true;
+    }
+
+    // ---------- lookups
+
+    IEnumerable<SceneObject> RootsInOrder()
+    {
+        foreach (var r in Scenes.ActiveScene.Roots) yield return r;
+        foreach (var r in Scenes.PersistentScene.Roots) yield return r;
+    }
+
+    internal SceneObject? Find(string name)
+    {
+        foreach (var r in RootsInOrder().ToArray())
+        {
+            var f = FindActive(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindActive(c.SceneObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal List<SceneObject> FindAll(Func<SceneObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in RootsInOrder().ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.ActiveInHierarchy && !o.IsDestroyed && match(o)) list.Add(o);
+        return list;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in RootsInOrder().ToArray())
+            list.AddRange(r.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    /// <summary>Every object of the active and persistent scenes, in hierarchy order (active or not).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in RootsInOrder().ToArray())
+            foreach (var o in r.SelfAndDescendants()) yield return o;
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    /// <summary>File of the preference store; null keeps preferences in memory.</summary>
+    public string? PreferenceFile { get; init; }
+    /// <summary>Let exceptions from hooks escape (tests) instead of logging them.</summary>
+    public bool RethrowHookErrors { get; init; }
+}
+
+/// <summary>Frame time, scaled and unscaled, and the fixed step.</summary>
+public sealed class Clock
+{
+    public float TimeScale = 1f;
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float UnscaledDeltaTime { get; private set; }
+    public float FrameDeltaTime { get; private set; }
+    public float Time { get; private set; }
+    public float UnscaledTime { get; private set; }
+    public float FixedTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    internal float Accumulator;
+    internal bool InFixedStep;
+
+    /// <summary>Scaled frame time; inside a physics step, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    internal void BeginFrame(float unscaled)
+    {
+        // a long stall (debugger, window drag) must not explode the physics
+        unscaled = MathF.Max(0f, MathF.Min(unscaled, 0.25f));
+        UnscaledDeltaTime = unscaled;
+        FrameDeltaTime = unscaled * MathF.Max(0f, TimeScale);
+        Time += FrameDeltaTime;
+        UnscaledTime += unscaled;
+    }
+}
+
+/// <summary>Static view of the current runtime's clock.</summary>
+public static class GameTime
+{
+    static Clock C => Runtime.Current.Clock;
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float Time => C.Time;
+    public static float UnscaledTime => C.UnscaledTime;
+    public static float FixedDeltaTime => C.FixedDeltaTime;
+    public static long FrameCount => C.FrameCount;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = MathF.Max(0f, value); }
+}
+
+/// <summary>The window's size in pixels.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+}

@@ -1,0 +1,137 @@
+namespace Switchback.Engine;
+
+/// <summary>A loaded scene: its name, build position and root objects in order.</summary>
+public sealed class Scene
+{
+    public string Name { get; }
+    public int BuildIndex { get; }
+    internal bool IsPersistentScene { get; }
+    readonly List<SceneObject> _roots = new();
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal Scene(string name, int buildIndex, bool persistent = false)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        IsPersistentScene = persistent;
+    }
+
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>How a registered scene is built: content code creating its objects.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>Progress of an asynchronous scene load.</summary>
+public sealed class SceneLoadOperation
+{
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    internal int FramesLeft;
+    internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
+}
+
+/// <summary>Scenes registered by name and build position. A load replaces every object
+/// except persistent ones at the end of the current frame.</summary>
+public sealed class SceneManager
+{
+    readonly Runtime _runtime;
+    readonly List<(string Name, SceneBuilder Build)> _registered = new();
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene { get; }
+    string? _pending;
+    SceneLoadOperation? _async;
+
+    /// <summary>Frames an asynchronous load spreads its progress over before the switch.</summary>
+    public int AsyncLoadFrames { get; set; } = 10;
+
+    /// <summary>Raised after a scene has been built and its objects created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        ActiveScene = new Scene("<empty>", -1);
+        PersistentScene = new Scene("<persistent>", -2, persistent: true);
+    }
+
+    public void Register(string name, SceneBuilder build)
+    {
+        if (_registered.Any(r => r.Name == name)) throw new InvalidOperationException($"scene '{name}' registered twice");
+        _registered.Add((name, build));
+    }
+
+    public IReadOnlyList<string> SceneNames => _registered.Select(r => r.Name).ToList();
+    public int SceneCount => _registered.Count;
+    public bool Exists(string name) => _registered.Any(r => r.Name == name);
+    public string NameOf(int buildIndex) => buildIndex >= 0 && buildIndex < _registered.Count
+        ? _registered[buildIndex].Name
+        : throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene at that build position");
+
+    public void Load(string name)
+    {
+        if (!Exists(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        _pending = name;
+    }
+
+    public void Load(int buildIndex) => Load(NameOf(buildIndex));
+
+    public SceneLoadOperation LoadAsync(string name)
+    {
+        if (!Exists(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        _async = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
+        return _async;
+    }
+
+    public SceneLoadOperation LoadAsync(int buildIndex) => LoadAsync(NameOf(buildIndex));
+
+    /// <summary>Loads a scene immediately (start-up and tests).</summary>
+    public void LoadNow(string name)
+    {
+        _pending = name;
+        ProcessPending();
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_async != null)
+        {
+            var op = _async;
+            op.FramesLeft--;
+            op.Progress = MathF.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)Math.Max(1, AsyncLoadFrames)));
+            if (op.FramesLeft <= 0)
+            {
+                _async = null;
+                _pending = op.SceneName;
+                ProcessPending();
+                op.Progress = 1f;
+                op.IsDone = true;
+                return;
+            }
+        }
+        ProcessPending();
+    }
+
+    void ProcessPending()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        int index = _registered.FindIndex(r => r.Name == name);
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _runtime.DestroyImmediate(root, sceneUnload: true);
+        var scene = new Scene(name, index);
+        ActiveScene = scene;
+        _runtime.RenderSettings = new RenderSettings();
+        using (_runtime.SuspendHooks())
+            _registered[index].Build(scene);
+        foreach (var root in scene.Roots.ToArray())
+            if (root.ActiveSelf) _runtime.PropagateActivation(root, true, force: true);
+        Log.Info($"scene '{name}' loaded");
+        SceneLoaded?.Invoke(scene);
+    }
+}

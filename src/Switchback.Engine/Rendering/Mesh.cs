@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Switchback.Engine;
+
+/// <summary>Triangle geometry made in code: positions, normals, optional UVs and vertex colours.</summary>
+public sealed class Mesh
+{
+    public string Name;
+    public Vector3[] Vertices;
+    public Vector3[] Normals;
+    public Vector2[]? Uvs;
+    public Color[]? Colors;
+    public int[] Indices;
+    /// <summary>Bumped when the geometry changes, so renderers re-upload it.</summary>
+    public int Version;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        Name = name; Vertices = vertices; Normals = normals; Indices = indices; Uvs = uvs; Colors = colors;
+    }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            var min = Vertices[0]; var max = Vertices[0];
+            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            return (min, max);
+        }
+    }
+}
+
+/// <summary>Surface look: a base colour, optional sprite texture, emissive and unlit flags.</summary>
+public sealed class Material
+{
+    public string Name;
+    public Color Color;
+    public Sprite? Texture;
+    public bool Unlit;
+    public Color Emission = Color.Black;
+
+    public Material(string name, Color color) { Name = name; Color = color; }
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission };
+}
+
+/// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material? Material;
+    public bool Enabled = true;
+    /// <summary>Never moves after the scene starts: the renderer may merge it with others of the same material.</summary>
+    public bool IsStatic;
+    /// <summary>Per-instance colour multiplier (tinting without a new material).</summary>
+    public Color Tint = Color.White;
+}
+
+public enum LightKind { Directional, Point, Spot }
+
+/// <summary>A light; the game switches train lights on and off.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind = LightKind.Point;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+    public bool Enabled = true;
+}
+
+/// <summary>Scene-wide look: sun, ambient light, fog and sky.</summary>
+public sealed class RenderSettings
+{
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+    public Color SunColor = new(1f, 0.96f, 0.88f);
+    public Color Ambient = new(0.42f, 0.45f, 0.52f);
+    public Color SkyColor = new(0.53f, 0.75f, 0.95f);
+    public Color FogColor = new(0.7f, 0.8f, 0.9f);
+    public float FogStart = 120f;
+    public float FogEnd = 450f;
+    public bool Fog = true;
+}
+
+public sealed partial class Runtime
+{
+    /// <summary>The active scene's look; a scene builder sets it.</summary>
+    public RenderSettings RenderSettings { get; set; } = new();
+}
