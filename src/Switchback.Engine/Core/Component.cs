@@ -48,16 +48,16 @@ internal sealed class HookSet
                 PhysicsStep = Overrides(t, nameof(Behaviour.PhysicsStep)),
                 FrameUpdate = Overrides(t, nameof(Behaviour.FrameUpdate)),
                 AfterUpdate = Overrides(t, nameof(Behaviour.AfterUpdate)),
-                Interface = Overrides(t, nameof(Behaviour.OnInterface)),
+                Interface = Overrides(t, nameof(Behaviour.OnInterface), typeof(ImmediateGui)),
             };
             Cache[t] = h;
             return h;
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }
