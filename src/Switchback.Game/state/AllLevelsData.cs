@@ -87,7 +87,9 @@ public sealed class AllLevelsData : Behaviour
         {
             int t = ParseCount(parts[i], $"{who}: attribute \"stationtime\" entry {i + 1}");
             legs.Add(t);
-            total = checked(total + t);
+            if (t > int.MaxValue - total)
+                throw new LevelCatalogueException($"{who}: attribute \"stationtime\" adds up past {int.MaxValue} seconds");
+            total += t;
         }
 
         LevelStops = stops;

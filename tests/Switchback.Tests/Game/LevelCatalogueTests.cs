@@ -122,6 +122,7 @@ public class LevelCatalogueTests
     [InlineData("numStop=\"2\" maxrewards=\"700\" xptoearn=\"1800\" themeNum=\"4\" stationtime=\"60_x\"", "stationtime")]
     [InlineData("numStop=\"2\" maxrewards=\"700\" xptoearn=\"1800\" themeNum=\"4\" stationtime=\"60__45\"", "stationtime")]
     [InlineData("numStop=\"2\" maxrewards=\"700\" xptoearn=\"1800\" themeNum=\"4\" stationtime=\"60,45\"", "stationtime")]
+    [InlineData("numStop=\"2\" maxrewards=\"700\" xptoearn=\"1800\" themeNum=\"4\" stationtime=\"2147483647_1\"", "stationtime")]
     [InlineData("numstop=\"2\" maxrewards=\"700\" xptoearn=\"1800\" themeNum=\"4\" stationtime=\"60_45\"", "numStop")] // names are case-sensitive
     public void BadLevelRecordIsAnErrorNamingLevelAndAttribute(string attributes, string attribute)
     {
