@@ -237,8 +237,8 @@ public class LevelCatalogueTests
             Assert.Equal(AllLevelsData.StopTimes.Sum(), AllLevelsData.TotalMyLevelTime);
             Assert.True(AllLevelsData.MaxRewards >= previousRewards, $"level {level} pays less than the one before");
             previousRewards = AllLevelsData.MaxRewards;
-            // three stars must be reachable by driving alone (10 XP a second at best), yet not come free
-            Assert.InRange(AllLevelsData.MaxXp, AllLevelsData.TotalMyLevelTime * 5, AllLevelsData.TotalMyLevelTime * 10);
+            // driving within the limit pays 5 XP a second: three stars need most of each leg driven well, yet stay reachable
+            Assert.InRange(AllLevelsData.MaxXp, AllLevelsData.TotalMyLevelTime * 2, AllLevelsData.TotalMyLevelTime * 4);
         }
         Assert.InRange(previousRewards, 4000, 6000);
     }
