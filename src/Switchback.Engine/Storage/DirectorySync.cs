@@ -10,6 +10,8 @@ namespace Switchback.Engine;
 internal static partial class DirectorySync
 {
     const int O_RDONLY = 0;
+    // Linux value on x86-64 and ARM; elsewhere the descriptor is closed again at once anyway
+    static readonly int OpenFlags = OperatingSystem.IsLinux() ? O_RDONLY | 0x80000 /* O_CLOEXEC */ : O_RDONLY;
     static bool _unavailable = OperatingSystem.IsWindows();
 
     public static void Sync(string directory)
@@ -17,7 +19,7 @@ internal static partial class DirectorySync
         if (_unavailable) return;
         try
         {
-            int fd = open(directory, O_RDONLY);
+            int fd = open(directory, OpenFlags);
             if (fd < 0) return;
             try { fsync(fd); }
             finally { close(fd); }

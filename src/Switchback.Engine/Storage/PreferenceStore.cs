@@ -111,8 +111,12 @@ public sealed partial class PreferenceStore
         try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
         catch (Exception e) when (IsFileSystemError(e)) { Log.Error($"Preferences: cannot create the folder of {path}: {e.Message}"); }
 
-        // a temp file is only ever a write that did not finish; it is never the only good copy
-        DeleteQuietly(TempPath);
+        // a temp file is only ever a save that did not finish, so nothing in it was reported saved
+        if (File.Exists(TempPath))
+        {
+            Log.Info($"Preferences: removing the unfinished save {TempPath}");
+            DeleteQuietly(TempPath);
+        }
 
         var primary = PreferenceFile.TryRead(path);
         _primary = primary.State;
