@@ -186,33 +186,42 @@ public sealed class Slider : Behaviour
         FillRect is { IsAttached: true, Parent: RectTransform fp } ? fp :
         SceneObject.Transform as RectTransform;
 
-    float _dragOffset;
+    internal int DragCount;
 
-    internal void BeginDrag(Vector2 screen)
+    /// <summary>Starts a drag at <paramref name="screen"/>; returns the offset the drag keeps from the finger.</summary>
+    internal float BeginDrag(Vector2 screen)
     {
+        DragCount++;
         IsDragging = true;
-        _dragOffset = 0f;
         var track = Track;
-        if (track == null) return;
+        if (track == null) return 0f;
+        float offset = 0f;
         if (Handle is { IsAttached: true } h && h.SceneObject.ActiveInHierarchy && h.ContainsScreenPoint(screen))
         {
             Span<Vector3> c = stackalloc Vector3[4];
             h.GetWorldCorners(c);
             var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-            _dragOffset = Along(track, screen) - Along(track, centre);
+            offset = Along(track, screen) - Along(track, centre);
         }
-        DragTo(screen);
+        DragTo(screen, offset);
+        return offset;
     }
 
-    internal void DragTo(Vector2 screen)
+    internal void DragTo(Vector2 screen, float offset)
     {
         var track = Track;
         if (track == null) return;
-        float n = Along(track, screen) - _dragOffset;
+        float n = Along(track, screen) - offset;
         NormalizedValue = Reversed ? 1f - n : n;
     }
 
-    internal void EndDrag() => IsDragging = false;
+    internal void EndDrag()
+    {
+        DragCount = Math.Max(0, DragCount - 1);
+        IsDragging = DragCount > 0;
+    }
+
+    internal void ResetDrag() { DragCount = 0; IsDragging = false; }
 
     float Along(RectTransform track, Vector2 screen)
     {
@@ -241,4 +250,6 @@ public sealed class Slider : Behaviour
     }
 
     public override void OnDeactivate() => Runtime.Current.Ui.LetGo(this);
+
+    protected internal override void OnCloned(Component original) => ResetDrag();
 }

@@ -50,6 +50,7 @@ public sealed partial class UiSystem
         public SceneObject? Target;
         public Button? Button;
         public Slider? Slider;
+        public float DragOffset;
         public bool Released;
     }
 
@@ -62,8 +63,8 @@ public sealed partial class UiSystem
     internal void SyncScreen()
     {
         _canvases.RemoveAll(static c => !c.Exists);
-        foreach (var c in _canvases.ToArray())
-            if (c.SceneObject.ActiveInHierarchy) c.SyncToScreen();
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].SceneObject.ActiveInHierarchy) _canvases[i].SyncToScreen();
     }
 
     // ---------- canvases in order
@@ -266,8 +267,9 @@ public sealed partial class UiSystem
     /// <summary>Routes this frame's touches to controls: press, release, clicks and slider drags.</summary>
     internal void ProcessInput()
     {
-        SyncScreen();
-        var touches = _runtime.Input.Touches.ToArray();
+        var input = _runtime.Input;
+        if (input.TouchCount == 0 && _captures.Count == 0 && _keyBindings.Count == 0) return;
+        var touches = input.Touches.ToArray();
 
         // touches that ended last frame are gone now
         foreach (var (id, cap) in _captures.ToArray())
@@ -290,7 +292,7 @@ public sealed partial class UiSystem
                     if (_captures.TryGetValue(t.Id, out var held))
                     {
                         if (!StillLive(held)) Abandon(held);
-                        else if (held.Slider is { IsDragging: true, Interactable: true } s) s.DragTo(t.Position);
+                        else if (held.Slider is { Interactable: true } s) s.DragTo(t.Position, held.DragOffset);
                     }
                     break;
                 case TouchPhase.Ended:
@@ -300,8 +302,9 @@ public sealed partial class UiSystem
             }
         }
 
+        if (_keyBindings.Count == 0) return;
         foreach (var (key, name) in _keyBindings.ToArray())
-            if (_runtime.Input.GetKeyDown(key)) Click(name);
+            if (input.GetKeyDown(key)) Click(name);
     }
 
     void Begin(Touch t, PointerEvent ev)
@@ -316,7 +319,7 @@ public sealed partial class UiSystem
         cap.Button = button;
         cap.Slider = slider;
         if (button != null) button.PressCount++;
-        slider?.BeginDrag(t.Position);
+        if (slider != null) cap.DragOffset = slider.BeginDrag(t.Position);
         Raise(target, ev, down: true);
     }
 
@@ -329,7 +332,7 @@ public sealed partial class UiSystem
         var button = cap.Button;
         if (cap.Slider is { } s)
         {
-            if (t.Phase == TouchPhase.Ended && s.Interactable) s.DragTo(t.Position);
+            if (t.Phase == TouchPhase.Ended && s.Interactable) s.DragTo(t.Position, cap.DragOffset);
             s.EndDrag();
         }
         if (button != null) button.PressCount = Math.Max(0, button.PressCount - 1);
@@ -359,7 +362,7 @@ public sealed partial class UiSystem
         foreach (var c in _captures.Values)
             if (c.Button == control || c.Slider == control) Abandon(c);
         if (control is Button b) b.PressCount = 0;
-        if (control is Slider s) s.EndDrag();
+        if (control is Slider s) s.ResetDrag();
     }
 
     void Raise(SceneObject target, PointerEvent ev, bool down)
