@@ -76,7 +76,7 @@ public sealed class AudioSource : Component, IEngineComponent
     /// <summary>Voices of this source still alive, its own clip and one-shots.</summary>
     public int VoiceCount => _system?.CountVoices(this) ?? 0;
 
-    bool CanPlay => _enabled && Exists && SceneObject.ActiveInHierarchy && !SceneObject.IsTemplate;
+    internal bool CanPlay => _enabled && Exists && SceneObject.ActiveInHierarchy && !SceneObject.IsTemplate;
 
     /// <summary>Starts the clip from the beginning, replacing the source's own voice. Silent without a clip.</summary>
     public void Play()

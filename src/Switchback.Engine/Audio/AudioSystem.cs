@@ -107,7 +107,8 @@ public sealed partial class AudioSystem
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (!v.Source.Exists) { StopVoice(v); continue; }
+            // a source can leave the live scene without being told (while a scene is being built)
+            if (!v.Source.CanPlay) { StopVoice(v); continue; }
             if (!v.Begun) { v.Begun = true; continue; }   // it starts sounding now, at position 0
             if (v.Paused) continue;
             float len = v.Clip.Length;

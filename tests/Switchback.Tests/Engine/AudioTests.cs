@@ -143,6 +143,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void ASourceHiddenWhileItsSceneIsBuiltFallsSilentByTheFrameEnd()
+    {
+        var rt = NewRuntime(_ =>
+        {
+            var o = new SceneObject("Speaker");
+            o.AddComponent<AudioSource>(s => s.Clip = Clip("Music", 5f)).Play();
+            o.SetActive(false);
+        });
+        rt.Frame(0.1f);
+        Assert.Empty(rt.Audio.Voices);
+    }
+
+    [Fact]
     public void PersistentSourcesPlayOnAcrossSceneLoads()
     {
         var rt = NewRuntime();
