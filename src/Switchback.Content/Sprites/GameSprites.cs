@@ -278,8 +278,8 @@ public static class GameSprites
 
     static void DrawXpBadge(Raster r)
     {
-        var c = V(32, 31);
-        Base(r, Shapes.RegularPolygon(c, 26, 6, 90).Grow(2.5f), 3, 59, Purple, 3.5f);
+        var c = V(32, 30);
+        Base(r, Shapes.RegularPolygon(c, 24.5f, 6, 90).Grow(2.5f), 4, 58, Purple, 3.5f);
         Glyph(r, StrokeFont.Text("XP", c - V(0, 1.5f), 16, 4f, 0.34f), Purple, 0.6f);
     }
 
@@ -368,10 +368,10 @@ public static class GameSprites
     static void DrawSpeedDial(Raster r)
     {
         var c = V(128, 128);
-        r.Shadow(Shapes.Circle(c, 122), V(0, 3), 4, new Color(0, 0, 0, 0.4f));
-        r.Fill(Shapes.Circle(c, 122), Paint.Vertical(6, 250, Hex(0x6A7784), Hex(0x1E252D)));
-        r.Fill(Shapes.Circle(c, 115), Paint.Vertical(13, 243, Hex(0x151A21), Hex(0x56626F)));
-        r.Fill(Shapes.Circle(c, 111), Paint.Radial(c, 111, (0f, Hex(0x34404E)), (1f, Hex(0x141920))));
+        r.Shadow(Shapes.Circle(c, 120), V(0, 3), 4, new Color(0, 0, 0, 0.4f));
+        r.Fill(Shapes.Circle(c, 120), Paint.Vertical(8, 248, Hex(0x6A7784), Hex(0x1E252D)));
+        r.Fill(Shapes.Circle(c, 113), Paint.Vertical(15, 241, Hex(0x151A21), Hex(0x56626F)));
+        r.Fill(Shapes.Circle(c, 109), Paint.Radial(c, 109, (0f, Hex(0x34404E)), (1f, Hex(0x141920))));
 
         // The scale runs clockwise over the top from lower left (225°) to lower right (-45°).
         r.Fill(Shapes.Arc(c, 104, 225, -45, 2), new Color(1, 1, 1, 0.22f));
@@ -388,7 +388,7 @@ public static class GameSprites
         r.Fill(Shapes.Union(minor.ToArray()), new Color(1, 1, 1, 0.7f));
         r.Fill(Shapes.Union(major.ToArray()), Color.White);
 
-        r.Fill(Shapes.Ellipse(c + V(0, -52), 88, 52) & Shapes.Circle(c, 110), new Color(1, 1, 1, 0.05f));
+        r.Fill(Shapes.Ellipse(c + V(0, -52), 88, 52) & Shapes.Circle(c, 109), new Color(1, 1, 1, 0.05f));
         r.Shadow(Shapes.Circle(c, 14), V(0, 2), 3, new Color(0, 0, 0, 0.5f));
         r.Fill(Shapes.Circle(c, 14), Paint.Vertical(114, 142, Hex(0xDCE3EA), Hex(0x7E8B98)));
         r.Fill(Shapes.Circle(c, 5), Hex(0x2B3440));
@@ -422,7 +422,7 @@ public static class GameSprites
         var pivot = V(64, 64);
         float fingerTop = pressing ? 30 : 22;
         float drop = pressing ? 5 : 0;
-        Vector2 P(float x, float y) => V(x, y + drop);
+        Vector2 P(float x, float y) => V(x, y + drop - 4);
         Shape T(Shape s) => s.Rotate(Tilt, pivot);
         var line = Hex(0x2D3B4B);
         var skin = Paint.Vertical(14, 112, Hex(0xFFFFFF), Hex(0xE2E8EF));

@@ -32,7 +32,7 @@ public static class SpriteFactory
     public static void Base(Raster r, Shape outer, float top, float bottom, Color colour, float rim = 5f)
     {
         float h = bottom - top;
-        r.Shadow(outer, new Vector2(0, h * 0.045f + 1f), 3f + h * 0.03f, new Color(0, 0, 0, 0.32f));
+        r.Shadow(outer, new Vector2(0, h * 0.035f + 1f), 2.5f + h * 0.025f, new Color(0, 0, 0, 0.32f));
         r.Fill(outer, Paint.Vertical(top, bottom, Darken(colour, 0.18f), Darken(colour, 0.42f)));
         var face = outer.Grow(-rim).Translate(0, -1.5f);
         r.Fill(face, Paint.Vertical(top + rim, bottom - rim, Lighten(colour, 0.28f), colour));
@@ -45,8 +45,8 @@ public static class SpriteFactory
     /// <summary>A round base filling most of the picture, leaving room for its shadow.</summary>
     public static Shape RoundBase(Raster r, Color colour, out Vector2 centre, out float faceRadius)
     {
-        float radius = MathF.Min(r.Width, r.Height) * 0.44f;
-        centre = new Vector2(r.Width * 0.5f, r.Height * 0.485f);
+        float radius = MathF.Min(r.Width, r.Height) * 0.43f;
+        centre = new Vector2(r.Width * 0.5f, r.Height * 0.47f);
         var disc = Shapes.Circle(centre, radius);
         float rim = MathF.Max(2.5f, radius * 0.09f);
         Base(r, disc, centre.Y - radius, centre.Y + radius, colour, rim);
