@@ -321,6 +321,45 @@ public class PhysicsRailTests
     }
 }
 
+public class RailConsistCopyTests
+{
+    [Fact]
+    public void CopiesOfATrainTemplateSnapOntoTheTrackWhereTheyArePutAndRunOnTheirOwnBodies()
+    {
+        SceneObject template = null!;
+        var rt = PhysicsKit.Load(() =>
+        {
+            PhysicsKit.Piece("Line", GuidePiece.Straight(200f), Vector3.Zero);
+            template = SceneObject.CreateTemplate("Train");
+            var coach = new SceneObject("Coach", template);
+            var coachBody = coach.AddComponent<RigidBody>(b => b.UseGravity = false);
+            var wheel = new SceneObject("Wheel", coach);
+            var wheelBody = wheel.AddComponent<RigidBody>(b => { b.InertiaTensor = Vector3.One; b.AngularDrag = 0f; b.MaxAngularVelocity = 50f; });
+            wheel.AddComponent<RailWheel>();
+            var consist = template.AddComponent<RailConsist>();
+            consist.Add(coachBody, 0f, new Vector3(0f, 1.5f, 0f));
+            consist.Add(wheelBody, 3f);
+        });
+        var up = SceneObject.Instantiate(template, new Vector3(0f, 0f, 50f), Quaternion.Identity);
+        var down = SceneObject.Instantiate(template, new Vector3(0.3f, 0f, 150f), MathX.Euler(0f, 180f, 0f)); // facing back along the line
+        rt.Run(1);
+        var cu = up.GetComponent<RailConsist>()!;
+        var cd = down.GetComponent<RailConsist>()!;
+        Assert.Same(up.FindDescendant("Coach")!.GetComponent<RigidBody>(), cu.Bodies[0].Body);
+        Assert.Same(down.FindDescendant("Wheel")!.GetComponent<RigidBody>(), cd.Bodies[1].Body);
+        Assert.True(cu.IsPlaced && cd.IsPlaced);
+        PhysicsKit.Near(new Vector3(0f, 0.5f, 47f), up.FindDescendant("Wheel")!.Transform.Position, 1e-4f);
+        PhysicsKit.Near(new Vector3(0f, 0.5f, 153f), down.FindDescendant("Wheel")!.Transform.Position, 1e-4f);
+
+        cu.Speed = 5f;
+        cd.Speed = 5f;
+        rt.Run(50);
+        PhysicsKit.Near(new Vector3(0f, 1.5f, 55f), up.FindDescendant("Coach")!.Transform.Position, 1e-3f);
+        PhysicsKit.Near(new Vector3(0f, 1.5f, 145f), down.FindDescendant("Coach")!.Transform.Position, 1e-3f);
+        PhysicsKit.Near(new Vector3(0f, 0f, -5f), down.FindDescendant("Wheel")!.GetComponent<RigidBody>()!.Velocity, 1e-4f);
+    }
+}
+
 public class GuidePieceTests
 {
     [Fact]
