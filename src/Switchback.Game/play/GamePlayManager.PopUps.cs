@@ -1,0 +1,265 @@
+using Switchback.Engine;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+
+namespace Switchback.Game.Play;
+
+// Pop-ups, the button dispatcher and leaving the level.
+public partial class GamePlayManager
+{
+    public void EnabledLevelCompletePopUp()
+    {
+        _LevelComplete?.SetVisibleLayer();
+        _GamePlayUI?.SetInviisbleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
+        _LevelComplete?.CallAllAnims();
+        LevelEnabler.mee?.intad?.SetActive(true);
+    }
+
+    void ShowLevelFailedPopUp()
+    {
+        _LevelFailed?.SetVisibleLayer();
+        _GamePlayUI?.SetInviisbleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
+        ExitState = eGAME_STATE.LevelFailed;
+        _LevelFailed?.CallAllAnims();
+        LevelEnabler.mee?.int2ad?.SetActive(true);
+        GlobalVariables.mGameState = ExitState;
+    }
+
+    public void OnPauseClick() => EnablePausePopUp();
+
+    public void EnablePausePopUp()
+    {
+        _Pause?.SetVisibleLayer();
+        _Pause?.CallAllAnims();
+        _GamePlayUI?.SetInviisbleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.Station;
+        ExitState = eGAME_STATE.Pause;
+        Schedule(nameof(SetDelayOnPause), 0.8f);
+    }
+
+    public void ClosePausePopUp()
+    {
+        GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+        GameTime.TimeScale = 1f;
+        _GamePlayUI?.SetVisibleLayer();
+        _Pause?.SetInviisbleLayer();
+    }
+
+    public void OnShowExitPopUp(eGAME_STATE from)
+    {
+        ExitState = from;
+        _ExitPopUp?.SetVisibleLayer();
+        _ExitPopUp?.CallAllAnims();
+        InPlayArea = false;
+        if (from == eGAME_STATE.GamePlay)
+        {
+            InPlayArea = true;
+            Schedule(nameof(makedelaypause), 0.5f);
+        }
+        else if (from == eGAME_STATE.LevelFailed) _LevelFailed?.SetInviisbleLayer();
+        else if (from == eGAME_STATE.LevelComplete) _LevelComplete?.SetInviisbleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.ExitPopUp;
+    }
+
+    void makedelaypause() => GameTime.TimeScale = 0f;
+
+    public void CloseExit()
+    {
+        _ExitPopUp?.SetInviisbleLayer();
+        InPlayArea = false;
+        GameTime.TimeScale = 1f;
+        GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+    }
+
+    public void ShowFailRef()
+    {
+        GameTime.TimeScale = 1f;
+        _ExitPopUp?.SetInviisbleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
+        mb_isCrashed = false;
+        OnLevelFailed();
+    }
+
+    public void OnPlayOnClick()
+    {
+        _ExitPopUp?.SetInviisbleLayer();
+        if (ExitState == eGAME_STATE.LevelFailed)
+        {
+            _LevelFailed?.SetVisibleLayer();
+            GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
+        }
+        else if (ExitState == eGAME_STATE.LevelComplete)
+        {
+            _LevelComplete?.SetVisibleLayer();
+            GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
+        }
+    }
+
+    public void OnExitClick() { }
+    public void OnSharetrainsCancelClick() { }
+    public void OnShareCancelClick()
+    {
+        _SharePopUp?.SetInviisbleLayer();
+        _LevelComplete?.SetVisibleLayer();
+        GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
+    }
+    public void OnShareButtonInPopUpClick() => OnShareCancelClick();
+
+    public void OnNextLevelClick()
+    {
+        GlobalVariables.iCurrentLevel += 1;
+        if (GlobalVariables.iCurrentLevel > GlobalVariables.iTotalLevels) GlobalVariables.iCurrentLevel = 1;
+        LeaveTo("TrainSelection");
+    }
+
+    public void OnRetryClick()
+    {
+        GameTime.TimeScale = 1f;
+        LeaveTo(Runtime.Current.Scenes.ActiveScene.Name);
+    }
+
+    public void OnHomeClick()
+    {
+        GameTime.TimeScale = 1f;
+        LeaveTo("MenuScene");
+    }
+
+    /// <summary>Every exit goes through the loading page when the game has one.</summary>
+    static void LeaveTo(string scene)
+    {
+        GlobalVariables.sSceneToBeLoaded = scene;
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.Exists("LoadingScene")) scenes.Load("LoadingScene");
+        else if (scenes.Exists(scene)) scenes.Load(scene);
+        else Log.Warn($"no scene \"{scene}\" to go to yet");
+    }
+
+    public void CheckSoundImage()
+    {
+        if (_SoundBtn == null || _SoundImgs.Length < 2) return;
+        _SoundBtn.Sprite = Prefs.GetInt(GlobalVariables.sSoundsString) == 1 ? _SoundImgs[1] : _SoundImgs[0];
+    }
+
+    void Click() => SoundController.Instance?.OnButtonClick();
+
+    /// <summary>Interprets a button name by the current game state.</summary>
+    public void OnButtonClick(string name)
+    {
+        bool noInstruction = !IsInstructionAvlaiable;
+        switch (GlobalVariables.mGameState)
+        {
+            case eGAME_STATE.GamePlay:
+                switch (name)
+                {
+                    case "CameraButton":
+                        if (noInstruction) { Click(); OnChangeCameraButtonClick(); }
+                        else if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.CameraButton)
+                        {
+                            Click();
+                            if (GlobalVariables.mInsSubState == e_INSTRUCTION_STATE.CameraFreeHandMode)
+                            {
+                                GlobalVariables.mInsSubState = e_INSTRUCTION_STATE.CameraDriverMode;
+                                ChangeInstructionState(e_INSTRUCTION_STATE.CameraButton);
+                            }
+                            else
+                            {
+                                iCameraCurrentView = 3;
+                                GlobalVariables.mInsSubState = e_INSTRUCTION_STATE.CameraFreeHandMode;
+                                ChangeInstructionState(e_INSTRUCTION_STATE.TimeForLevels);
+                            }
+                            OnChangeCameraButtonClick();
+                        }
+                        break;
+                    case "Horn":
+                        if (noInstruction || GlobalVariables.mInsState == e_INSTRUCTION_STATE.Horn) OnHornClick();
+                        break;
+                    case "InsOkButton":
+                        Click();
+                        switch (GlobalVariables.mInsState)
+                        {
+                            case e_INSTRUCTION_STATE.TimeForLevels: ChangeInstructionState(e_INSTRUCTION_STATE.SpeedLimit); break;
+                            case e_INSTRUCTION_STATE.SpeedLimit: ChangeInstructionState(e_INSTRUCTION_STATE.Speed); break;
+                            case e_INSTRUCTION_STATE.Speed: ChangeInstructionState(e_INSTRUCTION_STATE.XpPoints); break;
+                            case e_INSTRUCTION_STATE.XpPoints: ChangeInstructionState(e_INSTRUCTION_STATE.Accelration); break;
+                            case e_INSTRUCTION_STATE.Reverse:
+                                if (GameTimerHandler.Instance != null) GameTimerHandler.Instance.isStartUpdate = true;
+                                ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
+                                break;
+                        }
+                        break;
+                    case "PauseButton":
+                        if (noInstruction) { EnablePausePopUp(); Click(); }
+                        break;
+                    case "Light":
+                        if (noInstruction)
+                        {
+                            isLightsOn = !isLightsOn;
+                            Click();
+                            TrainMovementScript.Instance?.SetLights(isLightsOn);
+                        }
+                        break;
+                    case "OrvaneBackButton":
+                        if (noInstruction) { Click(); OnShowExitPopUp(eGAME_STATE.GamePlay); }
+                        break;
+                }
+                break;
+            case eGAME_STATE.LevelComplete:
+                switch (name)
+                {
+                    case "NextLevel": OnNextLevelClick(); Click(); break;
+                    case "Retry": OnRetryClick(); Click(); break;
+                    case "Home": OnHomeClick(); Click(); break;
+                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
+                    case "MoreGames": Click(); break;
+                    case "Share":
+                        Click();
+                        _LevelComplete?.SetVisibleLayer();
+                        _SharePopUp?.SetInviisbleLayer();
+                        GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
+                        break;
+                }
+                break;
+            case eGAME_STATE.LevelFailed:
+                switch (name)
+                {
+                    case "Retry": Click(); OnRetryClick(); break;
+                    case "Home": OnHomeClick(); Click(); break;
+                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
+                    case "MoreGames": Click(); break;
+                }
+                break;
+            case eGAME_STATE.Pause:
+                switch (name)
+                {
+                    case "Resume": Click(); ClosePausePopUp(); break;
+                    case "Retry": Click(); OnRetryClick(); break;
+                    case "Sound": Click(); SoundController.Instance?.ChangeSoundState(); CheckSoundImage(); break;
+                    case "Home": Click(); OnHomeClick(); break;
+                    case "MoreGames": Click(); break;
+                }
+                break;
+            case eGAME_STATE.Instruction:
+                if (name is "InsOkButton" or "Halt")
+                {
+                    Click();
+                    GameTime.TimeScale = 1f;
+                    GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+                    ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
+                }
+                break;
+            case eGAME_STATE.ExitPopUp:
+                switch (name)
+                {
+                    case "OrvaneBackButton": Click(); if (!InPlayArea) OnPlayOnClick(); break;
+                    case "Exit": if (InPlayArea) ShowFailRef(); break;
+                    case "PlayOn":
+                        if (InPlayArea) CloseExit(); else OnPlayOnClick();
+                        Click();
+                        break;
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Localization;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+
+namespace Switchback.Game.Play;
+
+// Station stops, XP and stars, completion and failure.
+public partial class GamePlayManager
+{
+    /// <summary>Passengers sent aboard at the last stop, hidden when the level completes.</summary>
+    SceneObject[] _boardingSide = Array.Empty<SceneObject>();
+
+    public void OnStationStop()
+    {
+        cameraOldTag = iCameraCurrentView;
+        SetWarningText(languageSetup.Pick(stationReachedTxt), Color.Green, 0);
+        SetCameraBasedOnTag(2);
+        GlobalVariables.mGameState = eGAME_STATE.Station;
+        TrainMovementScript.Instance?.OpenDoor();
+        OnStationReacheStartAniamtion();
+        Schedule(nameof(CheckForLevelComplete), 6f);
+    }
+
+    /// <summary>The waiting passengers of this platform walk to the nearest doors and are hidden 12 s later.</summary>
+    public void OnStationReacheStartAniamtion()
+    {
+        if (_StationCharacters == null || _StationCharacters.Length == 0 || iStationNo >= _StationCharacters.Length) return;
+        var record = _StationCharacters[iStationNo];
+        var train = TrainMovementScript.Instance;
+        var points = mb_IsStationLeftSide ? train?._LeftSideDoorPoints : train?._RightSideDoorPoints;
+        var people = (mb_IsStationLeftSide ? record?._characterInStationLeftSide : record?._characterInStationRightSide) ?? Array.Empty<SceneObject>();
+        _boardingSide = people;
+        if (points == null || points.Length == 0) return;
+        foreach (var person in people)
+        {
+            if (person == null) continue;
+            SceneObject? nearest = null;
+            float best = 1000f;
+            foreach (var p in points)
+            {
+                if (p == null) continue;
+                float d = Vector3.Distance(person.Transform.Position, p.Transform.Position);
+                if (d < best) { best = d; nearest = p; }
+            }
+            if (nearest == null) continue;
+            var anim = person.GetComponent<CharacterAnimSelector>()
+                ?? throw new InvalidOperationException($"level content error: passenger \"{person.Name}\" has no CharacterAnimSelector");
+            anim.SetAllStateFalse();
+            anim.walk = true;
+            anim.NormalWalk = true;
+            anim._changeState = true;
+            Tween.MoveTo(person, nearest.Transform.Position, 6f).Delay(0.1f).Ease(Ease.Linear).OrientToPath(upright: true);
+        }
+        StartSequence(HidePassengersAfter(people, 12f));
+    }
+
+    IEnumerator HidePassengersAfter(SceneObject[] people, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        foreach (var p in people) p?.SetActive(false);
+    }
+
+    public void CheckForLevelComplete()
+    {
+        var data = _scrLevelData!;
+        data.mi_NoOfStops -= 1;
+        if (data.mi_NoOfStops <= 0)
+        {
+            SoundController.Instance?.PlayLevelComplete();
+            OnLevelCompleted();
+            return;
+        }
+        TrainMovementScript.Instance?.CloseDoor();
+        if (iStationNo < _StationTrigger.Length && _StationTrigger[iStationNo] != null) _StationTrigger[iStationNo].Enabled = false;
+        if (iStationNo < _StationRoadBlocker.Length && _StationRoadBlocker[iStationNo] != null) _StationRoadBlocker[iStationNo].SetActive(false);
+        iStationNo += 1;
+        SetCameraBasedOnTag(cameraOldTag);
+        if (iStationNo < data.mf_TimeInSec.Length) GameTimerHandler.Instance?.UpdateTime(data.mf_TimeInSec[iStationNo]);
+        else throw new InvalidOperationException($"level content error: level {data.mi_Level} has no leg time for station {iStationNo}");
+        GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+        Schedule(nameof(GoAgain), 1f);
+    }
+
+    public void GoAgain()
+    {
+        SetWarningText(languageSetup.Pick(NextstationText), Color.White, 3);
+        int previous = iStationNo - 1;
+        if (previous >= 0 && previous < _StationTrigger.Length && _StationTrigger[previous] != null)
+            _StationTrigger[previous].SceneObject.Parent?.SetActive(false);
+    }
+
+    public void OnUpdatedXPValues()
+    {
+        mf_TimerToCalculateXP += GameTime.DeltaTime;
+        if (mf_TimerToCalculateXP < mf_TimerTargetToCalculateXP) return;
+        var train = TrainMovementScript.Instance;
+        if (train == null) return;
+        float v = train.m_fTrainSpeed;
+        if (v > 10 && v <= train.m_iSpeedLimiterValue)
+        {
+            mi_XPPoint += 5;
+            mf_TimerToCalculateXP = 0f;
+            calculateStarsCountInUpdate();
+        }
+    }
+
+    public void calculateStarsCountInUpdate()
+    {
+        if (_XPText != null) _XPText.Text = mi_XPPoint.ToString(CultureInfo.InvariantCulture);
+        if (previousStarsCount > 2) return;
+        int s = mi_XPPoint >= requiredXP3 ? 3 : mi_XPPoint >= requiredXP2 ? 2 : mi_XPPoint >= requiredXP1 ? 1 : 0;
+        previousStarsCount = s;
+        if (s == unlockedStars) return;
+        unlockedStars = s;
+        ShowFirst(s, _star1, _star2, _star3);
+    }
+
+    static void ShowFirst(int count, params UiImage?[] stars)
+    {
+        for (int i = 0; i < stars.Length; i++) stars[i]?.SceneObject.SetActive(i < count);
+    }
+
+    public void OnLevelCompleted()
+    {
+        foreach (var p in _boardingSide) p?.SetActive(false);
+        calculateStarsAndCoinsGained();
+        GlobalVariables.iNextLevelToUnlock = GlobalVariables.iCurrentLevel + 1;
+        if (GlobalVariables.iNextLevelToUnlock > GlobalVariables.iTotalLevels)
+        {
+            GlobalVariables.iNextLevelToUnlock = GlobalVariables.iTotalLevels;
+            if (Prefs.GetInt("TotalLevelsToUnlock") != 50) Prefs.SetInt("OrginalUnlockedLevels", GlobalVariables.iNextLevelToUnlock);
+        }
+        Prefs.SetInt("TotalLevelsToUnlock", GlobalVariables.iNextLevelToUnlock);
+        EnabledLevelCompletePopUp();
+    }
+
+    public void calculateStarsAndCoinsGained()
+    {
+        string key = GlobalVariables.StarsKey(GlobalVariables.iCurrentLevel);
+        if (Prefs.GetInt(key) < unlockedStars) Prefs.SetInt(key, unlockedStars);
+        GlobalVariables.StoreTotalStars();
+        var data = _scrLevelData!;
+        int reward = unlockedStars switch { 3 => data.mi_CoinReward3, 2 => data.mi_CoinReward2, 1 => data.mi_CoinReward1, _ => 0 };
+        coinsColledted = reward;
+        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + reward);
+        Prefs.SetInt(GlobalVariables.sTotalScoreInGame, Prefs.GetInt(GlobalVariables.sTotalScoreInGame) + reward);
+        Schedule(nameof(SetXPandStarsCount), 0.5f);
+    }
+
+    public void SetXPandStarsCount()
+    {
+        _LC_XP1!.Text = _LC_XP2!.Text = _LC_XP3!.Text = "";
+        _LC_XP!.Text = mi_XPPoint.ToString(CultureInfo.InvariantCulture);
+        _LC_Rewards!.Text = coinsColledted.ToString(CultureInfo.InvariantCulture);
+        ShowFirst(unlockedStars, _LC_S1, _LC_S2, _LC_S3);
+        foreach (var star in new[] { _LC_S1, _LC_S2, _LC_S3 })
+            if (star != null) Tween.ScaleFrom(star.SceneObject, new Vector3(1.5f, 1.5f, 0.5f), 0.1f).Ease(Ease.Spring);
+    }
+
+    public void OnLevelFailed()
+    {
+        if (GlobalVariables.mGameState != eGAME_STATE.LevelFailed) return;
+        SetCameraBasedOnTag(10);
+        SoundController.Instance?.PlayLevelFailed();
+        Schedule(nameof(EnableLevelFailedPopUp), 0.5f);
+        mb_IsBreak = true;
+    }
+
+    public void EnableLevelFailedPopUp()
+    {
+        if (GlobalVariables.mGameState != eGAME_STATE.LevelFailed) return;
+        var title = _LF_Title!;
+        if (mb_isCrashed) title.Text = languageSetup.Pick(lf1_txt);
+        else if (InPlayArea) title.Text = "Try Again !";
+        else title.Text = languageSetup.Pick(lf2_txt);
+        title.FontSize = 40;
+        InPlayArea = false;
+        ShowLevelFailedPopUp();
+    }
+}

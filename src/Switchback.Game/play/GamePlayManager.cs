@@ -1,0 +1,241 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Camera;
+using Switchback.Game.Localization;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+using Switchback.Game.UI;
+
+namespace Switchback.Game.Play;
+
+/// <summary>The level's controller: finds the level's objects, creates the player's train, owns the
+/// game-state machine and is the one place the train, track and camera report to.</summary>
+public partial class GamePlayManager : Behaviour
+{
+    public static GamePlayManager? Instance;
+
+    public static int mi_XPPoint;
+    public static bool goingSlow, goingSpeed, crowdSnd;
+    public static int indCount;
+    public static bool InPlayArea;
+
+    // found by name at start
+    public Transform? trainPos;
+    public Slider? _gAccelSlider;
+    public Slider? _gDirectionChangeSlider;
+    public UiText? _WarningText;
+    public UiText? _gSpeed;
+    public UiText? _SpeedLimitText;
+    public UiText? _XPText;
+    public UiImage? _SoundBtn;
+    public UiText? _rateText;
+    public ButtonAnims? _LevelComplete, _LevelFailed, _Pause, _GamePlayUI, _ExitPopUp, _RatePopUp, _SharePopUp;
+    public UiImage? _star1, _star2, _star3;
+    public UiImage? _LC_S1, _LC_S2, _LC_S3;
+    public UiText? _LC_XP1, _LC_XP2, _LC_XP3, _LC_XP, _LC_Rewards, _LC_LevelNo, _LF_LevelNo, _LF_Title, _PauseLevelNo;
+    public LevelData? _scrLevelData;
+
+    // authored
+    public SceneObject[] _DiffTrains = Array.Empty<SceneObject>();
+    public Sprite[] _SoundImgs = Array.Empty<Sprite>();
+    public Collider[] _StationTrigger = Array.Empty<Collider>();
+    public SceneObject[] _StationRoadBlocker = Array.Empty<SceneObject>();
+    public StationCharacters[] _StationCharacters = Array.Empty<StationCharacters>();
+    public TrackChangeHandler[] _scrTrackChangeHandlerInOrder = Array.Empty<TrackChangeHandler>();
+    public Color _cColorForNormalText = Color.White;
+    public Color _cColorForWaringText = Color.Red;
+
+    // instance state
+    public float f_DiffInSpeed;
+    public bool mb_IsBreak;
+    public bool IsInstructionAvlaiable;
+    public eGAME_STATE ExitState = eGAME_STATE.Pause;
+    public int iStationNo;
+    public bool mb_IsStationLeftSide = true;
+    public int iCameraCurrentView;
+    public int cameraOldTag;
+    public bool isStaticCamera;
+    public eDIRECTION_TO_CHANGE mDirectionToChange = eDIRECTION_TO_CHANGE.None;
+    public int mi_DirectionChangeArrayVal;
+    public bool mb_HornEnabled;
+    public bool mb_isCrashed;
+    public bool isLightsOn;
+    public int requiredXP1, requiredXP2, requiredXP3;
+    public int unlockedStars, previousStarsCount, coinsColledted;
+    public float mf_TimerToCalculateXP;
+    public float mf_TimerTargetToCalculateXP = 1f;
+    public float OnWarningTextYPosition;
+
+    /// <summary>The player's train, created at "TrainPos".</summary>
+    public SceneObject? m_PlayerTrain;
+
+    /// <summary>The desktop's L-key station stop skips driving, so it is a developer aid only.</summary>
+    public static bool DevKeysEnabled;
+
+    public string[] signalbrokeText = Array.Empty<string>();
+    public string[] stationReachedTxt = Array.Empty<string>();
+    public string[] NextstationText = Array.Empty<string>();
+    public string[] lf1_txt = Array.Empty<string>();
+    public string[] lf2_txt = Array.Empty<string>();
+
+    public override void OnCreate()
+    {
+        Instance = this;
+        signalbrokeText = languageSetup.Texts(
+            "Signal broke -100xp", "Clignotant fauché -100xp", "Señal rota -100 XP", "Partiu o Sinal -100xp",
+            "Segnale rotto -100xp", "Signaal brak -100xp", "Игнорирование семафора -100 баллов опыта", "Signal brach -100Xp",
+            "중단 신호-100xp", "ブレーク信号-100xp", "破坏信号栏扣100经验值", "تم كسر الإشارة – 100 XP");
+        stationReachedTxt = languageSetup.Texts(
+            "Station Reached", "Gare accessible.", "Estación alcanzada.", "Alcançou a Estação.", "Stazione raggiunta.",
+            "Station bereikt.", "Вы добрались до станции.", "Station erreicht.", "역에 도착했습니다.", "駅に達しました。",
+            "到达月台。", "تم الوصول إلى المحطة.");
+        NextstationText = languageSetup.Texts(
+            "Go Ahead  for Next Station", "Aller de l’avant pour atteindre prochaine station", "Sigue adelante a la próxima estación",
+            "Siga para a Próxima Estação.", "Proseguire per la stazione successiva.", "Go Ahead for Next Station",
+            "Отправляйтесь к следующей станции", "Weiter zur nächsten Station", "곧장 다음 역전으로 가세요",
+            "次のステーションに進んでください。", "往下个月台出发", "تقدم إلى المحطة التالية");
+        lf1_txt = languageSetup.Texts(
+            "Crashed !", "Écrasé !", "¡Estrellado!", "Acidentado!", "Si è schiantato !", "Gecrasht !", "Авария!",
+            "Abgestürzt !", "탈선!", "脱線！", "脱轨！", "لقد اصطدمت!");
+        lf2_txt = languageSetup.Texts(
+            "Time Out !", "Temps libre !", "Se acabó el tiempo !", "Tempo esgotado !", "Tempo scaduto !", "Time-out !",
+            "Time Out!", "Auszeit !", "타임 아웃!", "タイムアウト ！", "暂停 ！", "نفذ الوقت !");
+    }
+
+    public override void BeforeFirstFrame()
+    {
+        trainPos = Required("TrainPos").Transform;
+        ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
+        GlobalVariables.mCurrentScene = eCURRENT_SCENE.GamePlay;
+        SetDataOnStart();
+        f_DiffInSpeed = 0f;
+        disableWaringingText();
+        SoundController.Instance?.playTrainCrowd();
+        mi_XPPoint = 0;
+    }
+
+    static SceneObject Required(string name) =>
+        SceneObject.Find(name) ?? throw new InvalidOperationException($"level content error: no active scene object named \"{name}\"");
+
+    static T RequiredComponent<T>(string name) where T : class =>
+        Required(name).GetComponent<T>() ?? throw new InvalidOperationException($"level content error: \"{name}\" has no {typeof(T).Name}");
+
+    public void SetDataOnStart()
+    {
+        _gAccelSlider = RequiredComponent<Slider>("Accelerometer");
+        _gDirectionChangeSlider = RequiredComponent<Slider>("DirectionChangeSlider");
+        _WarningText = RequiredComponent<UiText>("WarningText");
+        _gSpeed = RequiredComponent<UiText>("SpeedText");
+        _SpeedLimitText = RequiredComponent<UiText>("MaxSpeedText");
+        _XPText = RequiredComponent<UiText>("XPGained");
+        _SoundBtn = RequiredComponent<UiImage>("Sound");
+        _rateText = RequiredComponent<UiText>("RateText");
+        _LevelComplete = RequiredComponent<ButtonAnims>("LevelComplete");
+        _LevelFailed = RequiredComponent<ButtonAnims>("LevelFailed");
+        _Pause = RequiredComponent<ButtonAnims>("PausePopUp");
+        _GamePlayUI = RequiredComponent<ButtonAnims>("GamePlayUICanvas");
+        _ExitPopUp = RequiredComponent<ButtonAnims>("ExitCanvas");
+        _RatePopUp = RequiredComponent<ButtonAnims>("RateCanvas");
+        _SharePopUp = RequiredComponent<ButtonAnims>("ShareCanvas");
+        _star1 = RequiredComponent<UiImage>("Star1");
+        _star2 = RequiredComponent<UiImage>("Star2");
+        _star3 = RequiredComponent<UiImage>("Star3");
+        _LC_S1 = RequiredComponent<UiImage>("LC_Star1");
+        _LC_S2 = RequiredComponent<UiImage>("LC_Star2");
+        _LC_S3 = RequiredComponent<UiImage>("LC_Star3");
+        _LC_XP1 = RequiredComponent<UiText>("LC_XP1");
+        _LC_XP2 = RequiredComponent<UiText>("LC_XP2");
+        _LC_XP3 = RequiredComponent<UiText>("LC_XP3");
+        _LC_XP = RequiredComponent<UiText>("LC_XPEarned");
+        _LC_Rewards = RequiredComponent<UiText>("LC_RewardEarned");
+        _LC_LevelNo = RequiredComponent<UiText>("LC_LevleNo");
+        _LF_LevelNo = RequiredComponent<UiText>("LF_LevelNo");
+        _LF_Title = RequiredComponent<UiText>("LF_Title");
+        _PauseLevelNo = RequiredComponent<UiText>("CurrentLevel");
+        _scrLevelData = RequiredComponent<LevelData>("LevelData");
+
+        _LC_S1.SceneObject.SetActive(false);
+        _LC_S2.SceneObject.SetActive(false);
+        _LC_S3.SceneObject.SetActive(false);
+        _LC_XP1.Text = _LC_XP2.Text = _LC_XP3.Text = _LC_XP.Text = _LC_Rewards.Text = "";
+
+        foreach (var popUp in new ButtonAnims[] { _LevelComplete, _LevelFailed, _Pause, _ExitPopUp, _SharePopUp, _RatePopUp })
+            popUp.SetInviisbleLayer();
+
+        GlobalVariables.iCurrentLevel = _scrLevelData.mi_Level;
+        var timer = GameTimerHandler.Instance ?? throw new InvalidOperationException("level content error: no GameTimerHandler");
+        timer.UpdateTime(_scrLevelData.mf_TimeInSec[0]);
+        if (GlobalVariables.iCurrentLevel != 1) timer.isStartUpdate = true;
+
+        requiredXP1 = _scrLevelData.mi_XPRequired1;
+        requiredXP2 = _scrLevelData.mi_XPRequired2;
+        requiredXP3 = _scrLevelData.mi_XPRequired3;
+
+        int trainIndex = GlobalVariables.i_CurrentTrainSelected;
+        if (trainIndex < 0 || trainIndex >= _DiffTrains.Length || _DiffTrains[trainIndex] == null)
+            throw new InvalidOperationException($"level content error: no train model for train {trainIndex + 1}");
+        m_PlayerTrain = SceneObject.Instantiate(_DiffTrains[trainIndex], trainPos.Position, trainPos.Rotation);
+        m_PlayerTrain.Name = _DiffTrains[trainIndex].Name;
+
+        _PauseLevelNo.Text += " " + GlobalVariables.iCurrentLevel;
+        _LF_LevelNo.Text += " " + GlobalVariables.iCurrentLevel;
+        _LC_LevelNo.Text += " " + GlobalVariables.iCurrentLevel;
+
+        isLightsOn = false;
+        CheckSoundImage();
+    }
+
+    /// <summary>The opening camera tour has ended: driving starts.</summary>
+    public void StartGamePlayAfterInitialCameraPos()
+    {
+        GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+        if (GlobalVariables.iCurrentLevel == 1)
+        {
+            ChangeInstructionState(e_INSTRUCTION_STATE.Accelration);
+            IsInstructionAvlaiable = true;
+        }
+        else
+        {
+            ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
+            IsInstructionAvlaiable = false;
+        }
+    }
+
+    /// <summary>Raised when the instruction changes; the tutorial overlay listens when a level has one.</summary>
+    public static event Action<e_INSTRUCTION_STATE>? InstructionChanged;
+
+    public void ChangeInstructionState(e_INSTRUCTION_STATE state)
+    {
+        GlobalVariables.mInsState = state;
+        InstructionChanged?.Invoke(state);
+        IsInstructionAvlaiable = state != e_INSTRUCTION_STATE.NoInstruction;
+    }
+
+    public void SetInstructionVisibleOnTrigger(e_INSTRUCTION_STATE state)
+    {
+        var shown = state;
+        if (state is e_INSTRUCTION_STATE.ChangeDirection_Left or e_INSTRUCTION_STATE.ChangeDirection_Right)
+        {
+            GlobalVariables.mInsSubState = state;
+            shown = e_INSTRUCTION_STATE.ChangeDirection;
+        }
+        ExitState = eGAME_STATE.Instruction;
+        ChangeInstructionState(shown);
+        Schedule(nameof(SetDelayOnPause), 0.2f);
+    }
+
+    void SetDelayOnPause()
+    {
+        GameTime.TimeScale = 0f;
+        GlobalVariables.mGameState = ExitState;
+    }
+
+    public override void FrameUpdate()
+    {
+        if (DevKeysEnabled && Runtime.Current.Input.GetKeyDown("L")) OnStationStop();
+        UpdatedSpeed();
+        OnAccelerometerSlider();
+        OnUpdatedXPValues();
+        OnDirectionChangeSlider();
+    }
+}

@@ -1,0 +1,28 @@
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+
+namespace Switchback.Game.UI;
+
+/// <summary>Every button reports its own name here; the name goes to the dispatcher of the current page.</summary>
+public static class ClickEventManager
+{
+    /// <summary>Dispatchers of the pages that are not the level scene, registered by their controllers.</summary>
+    public static readonly Dictionary<eCURRENT_SCENE, Action<string>> PageDispatchers = new();
+
+    public static void CheckGUIClick(string? buttonName, SceneObject? sender)
+    {
+        if (string.IsNullOrEmpty(buttonName) || buttonName.Contains("MoreGames")) return;
+        var scene = GlobalVariables.mCurrentScene;
+        if (scene == eCURRENT_SCENE.GamePlay)
+        {
+            GamePlayManager.Instance?.OnButtonClick(buttonName);
+            return;
+        }
+        if (PageDispatchers.TryGetValue(scene, out var dispatch)) dispatch(buttonName);
+    }
+
+    public static void CheckGUIClick(string? buttonName) { }
+    public static void MoreGamesClick() { }
+    public static void OnShopButtonClick() { }
+}
