@@ -174,7 +174,8 @@ public partial class GamePlayManager : Behaviour
         int trainIndex = GlobalVariables.i_CurrentTrainSelected;
         if (trainIndex < 0 || trainIndex >= _DiffTrains.Length || _DiffTrains[trainIndex] == null)
             throw new InvalidOperationException($"level content error: no train model for train {trainIndex + 1}");
-        m_PlayerTrain = SceneObject.Instantiate(_DiffTrains[trainIndex], trainPos.Position, trainPos.Rotation);
+        var pos = trainPos!;
+        m_PlayerTrain = SceneObject.Instantiate(_DiffTrains[trainIndex], pos.Position, pos.Rotation);
         m_PlayerTrain.Name = _DiffTrains[trainIndex].Name;
 
         _PauseLevelNo.Text += " " + GlobalVariables.iCurrentLevel;
