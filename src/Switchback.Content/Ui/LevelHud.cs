@@ -139,9 +139,10 @@ public static class LevelHud
         // bottom right: throttle at the edge, speed dial and limit beside it
         var throttle = ThrottleSlider(canvas);
         var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
-        Text(dial, "SpeedText", "0", 60, Centre, new(0, -16), new(170, 72), Color.White, bold: true);
-        Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -62), new(100, 28), new Color(1, 1, 1, 0.8f));
-        var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, 46), new(72, 36));
+        // The number sits above the needle hub, the unit and the reverse marker below it.
+        Text(dial, "SpeedText", "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
+        Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -20), new(100, 26), new Color(1, 1, 1, 0.8f));
+        var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, -56), new(64, 32));
         marker.SetActive(false);
         var sign = Decor(canvas, "SpeedLimitSign", GameSprites.LimitSign, BottomRight, new(-280, 268), new(84, 84));
         Text(sign, "MaxSpeedText", "", 32, Centre, Vector2.Zero, new(64, 48), Ink, bold: true);
