@@ -59,7 +59,12 @@ public sealed class SceneObject
     }
 
     /// <summary>A UI object whose transform is a <see cref="RectTransform"/>.</summary>
-    public static SceneObject CreateUi(string name, SceneObject? parent = null) => new(name, parent, rect: true);
+    public static SceneObject CreateUi(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, parent, rect: true);
+        o.RectTransform.PlaceAtAnchor(); // a new element sits on its anchor, whatever the parent's pivot
+        return o;
+    }
 
     /// <summary>An object outside every scene, used as a template for copies; it never receives hooks.</summary>
     public static SceneObject CreateTemplate(string name, bool ui = false) => new(name, null, ui, template: true);

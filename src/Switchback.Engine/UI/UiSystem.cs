@@ -1,13 +1,431 @@
+using System.Numerics;
+using System.Reflection;
+
 namespace Switchback.Engine;
 
+/// <summary>One element to draw: an image or a text with where it lands on the screen.</summary>
+/// <param name="Element">The <see cref="UiImage"/> or <see cref="UiText"/>.</param>
+/// <param name="ScreenRect">Bounds in pixels from the bottom-left (of the rotated corners when rotated).</param>
+/// <param name="BottomLeft">Corners in pixels, rotation and scale applied.</param>
+/// <param name="Rotation">Degrees counter-clockwise on the screen.</param>
+/// <param name="Scale">Pixels per unit of the element's own rectangle (font sizes scale by Y).</param>
+/// <param name="Color">The element's colour, tinted by its button's state for a button's own image.</param>
+public readonly record struct UiDrawItem(
+    Component Element, RectTransform Rect, Canvas Canvas, Rect ScreenRect,
+    Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight,
+    float Rotation, Vector2 Scale, Color Color)
+{
+    public UiImage? Image => Element as UiImage;
+    public UiText? Text => Element as UiText;
+}
+
 /// <summary>Canvases, hit testing and control events.</summary>
+/// <remarks>
+/// Order: overlay canvases by <see cref="Canvas.SortOrder"/> (equal orders by hierarchy, later on top);
+/// inside a canvas, depth first in hierarchy order, so children draw over their parent and later
+/// siblings over earlier ones. Hits go the other way: the topmost raycast-target element under a
+/// touch takes it, and the event goes to the nearest control at or above that element (a
+/// <see cref="Button"/>, a <see cref="Slider"/>, or an object whose behaviours handle pointer events).
+/// A touch that begins over any raycast target counts as over the UI for its whole life, whether or not
+/// a control took it (<see cref="IsPointerOverUi(int)"/>), so world cameras can leave it alone.
+/// Keyboard shortcuts: <see cref="BindKey"/> maps a key to a button name that <see cref="Click"/> presses
+/// when the key goes down (the desktop back key is bound this way); <see cref="ButtonClicked"/> reports
+/// every click, by touch, shortcut or <see cref="Click"/>.
+/// </remarks>
 public sealed partial class UiSystem
 {
     readonly Runtime _runtime;
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
+    readonly List<Canvas> _canvases = new();
+    readonly Dictionary<int, Capture> _captures = new();
+    readonly Dictionary<string, string> _keyBindings = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Every button click: the button's effective name and its object.</summary>
+    public event Action<string, SceneObject>? ButtonClicked;
+
+    sealed class Capture
+    {
+        public bool OverUi;
+        public SceneObject? Target;
+        public Button? Button;
+        public Slider? Slider;
+        public float DragOffset;
+        public bool Released;
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    /// <summary>Brings every overlay canvas in line with the current screen size.</summary>
+    internal void SyncScreen()
+    {
+        _canvases.RemoveAll(static c => !c.Exists);
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].SceneObject.ActiveInHierarchy) _canvases[i].SyncToScreen();
+    }
+
+    // ---------- canvases in order
+
+    /// <summary>Visible overlay canvases, back to front.</summary>
+    public List<Canvas> OrderedCanvases()
+    {
+        _canvases.RemoveAll(static c => !c.Exists);
+        var list = new List<(Canvas Canvas, int[] Path)>();
+        foreach (var c in _canvases)
+            if (c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsRootCanvas) list.Add((c, HierarchyPath(c.SceneObject)));
+        list.Sort((a, b) =>
+        {
+            int s = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+            return s != 0 ? s : ComparePaths(a.Path, b.Path);
+        });
+        return list.ConvertAll(static x => x.Canvas);
+    }
+
+    static int[] HierarchyPath(SceneObject o)
+    {
+        var path = new List<int>();
+        for (var t = o.Transform; ; t = t.Parent!)
+        {
+            if (t.Parent == null)
+            {
+                var scene = t.SceneObject.Scene;
+                int rootIndex = -1;
+                if (scene != null)
+                    for (int i = 0; i < scene.Roots.Count; i++)
+                        if (scene.Roots[i] == t.SceneObject) { rootIndex = i; break; }
+                path.Add(rootIndex);
+                path.Add(scene is { IsPersistentScene: true } ? 1 : 0);
+                break;
+            }
+            path.Add(t.SiblingIndex);
+        }
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    static int ComparePaths(int[] a, int[] b)
+    {
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Length.CompareTo(b.Length);
+    }
+
+    // ---------- drawing
+
+    /// <summary>The visible elements back to front: active objects, enabled elements, enabled canvases.</summary>
+    public List<UiDrawItem> CollectDrawList()
+    {
+        var list = new List<UiDrawItem>();
+        CollectDrawList(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the draw list, so a renderer can reuse one list.</summary>
+    public void CollectDrawList(List<UiDrawItem> into)
+    {
+        into.Clear();
+        SyncScreen();
+        foreach (var canvas in OrderedCanvases())
+            CollectDraw(canvas.SceneObject, canvas, into);
+    }
+
+    void CollectDraw(SceneObject o, Canvas canvas, List<UiDrawItem> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var nested = o.GetComponent<Canvas>();
+        if (nested != null && nested != canvas && !nested.Enabled) return;
+        if (o.Transform is RectTransform rt)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c is UiImage { Enabled: true } img) into.Add(MakeItem(img, rt, canvas, TintFor(img, o)));
+                else if (c is UiText { Enabled: true } txt) into.Add(MakeItem(txt, rt, canvas, txt.Color));
+            }
+        }
+        foreach (var ch in o.Transform.Children) CollectDraw(ch.SceneObject, canvas, into);
+    }
+
+    static Color TintFor(UiImage img, SceneObject o)
+    {
+        var b = o.GetComponent<Button>();
+        if (b == null || !b.Enabled) return img.Color;
+        var t = b.StateColor;
+        return new Color(img.Color.R * t.R, img.Color.G * t.G, img.Color.B * t.B, img.Color.A * t.A);
+    }
+
+    static UiDrawItem MakeItem(Component element, RectTransform rt, Canvas canvas, Color color)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        var r = rt.LocalRect();
+        c[0] = rt.TransformPoint(new Vector3(r.X, r.Y, 0));
+        c[1] = rt.TransformPoint(new Vector3(r.X, r.YMax, 0));
+        c[2] = rt.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        c[3] = rt.TransformPoint(new Vector3(r.XMax, r.Y, 0));
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        var right = new Vector2(c[3].X - c[0].X, c[3].Y - c[0].Y);
+        float rotation = right.LengthSquared() > 1e-12f ? MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg : rt.EulerAngles.Z;
+        var s = rt.LossyScale;
+        return new UiDrawItem(element, rt, canvas, new Rect(x0, y0, x1 - x0, y1 - y0),
+            new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y), new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y),
+            rotation, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), color);
+    }
+
+    // ---------- hit testing
+
+    /// <summary>The object of the topmost raycast-target element under a screen point, or null.</summary>
+    public SceneObject? HitTest(Vector2 screen)
+    {
+        var canvases = OrderedCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitInside(canvases[i].SceneObject, canvases[i], screen);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a screen point is over a raycast-target element right now.</summary>
+    public bool IsPositionOverUi(Vector2 screen) => HitTest(screen) != null;
+
+    static SceneObject? HitInside(SceneObject o, Canvas canvas, Vector2 screen)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        var nested = o.GetComponent<Canvas>();
+        if (nested != null && nested != canvas && !nested.Enabled) return null;
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitInside(children[i].SceneObject, canvas, screen);
+            if (hit != null) return hit;
+        }
+        if (o.Transform is RectTransform rt && IsRaycastTarget(o) && rt.ContainsPointRaw(screen)) return o;
+        return null;
+    }
+
+    static bool IsRaycastTarget(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.Destroyed) continue;
+            if (c is UiImage { Enabled: true, RaycastTarget: true } || c is UiText { Enabled: true, RaycastTarget: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The control that takes a touch landing on <paramref name="hit"/>; a non-interactable
+    /// control takes it and does nothing.</summary>
+    static (SceneObject? Target, Button? Button, Slider? Slider) ResolveControl(SceneObject? hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c is Button { Enabled: true } b) return b.Interactable ? (o, b, null) : (null, null, null);
+                if (c is Slider { Enabled: true } s) return s.Interactable ? (o, null, s) : (null, null, null);
+            }
+            foreach (var c in o.Components)
+                if (c is Behaviour { Enabled: true, Destroyed: false } bh && HandlesPointer(bh.GetType())) return (o, null, null);
+            var canvas = o.GetComponent<Canvas>();
+            if (canvas != null && canvas.IsRootCanvas) break;
+        }
+        return (null, null, null);
+    }
+
+    static readonly Dictionary<Type, bool> PointerHandlers = new();
+
+    static bool HandlesPointer(Type t)
+    {
+        lock (PointerHandlers)
+        {
+            if (PointerHandlers.TryGetValue(t, out var h)) return h;
+            h = Overrides(t, nameof(Behaviour.OnPointerDown)) || Overrides(t, nameof(Behaviour.OnPointerUp));
+            PointerHandlers[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, new[] { typeof(PointerEvent) }, null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    // ---------- touches
+
+    /// <summary>Touch <paramref name="touchId"/> began over a UI element and is still alive (through its ended frame).</summary>
+    public bool IsPointerOverUi(int touchId) => _captures.TryGetValue(touchId, out var c) && c.OverUi;
+    public bool IsTouchOnUi(int touchId) => IsPointerOverUi(touchId);
+
     /// <summary>Routes this frame's touches to controls: press, release, clicks and slider drags.</summary>
-    internal void ProcessInput() { }
+    internal void ProcessInput()
+    {
+        var input = _runtime.Input;
+        if (input.TouchCount == 0 && _captures.Count == 0 && _keyBindings.Count == 0) return;
+        var touches = input.Touches.ToArray();
+
+        // touches that ended last frame are gone now
+        foreach (var (id, cap) in _captures.ToArray())
+        {
+            if (!cap.Released && Array.Exists(touches, t => t.Id == id)) continue;
+            Abandon(cap);
+            _captures.Remove(id);
+        }
+
+        foreach (var t in touches)
+        {
+            var ev = new PointerEvent(t.Id, t.Position);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    Begin(t, ev);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_captures.TryGetValue(t.Id, out var held))
+                    {
+                        if (!StillLive(held)) Abandon(held);
+                        else if (held.Slider is { Interactable: true } s) s.DragTo(t.Position, held.DragOffset);
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Cancelled:
+                    if (_captures.TryGetValue(t.Id, out var done)) End(done, t, ev);
+                    break;
+            }
+        }
+
+        if (_keyBindings.Count == 0) return;
+        foreach (var (key, name) in _keyBindings.ToArray())
+            if (input.GetKeyDown(key)) Click(name);
+    }
+
+    void Begin(Touch t, PointerEvent ev)
+    {
+        if (_captures.TryGetValue(t.Id, out var old)) Abandon(old);
+        var hit = HitTest(t.Position);
+        var cap = new Capture { OverUi = hit != null };
+        _captures[t.Id] = cap;
+        var (target, button, slider) = ResolveControl(hit);
+        if (target == null) return;
+        cap.Target = target;
+        cap.Button = button;
+        cap.Slider = slider;
+        if (button != null) button.PressCount++;
+        if (slider != null) cap.DragOffset = slider.BeginDrag(t.Position);
+        Raise(target, ev, down: true);
+    }
+
+    void End(Capture cap, Touch t, PointerEvent ev)
+    {
+        cap.Released = true;
+        if (cap.Target == null) return;
+        if (!StillLive(cap)) { Abandon(cap); return; }
+        var target = cap.Target;
+        var button = cap.Button;
+        if (cap.Slider is { } s)
+        {
+            if (t.Phase == TouchPhase.Ended && s.Interactable) s.DragTo(t.Position, cap.DragOffset);
+            s.EndDrag();
+        }
+        if (button != null) button.PressCount = Math.Max(0, button.PressCount - 1);
+        cap.Target = null; cap.Button = null; cap.Slider = null;
+        Raise(target, ev, down: false);
+        if (button != null && t.Phase == TouchPhase.Ended && button.IsActiveAndEnabled && button.Interactable
+            && ResolveControl(HitTest(t.Position)).Button == button)
+            RaiseClick(button);
+    }
+
+    static bool StillLive(Capture c) =>
+        c.Target != null && c.Target.ActiveInHierarchy && !c.Target.IsDestroyed
+        && (c.Button == null || c.Button.IsActiveAndEnabled)
+        && (c.Slider == null || c.Slider.IsActiveAndEnabled);
+
+    /// <summary>Lets go of a press whose object went away; inactive objects get no pointer events.</summary>
+    static void Abandon(Capture c)
+    {
+        if (c.Button != null) c.Button.PressCount = Math.Max(0, c.Button.PressCount - 1);
+        c.Slider?.EndDrag();
+        c.Target = null; c.Button = null; c.Slider = null;
+    }
+
+    /// <summary>A control went inactive: its presses end now, without pointer events (inactive objects get none).</summary>
+    internal void LetGo(Behaviour control)
+    {
+        foreach (var c in _captures.Values)
+            if (c.Button == control || c.Slider == control) Abandon(c);
+        if (control is Button b) b.PressCount = 0;
+        if (control is Slider s) s.ResetDrag();
+    }
+
+    void Raise(SceneObject target, PointerEvent ev, bool down)
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not Behaviour b || !b.IsActiveAndEnabled || !HandlesPointer(b.GetType())) continue;
+            if (down) _runtime.Invoke(b, x => x.OnPointerDown(ev));
+            else _runtime.Invoke(b, x => x.OnPointerUp(ev));
+        }
+    }
+
+    void RaiseClick(Button button)
+    {
+        var name = button.EffectiveName;
+        var obj = button.SceneObject;
+        _runtime.Invoke(button, b => ((Button)b).Clicked?.Invoke(name, obj));
+        var hook = ButtonClicked;
+        if (hook != null) _runtime.Invoke(button, _ => hook(name, obj));
+    }
+
+    // ---------- clicks by name and shortcuts
+
+    /// <summary>Clicks the topmost active, interactable, visible button named <paramref name="buttonName"/>
+    /// (its <see cref="Button.EffectiveName"/>), as a release over it would. False when there is none.</summary>
+    public bool Click(string buttonName)
+    {
+        Button? best = null;
+        (int Order, int Index) bestKey = default;
+        var canvases = OrderedCanvases();
+        int index = 0;
+        foreach (var b in SceneObject.FindComponents<Button>())
+        {
+            index++;
+            if (!b.IsActiveAndEnabled || !b.Interactable || b.EffectiveName != buttonName) continue;
+            if (!Visible(b.SceneObject, out var canvas)) continue;
+            var key = (canvas == null ? int.MinValue : canvases.IndexOf(canvas), index);
+            if (best == null || key.CompareTo(bestKey) > 0) { best = b; bestKey = key; }
+        }
+        if (best == null) return false;
+        RaiseClick(best);
+        return true;
+    }
+
+    /// <summary>No disabled canvas above it; <paramref name="root"/> is its overlay canvas, if any.</summary>
+    static bool Visible(SceneObject o, out Canvas? root)
+    {
+        root = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.GetComponent<Canvas>();
+            if (c == null) continue;
+            if (!c.Enabled) return false;
+            root = c;
+        }
+        return true;
+    }
+
+    /// <summary>Pressing <paramref name="key"/> clicks the button named <paramref name="buttonName"/> (see <see cref="Click"/>).
+    /// One button per key; binding again replaces it.</summary>
+    public void BindKey(string key, string buttonName) => _keyBindings[InputSystem.NormalizeKey(key)] = buttonName;
+    public void UnbindKey(string key) => _keyBindings.Remove(InputSystem.NormalizeKey(key));
+    public IReadOnlyDictionary<string, string> KeyBindings => _keyBindings;
 }
 
 /// <summary>A picture made in code: size in pixels and an RGBA8 pixel generator.</summary>
