@@ -30,22 +30,36 @@ public static class InputMapper
         list.Add((KeyboardKey.RightShift, "RightShift"));
         list.Add((KeyboardKey.LeftControl, "LeftControl"));
         list.Add((KeyboardKey.RightControl, "RightControl"));
+        list.Add((KeyboardKey.LeftAlt, "LeftAlt"));
+        list.Add((KeyboardKey.RightAlt, "RightAlt"));
         return list.ToArray();
     }
 
     /// <summary>A window position (Y from the top) as an engine screen position (Y from the bottom).</summary>
     public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
+    static bool _focused = true;
+
+    /// <summary>Feeds this frame's pointer and key changes. Presses and releases are fed as they
+    /// happened, so a tap shorter than a frame still reaches the game.</summary>
     public static void Feed(InputSystem input, int screenHeight)
     {
-        var mouse = Raylib.GetMousePosition();
-        input.FeedPointer(0, ToEngine(mouse, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && _focused) input.CancelAll(); // keys held while focus goes would stick
+        _focused = focused;
+
+        var mouse = ToEngine(Raylib.GetMousePosition(), screenHeight);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pressed && !down) input.FeedPointer(0, mouse, true);
+        input.FeedPointer(0, mouse, down);
+
         foreach (var (key, name) in Keys)
         {
-            bool down = Raylib.IsKeyDown(key);
+            bool press = Raylib.IsKeyPressed(key), release = Raylib.IsKeyReleased(key);
             // the keypad's Enter counts as Enter
-            if (key == KeyboardKey.Enter) down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
-            input.FeedKey(name, down);
+            if (key == KeyboardKey.Enter) { press |= Raylib.IsKeyPressed(KeyboardKey.KpEnter); release |= Raylib.IsKeyReleased(KeyboardKey.KpEnter); }
+            if (press) input.FeedKey(name, true);
+            if (release) input.FeedKey(name, false);
         }
     }
 }
