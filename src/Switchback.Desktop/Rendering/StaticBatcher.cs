@@ -11,12 +11,13 @@ public sealed class StaticBatch
     public Mesh Mesh { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
-    internal readonly List<StaticBatcher.Member> Members;
-    public int MemberCount => Members.Count;
+    internal readonly List<StaticBatcher.Member> MemberList;
+    public int MemberCount => MemberList.Count;
+    public IEnumerable<MeshRenderer> Members() => MemberList.Select(m => m.Renderer);
 
     internal StaticBatch(Material material, int layer, Mesh mesh, List<StaticBatcher.Member> members)
     {
-        Material = material; Layer = layer; Mesh = mesh; Members = members;
+        Material = material; Layer = layer; Mesh = mesh; MemberList = members;
         var (min, max) = mesh.Bounds;
         Centre = (min + max) / 2;
         Radius = (max - min).Length() / 2;
@@ -71,10 +72,10 @@ public sealed class StaticBatcher
         {
             var b = _batches[i];
             bool changed = false;
-            foreach (var m in b.Members)
+            foreach (var m in b.MemberList)
                 if (Changed(m)) { changed = true; m.Changes++; }
             if (!changed) continue;
-            foreach (var m in b.Members)
+            foreach (var m in b.MemberList)
             {
                 m.Batch = null;
                 if (!m.Renderer.Exists) _members.Remove(m.Renderer);
