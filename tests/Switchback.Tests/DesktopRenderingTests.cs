@@ -194,3 +194,41 @@ public class DesktopStaticBatcherTests
         Runtime.Reset();
     }
 }
+
+public class DesktopMeshSplitTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(100)]
+    public void SplittingKeepsEveryTriangleAndStaysUnderTheLimit(int limit)
+    {
+        var sphere = MeshFactory.Sphere(1, 12, 8);
+        var pieces = GpuMeshCache.Split(sphere.Indices, limit);
+        var rebuilt = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var (map, idx) in pieces)
+        {
+            Assert.True(map.Length <= limit);
+            Assert.Equal(map.Length, map.Distinct().Count());
+            Assert.All(idx, i => Assert.InRange(i, 0, map.Length - 1));
+            for (int t = 0; t < idx.Length; t += 3)
+                rebuilt.Add((sphere.Vertices[map[idx[t]]], sphere.Vertices[map[idx[t + 1]]], sphere.Vertices[map[idx[t + 2]]]));
+        }
+        var original = new List<(Vector3, Vector3, Vector3)>();
+        for (int t = 0; t < sphere.Indices.Length; t += 3)
+            original.Add((sphere.Vertices[sphere.Indices[t]], sphere.Vertices[sphere.Indices[t + 1]], sphere.Vertices[sphere.Indices[t + 2]]));
+        // same triangles, same order, same winding
+        Assert.Equal(original, rebuilt);
+        if (limit >= sphere.Vertices.Length) Assert.Single(pieces);
+    }
+
+    [Fact]
+    public void ATriangleThatReusesAVertexCountsItOnce()
+    {
+        // the second triangle adds only one new vertex, so both fit a limit of four
+        var pieces = GpuMeshCache.Split(new[] { 0, 1, 2, 2, 1, 3 }, 4);
+        Assert.Single(pieces);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, pieces[0].VertexMap);
+        Assert.Equal(2, GpuMeshCache.Split(new[] { 0, 1, 2, 3, 4, 5 }, 4).Count);
+    }
+}

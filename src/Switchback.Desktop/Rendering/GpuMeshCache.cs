@@ -65,38 +65,54 @@ public sealed unsafe class GpuMeshCache : IDisposable
 
     static RMesh[] Upload(EMesh mesh)
     {
-        var pieces = new List<RMesh>();
-        var idx = mesh.Indices;
+        // a bad index would make the GPU read past the vertex buffer: draw nothing instead
+        foreach (int i in mesh.Indices)
+            if ((uint)i >= (uint)mesh.Vertices.Length)
+            {
+                Engine.Log.Error($"mesh '{mesh.Name}': index {i} is outside its {mesh.Vertices.Length} vertices; not drawn");
+                return Array.Empty<RMesh>();
+            }
+        if (mesh.Indices.Length < 3) return Array.Empty<RMesh>();
         if (mesh.Vertices.Length <= MaxPieceVertices)
-        {
-            pieces.Add(UploadPiece(mesh, null, idx, 0, idx.Length));
-            return pieces.ToArray();
-        }
-        // split by triangles, renumbering the vertices each piece uses
+            return new[] { UploadPiece(mesh, null, mesh.Indices) };
+        return Split(mesh.Indices, MaxPieceVertices).Select(p => UploadPiece(mesh, p.VertexMap, p.Indices)).ToArray();
+    }
+
+    /// <summary>
+    /// Cuts a triangle list into pieces of at most <paramref name="maxVertices"/> vertices each, whole
+    /// triangles only: per piece, the original vertex of each local vertex and the renumbered indices.
+    /// </summary>
+    public static List<(int[] VertexMap, int[] Indices)> Split(int[] indices, int maxVertices)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece must hold a triangle");
+        var pieces = new List<(int[], int[])>();
         var map = new Dictionary<int, int>();
         var used = new List<int>();
         var local = new List<int>();
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            if (used.Count + 3 > MaxPieceVertices)
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            int fresh = (map.ContainsKey(a) ? 0 : 1) + (b == a || map.ContainsKey(b) ? 0 : 1) + (c == a || c == b || map.ContainsKey(c) ? 0 : 1);
+            if (used.Count + fresh > maxVertices)
             {
-                pieces.Add(UploadPiece(mesh, used.ToArray(), local.ToArray(), 0, local.Count));
+                pieces.Add((used.ToArray(), local.ToArray()));
                 map.Clear(); used.Clear(); local.Clear();
             }
             for (int k = 0; k < 3; k++)
             {
-                int v = idx[t + k];
+                int v = indices[t + k];
                 if (!map.TryGetValue(v, out int li)) { li = used.Count; map[v] = li; used.Add(v); }
                 local.Add(li);
             }
         }
-        if (local.Count > 0) pieces.Add(UploadPiece(mesh, used.ToArray(), local.ToArray(), 0, local.Count));
-        return pieces.ToArray();
+        if (local.Count > 0) pieces.Add((used.ToArray(), local.ToArray()));
+        return pieces;
     }
 
     /// <summary>Uploads the vertices listed in <paramref name="vertexMap"/> (all when null) with the given local indices.</summary>
-    static RMesh UploadPiece(EMesh mesh, int[]? vertexMap, int[] indices, int first, int count)
+    static RMesh UploadPiece(EMesh mesh, int[]? vertexMap, int[] indices)
     {
+        int count = indices.Length - indices.Length % 3;
         int n = vertexMap?.Length ?? mesh.Vertices.Length;
         var rm = new RMesh
         {
@@ -122,7 +138,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
             var c = cols != null && s < cols.Length ? cols[s] : Switchback.Engine.Color.White;
             rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G); rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
         }
-        for (int i = 0; i < count; i++) rm.Indices[i] = (ushort)indices[first + i];
+        for (int i = 0; i < count; i++) rm.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(&rm, false);
         // the GPU holds the data now; DrawMesh only checks the index pointer to pick indexed drawing
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;
