@@ -24,7 +24,7 @@ public static class CommandLine
           --scene NAME        start in scene NAME instead of the start-up scene
           --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
           --screenshot FILE   save the last frame as a PNG (windowed only)
-          --msaa              4x multisampling (slower on software GL)
+          --msaa              4x multisampling (off by default; slow on software GL)
           --help              print this text
         """;
 

@@ -49,14 +49,15 @@ public static class DesktopApp
 
         var summary = new RunSummary();
         int code;
+        using var stop = new StopSignal();
         if (options.Headless)
         {
             runtime.Scenes.LoadNow(start);
-            code = RunHeadless(runtime, options, summary);
+            code = RunHeadless(runtime, options, summary, stop);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, () => runtime.Scenes.LoadNow(start));
+            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start));
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
@@ -90,22 +91,15 @@ public static class DesktopApp
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "switchback");
     }
 
-    static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary)
+    static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        try
+        while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
         {
-            while ((options.Frames == null || frames < options.Frames) && !stop.IsCancellationRequested)
-            {
-                runtime.Frame((float)HeadlessStep);
-                frames++;
-            }
+            runtime.Frame((float)HeadlessStep);
+            frames++;
         }
-        finally { Console.CancelKeyPress -= onCancel; }
         Fill(summary, runtime, frames, clock.Elapsed.TotalSeconds, "headless");
         return 0;
     }

@@ -21,7 +21,7 @@ public static unsafe class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, Action loadStartScene)
+    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene)
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -47,7 +47,7 @@ public static unsafe class WindowHost
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
-            while (!Raylib.WindowShouldClose() && (options.Frames == null || frames < options.Frames))
+            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreen(runtime);
