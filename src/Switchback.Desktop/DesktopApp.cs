@@ -78,18 +78,7 @@ public static class DesktopApp
     }
 
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>
-    public static string PreferencePath(string? dataDir) =>
-        Path.Combine(Path.GetFullPath(dataDir ?? DefaultDataDir()), "preferences.dat");
-
-    /// <summary>$XDG_DATA_HOME/switchback, or ~/.local/share/switchback (the platform's app-data folder elsewhere).</summary>
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "switchback");
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "switchback");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "switchback");
-    }
+    public static string PreferencePath(string? dataDir) => PreferenceStore.DefaultPath(dataDir);
 
     static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop)
     {
@@ -108,7 +97,7 @@ public static class DesktopApp
     public static void Fill(RunSummary summary, Runtime runtime, long frames, double wallSeconds, string mode)
     {
         summary["frames"] = frames;
-        summary["simSeconds"] = Math.Round(runtime.Clock.Time, 4);
+        summary["simSeconds"] = Math.Round(runtime.Clock.TimeAsDouble, 4);
         summary["wallSeconds"] = Math.Round(wallSeconds, 4);
         summary["scene"] = runtime.Scenes.ActiveScene.Name;
         summary["mode"] = mode;

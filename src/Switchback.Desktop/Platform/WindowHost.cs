@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Switchback.Desktop.Audio;
 using Switchback.Desktop.Rendering;
 using Switchback.Engine;
 
@@ -30,6 +31,9 @@ public static unsafe class WindowHost
         Raylib.InitWindow(Width, Height, "Switchback");
         if (!Raylib.IsWindowReady()) return NoDisplay;
         int code = 0;
+        // no audio device means a silent game, never a failed start
+        var audio = RaylibAudioBackend.Create();
+        runtime.Audio.Backend = audio;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -72,6 +76,8 @@ public static unsafe class WindowHost
         }
         finally
         {
+            runtime.Audio.Backend = null;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return code;
