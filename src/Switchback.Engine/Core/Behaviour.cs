@@ -78,7 +78,7 @@ public sealed class Sequence
     internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
-    internal float WakeAt;
+    internal double WakeAt;
     public bool Running { get; internal set; } = true;
 
     internal Sequence(Behaviour owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }

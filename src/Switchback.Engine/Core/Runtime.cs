@@ -29,10 +29,13 @@ public sealed partial class Runtime
     readonly List<Component> _componentDestroyQueue = new();
     int _suspend;
     bool _listsDirty;
+    // made once: a lambda capturing the runtime would allocate every frame
+    readonly Action<Behaviour> _interfaceCall;
 
     public Runtime(RuntimeOptions options)
     {
         Options = options;
+        _interfaceCall = b => b.OnInterface(Gui);
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
@@ -82,7 +85,7 @@ public sealed partial class Runtime
         RunHooks(_afterHooks, static b => b.AfterUpdate());
 
         Gui.Begin(Screen);
-        RunHooks(_interfaceHooks, b => b.OnInterface(Gui));
+        RunHooks(_interfaceHooks, _interfaceCall);
 
         Audio.EndFrame();
         ProcessDestroyQueue();
@@ -342,8 +345,12 @@ public sealed class Clock
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float UnscaledDeltaTime { get; private set; }
     public float FrameDeltaTime { get; private set; }
-    public float Time { get; private set; }
-    public float UnscaledTime { get; private set; }
+    // long runs add 1/60 s hundreds of thousands of times: sum in double, hand out float
+    double _time, _unscaledTime;
+    public float Time => (float)_time;
+    public float UnscaledTime => (float)_unscaledTime;
+    public double TimeAsDouble => _time;
+    public double UnscaledTimeAsDouble => _unscaledTime;
     public float FixedTime { get; internal set; }
     public long FrameCount { get; internal set; }
     internal float Accumulator;
@@ -358,8 +365,8 @@ public sealed class Clock
         unscaled = MathF.Max(0f, MathF.Min(unscaled, 0.25f));
         UnscaledDeltaTime = unscaled;
         FrameDeltaTime = unscaled * MathF.Max(0f, TimeScale);
-        Time += FrameDeltaTime;
-        UnscaledTime += unscaled;
+        _time += FrameDeltaTime;
+        _unscaledTime += unscaled;
     }
 }
 

@@ -16,7 +16,7 @@ public sealed class Scheduler
     {
         public required Behaviour Owner;
         public required string Name;
-        public float Due;
+        public double Due;
         public float Repeat;
         public long Order;
         public bool Cancelled;
@@ -24,7 +24,7 @@ public sealed class Scheduler
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
 
-    float Now => _runtime.Clock.Time;
+    double Now => _runtime.Clock.TimeAsDouble;
 
     internal void Schedule(Behaviour owner, string name, float seconds, float repeat)
     {
@@ -55,7 +55,7 @@ public sealed class Scheduler
 
     internal void Tick()
     {
-        float now = Now;
+        double now = Now;
         if (_calls.Count > 0)
         {
             // calls scheduled while running wait for the next frame
@@ -115,7 +115,7 @@ public sealed class Scheduler
         foreach (var s in _sequences) if (s.Owner == owner) s.Running = false;
     }
 
-    void Advance(Sequence s, float now)
+    void Advance(Sequence s, double now)
     {
         if (!s.Running) return;
         if (s.Owner.Destroyed || !s.Owner.SceneObject.ActiveInHierarchy) { s.Running = false; return; }

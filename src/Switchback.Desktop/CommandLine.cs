@@ -1,0 +1,93 @@
+namespace Switchback.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes (or, headless, until interrupted).</summary>
+    public long? Frames { get; init; }
+    /// <summary>Start scene; null starts at build position 0.</summary>
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Msaa { get; init; }
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: switchback [options]
+          --headless          run without a window or audio, 1/60 s frames as fast as possible
+          --frames N          stop after N frames and print the run summary
+          --scene NAME        start in scene NAME instead of the start-up scene
+          --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
+          --screenshot FILE   save the last frame as a PNG (windowed only)
+          --msaa              4x multisampling (off by default; slow on software GL)
+          --help              print this text
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null options and a message.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h";
+            if (flagOnly && inline != null) return (null, $"{a} takes no value");
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--msaa": o = o with { Msaa = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null) return (null, "--frames needs a number");
+                    if (!long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return (null, $"--frames needs a whole number of at least 1, not '{v}'");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return (null, "--scene needs a scene name");
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return (null, "--data-dir needs a folder");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return (null, "--screenshot needs a file name");
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                default:
+                    return (null, $"unknown argument '{args[i]}'");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
+        return (o, null);
+    }
+}

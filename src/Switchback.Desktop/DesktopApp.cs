@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Switchback.Content;
+using Switchback.Desktop.Platform;
+using Switchback.Engine;
+
+namespace Switchback.Desktop;
+
+/// <summary>Start-up shared by both modes: the runtime, the game's content and the first scene;
+/// then either the headless loop or the window.</summary>
+public static class DesktopApp
+{
+    public const double HeadlessStep = 1.0 / 60.0;
+
+    /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            stderr.WriteLine($"switchback: {error}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stderr.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!options.Headless && !WindowHost.DisplayAvailable())
+        {
+            stderr.WriteLine("switchback: no display available (use --headless)");
+            return 2;
+        }
+
+        Runtime runtime;
+        try { runtime = StartRuntime(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        GameContent.Register(runtime);
+        string start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
+        if (!runtime.Scenes.Exists(start))
+        {
+            stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
+            return 2;
+        }
+
+        var summary = new RunSummary();
+        int code;
+        using var stop = new StopSignal();
+        if (options.Headless)
+        {
+            runtime.Scenes.LoadNow(start);
+            code = RunHeadless(runtime, options, summary, stop);
+        }
+        else
+        {
+            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start));
+            if (code == WindowHost.NoDisplay)
+            {
+                stderr.WriteLine("switchback: no display available (use --headless)");
+                return 2;
+            }
+        }
+        runtime.Prefs.Flush();
+        stdout.WriteLine(summary.ToJson());
+        stdout.Flush();
+        return code;
+    }
+
+    static Runtime StartRuntime(DesktopOptions options)
+    {
+        var file = PreferencePath(options.DataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        return Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
+    }
+
+    /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>
+    public static string PreferencePath(string? dataDir) => PreferenceStore.DefaultPath(dataDir);
+
+    static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop)
+    {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
+        {
+            runtime.Frame((float)HeadlessStep);
+            frames++;
+        }
+        Fill(summary, runtime, frames, clock.Elapsed.TotalSeconds, "headless");
+        return 0;
+    }
+
+    /// <summary>The fields every run reports.</summary>
+    public static void Fill(RunSummary summary, Runtime runtime, long frames, double wallSeconds, string mode)
+    {
+        summary["frames"] = frames;
+        summary["simSeconds"] = Math.Round(runtime.Clock.TimeAsDouble, 4);
+        summary["wallSeconds"] = Math.Round(wallSeconds, 4);
+        summary["scene"] = runtime.Scenes.ActiveScene.Name;
+        summary["mode"] = mode;
+    }
+}

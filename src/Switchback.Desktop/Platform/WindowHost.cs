@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Switchback.Desktop.Audio;
+using Switchback.Desktop.Rendering;
+using Switchback.Engine;
+
+namespace Switchback.Desktop.Platform;
+
+/// <summary>The windowed game: a resizable 1280×720 window with vsync, real frame times, the scene
+/// and UI drawn each frame, F11 for full screen, and an optional screenshot of the last frame.</summary>
+public static unsafe class WindowHost
+{
+    /// <summary>Returned by <see cref="Run"/> when no window could be opened.</summary>
+    public const int NoDisplay = -100;
+    public const int Width = 1280, Height = 720;
+
+    /// <summary>Whether a window system is reachable; on Linux that needs an X11 or Wayland display.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene)
+    {
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, "Switchback");
+        if (!Raylib.IsWindowReady()) return NoDisplay;
+        int code = 0;
+        // no audio device means a silent game, never a failed start
+        var audio = RaylibAudioBackend.Create();
+        runtime.Audio.Backend = audio;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetWindowMinSize(320, 240);
+
+            using var textures = new TextureCache();
+            using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
+            using var scene = new SceneRenderer(textures);
+            var ui = new UiRenderer(fonts, textures);
+            if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
+
+            UpdateScreen(runtime);
+            loadStartScene();
+
+            var wall = Stopwatch.StartNew();
+            var last = wall.Elapsed.TotalSeconds;
+            long frames = 0;
+            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames))
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                UpdateScreen(runtime);
+                InputMapper.Feed(runtime.Input, runtime.Screen.Height);
+                double now = wall.Elapsed.TotalSeconds;
+                runtime.Frame((float)(now - last));
+                last = now;
+                Draw(runtime, scene, ui);
+                frames++;
+            }
+            double seconds = wall.Elapsed.TotalSeconds;
+            DesktopApp.Fill(summary, runtime, frames, seconds, "windowed");
+            summary["fps"] = Math.Round(frames / Math.Max(1e-9, seconds), 1);
+            summary["width"] = runtime.Screen.Width;
+            summary["height"] = runtime.Screen.Height;
+            summary["msaa"] = options.Msaa;
+            summary["drawCalls"] = scene.Stats.DrawCalls;
+            summary["staticBatches"] = scene.Stats.Batches;
+            summary["triangles"] = scene.Stats.Triangles;
+
+            if (options.Screenshot != null) code = Screenshot(runtime, scene, ui, options.Screenshot, summary);
+        }
+        finally
+        {
+            runtime.Audio.Backend = null;
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    static void UpdateScreen(Runtime runtime)
+    {
+        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    static void Draw(Runtime runtime, SceneRenderer scene, UiRenderer ui, Action? beforePresent = null)
+    {
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        Raylib.BeginDrawing();
+        scene.Render(runtime, w, h);
+        ui.Render(runtime, w, h);
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.</summary>
+    static int Screenshot(Runtime runtime, SceneRenderer scene, UiRenderer ui, string file, RunSummary summary)
+    {
+        string path = Path.GetFullPath(file);
+        int colours = 0;
+        bool saved = false;
+        Draw(runtime, scene, ui, () =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                colours = DistinctColours(image);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                saved = Raylib.ExportImage(image, path);
+            }
+            finally { Raylib.UnloadImage(image); }
+        });
+        summary["screenshot"] = path;
+        summary["screenshotColors"] = saved ? colours : 0;
+        if (saved) return 0;
+        Console.Error.WriteLine($"switchback: could not save the screenshot to {path}");
+        return 1;
+    }
+
+    static int DistinctColours(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return 0;
+        var seen = new HashSet<uint>();
+        var px = (uint*)image.Data;
+        long n = (long)image.Width * image.Height;
+        for (long i = 0; i < n; i++) seen.Add(px[i]);
+        return seen.Count;
+    }
+}

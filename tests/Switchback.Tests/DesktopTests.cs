@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Switchback.Content;
+using Switchback.Desktop;
+using Switchback.Engine;
+using Xunit;
+
+namespace Switchback.Tests.Desktop;
+
+public class DesktopCommandLineTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheWindowOnTheStartupScene()
+    {
+        var (o, error) = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.False(o!.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Scene);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--frames", "120", "--scene", "City theme", "--data-dir", "/tmp/sb", "--screenshot", "out/shot.png", "--msaa" });
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Frames = 120, Scene = "City theme", DataDir = "/tmp/sb", Screenshot = "out/shot.png", Msaa = true }, o);
+
+        (o, error) = CommandLine.Parse(new[] { "--headless", "--frames=300", "--scene=MenuScene" });
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Headless = true, Frames = 300, Scene = "MenuScene" }, o);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--scene")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    [InlineData("--headless=yes")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void BadArgumentsAreRefusedWithAReason(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
+
+public class DesktopRunTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "switchback-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void HeadlessRunPrintsExactlyOneJsonSummaryLine()
+    {
+        var (code, stdout, _) = Run("--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var root = doc.RootElement;
+        Assert.Equal(30, root.GetProperty("frames").GetInt64());
+        // fixed 1/60 s frames
+        Assert.Equal(0.5, root.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() >= 0);
+        Assert.Equal(GameContent.StartupScene, root.GetProperty("scene").GetString());
+        Assert.Equal(30, Runtime.Current.FrameCount);
+        Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "preferences.dat"), Runtime.Current.Options.PreferenceFile);
+    }
+
+    [Fact]
+    public void HeadlessRunStartsInTheRequestedScene()
+    {
+        var (code, stdout, _) = Run("--headless", "--frames", "12", "--scene", GameContent.StartupScene, "--data-dir", _dir);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(12 / 60.0, doc.RootElement.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.Equal(GameContent.StartupScene, Runtime.Current.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--what")]
+    public void BadArgumentsPrintUsageAndExitTwoWithNothingOnStdout(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("usage:", stderr);
+    }
+
+    [Fact]
+    public void UnknownSceneIsRefused()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--frames", "1", "--scene", "NoSuchScene", "--data-dir", _dir);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("NoSuchScene", stderr);
+    }
+
+    [Fact]
+    public void WindowedRunWithoutADisplaySaysSoAndExitsTwo()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var (code, stdout, stderr) = Run("--frames", "1", "--data-dir", _dir);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Equal("switchback: no display available (use --headless)", stderr.Trim());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void SummaryKeepsFieldsInOrderAndTakesNewOnes()
+    {
+        var s = new RunSummary();
+        s["frames"] = 3L;
+        s["scene"] = "A \"quoted\" name";
+        s["extra"] = new[] { 1, 2 };
+        s["frames"] = 4L;
+        Assert.Equal("{\"frames\":4,\"scene\":\"A \\u0022quoted\\u0022 name\",\"extra\":[1,2]}", s.ToJson());
+        Assert.DoesNotContain('\n', s.ToJson());
+    }
+
+    [Fact]
+    public void DataFolderDefaultsToXdgDataHome()
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "switchback", "preferences.dat"), DesktopApp.PreferencePath(null));
+            // a relative value is not a valid XDG folder and is ignored
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
+            Assert.DoesNotContain("relative", DesktopApp.PreferencePath(null));
+            Assert.Equal(Path.Combine(Path.GetFullPath("custom"), "preferences.dat"), DesktopApp.PreferencePath("custom"));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+}
+
+public class DesktopContentTests
+{
+    [Fact]
+    public void StartupSceneIsFirstAndBuildsALitDioramaWithTitle()
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        GameContent.Register(rt);
+        Assert.Equal(GameContent.StartupScene, rt.Scenes.NameOf(0));
+        rt.Scenes.LoadNow(GameContent.StartupScene);
+        rt.Frame(1 / 60f);
+
+        var cam = Camera.Main;
+        Assert.NotNull(cam);
+        var renderers = SceneObject.FindComponents<MeshRenderer>();
+        Assert.True(renderers.Count > 50);
+        Assert.All(renderers, r => { Assert.True(r.IsStatic); Assert.NotNull(r.Mesh); Assert.NotNull(r.Material); });
+        var texts = SceneObject.FindComponents<UiText>().Select(t => t.Text).ToList();
+        Assert.Contains("Switchback", texts);
+        Assert.Contains(texts, t => t.StartsWith("Loading"));
+        Assert.NotEqual(new RenderSettings().SkyColor, rt.RenderSettings.SkyColor);
+
+        // the camera sees the track: the halt and the line are in front of it
+        var halt = SceneObject.Find("Halt")!;
+        Assert.True(cam!.WorldToScreenPoint(halt.Transform.Position + new Vector3(2, 1, 18)).Z > 0);
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void FontScriptSubsetsTheCodePointsTheRendererLoads()
+    {
+        var script = File.ReadAllText(Path.Combine(RepoRoot(), "assets", "fonts", "make-fonts.sh"));
+        var m = Regex.Match(script, "ranges=\"([^\"]+)\"");
+        Assert.True(m.Success);
+        var fromScript = m.Groups[1].Value.Split(',').Select(r =>
+        {
+            var parts = r.Replace("U+", "").Split('-');
+            return (Convert.ToInt32(parts[0], 16), Convert.ToInt32(parts[^1], 16));
+        }).OrderBy(r => r.Item1).ToArray();
+        Assert.Equal(Switchback.Desktop.Rendering.FontSet.Ranges.OrderBy(r => r.First).Select(r => (r.First, r.Last)).ToArray(), fromScript);
+        foreach (var f in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE-DejaVu.txt" })
+            Assert.True(File.Exists(Path.Combine(RepoRoot(), "assets", "fonts", f)), f);
+        // the text of the start-up scene is all inside the subset
+        var cps = Switchback.Desktop.Rendering.FontSet.Codepoints().ToHashSet();
+        Assert.All("Switchback Loading the railway… Ёлка Łódź".Where(c => c != ' '), c => Assert.Contains((int)c, cps));
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Switchback.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+}
