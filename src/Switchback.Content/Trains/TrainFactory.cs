@@ -21,9 +21,11 @@ public static class TrainFactory
     static readonly Color Grey = C(140, 142, 148), DarkGrey = C(80, 80, 86), LightGrey = C(215, 216, 220);
     static readonly Color Gold = C(214, 176, 84), Cream = C(232, 218, 178), Red = C(196, 34, 28), White = C(240, 240, 238);
 
-    /// <summary>Figures of each train; index = train number − 1. Drive constants were tuned so full throttle on level
-    /// track gives speed value 20 in 13–15 s and nears the top speed within about a minute, and half throttle holds
-    /// about half the top speed value.</summary>
+    /// <summary>Figures of each train; index = train number − 1. The drive constants are tuned (at 60 frames a second)
+    /// so that full throttle on level track reaches speed value 20 in 13–14.5 s and 90 % of the top speed in 23 s (the
+    /// slowest steam engine) to 56 s (the fastest high-speed train), and half throttle holds half the top speed value.
+    /// The drive value freezes above speed value 40, so the last stretch to the top speed is short; drag 0.05 makes the
+    /// approach gradual without making coasting implausible.</summary>
     public static readonly TrainSpec[] Specs =
     {
         new(1, "Royal Chugger", TrainFamily.HeritageSteam,
@@ -88,7 +90,7 @@ public static class TrainFactory
             5, 26900, 180, 11200, 3800, 215, 0.05f, 0.05f, 0.80f),
     };
 
-    /// <summary>Everything is drawn with vertex colours over a white base; lamp lenses glow.</summary>
+    /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>
     public static readonly Material PaintMaterial = new("TrainPaint", Color.White);
     public static readonly Material LampMaterial = new("TrainLamp", Color.White) { Unlit = true };
 
@@ -139,7 +141,7 @@ public static class TrainFactory
         });
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
         Renderer(engine, meshes.Engine, PaintMaterial);
-        Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+        if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
 
         var lights = new List<Light>();
         for (int i = 0; i < meshes.Headlamps.Length; i++)
@@ -150,8 +152,8 @@ public static class TrainFactory
             {
                 li.Kind = LightKind.Point;
                 li.Color = new Color(1f, 0.93f, 0.78f);
-                li.Intensity = 1.3f;
-                li.Range = 18f;
+                li.Intensity = 1.0f;
+                li.Range = 14f;
             }));
         }
 
