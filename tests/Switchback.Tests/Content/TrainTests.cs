@@ -243,22 +243,25 @@ public sealed class TrainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OnePerFamily))]
-    public void BrakeStopsTheTrainFromTopSpeedWithinAFewHundredMetres(int index)
+    public void BrakeStopsTheTrainFromSpeed60AndFromTopSpeedWithinAFewHundredMetres(int index)
     {
-        var rig = TrainRig.Create(index);
-        rig.Run(0.5f);
-        rig.Throttle(1f);
-        Assert.NotNull(rig.RunUntil(() => rig.Speed >= 0.95f * rig.Spec.MaxSpeed, 120f));
-        var from = rig.Engine.Transform.Position;
-        rig.Brake();
-        var stopped = rig.RunUntil(() => rig.Engine.Velocity.Length() < 0.5f, 40f);
-        Assert.NotNull(stopped);
-        float distance = Vector3.Distance(from, rig.Engine.Transform.Position);
-        Assert.InRange(distance, 50f, 250f);
-        // and it stays stopped while the brake is held: the brake torque does not roll it back
-        rig.Run(5f);
-        Assert.True(rig.Engine.Velocity.Length() < 0.5f);
-        Assert.Equal(0f, rig.Speed);
+        foreach (float from in new[] { 60f, TrainFactory.Specs[index].MaxSpeed })
+        {
+            var rig = TrainRig.Create(index);
+            rig.Run(0.5f);
+            rig.Throttle(from / rig.Spec.MaxSpeed);
+            Assert.NotNull(rig.RunUntil(() => rig.Speed >= 0.97f * from, 150f));
+            var start = rig.Engine.Transform.Position;
+            rig.Brake();
+            var stopped = rig.RunUntil(() => rig.Engine.Velocity.Length() < 0.5f, 40f);
+            Assert.NotNull(stopped);
+            float distance = Vector3.Distance(start, rig.Engine.Transform.Position);
+            Assert.InRange(distance, 60f, from <= 60f ? 200f : 250f);
+            // it stays stopped while the brake is held: the brake torque does not roll it back
+            rig.Run(5f);
+            Assert.True(rig.Engine.Velocity.Length() < 0.5f);
+            Assert.Equal(0f, rig.Speed);
+        }
     }
 
     [Fact]
