@@ -106,7 +106,8 @@ public sealed class TrainTests : IDisposable
         // every body of the train is coupled once, the engine first, then front to back
         var consist = t.GetComponent<RailConsist>()!;
         var bodies = t.GetComponentsInChildren<RigidBody>(includeInactive: true);
-        Assert.Equal(bodies.OrderBy(b => b.GetHashCode()), consist.Bodies.Select(e => e.Body!).OrderBy(b => b.GetHashCode()));
+        Assert.Equal(bodies.Count, consist.Bodies.Count);
+        Assert.True(bodies.ToHashSet().SetEquals(consist.Bodies.Select(e => e.Body!)));
         Assert.Same(m._EngineRigidBody, consist.Bodies[0].Body);
         var distances = consist.Bodies.Skip(1).Select(e => e.Distance).ToArray();
         Assert.Equal(distances.OrderBy(x => x), distances);
