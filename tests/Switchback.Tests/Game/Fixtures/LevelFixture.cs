@@ -389,7 +389,9 @@ public sealed class LevelFixture
         Elapsed = ElapsedText.SceneObject.AddComponent<TimerForLevels>();
         HudStars = new UiImage[3];
         for (int i = 0; i < 3; i++)
+        {
             HudStars[i] = Ui(Hud, "Star" + (i + 1), new Vector2(500f + 40f * i, 700f), new Vector2(30f, 30f)).AddComponent<UiImage>(im => im.RaycastTarget = false);
+        }
     }
 
     void BuildPopUps()
