@@ -234,6 +234,7 @@ public class CameraSmoothFollowWithRotation : Behaviour
         {
             var f = touches[0];
             var p = new Vector3(f.Position, 0);
+            // a touch that began on a HUD control (throttle, brake, buttons) drives that control, not the camera
             if (f.Phase == TouchPhase.Began && InZone(p) && !Runtime.Current.Ui.IsPointerOverUi(f.Id))
             {
                 mv_InitialPos = p;

@@ -301,7 +301,7 @@ public sealed class LevelFixture
         StationBlockers = new[] { new SceneObject("Blocker1", s1), new SceneObject("Blocker2", s2) };
         PassengerNear = Passenger("PassengerNear", new Vector3(-4f, 0f, 1f));
         PassengerBack = Passenger("PassengerBack", new Vector3(-4f, 0f, -9f));
-        PassengerFar = Passenger("PassengerFar", new Vector3(-1000f, 0f, 0f));
+        PassengerFar = Passenger("PassengerFar", new Vector3(-1002f, 0f, 0f)); // 1000 from the front left door point
         PassengerRight = Passenger("PassengerRight", new Vector3(5f, 0f, 0.5f));
     }
 
