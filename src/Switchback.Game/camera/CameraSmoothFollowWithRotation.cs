@@ -36,6 +36,11 @@ public class CameraSmoothFollowWithRotation : Behaviour
 
     public override void OnCreate() => Instance = this;
 
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public override void BeforeFirstFrame()
     {
         OnStartResetCameraValues();

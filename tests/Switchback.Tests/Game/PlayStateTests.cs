@@ -263,4 +263,30 @@ public class PlayStateTests
         InputScript.PressKey(fx.Rt, "L");
         Assert.Equal(eGAME_STATE.Station, LevelFixture.State);
     }
+
+    [Fact]
+    public void LeavingTheLevelLeavesNoControllerBehind()
+    {
+        var fx = LevelFixture.Driving();
+        GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
+        RigidBody shown = null!;
+        fx.Rt.Scenes.Register("Showroom", _ =>
+        {
+            // a train model on show outside a level
+            var wheel = new SceneObject("ShowWheel");
+            shown = wheel.AddComponent<RigidBody>(b => b.UseGravity = false);
+            wheel.AddComponent<Switchback.Game.Train.TrainWheelsScript>();
+        });
+        fx.Rt.Scenes.Load("Showroom");
+        fx.Frames(3);
+
+        Assert.Null(GamePlayManager.Instance);
+        Assert.Null(Switchback.Game.Train.TrainMovementScript.Instance);
+        Assert.Null(Switchback.Game.Camera.CameraSmoothFollowWithRotation.Instance);
+        Assert.Null(GameTimerHandler.Instance);
+        Assert.Null(SoundController.Instance);
+        Assert.Null(LevelEnabler.mee);
+        Assert.Equal(0.1f, shown.Drag);
+        Switchback.Game.UI.ClickEventManager.CheckGUIClick("PauseButton", null); // no controller to reach
+    }
 }
