@@ -108,6 +108,8 @@ public class PlayStateTests
     public void TheLastStopCompletesTheLevelAfterSixSeconds()
     {
         var fx = LevelFixture.Driving(new LevelOptions { Stops = 1 });
+        fx.Seconds(0.6f); // the tour's door close has finished
+        var closed = fx.Part("DoorLF1").Transform.LocalPosition;
         fx.Gm.OnStationStop();
         fx.Seconds(5.9f);
         Assert.Equal(eGAME_STATE.Station, LevelFixture.State);
@@ -120,6 +122,8 @@ public class PlayStateTests
         Assert.Contains("LevelCompleteJingle", fx.Voices.ClipsOf("LC"));
         fx.Seconds(1f);
         Assert.Equal(eGAME_STATE.LevelComplete, LevelFixture.State);
+        // the doors stay open
+        Assert.True(Vector3.Distance(closed + new Vector3(-0.1f, 0f, 0.6f), fx.Part("DoorLF1").Transform.LocalPosition) < 1e-3f);
     }
 
     [Theory]
@@ -250,8 +254,10 @@ public class PlayStateTests
     public void DuringTheTourButtonsDoNothingAndOnlyTheDeveloperLKeyStops()
     {
         var fx = LevelFixture.Load(new LevelOptions { TourPeriod = 1f });
+        LevelFixture.Volume("StartZone", 0f, 12f, eTRIGGER_STATE.StationStop); // the train stands in it, at rest
         fx.Frames(5);
         Assert.Equal(eGAME_STATE.InitialDelay, LevelFixture.State);
+        Assert.True(fx.EngineHandler.mb_IsStationTriggered);
         fx.Click("PauseButton");
         fx.Click("OrvaneBackButton");
         InputScript.PressKey(fx.Rt, "L");
@@ -262,6 +268,26 @@ public class PlayStateTests
         GamePlayManager.DevKeysEnabled = true;
         InputScript.PressKey(fx.Rt, "L");
         Assert.Equal(eGAME_STATE.Station, LevelFixture.State);
+    }
+
+    [Theory]
+    [InlineData(19, 20)]
+    [InlineData(1, 2)]
+    public void TheSelectedTrainIsTheModelAtItsIndex(int selected, int models)
+    {
+        var fx = LevelFixture.Load(new LevelOptions { TrainModels = models, BeforeLoad = _ => GlobalVariables.i_CurrentTrainSelected = selected });
+        fx.Frames(2);
+        Assert.Equal("PlayerTrain", fx.PlayerTrain.Name);
+        Assert.Same(fx.TrainTemplate, fx.Gm._DiffTrains[selected]);
+    }
+
+    [Fact]
+    public void AMissingTrainModelStopsTheStartWithAContentError()
+    {
+        var fx = LevelFixture.Load();
+        GlobalVariables.i_CurrentTrainSelected = 1; // the scene holds one model only
+        var e = Assert.Throws<InvalidOperationException>(() => fx.Frames(1));
+        Assert.Contains("train 2", e.Message);
     }
 
     [Fact]

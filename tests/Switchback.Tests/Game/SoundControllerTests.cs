@@ -81,7 +81,7 @@ public class SoundControllerTests
         var fx = LevelFixture.Driving(new LevelOptions { BeforeLoad = _ => Prefs.SetInt(GlobalVariables.sSoundsString, stored) });
         Assert.Equal(volume, fx.Rt.Audio.ListenerVolume);
         Assert.Equal(stored == 1 ? "SoundOff" : "SoundOn", fx.SoundButton.Sprite!.Name);
-        Assert.True(fx.Voices.Started.Any(v => v.Clip == "Music"));
+        Assert.Contains(fx.Voices.Started, v => v.Clip == "Music");
 
         fx.Click("PauseButton");
         fx.Seconds(0.85f);

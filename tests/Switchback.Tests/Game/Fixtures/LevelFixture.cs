@@ -26,6 +26,8 @@ public sealed class LevelOptions
     public float TourPeriod = 0.1f;
     public float MaxSpeed = 60f;
     public int DriveConstant = 100;
+    /// <summary>Number of train models the level holds; the real one sits at the selected train's index.</summary>
+    public int TrainModels = 1;
     public int Width = 1280, Height = 720;
     /// <summary>Runs on the fresh runtime before the scene loads (stored preferences, statics).</summary>
     public Action<Runtime>? BeforeLoad;
@@ -200,11 +202,9 @@ public sealed class LevelFixture
 
     void Build()
     {
-        var o = Options;
         BuildLayouts();
-        var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>(e =>
+        new SceneObject("LevelEnabler").AddComponent<LevelEnabler>(e =>
             e.levels_all = new[] { DecoyData.SceneObject.Parent!, Data.SceneObject.Parent! });
-        _ = enabler;
         BuildTrack();
         BuildStations();
         BuildHud();
@@ -215,7 +215,10 @@ public sealed class LevelFixture
 
         new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
-            g._DiffTrains = new[] { TrainTemplate };
+            var models = new SceneObject[Options.TrainModels];
+            for (int i = 0; i < models.Length; i++)
+                models[i] = i == GlobalVariables.i_CurrentTrainSelected ? TrainTemplate : SceneObject.CreateTemplate("OtherTrain" + (i + 1));
+            g._DiffTrains = models;
             g._SoundImgs = new[] { SoundOn, SoundOff };
             g._StationTrigger = StationZones;
             g._StationRoadBlocker = StationBlockers;
