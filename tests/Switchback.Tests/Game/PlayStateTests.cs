@@ -61,7 +61,17 @@ public class PlayStateTests
         Assert.Equal(instructing, fx.Gm.IsInstructionAvlaiable);
         fx.Seconds(2f);
         if (timerRuns) Assert.InRange(fx.Timer.mf_LevelCompleteTimer, 117.5f, 118.5f);
-        else Assert.Equal(120f, fx.Timer.mf_LevelCompleteTimer);
+        else
+        {
+            Assert.Equal(120f, fx.Timer.mf_LevelCompleteTimer);
+            // the tutorial's reverse instruction, once acknowledged, starts the clock
+            fx.Gm.ChangeInstructionState(e_INSTRUCTION_STATE.Reverse);
+            fx.Gm.OnButtonClick("InsOkButton");
+            Assert.True(fx.Timer.isStartUpdate);
+            Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
+            fx.Seconds(1f);
+            Assert.InRange(fx.Timer.mf_LevelCompleteTimer, 118.5f, 119.5f);
+        }
     }
 
     [Fact]
