@@ -132,32 +132,45 @@ public sealed partial class Runtime
     sealed class Resume(Runtime r) : IDisposable { public void Dispose() => r._suspend--; }
     internal bool HooksSuspended => _suspend > 0;
 
+    /// <summary>Sets the active-in-hierarchy flags of <paramref name="o"/>'s subtree, then runs the hooks of the
+    /// objects that changed (all active ones when forced) in hierarchy order. Flags come first so that a hook
+    /// sees the final state of the whole subtree (a root's creation hook finds its children's components).</summary>
     internal void PropagateActivation(SceneObject o, bool active, bool force = false)
     {
-        bool was = o._activeInHierarchy;
-        o._activeInHierarchy = active;
-        if (!HooksSuspended && !o.IsDestroyed)
+        var changed = new List<SceneObject>();
+        SetActiveFlags(o, active, force, changed);
+        if (HooksSuspended) return;
+        foreach (var x in changed)
         {
-            if (active && (!was || force))
+            if (x.IsDestroyed) continue;
+            if (x._activeInHierarchy)
             {
-                foreach (var c in o.Components.ToArray())
+                foreach (var c in x.Components.ToArray())
                 {
-                    if (!o._activeInHierarchy) break;
+                    if (!x._activeInHierarchy) break; // a hook switched it off again
                     if (c is Behaviour b) ActivateBehaviour(b);
                     else if (c is IEngineComponent ec) ec.OnActiveChanged(true);
                 }
             }
-            else if (!active && was)
+            else
             {
-                foreach (var c in o.Components.ToArray())
+                foreach (var c in x.Components.ToArray())
                 {
+                    if (x._activeInHierarchy) break; // a hook switched it on again
                     if (c is Behaviour b) { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
                     else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
                 }
             }
         }
-        foreach (var ch in o.Transform.Children.ToArray())
-            PropagateActivation(ch.SceneObject, o._activeInHierarchy && ch.SceneObject.ActiveSelf, force);
+    }
+
+    static void SetActiveFlags(SceneObject o, bool active, bool force, List<SceneObject> changed)
+    {
+        bool was = o._activeInHierarchy;
+        o._activeInHierarchy = active;
+        if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add(o);
+        foreach (var ch in o.Transform.Children)
+            SetActiveFlags(ch.SceneObject, active && ch.SceneObject.ActiveSelf, force, changed);
     }
 
     internal void ActivateBehaviour(Behaviour b)
