@@ -66,7 +66,7 @@ public sealed partial class Runtime
         {
             Clock.Accumulator -= Clock.FixedDeltaTime;
             Clock.InFixedStep = true;
-            Clock.FixedTime += Clock.FixedDeltaTime;
+            Clock.AdvanceFixedTime();
             try
             {
                 RunHooks(_physicsHooks, static b => b.PhysicsStep());
@@ -361,7 +361,10 @@ public sealed class Clock
     public float UnscaledTime => (float)_unscaledTime;
     public double TimeAsDouble => _time;
     public double UnscaledTimeAsDouble => _unscaledTime;
-    public float FixedTime { get; internal set; }
+    double _fixedTime;
+    /// <summary>Scaled time at the current or last fixed step.</summary>
+    public float FixedTime => (float)_fixedTime;
+    internal void AdvanceFixedTime() => _fixedTime += FixedDeltaTime;
     public long FrameCount { get; internal set; }
     internal float Accumulator;
     internal bool InFixedStep;
