@@ -57,6 +57,7 @@ public sealed partial class Runtime
     public void Frame(float unscaledDelta)
     {
         Clock.BeginFrame(unscaledDelta);
+        Scheduler.BeginFrame();
         Input.BeginFrame();
         RunPendingStarts();
         Ui.ProcessInput();
