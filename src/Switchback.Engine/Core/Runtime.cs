@@ -138,38 +138,31 @@ public sealed partial class Runtime
     /// sees the final state of the whole subtree (a root's creation hook finds its children's components).</summary>
     internal void PropagateActivation(SceneObject o, bool active, bool force = false)
     {
-        var changed = new List<SceneObject>();
+        var changed = new List<(SceneObject Obj, bool On)>();
         SetActiveFlags(o, active, force, changed);
         if (HooksSuspended) return;
-        foreach (var x in changed)
+        foreach (var (x, on) in changed)
         {
-            if (x.IsDestroyed) continue;
-            if (x._activeInHierarchy)
+            // a hook earlier in the walk may have destroyed this object or flipped it back
+            if (x.IsDestroyed || x._activeInHierarchy != on) continue;
+            foreach (var c in x.Components.ToArray())
             {
-                foreach (var c in x.Components.ToArray())
+                if (x._activeInHierarchy != on) break;
+                if (c is Behaviour b)
                 {
-                    if (!x._activeInHierarchy) break; // a hook switched it off again
-                    if (c is Behaviour b) ActivateBehaviour(b);
-                    else if (c is IEngineComponent ec) ec.OnActiveChanged(true);
+                    if (on) ActivateBehaviour(b);
+                    else { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
                 }
-            }
-            else
-            {
-                foreach (var c in x.Components.ToArray())
-                {
-                    if (x._activeInHierarchy) break; // a hook switched it on again
-                    if (c is Behaviour b) { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
-                    else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
-                }
+                else if (c is IEngineComponent ec) ec.OnActiveChanged(on);
             }
         }
     }
 
-    static void SetActiveFlags(SceneObject o, bool active, bool force, List<SceneObject> changed)
+    static void SetActiveFlags(SceneObject o, bool active, bool force, List<(SceneObject, bool)> changed)
     {
         bool was = o._activeInHierarchy;
         o._activeInHierarchy = active;
-        if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add(o);
+        if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add((o, active));
         foreach (var ch in o.Transform.Children)
             SetActiveFlags(ch.SceneObject, active && ch.SceneObject.ActiveSelf, force, changed);
     }

@@ -49,11 +49,11 @@ class HookProbe : Behaviour
     public string Label = "";
     public int Updates, PhysicsSteps, Pings;
     public float LastDelta;
-    public Action<HookProbe>? OnCreateDo, OnActivateDo, OnUpdateDo;
+    public Action<HookProbe>? OnUpdateDo;
 
     protected void Add(string what) => CoreKit.Journal.Add($"{Label}.{what}");
-    public override void OnCreate() { Add("create"); OnCreateDo?.Invoke(this); }
-    public override void OnActivate() { Add("activate"); OnActivateDo?.Invoke(this); }
+    public override void OnCreate() => Add("create");
+    public override void OnActivate() => Add("activate");
     public override void OnDeactivate() => Add("deactivate");
     public override void BeforeFirstFrame() => Add("start");
     public override void PhysicsStep() { PhysicsSteps++; LastDelta = GameTime.DeltaTime; Add("physics"); }

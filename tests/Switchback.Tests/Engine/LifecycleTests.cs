@@ -292,4 +292,30 @@ public class LifecycleTests
         Assert.True(Log.Contains("broken update", LogLevel.Error));
         Assert.Equal(3, CoreKit.Journal.Count(e => e == "Bad.after"));
     }
+
+    sealed class HidesOnCreate : Behaviour
+    {
+        public int Created;
+        public override void OnCreate() { Created++; SceneObject.SetActive(false); }
+    }
+
+    [Fact]
+    public void AnObjectSwitchedOffByItsOwnCreationHookLeavesTheRestUncreatedUntilActivated()
+    {
+        SceneObject? parent = null;
+        var rt = CoreKit.NewRuntime(_ =>
+        {
+            parent = new SceneObject("Parent");
+            parent.AddComponent<HidesOnCreate>();
+            parent.AddComponent(new QuietProbe { Label = "P" });
+            new SceneObject("Child", parent).AddComponent(new QuietProbe { Label = "C" });
+        });
+        Assert.Empty(CoreKit.Journal);
+        Assert.False(parent!.ActiveSelf);
+        rt.Frame(0.02f);
+        Assert.Empty(CoreKit.Journal);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "P.create", "P.activate", "C.create", "C.activate" }, CoreKit.Journal);
+        Assert.Equal(1, parent.GetComponent<HidesOnCreate>()!.Created);
+    }
 }
