@@ -104,6 +104,54 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void MovingUnderOrOutOfAPersistentObjectDecidesWhatSurvives()
+    {
+        var rt = TwoScenes();
+        var keeper = SceneObject.Find("Keeper")!;
+        var adopted = new SceneObject("Adopted");
+        adopted.Transform.SetParent(keeper.Transform);
+        var leaver = keeper.FindChild("KeeperChild")!;
+        leaver.Transform.SetParent(null);
+        Assert.True(adopted.IsPersistent);
+        rt.Scenes.Load("Level");
+        rt.Frame(0.02f);
+        Assert.False(adopted.IsDestroyed);
+        Assert.Same(adopted, SceneObject.Find("Adopted"));
+        // a root that came out of the persistent tree stays with the persistent scene
+        Assert.False(leaver.IsDestroyed);
+
+        var local = new SceneObject("Local");
+        local.Transform.SetParent(keeper.Transform);
+        local.Transform.SetParent(SceneObject.Find("LevelThing")!.Transform);
+        Assert.False(local.IsPersistent);
+        rt.Scenes.Load("Menu");
+        rt.Frame(0.02f);
+        Assert.True(local.IsDestroyed);
+    }
+
+    [Fact]
+    public void CopiesMadeWhileASceneBuildsAreCreatedOnceWithTheScene()
+    {
+        Journal.Clear();
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        var template = SceneObject.CreateTemplate("Car");
+        template.AddComponent(new QuietProbe { Label = "Car" });
+        rt.Scenes.Register("Yard", _ =>
+        {
+            new SceneObject("First").AddComponent(new QuietProbe { Label = "First" });
+            SceneObject.Instantiate(template, new System.Numerics.Vector3(1, 0, 0), System.Numerics.Quaternion.Identity);
+            var hidden = SceneObject.Instantiate(template);
+            hidden.SetActive(false);
+            Assert.Empty(Journal); // nothing runs while the scene is being built
+        });
+        rt.Scenes.LoadNow("Yard");
+        Assert.Equal(new[] { "First.create", "First.activate", "Car.create", "Car.activate" }, Journal);
+        rt.Frame(0.02f);
+        Assert.Single(Journal, e => e == "Car.create");
+        Assert.Single(Journal, e => e == "Car.start");
+    }
+
+    [Fact]
     public void ScenesLoadByBuildPosition()
     {
         var rt = TwoScenes();
