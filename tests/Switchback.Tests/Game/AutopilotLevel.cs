@@ -1,0 +1,281 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+using Switchback.Game.UI;
+
+namespace Switchback.Tests.Game;
+
+/// <summary>A train's figures for the small test level.</summary>
+public sealed record TestTrain(string Name, float MaxSpeed, int DriveConstant, float CoachMass, float WheelMass, int Wheels = 2)
+{
+    public override string ToString() => Name;
+}
+
+/// <summary>What lies along the test line, in metres from the start of the line (the train starts at 20).</summary>
+public sealed record TestLayout
+{
+    public (float At, int Limit)[] Limits { get; init; } = Array.Empty<(float, int)>();
+    public (float From, float To)[] Horns { get; init; } = Array.Empty<(float, float)>();
+    /// <summary>Platform zones: middle and length.</summary>
+    public (float Middle, float Length)[] Stations { get; init; } = Array.Empty<(float, float)>();
+    public int[] LegSeconds { get; init; } = { 120, 120, 120 };
+    /// <summary>The line splits here; the straight on ends at a buffer 60 m on and the route goes right.</summary>
+    public float? JunctionAt { get; init; }
+    public float LineLength { get; init; } = 1400f;
+    public int MaxXp { get; init; } = 400;
+}
+
+/// <summary>
+/// A level the way the level scenes lay it out, reduced to what driving needs: a line of guide pieces with track
+/// volumes, a HUD with the named controls and texts, pop-ups, the level record, the timer and a train made like
+/// the game's trains (an engine body on rail wheels under <see cref="TrainMovementScript"/>).
+/// </summary>
+public static class AutopilotLevel
+{
+    public const string SceneName = "TestLine";
+    public const float StartAt = 20f;
+
+    public static readonly TestTrain Steady = new("steady", MaxSpeed: 60f, DriveConstant: 20000, CoachMass: 4000f, WheelMass: 500f);
+    public static readonly TestTrain Express = new("express", MaxSpeed: 140f, DriveConstant: 90000, CoachMass: 3000f, WheelMass: 250f, Wheels: 4);
+    public static readonly TestTrain Heavy = new("heavy", MaxSpeed: 45f, DriveConstant: 30000, CoachMass: 12000f, WheelMass: 400f);
+
+    /// <summary>Line 3-like: two limit boards, a horn zone, two stops.</summary>
+    public static readonly TestLayout TwoStops = new()
+    {
+        Limits = new[] { (70f, 30), (330f, 25), (480f, 50), (850f, 25) },
+        Horns = new[] { (180f, 200f), (620f, 640f) },
+        Stations = new[] { (420f, 30f), (980f, 30f) },
+    };
+
+    /// <summary>Builds and loads the level; the opening tour is a second's wait, then driving starts.</summary>
+    public static Runtime Load(TestTrain train, TestLayout layout, int level = 3)
+    {
+        GlobalVariables.ResetForTests();
+        GlobalVariables.iCurrentLevel = level;
+        GlobalVariables.i_CurrentTrainSelected = 0;
+        GamePlayManager.indCount = 0;
+        GamePlayManager.DevKeysEnabled = false;
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        rt.Scenes.Register(SceneName, _ => Build(train, layout, level));
+        rt.Scenes.LoadNow(SceneName);
+        return rt;
+    }
+
+    sealed class OpeningTour : Behaviour
+    {
+        public override void BeforeFirstFrame()
+        {
+            GlobalVariables.mGameState = eGAME_STATE.InitialDelay;
+            Schedule(nameof(End), 1f);
+        }
+
+        void End() => GamePlayManager.Instance!.StartGamePlayAfterInitialCameraPos();
+    }
+
+    static void Build(TestTrain train, TestLayout layout, int level)
+    {
+        var world = new SceneObject("Level" + level);
+        var route = BuildLine(world, layout);
+
+        var volumes = new SceneObject("Volumes", world);
+        foreach (var (at, limit) in layout.Limits)
+            Volume(volumes, "Limit" + limit, route, at, 2f, eTRIGGER_STATE.SpeedLimiter, t => t.SpeedLimit = limit);
+        foreach (var (from, to) in layout.Horns)
+            Volume(volumes, "Horn", route, (from + to) / 2, to - from, eTRIGGER_STATE.Horn);
+        if (layout.JunctionAt is { } split)
+            Volume(volumes, "JunctionApproach", route, split - 12f, 2f, eTRIGGER_STATE.DirectionChangeEnable,
+                t => t.mDirection = eDIRECTION_TO_CHANGE.Right);
+        var zones = new List<Collider>();
+        foreach (var (mid, length) in layout.Stations)
+        {
+            var parent = new SceneObject("Station", volumes);
+            zones.Add(Volume(parent, "StationStop", route, mid, length, eTRIGGER_STATE.StationStop));
+        }
+
+        var trainPos = new SceneObject("TrainPos", world);
+        trainPos.Transform.Position = route(StartAt);
+
+        var data = new SceneObject("LevelData", world).AddComponent<LevelData>(d =>
+        {
+            d.mi_Level = level;
+            d.mi_NoOfStops = layout.Stations.Length;
+            d.mf_TimeInSec = layout.LegSeconds;
+            d._iMaximumRewards = 1000;
+            d._iMaximumXPToGainForRewards = layout.MaxXp;
+        });
+
+        var template = TrainTemplate(train);
+        var junctions = layout.JunctionAt != null ? new[] { world.FindDescendant("Junction")!.GetComponent<TrackChangeHandler>()! } : Array.Empty<TrackChangeHandler>();
+        var controller = new SceneObject("GamePlayManager");
+        controller.AddComponent<GamePlayManager>(g =>
+        {
+            g._DiffTrains = new[] { template };
+            g._StationTrigger = zones.ToArray();
+            g._scrTrackChangeHandlerInOrder = junctions;
+        });
+        new SceneObject("LevelEnabler").AddComponent<LevelEnabler>(e => e.levels_all = new[] { world });
+        new SceneObject("Camera").AddComponent<OpeningTour>();
+        Hud();
+        _ = data;
+    }
+
+    // ---------- the line
+
+    /// <summary>Lays the line; returns the point at a distance along the route the train takes.</summary>
+    static Func<float, Vector3> BuildLine(SceneObject world, TestLayout layout)
+    {
+        var track = new SceneObject("Track", world);
+        float split = layout.JunctionAt ?? layout.LineLength;
+        Piece(track, "Trunk", GuidePiece.Straight(split), Vector3.Zero, 0f);
+        if (layout.JunctionAt == null) return d => new Vector3(0, 0, d);
+
+        // a junction: three pieces each way; the straight on runs to a buffer, the branch bends right
+        var j = new SceneObject("Junction", world);
+        new SceneObject("Indicator", j); // first child: hidden once switched
+        var straight = new SceneObject("Straight", j);
+        var branch = new SceneObject("Branch", j);
+        var p = new Vector3(0, 0, split);
+        for (int i = 0; i < 3; i++) Piece(straight, "S" + i, GuidePiece.Straight(20f), p + new Vector3(0, 0, 20f * i), 0f);
+        var arc = Piece(branch, "B0", GuidePiece.Arc(200f, 15f), p, 0f);
+        var b1 = Piece(branch, "B1", GuidePiece.Straight(20f), arc.EndPoint, 15f);
+        var b2 = Piece(branch, "B2", GuidePiece.Straight(layout.LineLength - split), b1.EndPoint, 15f);
+        j.AddComponent<TrackChangeHandler>(h => { h._CurrentTrack = straight.Transform; h._NewTrack = branch.Transform; });
+
+        var arcPiece = arc;
+        float arcLen = arc.Length;
+        return d =>
+        {
+            if (d <= split) return new Vector3(0, 0, d);
+            d -= split;
+            if (d <= arcLen) return arcPiece.PointAt(d);
+            d -= arcLen;
+            return arcPiece.EndPoint + MathX.Rotate(MathX.Euler(0, 15f, 0), Vector3.UnitZ) * d;
+        };
+    }
+
+    static GuidePiece Piece(SceneObject parent, string name, Vector3[] points, Vector3 at, float yaw)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = at;
+        o.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var g = o.AddComponent<GuidePiece>(x => x.Points = points);
+        g.FitCollider();
+        return g;
+    }
+
+    static Collider Volume(SceneObject parent, string name, Func<float, Vector3> route, float at, float length,
+        eTRIGGER_STATE kind, Action<TriggerPropertiesForTrain>? set = null)
+    {
+        var o = new SceneObject(name, parent);
+        var p = route(at);
+        var ahead = route(at + 1f) - p;
+        o.Transform.Position = p + new Vector3(0, 2f, 0);
+        o.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(ahead), Vector3.UnitY);
+        var box = o.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6f, 5f, length); });
+        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; set?.Invoke(t); });
+        return box;
+    }
+
+    // ---------- the train
+
+    static SceneObject TrainTemplate(TestTrain spec)
+    {
+        var root = SceneObject.CreateTemplate(spec.Name);
+        var engine = new SceneObject("Engine", root);
+        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = spec.CoachMass; b.UseGravity = false; });
+        engine.AddComponent<BoxCollider>(b => b.Size = new Vector3(3f, 3.5f, 14f));
+        var handler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
+        var consist = root.AddComponent<RailConsist>();
+        consist.Add(engineBody, 0f, new Vector3(0, 1.5f, 0), wheelbase: 10f);
+        var wheels = new List<RigidBody>();
+        for (int i = 0; i < spec.Wheels; i++)
+        {
+            var w = new SceneObject("Wheel" + i, engine);
+            var body = w.AddComponent<RigidBody>(b =>
+            {
+                b.Mass = spec.WheelMass;
+                b.UseGravity = false;
+                b.InertiaTensor = new Vector3(spec.WheelMass * 0.1f, 1f, 1f);
+                b.AngularDrag = 0f;
+            });
+            w.AddComponent<RailWheel>(r => r.Radius = 0.5f);
+            w.AddComponent<TrainWheelsScript>();
+            consist.Add(body, -5f + 10f * i / Math.Max(1, spec.Wheels - 1));
+            wheels.Add(body);
+        }
+        root.AddComponent<TrainMovementScript>(m =>
+        {
+            m._EngineRigidBody = engineBody;
+            m._WheelRigidBodys = wheels.ToArray();
+            m._fMaxSpeedOfTrain = spec.MaxSpeed;
+            m._iConstantForMoveVelocity = spec.DriveConstant;
+            m._scrEngineColliderScript = handler;
+        });
+        return root;
+    }
+
+    // ---------- HUD and pop-ups
+
+    static SceneObject Canvas(string name, int order)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.AddComponent<Canvas>(c => c.SortOrder = order);
+        o.AddComponent<ButtonAnims>();
+        return o;
+    }
+
+    static SceneObject Element(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        o.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        o.RectTransform.SizeDelta = size;
+        o.RectTransform.AnchoredPosition = at;
+        return o;
+    }
+
+    static UiText Text(SceneObject parent, string name, string text = "") =>
+        Element(parent, name, new Vector2(640, 600), new Vector2(200, 40)).AddComponent<UiText>(t => t.Text = text);
+
+    static void Hud()
+    {
+        var hud = Canvas("GamePlayUICanvas", 1);
+        var throttle = Element(hud, "Accelerometer", new Vector2(1180, 250), new Vector2(60, 300));
+        throttle.AddComponent<UiImage>();
+        throttle.AddComponent<Slider>(s => s.Direction = SliderDirection.BottomToTop);
+        var junction = Element(hud, "DirectionChangeSlider", new Vector2(640, 80), new Vector2(300, 60));
+        junction.AddComponent<UiImage>();
+        junction.AddComponent<Slider>(s => s.MinValue = -1f);
+        junction.AddComponent<TrainDirectionChangeController>();
+        var brake = Element(hud, "Brake", new Vector2(100, 100), new Vector2(120, 120));
+        brake.AddComponent<UiImage>();
+        brake.AddComponent<TrainBreakScript>();
+        var reverse = Element(hud, "Reverse", new Vector2(250, 100), new Vector2(100, 100));
+        reverse.AddComponent<UiImage>();
+        reverse.AddComponent<TrainBreakScript>(b => b.isReverse = true);
+        var horn = Element(hud, "Horn", new Vector2(1000, 100), new Vector2(100, 100));
+        horn.AddComponent<UiImage>();
+        horn.AddComponent<HornCheckScript>();
+        Text(hud, "WarningText");
+        Text(hud, "SpeedText");
+        Text(hud, "MaxSpeedText");
+        Text(hud, "XPGained");
+        Text(hud, "RateText");
+        Text(hud, "Timer").SceneObject.AddComponent<GameTimerHandler>();
+        foreach (var n in new[] { "Sound", "Star1", "Star2", "Star3" }) Element(hud, n, new Vector2(40, 680), new Vector2(30, 30)).AddComponent<UiImage>();
+
+        var complete = Canvas("LevelComplete", 5);
+        foreach (var n in new[] { "LC_Star1", "LC_Star2", "LC_Star3" }) Element(complete, n, new Vector2(640, 400), new Vector2(60, 60)).AddComponent<UiImage>();
+        foreach (var n in new[] { "LC_XP1", "LC_XP2", "LC_XP3", "LC_XPEarned", "LC_RewardEarned" }) Text(complete, n);
+        Text(complete, "LC_LevleNo", "Level");
+        var failed = Canvas("LevelFailed", 5);
+        Text(failed, "LF_LevelNo", "Level");
+        Text(failed, "LF_Title");
+        var pause = Canvas("PausePopUp", 6);
+        Text(pause, "CurrentLevel", "Level");
+        Canvas("ExitCanvas", 7);
+        Canvas("RateCanvas", 7);
+        Canvas("ShareCanvas", 7);
+    }
+}
