@@ -29,10 +29,13 @@ public sealed partial class Runtime
     readonly List<Component> _componentDestroyQueue = new();
     int _suspend;
     bool _listsDirty;
+    // made once: a lambda capturing the runtime would allocate every frame
+    readonly Action<Behaviour> _interfaceCall;
 
     public Runtime(RuntimeOptions options)
     {
         Options = options;
+        _interfaceCall = b => b.OnInterface(Gui);
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
@@ -82,7 +85,7 @@ public sealed partial class Runtime
         RunHooks(_afterHooks, static b => b.AfterUpdate());
 
         Gui.Begin(Screen);
-        RunHooks(_interfaceHooks, b => b.OnInterface(Gui));
+        RunHooks(_interfaceHooks, _interfaceCall);
 
         Audio.EndFrame();
         ProcessDestroyQueue();
