@@ -13,7 +13,11 @@ public static class DesktopApp
     public const double HeadlessStep = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, GameContent.Register);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/> with the content given by <paramref name="registerContent"/>
+    /// (tests put their own scenes in).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime> registerContent)
     {
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
@@ -40,7 +44,7 @@ public static class DesktopApp
             stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
             return 2;
         }
-        GameContent.Register(runtime);
+        registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         LevelRun? level = null;
         string start;

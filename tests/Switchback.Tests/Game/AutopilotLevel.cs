@@ -1,9 +1,10 @@
 using System.Numerics;
+using Switchback.Content.Input;
+using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.Train;
-using Switchback.Game.UI;
 
 namespace Switchback.Tests.Game;
 
@@ -29,8 +30,8 @@ public sealed record TestLayout
 
 /// <summary>
 /// A level the way the level scenes lay it out, reduced to what driving needs: a line of guide pieces with track
-/// volumes, a HUD with the named controls and texts, pop-ups, the level record, the timer and a train made like
-/// the game's trains (an engine body on rail wheels under <see cref="TrainMovementScript"/>).
+/// volumes, the game's HUD and pop-ups with the driving keys, the level record and trains made like the game's
+/// (an engine body on rail wheels under <see cref="TrainMovementScript"/>).
 /// </summary>
 public static class AutopilotLevel
 {
@@ -58,10 +59,14 @@ public static class AutopilotLevel
         GamePlayManager.indCount = 0;
         GamePlayManager.DevKeysEnabled = false;
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
-        rt.Scenes.Register(SceneName, _ => Build(train, layout, level));
+        rt.Scenes.Register(SceneName, Builder(new[] { train }, layout));
         rt.Scenes.LoadNow(SceneName);
         return rt;
     }
+
+    /// <summary>The level as a scene builder, for the level and train the game's record names when it is built.</summary>
+    public static SceneBuilder Builder(TestTrain[] trains, TestLayout layout) =>
+        _ => Build(trains, layout, GlobalVariables.iCurrentLevel);
 
     sealed class OpeningTour : Behaviour
     {
@@ -74,7 +79,7 @@ public static class AutopilotLevel
         void End() => GamePlayManager.Instance!.StartGamePlayAfterInitialCameraPos();
     }
 
-    static void Build(TestTrain train, TestLayout layout, int level)
+    static void Build(TestTrain[] trains, TestLayout layout, int level)
     {
         var world = new SceneObject("Level" + level);
         var route = BuildLine(world, layout);
@@ -106,18 +111,19 @@ public static class AutopilotLevel
             d._iMaximumXPToGainForRewards = layout.MaxXp;
         });
 
-        var template = TrainTemplate(train);
+        var templates = trains.Select(TrainTemplate).ToArray();
         var junctions = layout.JunctionAt != null ? new[] { world.FindDescendant("Junction")!.GetComponent<TrackChangeHandler>()! } : Array.Empty<TrackChangeHandler>();
         var controller = new SceneObject("GamePlayManager");
         controller.AddComponent<GamePlayManager>(g =>
         {
-            g._DiffTrains = new[] { template };
+            g._DiffTrains = templates;
             g._StationTrigger = zones.ToArray();
             g._scrTrackChangeHandlerInOrder = junctions;
         });
         new SceneObject("LevelEnabler").AddComponent<LevelEnabler>(e => e.levels_all = new[] { world });
         new SceneObject("Camera").AddComponent<OpeningTour>();
-        Hud();
+        LevelHud.Build();
+        DrivingKeys.Bind(Runtime.Current.Ui);
         _ = data;
     }
 
@@ -214,68 +220,5 @@ public static class AutopilotLevel
             m._scrEngineColliderScript = handler;
         });
         return root;
-    }
-
-    // ---------- HUD and pop-ups
-
-    static SceneObject Canvas(string name, int order)
-    {
-        var o = SceneObject.CreateUi(name);
-        o.AddComponent<Canvas>(c => c.SortOrder = order);
-        o.AddComponent<ButtonAnims>();
-        return o;
-    }
-
-    static SceneObject Element(SceneObject parent, string name, Vector2 at, Vector2 size)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        o.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
-        o.RectTransform.SizeDelta = size;
-        o.RectTransform.AnchoredPosition = at;
-        return o;
-    }
-
-    static UiText Text(SceneObject parent, string name, string text = "") =>
-        Element(parent, name, new Vector2(640, 600), new Vector2(200, 40)).AddComponent<UiText>(t => t.Text = text);
-
-    static void Hud()
-    {
-        var hud = Canvas("GamePlayUICanvas", 1);
-        var throttle = Element(hud, "Accelerometer", new Vector2(1180, 250), new Vector2(60, 300));
-        throttle.AddComponent<UiImage>();
-        throttle.AddComponent<Slider>(s => s.Direction = SliderDirection.BottomToTop);
-        var junction = Element(hud, "DirectionChangeSlider", new Vector2(640, 80), new Vector2(300, 60));
-        junction.AddComponent<UiImage>();
-        junction.AddComponent<Slider>(s => s.MinValue = -1f);
-        junction.AddComponent<TrainDirectionChangeController>();
-        var brake = Element(hud, "Brake", new Vector2(100, 100), new Vector2(120, 120));
-        brake.AddComponent<UiImage>();
-        brake.AddComponent<TrainBreakScript>();
-        var reverse = Element(hud, "Reverse", new Vector2(250, 100), new Vector2(100, 100));
-        reverse.AddComponent<UiImage>();
-        reverse.AddComponent<TrainBreakScript>(b => b.isReverse = true);
-        var horn = Element(hud, "Horn", new Vector2(1000, 100), new Vector2(100, 100));
-        horn.AddComponent<UiImage>();
-        horn.AddComponent<HornCheckScript>();
-        Text(hud, "WarningText");
-        Text(hud, "SpeedText");
-        Text(hud, "MaxSpeedText");
-        Text(hud, "XPGained");
-        Text(hud, "RateText");
-        Text(hud, "Timer").SceneObject.AddComponent<GameTimerHandler>();
-        foreach (var n in new[] { "Sound", "Star1", "Star2", "Star3" }) Element(hud, n, new Vector2(40, 680), new Vector2(30, 30)).AddComponent<UiImage>();
-
-        var complete = Canvas("LevelComplete", 5);
-        foreach (var n in new[] { "LC_Star1", "LC_Star2", "LC_Star3" }) Element(complete, n, new Vector2(640, 400), new Vector2(60, 60)).AddComponent<UiImage>();
-        foreach (var n in new[] { "LC_XP1", "LC_XP2", "LC_XP3", "LC_XPEarned", "LC_RewardEarned" }) Text(complete, n);
-        Text(complete, "LC_LevleNo", "Level");
-        var failed = Canvas("LevelFailed", 5);
-        Text(failed, "LF_LevelNo", "Level");
-        Text(failed, "LF_Title");
-        var pause = Canvas("PausePopUp", 6);
-        Text(pause, "CurrentLevel", "Level");
-        Canvas("ExitCanvas", 7);
-        Canvas("RateCanvas", 7);
-        Canvas("ShareCanvas", 7);
     }
 }

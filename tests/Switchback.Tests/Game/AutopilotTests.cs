@@ -86,5 +86,105 @@ public class AutopilotTests : IDisposable
         Assert.Equal(eGAME_STATE.LevelComplete, drive.Outcome);
         Assert.Equal(2, drive.Stops);
         Assert.True(GamePlayManager.Instance!.unlockedStars >= 1);
+        // at most a moment over a limit, and both horn zones paid (250 each) rather than cost
+        Assert.True(drive.OverLimitSeconds < 0.5f, $"{drive.OverLimitSeconds:0.00} s over the limit");
+        Assert.True(GamePlayManager.mi_XPPoint >= 500, $"xp {GamePlayManager.mi_XPPoint}");
+        Assert.True(drive.MaxSpeedValue > 40, "it should use the 50 stretch");
+    }
+
+    [Fact]
+    public void SwitchesTheJunctionTheSignShowsAndFollowsTheBranchToThePlatform()
+    {
+        // past the split the straight on ends at a buffer; the second platform is on the branch
+        var layout = AutopilotLevel.TwoStops with { JunctionAt = 700f, Limits = new[] { (70f, 30), (650f, 25) } };
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, layout);
+        var drive = Run(rt);
+        Assert.Equal(eGAME_STATE.LevelComplete, drive.Outcome);
+        Assert.Equal(1, GamePlayManager.indCount);
+        Assert.Equal(2, drive.Stops);
+        // the switched junction's lamp is out
+        Assert.False(SceneObject.Find("Junction")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EdgesUpToAPlatformJustAhead()
+    {
+        // the engine starts 25 m short of the middle of a 10 m platform: too far to count, too near to run up to speed
+        var layout = new TestLayout { Stations = new[] { (AutopilotLevel.StartAt + 25f, 10f) }, LegSeconds = new[] { 60 } };
+        var rt = AutopilotLevel.Load(AutopilotLevel.Express, layout);
+        var drive = Run(rt);
+        Assert.Equal(eGAME_STATE.LevelComplete, drive.Outcome);
+        Assert.Single(drive.StopOffsets);
+        Assert.True(MathF.Abs(drive.StopOffsets[0]) <= 5f, $"stopped {drive.StopOffsets[0]:0.0} m from the middle");
+        Assert.True(drive.MaxSpeedValue <= 5, $"crept at speed {drive.MaxSpeedValue}");
+    }
+
+    [Fact]
+    public void WithoutADriverTheLegTimesOut()
+    {
+        var layout = AutopilotLevel.TwoStops with { LegSeconds = new[] { 8, 8, 8 } };
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, layout);
+        var drive = Run(rt, maxSeconds: 30f, driver: false);
+        Assert.Equal(eGAME_STATE.LevelFailed, drive.Outcome);
+        for (int i = 0; i < 60; i++) rt.Frame(Dt); // the failure pop-up comes half a second later
+        Assert.Equal("Time Out !", GamePlayManager.Instance!._LF_Title!.Text);
+    }
+
+    [Fact]
+    public void PlaysOnlyThroughTheHudControls()
+    {
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, AutopilotLevel.TwoStops);
+        var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
+        var gm = GamePlayManager.Instance!;
+        bool sawBrake = false, sawThrottle = false;
+        for (int i = 0; i < 60 * 60 && GlobalVariables.mGameState != eGAME_STATE.Station; i++)
+        {
+            rt.Frame(Dt);
+            // the brake flag is only ever set by the brake button being held
+            if (gm.mb_IsBreak) { Assert.True(pilot.Braking); sawBrake = true; }
+            if (gm._gAccelSlider!.Value > 0f) sawThrottle = true;
+            if (pilot.Braking) Assert.True(SceneObject.Find("Brake")!.GetComponent<Button>()!.IsPressed);
+        }
+        Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+        Assert.True(sawBrake && sawThrottle);
+        // while the doors are open it lets go of everything
+        rt.Frame(Dt);
+        Assert.False(pilot.Braking || pilot.Sounding || pilot.Switching);
+        Assert.Equal(0f, gm._gAccelSlider!.Value);
+    }
+}
+
+public class BrakeModelTests
+{
+    [Theory]
+    [InlineData(0.02f, 2.5f)]
+    [InlineData(0.2f, 2.5f)]
+    [InlineData(1.5f, 0.8f)]
+    public void ABrakeApplicationTellsTheStrengthAndThePlanKeepsAMargin(float strength, float t)
+    {
+        var m = new BrakeModel();
+        float v0 = 14f;
+        m.Fit(v0, t, BrakeModel.SpeedAfter(v0, t, strength));
+        Assert.Equal(strength, m.Learnt!.Value, strength * 0.01f);
+        Assert.True(m.Strength < strength && m.Strength > 0.7f * strength);
+    }
+
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(12.3f, 4.1f)]
+    [InlineData(6f, 5.5f)]
+    public void TheEntrySpeedForADistanceIsTheSpeedWhoseStoppingDistanceItIs(float v0, float v1)
+    {
+        var m = new BrakeModel();
+        m.Fit(15f, 2f, BrakeModel.SpeedAfter(15f, 2f, 0.3f));
+        float d = m.Distance(v0, v1);
+        Assert.True(d > 0f);
+        Assert.Equal(v0, m.MaxEntrySpeed(d, v1, 0f), 0.05f);
+        // rolling on first takes room too
+        Assert.True(m.MaxEntrySpeed(d, v1, 1f) < v0);
+        // a faster start needs more room; already slow enough needs none
+        Assert.True(m.Distance(v0 + 1f, v1) > d);
+        Assert.Equal(0f, m.Distance(v1, v1));
+        Assert.Equal(v1, m.MaxEntrySpeed(0f, v1, 0.5f));
     }
 }
