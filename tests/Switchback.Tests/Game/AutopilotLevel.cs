@@ -53,15 +53,24 @@ public static class AutopilotLevel
     /// <summary>Builds and loads the level; the opening tour is a second's wait, then driving starts.</summary>
     public static Runtime Load(TestTrain train, TestLayout layout, int level = 3)
     {
-        GlobalVariables.ResetForTests();
+        ResetGameStatics();
         GlobalVariables.iCurrentLevel = level;
         GlobalVariables.i_CurrentTrainSelected = 0;
-        GamePlayManager.indCount = 0;
-        GamePlayManager.DevKeysEnabled = false;
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         rt.Scenes.Register(SceneName, Builder(new[] { train }, layout));
         rt.Scenes.LoadNow(SceneName);
         return rt;
+    }
+
+    /// <summary>What earlier tests' levels may have left in the game's process-wide state.</summary>
+    public static void ResetGameStatics()
+    {
+        GlobalVariables.ResetForTests();
+        GamePlayManager.indCount = 0;
+        GamePlayManager.mi_XPPoint = 0;
+        GamePlayManager.InPlayArea = false;
+        GamePlayManager.DevKeysEnabled = false;
+        GameTime.TimeScale = 1f;
     }
 
     /// <summary>The level as a scene builder, for the level and train the game's record names when it is built.</summary>
