@@ -33,6 +33,8 @@ public sealed class Autopilot : Behaviour
     public float CreepSpeed = 3f;
     /// <summary>Track looked at ahead at the least, in world units.</summary>
     public float LookAheadMin = 150f;
+    /// <summary>How far short of a red signal's line the engine halts, in world units.</summary>
+    public float SignalMargin = 3f;
     /// <summary>Unscaled seconds an instruction pop-up is shown before the driver taps OK.</summary>
     public float InstructionDelay = 0.6f;
     /// <summary>How fast the driver's thumb opens the throttle, in slider units a second.</summary>
@@ -183,13 +185,21 @@ public sealed class Autopilot : Behaviour
             _volumes = SceneObject.FindComponents<TriggerPropertiesForTrain>();
             _volumesAt = now;
         }
+        var here = engine.Position;
+        float near2 = (_track.Length + 30f) * (_track.Length + 30f);
         foreach (var t in _volumes)
         {
             if (!t.Exists || !t.SceneObject.ActiveInHierarchy) continue;
+            if (Vector3.DistanceSquared(t.Transform.Position, here) > near2) continue;
             var col = LiveCollider(t.SceneObject);
             if (col == null) continue;
             switch (t.mTriggerState)
             {
+                case eTRIGGER_STATE.TrainSignalAlertExit:
+                    // this volume is live while its signal shows red: wait short of it
+                    if (Along(col, engineHalf, out float se, out _) && se > -1f)
+                        _constraints.Add(new Constraint(MathF.Max(0f, se - SignalMargin), 0f, false));
+                    break;
                 case eTRIGGER_STATE.SpeedLimiter:
                     if (Along(col, engineHalf, out float entry, out _))
                         _constraints.Add(new Constraint(entry, SpeedFor(t.SpeedLimit), false));
@@ -385,7 +395,6 @@ public sealed class Autopilot : Behaviour
             {
                 _hornZone = z.Collider;
                 _hornSince = now;
-                Activity = "sounding the horn";
             }
             return;
         }

@@ -25,6 +25,8 @@ public sealed record TestLayout
     /// <summary>The line splits here; the straight on ends at a buffer 60 m on and the route goes right.</summary>
     public float? JunctionAt { get; init; }
     public float LineLength { get; init; } = 1400f;
+    /// <summary>A signal: passing the alert volume turns it red for a while; the exit volume past it is live while red.</summary>
+    public (float AlertAt, float ExitAt, float RedSeconds)? Signal { get; init; }
     public int MaxXp { get; init; } = 400;
 }
 
@@ -77,6 +79,35 @@ public static class AutopilotLevel
     public static SceneBuilder Builder(TestTrain[] trains, TestLayout layout) =>
         _ => Build(trains, layout, GlobalVariables.iCurrentLevel);
 
+    /// <summary>Stands in for a line signal: red from the engine's pass of the alert volume for a while, during
+    /// which the exit volume past the signal is live.</summary>
+    public sealed class RedSignal : Behaviour
+    {
+        public Collider? Exit;
+        public float RedSeconds;
+        public float? TurnedRedAt, TurnedGreenAt;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (TurnedRedAt != null || other.SceneObject.Name != "Engine") return;
+            TurnedRedAt = GameTime.Time;
+            Schedule(nameof(Green), RedSeconds);
+        }
+
+        void Green()
+        {
+            TurnedGreenAt = GameTime.Time;
+            if (Exit != null) Exit.Enabled = false;
+        }
+    }
+
+    /// <summary>Counts bodies entering its volume.</summary>
+    public sealed class EntryCounter : Behaviour
+    {
+        public int Entries;
+        public override void OnTriggerEnter(Collider other) => Entries++;
+    }
+
     sealed class OpeningTour : Behaviour
     {
         public override void BeforeFirstFrame()
@@ -101,6 +132,15 @@ public static class AutopilotLevel
         if (layout.JunctionAt is { } split)
             Volume(volumes, "JunctionApproach", route, split - 12f, 2f, eTRIGGER_STATE.DirectionChangeEnable,
                 t => t.mDirection = eDIRECTION_TO_CHANGE.Right);
+        if (layout.Signal is { } sig)
+        {
+            var exit = Volume(volumes, "SignalExit", route, sig.ExitAt, 2f, eTRIGGER_STATE.TrainSignalAlertExit);
+            exit.SceneObject.AddComponent<EntryCounter>();
+            var alert = new SceneObject("SignalAlert", volumes);
+            alert.Transform.Position = route(sig.AlertAt) + new Vector3(0, 2f, 0);
+            alert.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6f, 5f, 2f); });
+            alert.AddComponent<RedSignal>(r => { r.Exit = exit; r.RedSeconds = sig.RedSeconds; });
+        }
         var zones = new List<Collider>();
         foreach (var (mid, length) in layout.Stations)
         {

@@ -120,6 +120,21 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
+    public void WaitsAtARedSignalUntilItClears()
+    {
+        var layout = AutopilotLevel.TwoStops with { Signal = (250f, 290f, 12f) };
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, layout);
+        var drive = Run(rt);
+        Assert.Equal(eGAME_STATE.LevelComplete, drive.Outcome);
+        var signal = SceneObject.FindComponent<AutopilotLevel.RedSignal>()!;
+        Assert.NotNull(signal.TurnedRedAt);
+        Assert.NotNull(signal.TurnedGreenAt);
+        // nothing entered the signal's exit volume while it was red
+        Assert.Equal(0, SceneObject.Find("SignalExit")!.GetComponent<AutopilotLevel.EntryCounter>()!.Entries);
+        Assert.Equal(2, drive.Stops);
+    }
+
+    [Fact]
     public void WithoutADriverTheLegTimesOut()
     {
         var layout = AutopilotLevel.TwoStops with { LegSeconds = new[] { 8, 8, 8 } };
