@@ -29,8 +29,6 @@ public sealed class Autopilot : Behaviour
     public float ReactionTime = 0.25f;
     /// <summary>The brake is let go only if a fresh application this many seconds later would still do.</summary>
     public float ReleaseLead = 0.8f;
-    /// <summary>Speed (world units a second) at most when edging up to a platform it stopped short of.</summary>
-    public float CreepSpeed = 3f;
     /// <summary>Track looked at ahead at the least, in world units.</summary>
     public float LookAheadMin = 150f;
     /// <summary>How far short of a red signal's line the engine halts, in world units.</summary>
@@ -68,6 +66,7 @@ public sealed class Autopilot : Behaviour
     readonly List<Zone> _horns = new();
     readonly List<Zone> _junctions = new();
     float _plannedAt = float.NegativeInfinity, _planTraveled;
+    int _plannedStation = -1;
     float _stationMid = float.NaN, _stationReach;
     Collider? _stationZone;
     bool _stationWasAhead;
@@ -77,7 +76,7 @@ public sealed class Autopilot : Behaviour
     float _instructionSince = -1f;
 
     // the current brake application, to learn from
-    float _pressSpeed, _pressTime;
+    float _pressSpeed, _pressTime, _fittedAt = float.NegativeInfinity;
     bool _learning;
 
     List<TriggerPropertiesForTrain> _volumes = new();
@@ -154,7 +153,9 @@ public sealed class Autopilot : Behaviour
         if (engine == null) return;
 
         float now = GameTime.Time;
-        if (now - _plannedAt >= 0.25f || _traveled - _planTraveled > 8f) Plan(gm, train, engine, now);
+        // the track only changes at junctions, so a look every second (or 25 m) is enough; in between the
+        // distances are counted down by the distance run
+        if (now - _plannedAt >= 1f || _traveled - _planTraveled > 25f || gm.iStationNo != _plannedStation) Plan(gm, train, engine, now);
         float moved = _traveled - _planTraveled;
         float v = MathF.Max(0f, MeasuredSpeed);
 
@@ -170,6 +171,7 @@ public sealed class Autopilot : Behaviour
     {
         _plannedAt = now;
         _planTraveled = _traveled;
+        _plannedStation = gm.iStationNo;
         _constraints.Clear();
         _horns.Clear();
         _junctions.Clear();
@@ -285,12 +287,13 @@ public sealed class Autopilot : Behaviour
     {
         float limit = train.m_iSpeedLimiterValue;
         float cruise = SpeedFor(MathF.Max(0f, limit - 1f));
-        float allowed = cruise;
         bool mustBrake = train.m_fTrainSpeed > limit + 1; // ran over the limit (a downhill, a late board)
         bool canRelease = train.m_fTrainSpeed <= limit;
         bool insidePlatform = false;
 
         StationDistance = float.IsNaN(_stationMid) ? float.NaN : _stationMid - moved;
+        float faster = v + 0.25f;
+        bool mayAccelerate = faster < cruise;
         foreach (var c in _constraints)
         {
             float d = c.Distance - moved;
@@ -298,18 +301,19 @@ public sealed class Autopilot : Behaviour
             {
                 float reach = MathF.Max(0.5f, _stationReach - 0.75f);
                 if (MathF.Abs(d) <= reach && v < 1.5f) insidePlatform = true;
-                if (d < 0f && d > -_stationReach) { mustBrake = true; canRelease = false; continue; } // past the middle: halt now
+                if (d < 0f && d > -_stationReach) { mustBrake = true; canRelease = false; mayAccelerate = false; continue; } // past the middle: halt now
             }
             if (d < 0f) continue;
-            float press = Brakes.MaxEntrySpeed(d, c.Speed, ReactionTime);
-            float release = Brakes.MaxEntrySpeed(d, c.Speed, ReleaseLead);
-            if (v > c.Speed && v > press) mustBrake = true;
-            if (v > c.Speed && v > release) canRelease = false;
-            float ok = MathF.Max(c.Speed, release);
-            if (c.Station) ok = MathF.Min(ok, MathF.Max(CreepSpeed, release));
-            allowed = MathF.Min(allowed, ok);
+            // a fresh brake application started after rolling on for a while must still get down to the speed in time
+            if (v > c.Speed)
+            {
+                float need = Brakes.Distance(v, c.Speed);
+                if (v * ReactionTime + need > d) mustBrake = true;
+                if (v * ReleaseLead + need > d) canRelease = false;
+            }
+            if (faster > c.Speed && faster * ReleaseLead + Brakes.Distance(faster, c.Speed) > d) mayAccelerate = false;
         }
-        if (MissedStation) { mustBrake = true; canRelease = false; allowed = 0f; }
+        if (MissedStation) { mustBrake = true; canRelease = false; mayAccelerate = false; }
 
         if (insidePlatform)
         {
@@ -329,10 +333,9 @@ public sealed class Autopilot : Behaviour
         Release(ref _brake);
         _learning = false;
 
-        // below the allowed speed: open the throttle; at it: close it and roll on
-        bool accelerate = v < allowed - 0.25f;
-        Activity = accelerate ? "accelerating" : "rolling";
-        SetThrottle(accelerate ? 1f : 0f, instant: !accelerate);
+        // below the speed it may run at: open the throttle; at it: close it and roll on
+        Activity = mayAccelerate ? "accelerating" : "rolling";
+        SetThrottle(mayAccelerate ? 1f : 0f, instant: !mayAccelerate);
     }
 
     bool Press(ref UiPress? press, string name)
@@ -365,7 +368,8 @@ public sealed class Autopilot : Behaviour
     {
         if (!_learning || _brake is not { IsHeld: true }) return;
         float t = now - _pressTime;
-        if (t < 0.6f || _pressSpeed - v < 0.5f || v < 0.3f) return;
+        if (t < 0.6f || _pressSpeed - v < 0.5f || v < 0.3f || now - _fittedAt < 0.5f) return;
+        _fittedAt = now;
         Brakes.Fit(_pressSpeed, t, v);
     }
 
@@ -433,7 +437,7 @@ public sealed class Autopilot : Behaviour
 public sealed class BrakeModel
 {
     public const float MaxSpeed = 60f;
-    const float Step = 0.5f;
+    const float Step = 1f;
     const int Levels = (int)(MaxSpeed / Step) + 1;
     const float FullDrag = 3f, DragRate = 0.5f, ConstantPart = 0.3f, Caution = 0.85f;
 
@@ -452,7 +456,7 @@ public sealed class BrakeModel
     /// <summary>Speed after braking from <paramref name="v0"/> for <paramref name="seconds"/> with <paramref name="strength"/>.</summary>
     public static float SpeedAfter(float v0, float seconds, float strength)
     {
-        const float h = 0.02f;
+        const float h = 0.05f;
         float v = v0;
         for (float t = 0f; t < seconds && v > 0f; t += h)
             v -= strength * (Drag(t + h * 0.5f) * v + ConstantPart) * MathF.Min(h, seconds - t);
@@ -464,7 +468,7 @@ public sealed class BrakeModel
     public void Fit(float v0, float seconds, float v)
     {
         float lo = MathF.Log(1e-3f), hi = MathF.Log(50f);
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 22; i++)
         {
             float mid = (lo + hi) * 0.5f;
             if (SpeedAfter(v0, seconds, MathF.Exp(mid)) > v) lo = mid; else hi = mid;
@@ -477,16 +481,17 @@ public sealed class BrakeModel
 
     void EnsureTable()
     {
-        if (_tableStrength == Strength) return;
+        // small changes of the strength keep the table: building one is the costly part of planning
+        if (MathF.Abs(_tableStrength - Strength) <= 0.08f * Strength) return;
         _tableStrength = Strength;
         _table = new float[Levels * Levels];
-        const float h = 0.02f;
+        const float h = 0.05f;
         for (int i0 = 1; i0 < Levels; i0++)
         {
             float v = i0 * Step, x = 0f, t = 0f;
             int next = i0 - 1;
             int row = i0 * Levels;
-            for (int n = 0; n < 200_000 && next >= 0; n++)
+            for (int n = 0; n < 4000 && next >= 0; n++)
             {
                 float nv = v - Strength * (Drag(t + h * 0.5f) * v + ConstantPart) * h;
                 if (nv < 0f) nv = 0f;
@@ -548,7 +553,7 @@ public sealed class BrakeModel
 /// roll onto (the enabled ones at each join), as a polyline measured from the engine (negative behind it).</summary>
 public sealed class TrackAhead
 {
-    const float Behind = 30f, Spacing = 2f;
+    const float Behind = 30f, Spacing = 4f;
     readonly List<Vector3> _points = new();
     readonly List<float> _at = new();
     List<GuidePiece> _pieces = new();
@@ -609,7 +614,12 @@ public sealed class TrackAhead
     float AddSpan(GuidePiece piece, float from, float to, float startAt)
     {
         float len = MathF.Abs(to - from);
-        int n = Math.Max(1, (int)MathF.Ceiling(len / Spacing));
+        // a straight span needs its ends only; a curve a point every few metres
+        var a = piece.PointAt(from);
+        var b = piece.PointAt(to);
+        var m = piece.PointAt((from + to) * 0.5f);
+        bool straight = Vector3.DistanceSquared((a + b) * 0.5f, m) < 1e-4f && Vector3.Distance(a, b) >= len * 0.9995f;
+        int n = straight ? 1 : Math.Max(1, (int)MathF.Ceiling(len / Spacing));
         int first = _points.Count > 0 ? 1 : 0; // the join point is already there
         for (int i = first; i <= n; i++)
         {
