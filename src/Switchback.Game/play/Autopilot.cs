@@ -67,6 +67,7 @@ public sealed class Autopilot : Behaviour
     readonly List<Zone> _junctions = new();
     float _plannedAt = float.NegativeInfinity, _planTraveled;
     int _plannedStation = -1;
+    float _holdingSince = -1f, _reachScale = 1f;
     float _stationMid = float.NaN, _stationReach;
     Collider? _stationZone;
     bool _stationWasAhead;
@@ -231,6 +232,7 @@ public sealed class Autopilot : Behaviour
                 mid = Vector3.Dot(toward, engine.Forward) >= 0f ? toward.Length() : -toward.Length();
             }
             _stationMid = mid;
+            if (zone != _stationZone) _reachScale = 1f;
             _stationReach = HalfLength(zone, _track.DirectionAt(mid)) + engineHalf;
             _stationZone = zone;
             _stationWasAhead = true;
@@ -264,11 +266,27 @@ public sealed class Autopilot : Behaviour
         return null;
     }
 
-    /// <summary>Half the extent of a volume along the track direction.</summary>
+    /// <summary>Half the extent of a volume along the track direction (of the turned box, not its world bounds).</summary>
     static float HalfLength(Collider c, Vector3 dir)
     {
-        var half = c.Bounds.Size * 0.5f;
-        return MathF.Abs(dir.X) * half.X + MathF.Abs(dir.Y) * half.Y + MathF.Abs(dir.Z) * half.Z;
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                var h = box.WorldHalfExtents;
+                var r = box.Transform.Rotation;
+                return MathF.Abs(Vector3.Dot(dir, MathX.Rotate(r, Vector3.UnitX))) * h.X
+                     + MathF.Abs(Vector3.Dot(dir, MathX.Rotate(r, Vector3.UnitY))) * h.Y
+                     + MathF.Abs(Vector3.Dot(dir, MathX.Rotate(r, Vector3.UnitZ))) * h.Z;
+            }
+            case SphereCollider sphere:
+                return sphere.WorldRadius;
+            default:
+            {
+                var half = c.Bounds.Size * 0.5f;
+                return MathF.Abs(dir.X) * half.X + MathF.Abs(dir.Y) * half.Y + MathF.Abs(dir.Z) * half.Z;
+            }
+        }
     }
 
     static float EngineHalfLength(Transform engine)
@@ -299,7 +317,7 @@ public sealed class Autopilot : Behaviour
             float d = c.Distance - moved;
             if (c.Station)
             {
-                float reach = MathF.Max(0.5f, _stationReach - 0.75f);
+                float reach = MathF.Max(0.5f, _stationReach * _reachScale - 0.75f);
                 if (MathF.Abs(d) <= reach && v < 1.5f) insidePlatform = true;
                 if (d < 0f && d > -_stationReach) { mustBrake = true; canRelease = false; mayAccelerate = false; continue; } // past the middle: halt now
             }
@@ -315,6 +333,13 @@ public sealed class Autopilot : Behaviour
         }
         if (MissedStation) { mustBrake = true; canRelease = false; mayAccelerate = false; }
 
+        if (insidePlatform && v < 0.2f)
+        {
+            if (_holdingSince < 0f) _holdingSince = GameTime.Time;
+            // still for a while and no stop: the zone is smaller than it looked, so edge on toward its middle
+            if (GameTime.Time - _holdingSince > 2f) { _reachScale *= 0.5f; _holdingSince = -1f; }
+        }
+        else _holdingSince = -1f;
         if (insidePlatform)
         {
             // in the zone and nearly still: hold on until the stop registers
