@@ -154,6 +154,8 @@ public partial class GamePlayManager : Behaviour
         _PauseLevelNo = RequiredComponent<UiText>("CurrentLevel");
         _scrLevelData = RequiredComponent<LevelData>("LevelData");
 
+        // No stars are held at the start: the HUD stars must be active to be found, then hide until earned.
+        ShowFirst(0, _star1, _star2, _star3);
         _LC_S1.SceneObject.SetActive(false);
         _LC_S2.SceneObject.SetActive(false);
         _LC_S3.SceneObject.SetActive(false);

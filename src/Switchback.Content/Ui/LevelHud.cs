@@ -1,0 +1,373 @@
+using System.Numerics;
+using Switchback.Content.Sprites;
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.Train;
+using Switchback.Game.UI;
+
+namespace Switchback.Content.Ui;
+
+/// <summary>What a level scene builder wires to the level controller after <see cref="LevelHud.Build"/>.</summary>
+public sealed class LevelHudRefs
+{
+    /// <summary>The sound button's pictures: [sound on, sound off], for <c>GamePlayManager._SoundImgs</c>.</summary>
+    public required Sprite[] SoundSprites { get; init; }
+
+    public required ButtonAnims Hud { get; init; }
+    public required ButtonAnims LevelComplete { get; init; }
+    public required ButtonAnims LevelFailed { get; init; }
+    public required ButtonAnims Pause { get; init; }
+    public required ButtonAnims Exit { get; init; }
+    public required ButtonAnims Rate { get; init; }
+    public required ButtonAnims Share { get; init; }
+
+    /// <summary>Every pop-up group (not the driving HUD).</summary>
+    public IReadOnlyList<ButtonAnims> PopUps => new[] { LevelComplete, LevelFailed, Pause, Exit, Rate, Share };
+
+    public required Slider Throttle { get; init; }
+    public required Slider Junction { get; init; }
+    public required TrainBreakScript Brake { get; init; }
+    public required TrainBreakScript Reverse { get; init; }
+    public required HornCheckScript Horn { get; init; }
+    public required GameTimerHandler Timer { get; init; }
+    /// <summary>The back key's target; it lives outside the HUD canvas so that it answers while the HUD is hidden.</summary>
+    public required Button BackButton { get; init; }
+}
+
+/// <summary>The level scene's interface: the driving HUD and the level pop-ups, laid out on a 1280×720
+/// reference. Corner groups are anchored to their corners, so the layout holds from 5:4 to ultrawide
+/// (the narrowest canvas is about 1075 units wide at 5:4, the shortest about 624 high at 21:9).</summary>
+public static class LevelHud
+{
+    public const string BackKey = "Escape";
+
+    public const int HudSortOrder = 0;
+    public const int PopUpSortOrder = 10;
+    public const int SideSheetSortOrder = 12;
+    /// <summary>The exit question is asked over the result pop-ups.</summary>
+    public const int ExitSortOrder = 20;
+
+    static readonly Color Ink = SpriteFactory.Hex(0x1C2128);
+    static readonly Color Slate = SpriteFactory.Hex(0x4A5664);
+    static readonly Color Dim = new(0.02f, 0.04f, 0.08f, 0.62f);
+    static readonly Color TitleRed = SpriteFactory.Hex(0xD8362A);
+    static readonly Color XpPurple = SpriteFactory.Hex(0x7C52D6);
+
+    static readonly Vector2 TopLeft = new(0, 1), TopCentre = new(0.5f, 1), TopRight = new(1, 1);
+    static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Centre = new(0.5f, 0.5f);
+
+    /// <summary>Creates every UI object of a level as roots of the active scene. Call from a scene builder.</summary>
+    public static LevelHudRefs Build()
+    {
+        var hud = BuildDrivingHud(out var parts);
+
+        var back = SceneObject.CreateUi("OrvaneBackButton");
+        var backRect = back.RectTransform;
+        backRect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        backRect.SizeDelta = Vector2.Zero;
+        var backButton = WireButton(back);
+        Runtime.Current.Ui.BindKey(BackKey, "OrvaneBackButton");
+
+        var soundOn = GameSprites.IconSoundOn;
+        var soundOff = GameSprites.IconSoundOff;
+
+        return new LevelHudRefs
+        {
+            SoundSprites = new[] { soundOn, soundOff },
+            Hud = hud,
+            LevelComplete = BuildLevelComplete(),
+            LevelFailed = BuildLevelFailed(),
+            Pause = BuildPause(soundOn),
+            Exit = BuildExit(),
+            Rate = BuildNotice("RateCanvas", "Enjoying the ride?", "RateClose", "Later"),
+            // The level controller answers "Share" by closing this sheet and going back to the result.
+            Share = BuildNotice("ShareCanvas", "Share your run", "Share", "Back"),
+            Throttle = parts.Throttle,
+            Junction = parts.Junction,
+            Brake = parts.Brake,
+            Reverse = parts.Reverse,
+            Horn = parts.Horn,
+            Timer = parts.Timer,
+            BackButton = backButton,
+        };
+    }
+
+    readonly record struct HudParts(Slider Throttle, Slider Junction, TrainBreakScript Brake, TrainBreakScript Reverse,
+        HornCheckScript Horn, GameTimerHandler Timer);
+
+    // ---------- driving HUD
+
+    static ButtonAnims BuildDrivingHud(out HudParts parts)
+    {
+        var canvas = RootCanvas("GamePlayUICanvas", HudSortOrder, visible: true, out var group);
+
+        // top left: pause, then the stars and XP
+        IconButton(canvas, "PauseButton", GameSprites.IconPause, TopLeft, new(60, -60), 88);
+        var score = Image(canvas, "ScorePanel", GameSprites.PanelDark, TopLeft, new(262, -60), new(292, 72));
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(-112 + 54 * i, 0);
+            Decor(score, $"Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(52, 52));
+            // Shown one by one as XP is earned; the level controller hides them at start.
+            Decor(score, $"Star{i + 1}", GameSprites.StarFull, Centre, at, new(52, 52));
+        }
+        Decor(score, "XPBadge", GameSprites.XpBadge, Centre, new(48, 0), new(44, 44));
+        Text(score, "XPGained", "0", 30, Centre, new(110, 0), new(68, 56), Color.White, TextAlign.MiddleLeft, bold: true);
+
+        // top centre: the leg's countdown
+        var timerPanel = Image(canvas, "TimerPanel", GameSprites.PanelDark, TopCentre, new(0, -60), new(210, 72));
+        Decor(timerPanel, "ClockIcon", GameSprites.ClockIcon, Centre, new(-70, 0), new(48, 48));
+        var timerText = Text(timerPanel, "LevelTimer", "00:00", 36, Centre, new(22, 0), new(128, 60), Color.White, bold: true);
+        var timer = timerText.AddComponent<GameTimerHandler>(t =>
+        {
+            t.BaseColor = Color.White;
+            t.AlertColor = SpriteFactory.Hex(0xFF3B30);
+        });
+
+        // top right: camera and lights
+        IconButton(canvas, "CameraButton", GameSprites.IconCamera, TopRight, new(-60, -60), 88);
+        IconButton(canvas, "Light", GameSprites.IconLightOn, TopRight, new(-160, -60), 88);
+
+        // bottom left: the held buttons and the junction slider
+        var brakeObj = IconButton(canvas, "Brake", GameSprites.IconBrake, BottomLeft, new(96, 96), 136);
+        var brake = brakeObj.AddComponent<TrainBreakScript>(b => b.isReverse = false);
+        var hornObj = IconButton(canvas, "Horn", GameSprites.IconHorn, BottomLeft, new(240, 84), 112);
+        var horn = hornObj.AddComponent<HornCheckScript>();
+        var reverseObj = IconButton(canvas, "Reverse", GameSprites.IconForward, BottomLeft, new(96, 240), 104);
+        var junction = JunctionSlider(canvas);
+
+        // bottom right: throttle at the edge, speed dial and limit beside it
+        var throttle = ThrottleSlider(canvas);
+        var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
+        Text(dial, "SpeedText", "0", 60, Centre, new(0, -16), new(170, 72), Color.White, bold: true);
+        Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -62), new(100, 28), new Color(1, 1, 1, 0.8f));
+        var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, 46), new(72, 36));
+        marker.SetActive(false);
+        var sign = Decor(canvas, "SpeedLimitSign", GameSprites.LimitSign, BottomRight, new(-280, 268), new(84, 84));
+        Text(sign, "MaxSpeedText", "", 32, Centre, Vector2.Zero, new(64, 48), Ink, bold: true);
+
+        var reverse = reverseObj.AddComponent<TrainBreakScript>(b =>
+        {
+            b.isReverse = true;
+            b.ReverseButtons = new[] { GameSprites.IconReverse, GameSprites.IconForward };
+            b.reverseIndication = marker;
+        });
+
+        // The floating message rests here (anchored position 0) and rises from it.
+        Text(canvas, "WarningText", "", 36, new(0.5f, 0.62f), Vector2.Zero, new(900, 64), Color.White, bold: true);
+        Text(canvas, "RateText", "", 12, BottomLeft, new(4, 4), new(8, 8), Color.Clear);
+
+        parts = new HudParts(throttle, junction, brake, reverse, horn, timer);
+        return group;
+    }
+
+    static Slider ThrottleSlider(SceneObject canvas)
+    {
+        // The slider's own image is a dark backing that takes touches beside the track as well.
+        var o = Image(canvas, "Accelerometer", GameSprites.PanelDark, BottomRight, new(-84, 208), new(128, 360));
+        Decor(o, "Track", GameSprites.ThrottleTrack, Centre, Vector2.Zero, new(64, 328));
+        // The handle's centre runs along this area, half a handle inside the backing's ends.
+        var area = Stretch(o, "HandleArea", new(8, 44), new(-8, -44));
+        var handle = SliderHandle(area, GameSprites.ThrottleHandle, vertical: true, thickness: 72);
+        var slider = o.AddComponent<Slider>(s =>
+        {
+            s.MinValue = 0f;
+            s.MaxValue = 1f;
+            s.Direction = SliderDirection.BottomToTop;
+            s.Handle = handle;
+        });
+        slider.Value = 0f;
+        return slider;
+    }
+
+    static Slider JunctionSlider(SceneObject canvas)
+    {
+        var o = Image(canvas, "DirectionChangeSlider", GameSprites.PanelDark, BottomLeft, new(500, 76), new(320, 96));
+        Decor(o, "Track", GameSprites.JunctionTrack, Centre, Vector2.Zero, new(300, 76));
+        var area = Stretch(o, "HandleArea", new(48, 4), new(-48, -4));
+        var handle = SliderHandle(area, GameSprites.JunctionHandle, vertical: false, thickness: 88);
+        var slider = o.AddComponent<Slider>(s =>
+        {
+            s.MinValue = -1f;
+            s.MaxValue = 1f;
+            s.Direction = SliderDirection.LeftToRight;
+            s.Handle = handle;
+        });
+        slider.Value = 0f;
+        // Springs back to the centre when let go.
+        o.AddComponent<TrainDirectionChangeController>();
+        return slider;
+    }
+
+    /// <summary>A handle spanning its area across the slider's axis; the slider moves its anchors along the axis.</summary>
+    static RectTransform SliderHandle(SceneObject area, Sprite sprite, bool vertical, float thickness)
+    {
+        var o = SceneObject.CreateUi("Handle", area);
+        var rt = o.RectTransform;
+        if (vertical) { rt.SetAnchors(Vector2.Zero, new(1, 0)); rt.SizeDelta = new(0, thickness); }
+        else { rt.SetAnchors(Vector2.Zero, new(0, 1)); rt.SizeDelta = new(thickness, 0); }
+        rt.AnchoredPosition = Vector2.Zero;
+        o.AddComponent<UiImage>(i => i.Sprite = sprite);
+        return rt;
+    }
+
+    // ---------- pop-ups
+
+    static ButtonAnims BuildLevelComplete()
+    {
+        PopUp("LevelComplete", PopUpSortOrder, new(640, 500), out var panel, out var group);
+        Text(panel, "LC_Title", "Level Complete!", 40, Centre, new(0, 200), new(580, 56), Ink, bold: true);
+        Text(panel, "LC_LevleNo", "Level", 28, Centre, new(0, 156), new(400, 36), Slate);
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(-120 + 120 * i, i == 1 ? 82 : 70);
+            Image(panel, $"LC_Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(104, 104));
+            Image(panel, $"LC_Star{i + 1}", GameSprites.StarFull, Centre, at, new(104, 104));
+            Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 2), new(110, 30), Slate);
+        }
+        Text(panel, "XPLabel", "XP", 30, Centre, new(-170, -50), new(60, 44), XpPurple, bold: true);
+        Text(panel, "LC_XPEarned", "", 32, Centre, new(-86, -50), new(100, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        Image(panel, "CoinIcon", GameSprites.Coin, Centre, new(50, -50), new(44, 44));
+        Text(panel, "LC_RewardEarned", "", 32, Centre, new(134, -50), new(120, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        PopUpButton(panel, "Home", GameSprites.IconHome, new(-140, -140), "Home");
+        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(0, -140), "Retry");
+        PopUpButton(panel, "NextLevel", GameSprites.IconNext, new(140, -140), "Next");
+        return group;
+    }
+
+    static ButtonAnims BuildLevelFailed()
+    {
+        PopUp("LevelFailed", PopUpSortOrder, new(560, 400), out var panel, out var group);
+        Text(panel, "LF_Title", "Level Failed", 40, Centre, new(0, 128), new(520, 60), TitleRed, bold: true);
+        Text(panel, "LF_LevelNo", "Level", 28, Centre, new(0, 70), new(400, 36), Slate);
+        PopUpButton(panel, "Home", GameSprites.IconHome, new(-90, -70), "Home");
+        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(90, -70), "Retry");
+        return group;
+    }
+
+    static ButtonAnims BuildPause(Sprite soundOn)
+    {
+        PopUp("PausePopUp", PopUpSortOrder, new(600, 400), out var panel, out var group);
+        Text(panel, "PauseTitle", "Paused", 40, Centre, new(0, 128), new(520, 60), Ink, bold: true);
+        Text(panel, "CurrentLevel", "Level", 28, Centre, new(0, 72), new(400, 36), Slate);
+        PopUpButton(panel, "Resume", GameSprites.IconPlay, new(-198, -56), "Resume");
+        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(-66, -56), "Retry");
+        // The level controller swaps this image between the two sound pictures.
+        PopUpButton(panel, "Sound", soundOn, new(66, -56), "Sound");
+        PopUpButton(panel, "Home", GameSprites.IconHome, new(198, -56), "Home");
+        return group;
+    }
+
+    static ButtonAnims BuildExit()
+    {
+        PopUp("ExitCanvas", ExitSortOrder, new(560, 340), out var panel, out var group);
+        Text(panel, "ExitQuestion", "Leave this level?", 36, Centre, new(0, 96), new(500, 50), Ink, bold: true);
+        PopUpButton(panel, "PlayOn", GameSprites.IconPlay, new(-100, -30), "Play On");
+        PopUpButton(panel, "Exit", GameSprites.IconHome, new(100, -30), "Exit");
+        return group;
+    }
+
+    static ButtonAnims BuildNotice(string name, string message, string closeName, string closeCaption)
+    {
+        PopUp(name, SideSheetSortOrder, new(520, 300), out var panel, out var group);
+        Text(panel, "Message", message, 34, Centre, new(0, 76), new(480, 50), Ink, bold: true);
+        PopUpButton(panel, closeName, GameSprites.IconBack, new(0, -30), closeCaption);
+        return group;
+    }
+
+    /// <summary>A hidden pop-up canvas: a dim backdrop that swallows touches and a centred panel.</summary>
+    static SceneObject PopUp(string name, int sortOrder, Vector2 panelSize, out SceneObject panel, out ButtonAnims group)
+    {
+        var canvas = RootCanvas(name, sortOrder, visible: false, out group);
+        var dim = Stretch(canvas, "Backdrop", Vector2.Zero, Vector2.Zero);
+        dim.AddComponent<UiImage>(i => i.Color = Dim);
+        panel = Image(canvas, "Panel", GameSprites.Panel, Centre, Vector2.Zero, panelSize);
+        return canvas;
+    }
+
+    static void PopUpButton(SceneObject panel, string name, Sprite icon, Vector2 at, string caption)
+    {
+        var b = IconButton(panel, name, icon, Centre, at, 104);
+        var label = Text(b, "Caption", caption, 24, new(0.5f, 0), new(0, -4), new(150, 30), Slate);
+        label.RectTransform.Pivot = new Vector2(0.5f, 1);
+        label.RectTransform.AnchoredPosition = new Vector2(0, -4);
+    }
+
+    // ---------- building blocks
+
+    static SceneObject RootCanvas(string name, int sortOrder, bool visible, out ButtonAnims group)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = sortOrder;
+            c.ReferenceResolution = new Vector2(1280, 720);
+            c.MatchWidthOrHeight = 0.5f;
+            c.Enabled = visible;
+        });
+        group = o.AddComponent<ButtonAnims>();
+        return o;
+    }
+
+    static SceneObject Place(SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        var rt = o.RectTransform;
+        rt.SetAnchors(anchor, anchor);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return o;
+    }
+
+    /// <summary>Fills the parent, inset by <paramref name="min"/> at the bottom-left and <paramref name="max"/> at the top-right (negative insets).</summary>
+    static SceneObject Stretch(SceneObject parent, string name, Vector2 min, Vector2 max)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        var rt = o.RectTransform;
+        rt.SetAnchors(Vector2.Zero, Vector2.One);
+        rt.SizeDelta = max - min;
+        rt.AnchoredPosition = (min + max) / 2f;
+        return o;
+    }
+
+    static SceneObject Image(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = Place(parent, name, anchor, at, size);
+        o.AddComponent<UiImage>(i => i.Sprite = sprite);
+        return o;
+    }
+
+    /// <summary>A picture that lets touches through.</summary>
+    static SceneObject Decor(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = Image(parent, name, sprite, anchor, at, size);
+        o.GetComponent<UiImage>()!.RaycastTarget = false;
+        return o;
+    }
+
+    static SceneObject Text(SceneObject parent, string name, string text, int size, Vector2 anchor, Vector2 at, Vector2 box,
+        Color colour, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var o = Place(parent, name, anchor, at, box);
+        o.AddComponent<UiText>(t =>
+        {
+            t.Text = text;
+            t.FontSize = size;
+            t.Color = colour;
+            t.Alignment = align;
+            t.Bold = bold;
+        });
+        return o;
+    }
+
+    static SceneObject IconButton(SceneObject parent, string name, Sprite icon, Vector2 anchor, Vector2 at, float size)
+    {
+        var o = Image(parent, name, icon, anchor, at, new(size, size));
+        WireButton(o);
+        return o;
+    }
+
+    /// <summary>Every button reports its name to the scene-wide click router.</summary>
+    static Button WireButton(SceneObject o) =>
+        o.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
+}

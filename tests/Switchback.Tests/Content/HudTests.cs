@@ -1,0 +1,386 @@
+using System.Numerics;
+using Switchback.Content.Ui;
+using Switchback.Engine;
+using Switchback.Game.Camera;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+using Switchback.Game.UI;
+using Switchback.Tests.Engine;
+using Xunit;
+
+namespace Switchback.Tests.Content;
+
+public sealed class HudTests : IDisposable
+{
+    // Clicks land here: the router sends names to this page's dispatcher while it is the current page.
+    const eCURRENT_SCENE CapturePage = eCURRENT_SCENE.Menu;
+    readonly List<string> _clicks = new();
+
+    public HudTests()
+    {
+        GlobalVariables.ResetForTests();
+        // Singletons of earlier tests' scenes would receive this scene's button presses.
+        GamePlayManager.Instance = null;
+        SoundController.Instance = null;
+        TrainMovementScript.Instance = null;
+        CameraSmoothFollowWithRotation.Instance = null;
+        GlobalVariables.mCurrentScene = CapturePage;
+        ClickEventManager.PageDispatchers[CapturePage] = _clicks.Add;
+    }
+
+    public void Dispose()
+    {
+        ClickEventManager.PageDispatchers.Remove(CapturePage);
+        GlobalVariables.ResetForTests();
+        GamePlayManager.Instance = null;
+    }
+
+    static Runtime Hud(out LevelHudRefs refs, int width = 1280, int height = 720, Action<LevelHudRefs>? more = null)
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        rt.Screen.Width = width;
+        rt.Screen.Height = height;
+        LevelHudRefs? made = null;
+        rt.Scenes.Register("HudLevel", _ =>
+        {
+            made = LevelHud.Build();
+            more?.Invoke(made);
+        });
+        rt.Scenes.LoadNow("HudLevel");
+        rt.Frame(InputScript.Dt);
+        refs = made!;
+        return rt;
+    }
+
+    static SceneObject Obj(string name) => SceneObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active \"{name}\"");
+
+    static Rect ScreenRect(string name) => Obj(name).RectTransform.GetScreenRect();
+
+    static Vector2 CentreOf(string name) => ScreenRect(name).Center;
+
+    /// <summary>Inside <paramref name="outer"/>, give or take layout rounding.</summary>
+    static bool Inside(Rect r, Rect outer) =>
+        r.X >= outer.X - 0.01f && r.Y >= outer.Y - 0.01f && r.XMax <= outer.XMax + 0.01f && r.YMax <= outer.YMax + 0.01f;
+
+    // ---------- what the level controller looks up
+
+    /// <summary>Every name the level controller's start-up looks up, with the component it takes from it.</summary>
+    public static IEnumerable<object[]> Lookups() => new (string, Type)[]
+    {
+        ("Accelerometer", typeof(Slider)), ("DirectionChangeSlider", typeof(Slider)),
+        ("WarningText", typeof(UiText)), ("SpeedText", typeof(UiText)), ("MaxSpeedText", typeof(UiText)),
+        ("XPGained", typeof(UiText)), ("Sound", typeof(UiImage)), ("RateText", typeof(UiText)),
+        ("LevelComplete", typeof(ButtonAnims)), ("LevelFailed", typeof(ButtonAnims)), ("PausePopUp", typeof(ButtonAnims)),
+        ("GamePlayUICanvas", typeof(ButtonAnims)), ("ExitCanvas", typeof(ButtonAnims)), ("RateCanvas", typeof(ButtonAnims)),
+        ("ShareCanvas", typeof(ButtonAnims)),
+        ("Star1", typeof(UiImage)), ("Star2", typeof(UiImage)), ("Star3", typeof(UiImage)),
+        ("LC_Star1", typeof(UiImage)), ("LC_Star2", typeof(UiImage)), ("LC_Star3", typeof(UiImage)),
+        ("LC_XP1", typeof(UiText)), ("LC_XP2", typeof(UiText)), ("LC_XP3", typeof(UiText)),
+        ("LC_XPEarned", typeof(UiText)), ("LC_RewardEarned", typeof(UiText)), ("LC_LevleNo", typeof(UiText)),
+        ("LF_LevelNo", typeof(UiText)), ("LF_Title", typeof(UiText)), ("CurrentLevel", typeof(UiText)),
+    }.Select(x => new object[] { x.Item1, x.Item2 });
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void EveryLookedUpNameIsOneActiveObjectWithItsComponent(string name, Type component)
+    {
+        var rt = Hud(out _);
+        var found = SceneObject.Find(name);
+        Assert.NotNull(found);
+        Assert.Contains(found!.Components, c => component.IsInstanceOfType(c));
+        // A second object of the same name would make the lookup depend on build order.
+        Assert.Single(rt.AllObjects(), o => o.Name == name);
+        if (component == typeof(ButtonAnims))
+        {
+            var canvas = found.GetComponent<Canvas>();
+            Assert.NotNull(canvas);
+            Assert.True(canvas!.IsRootCanvas, $"{name} hides by its own canvas");
+            Assert.Null(found.Parent);
+        }
+    }
+
+    [Fact]
+    public void TextsStartAsTheControllerExpectsToExtendThem()
+    {
+        Hud(out _);
+        foreach (var label in new[] { "CurrentLevel", "LF_LevelNo", "LC_LevleNo" })
+            Assert.Equal("Level", Obj(label).GetComponent<UiText>()!.Text);
+        Assert.Equal("0", Obj("XPGained").GetComponent<UiText>()!.Text);
+        Assert.Equal("", Obj("RateText").GetComponent<UiText>()!.Text);
+        Assert.Equal(Vector2.Zero, Obj("WarningText").RectTransform.AnchoredPosition);
+        var warning = ScreenRect("WarningText").Center;
+        Assert.InRange(warning.X, 639, 641);
+        Assert.InRange(warning.Y, 360, 600); // above the middle, below the top bar
+    }
+
+    [Fact]
+    public void LevelControllerStartsAgainstTheHudAndDrivesIt()
+    {
+        GamePlayManager? gm = null;
+        var rt = Hud(out var refs, more: r =>
+        {
+            new SceneObject("TrainPos");
+            new SceneObject("LevelData").AddComponent<LevelData>(d =>
+            {
+                d.mi_Level = 2;
+                d.mi_NoOfStops = 1;
+                d.mf_TimeInSec = new[] { 125 };
+                d._iMaximumRewards = 100;
+                d._iMaximumXPToGainForRewards = 150;
+            });
+            var train = SceneObject.CreateTemplate("Train1");
+            gm = new SceneObject("Controller").AddComponent<GamePlayManager>(g =>
+            {
+                g._DiffTrains = new[] { train };
+                g._SoundImgs = r.SoundSprites;
+            });
+        });
+
+        Assert.All(refs.PopUps, p => Assert.False(p.IsVisible));
+        Assert.True(refs.Hud.IsVisible);
+        Assert.Equal("Level 2", Obj("CurrentLevel").GetComponent<UiText>()!.Text);
+        Assert.Equal("02:05", Obj("LevelTimer").GetComponent<UiText>()!.Text);
+        Assert.Same(refs.SoundSprites[0], gm!._SoundBtn!.Sprite);
+        foreach (var star in new[] { gm._star1!, gm._star2!, gm._star3! })
+            Assert.False(star.SceneObject.ActiveSelf, "no star is held at the start");
+
+        // The horn sounded in a horn zone pays enough XP for all three stars.
+        GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+        gm.OnResetHornBool(true);
+        InputScript.Press(rt, CentreOf("Horn"));
+        Assert.True(refs.Horn.isHornClick);
+        InputScript.Release(rt, CentreOf("Horn"));
+        Assert.Equal("250", Obj("XPGained").GetComponent<UiText>()!.Text);
+        Assert.All(new[] { gm._star1!, gm._star2!, gm._star3! }, s => Assert.True(s.SceneObject.ActiveSelf));
+
+        // The brake holds while pressed.
+        InputScript.Press(rt, CentreOf("Brake"));
+        Assert.True(gm.mb_IsBreak);
+        InputScript.Release(rt, CentreOf("Brake"));
+        Assert.False(gm.mb_IsBreak);
+
+        // Pause, then resume, by touch through the level's own dispatcher.
+        InputScript.Tap(rt, CentreOf("PauseButton"));
+        Assert.True(refs.Pause.IsVisible);
+        Assert.False(refs.Hud.IsVisible);
+        for (int i = 0; i < 60; i++) rt.Frame(InputScript.Dt);
+        Assert.Equal(eGAME_STATE.Pause, GlobalVariables.mGameState);
+        InputScript.Tap(rt, CentreOf("Resume"));
+        Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
+        Assert.True(refs.Hud.IsVisible);
+        Assert.False(refs.Pause.IsVisible);
+
+        // The back key opens the exit question over the driving HUD.
+        InputScript.PressKey(rt, LevelHud.BackKey);
+        Assert.True(refs.Exit.IsVisible);
+        Assert.Equal(eGAME_STATE.ExitPopUp, GlobalVariables.mGameState);
+    }
+
+    // ---------- touches reach the click router
+
+    public static IEnumerable<object[]> HudButtons() =>
+        new[] { "PauseButton", "CameraButton", "Light", "Horn", "Brake", "Reverse" }.Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(HudButtons))]
+    public void TappingAHudButtonSendsItsNameToTheRouter(string name)
+    {
+        var rt = Hud(out _);
+        InputScript.Tap(rt, CentreOf(name));
+        Assert.Equal(new[] { name }, _clicks);
+    }
+
+    public static IEnumerable<object[]> PopUpButtons() => new[]
+    {
+        ("LevelComplete", "NextLevel"), ("LevelComplete", "Retry"), ("LevelComplete", "Home"),
+        ("LevelFailed", "Retry"), ("LevelFailed", "Home"),
+        ("PausePopUp", "Resume"), ("PausePopUp", "Retry"), ("PausePopUp", "Sound"), ("PausePopUp", "Home"),
+        ("ExitCanvas", "PlayOn"), ("ExitCanvas", "Exit"),
+        ("RateCanvas", "RateClose"), ("ShareCanvas", "Share"),
+    }.Select(x => new object[] { x.Item1, x.Item2 });
+
+    [Theory]
+    [MemberData(nameof(PopUpButtons))]
+    public void PopUpButtonsAnswerOnlyWhileTheirCanvasIsShown(string popUp, string button)
+    {
+        var rt = Hud(out _);
+        var group = Obj(popUp).GetComponent<ButtonAnims>()!;
+        var target = Obj(popUp).FindDescendant(button)!;
+        var at = target.RectTransform.GetScreenRect().Center;
+
+        group.SetVisibleLayer();
+        InputScript.Tap(rt, at);
+        Assert.Equal(new[] { button }, _clicks);
+        // The dim backdrop keeps touches off the HUD underneath.
+        _clicks.Clear();
+        InputScript.Tap(rt, CentreOf("PauseButton"));
+        Assert.Empty(_clicks);
+
+        group.SetInviisbleLayer();
+        Assert.NotSame(target, rt.Ui.HitTest(at));
+        InputScript.Tap(rt, at);
+        Assert.DoesNotContain(button, _clicks);
+        // Every pop-up is hidden again, so no button of that name is left to click.
+        Assert.False(rt.Ui.Click(button));
+    }
+
+    [Fact]
+    public void BackKeyClicksTheBackButtonWhetherOrNotTheHudIsShown()
+    {
+        var rt = Hud(out var refs);
+        InputScript.PressKey(rt, "Escape");
+        Assert.Equal(new[] { "OrvaneBackButton" }, _clicks);
+
+        // Result pop-ups hide the HUD; the back key must still answer there.
+        refs.Hud.SetInviisbleLayer();
+        refs.LevelFailed.SetVisibleLayer();
+        InputScript.PressKey(rt, "Escape");
+        Assert.Equal(new[] { "OrvaneBackButton", "OrvaneBackButton" }, _clicks);
+
+        // It has no picture and no area: no touch lands on it.
+        Assert.Null(refs.BackButton.SceneObject.GetComponent<UiImage>());
+        Assert.Equal(Vector2.Zero, refs.BackButton.SceneObject.RectTransform.Size);
+    }
+
+    // ---------- sliders
+
+    [Fact]
+    public void ThrottleFollowsAnUpwardDragAndStaysWhereLeft()
+    {
+        var rt = Hud(out var refs);
+        var throttle = refs.Throttle;
+        Assert.True(throttle.Vertical);
+        Assert.Equal((0f, 1f, 0f), (throttle.MinValue, throttle.MaxValue, throttle.Value));
+
+        var track = throttle.Track!.GetScreenRect();
+        var handle = throttle.Handle!.GetScreenRect().Center;
+        Assert.Equal(track.Y, handle.Y, 1);
+
+        InputScript.Press(rt, handle);
+        InputScript.MoveTo(rt, new Vector2(handle.X, track.YMax));
+        Assert.Equal(1f, throttle.Value, 2);
+        InputScript.MoveTo(rt, new Vector2(handle.X, track.Y + track.Height / 2));
+        InputScript.Release(rt, new Vector2(handle.X, track.Y + track.Height / 2));
+        Assert.Equal(0.5f, throttle.Value, 2);
+        Assert.Equal(track.Y + track.Height / 2, throttle.Handle.GetScreenRect().Center.Y, 1);
+    }
+
+    [Fact]
+    public void JunctionSliderReadsAPushWhileHeldAndSpringsBackOnRelease()
+    {
+        var rt = Hud(out var refs);
+        var junction = refs.Junction;
+        Assert.False(junction.Vertical);
+        Assert.Equal((-1f, 1f, 0f), (junction.MinValue, junction.MaxValue, junction.Value));
+
+        var track = junction.Track!.GetScreenRect();
+        var handle = junction.Handle!.GetScreenRect().Center;
+        Assert.Equal(track.Center.X, handle.X, 1);
+
+        InputScript.Press(rt, handle);
+        InputScript.MoveTo(rt, handle + new Vector2(track.Width / 4, 0));
+        Assert.Equal(0.5f, junction.Value, 2);
+        InputScript.MoveTo(rt, new Vector2(track.X - 40, handle.Y));
+        Assert.Equal(-1f, junction.Value, 2);
+        InputScript.Release(rt, new Vector2(track.X - 40, handle.Y));
+        Assert.Equal(0f, junction.Value);
+        Assert.Equal(track.Center.X, junction.Handle.GetScreenRect().Center.X, 1);
+    }
+
+    [Fact]
+    public void ReverseShowsItsMarkerAndSwapsItsPicture()
+    {
+        var rt = Hud(out var refs);
+        var marker = refs.Reverse.reverseIndication!;
+        Assert.False(marker.ActiveSelf);
+        Assert.Equal(2, refs.Reverse.ReverseButtons.Length);
+        var image = refs.Reverse.SceneObject.GetComponent<UiImage>()!;
+        Assert.Same(refs.Reverse.ReverseButtons[1], image.Sprite);
+        Assert.NotSame(refs.Reverse.ReverseButtons[0], refs.Reverse.ReverseButtons[1]);
+        Assert.False(refs.Brake.isReverse);
+
+        // The marker sits on the speed dial, beside the number.
+        var dial = ScreenRect("SpeedDial");
+        marker.SetActive(true);
+        Assert.True(dial.Contains(marker.RectTransform.GetScreenRect().Center));
+        Assert.False(marker.RectTransform.GetScreenRect().Overlaps(ScreenRect("SpeedText")));
+    }
+
+    // ---------- layout
+
+    public static IEnumerable<object[]> Screens() => new[]
+    {
+        new object[] { 1280, 720 }, new object[] { 1024, 768 }, new object[] { 1280, 1024 },
+        new object[] { 2560, 1080 }, new object[] { 2340, 1080 }, new object[] { 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void HudControlsFitOnScreenWithoutOverlapping(int width, int height)
+    {
+        var rt = Hud(out var refs, width, height);
+        var hud = refs.Hud.SceneObject;
+        var controls = hud.GetComponentsInChildren<Button>().Select(b => b.SceneObject)
+            .Concat(hud.GetComponentsInChildren<Slider>().Select(s => s.SceneObject))
+            .Select(o => (o.Name, Rect: o.RectTransform.GetScreenRect())).ToList();
+        Assert.Equal(8, controls.Count);
+        var screen = new Rect(0, 0, width, height);
+        foreach (var (name, r) in controls)
+            Assert.True(Inside(r, screen), $"{name} {r} leaves {screen}");
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                Assert.False(controls[i].Rect.Overlaps(controls[j].Rect),
+                    $"{controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect} at {width}×{height}");
+
+        // The held controls are thumb-sized in reference pixels.
+        float scale = hud.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (var name in new[] { "Accelerometer", "Brake", "Horn", "Reverse" })
+        {
+            var r = controls.Single(c => c.Name == name).Rect;
+            Assert.True(MathF.Min(r.Width, r.Height) / scale >= 96f, $"{name} is {r.Width / scale}×{r.Height / scale}");
+        }
+
+        // The readouts sit clear of the controls.
+        foreach (var readout in new[] { "SpeedDial", "SpeedLimitSign", "TimerPanel", "ScorePanel" })
+        {
+            var r = ScreenRect(readout);
+            Assert.True(Inside(r, screen), $"{readout} {r} leaves the screen");
+            foreach (var (name, c) in controls)
+                Assert.False(r.Overlaps(c), $"{readout} {r} covers {name} {c} at {width}×{height}");
+        }
+        Assert.False(ScreenRect("TimerPanel").Overlaps(ScreenRect("ScorePanel")));
+        foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas == hud.GetComponent<Canvas>()))
+        {
+            var r = item.ScreenRect;
+            Assert.True(Inside(r, screen), $"{item.Rect.SceneObject.Name} {r} is off screen");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void PopUpPanelsFitOnScreenAndTheirButtonsStaySeparate(int width, int height)
+    {
+        var rt = Hud(out var refs, width, height);
+        foreach (var popUp in refs.PopUps)
+        {
+            popUp.SetVisibleLayer();
+            var panel = popUp.SceneObject.FindChild("Panel")!.RectTransform.GetScreenRect();
+            Assert.True(Inside(panel, new Rect(0, 0, width, height)), $"{popUp.Name} panel {panel}");
+            foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas.SceneObject == popUp.SceneObject && d.Rect.SceneObject.Name != "Backdrop" && d.Rect.SceneObject.Name != "Panel"))
+            {
+                var r = item.ScreenRect;
+                Assert.True(Inside(r, panel), $"{popUp.Name}/{item.Rect.SceneObject.Name} {r} leaves its panel {panel}");
+            }
+            var buttons = popUp.SceneObject.GetComponentsInChildren<Button>().Select(b => b.SceneObject.RectTransform.GetScreenRect()).ToList();
+            Assert.NotEmpty(buttons);
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                Assert.True(Inside(buttons[i], panel), $"{popUp.Name} button {buttons[i]} leaves its panel {panel}");
+                for (int j = i + 1; j < buttons.Count; j++) Assert.False(buttons[i].Overlaps(buttons[j]), $"{popUp.Name} buttons overlap");
+            }
+            // Shown over the HUD.
+            Assert.True(popUp.SceneObject.GetComponent<Canvas>()!.SortOrder > refs.Hud.SceneObject.GetComponent<Canvas>()!.SortOrder);
+        }
+    }
+}
