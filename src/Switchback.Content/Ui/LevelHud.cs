@@ -102,22 +102,22 @@ public static class LevelHud
         var canvas = RootCanvas("GamePlayUICanvas", HudSortOrder, visible: true, out var group);
 
         // top left: pause, then the stars and XP
-        IconButton(canvas, "PauseButton", GameSprites.IconPause, TopLeft, new(60, -60), 88);
-        var score = Image(canvas, "ScorePanel", GameSprites.PanelDark, TopLeft, new(262, -60), new(292, 72));
+        IconButton(canvas, "PauseButton", GameSprites.IconPause, TopLeft, new(56, -60), 88);
+        var score = Image(canvas, "ScorePanel", GameSprites.PanelDark, TopLeft, new(262, -60), new(312, 72));
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2(-112 + 54 * i, 0);
-            Decor(score, $"Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(52, 52));
+            var at = new Vector2(-126 + 50 * i, 0);
+            Decor(score, $"Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(48, 48));
             // Shown one by one as XP is earned; the level controller hides them at start.
-            Decor(score, $"Star{i + 1}", GameSprites.StarFull, Centre, at, new(52, 52));
+            Decor(score, $"Star{i + 1}", GameSprites.StarFull, Centre, at, new(48, 48));
         }
-        Decor(score, "XPBadge", GameSprites.XpBadge, Centre, new(48, 0), new(44, 44));
-        Text(score, "XPGained", "0", 30, Centre, new(110, 0), new(68, 56), Color.White, TextAlign.MiddleLeft, bold: true);
+        Decor(score, "XPBadge", GameSprites.XpBadge, Centre, new(26, 0), new(40, 40));
+        Text(score, "XPGained", "0", 30, Centre, new(102, 0), new(96, 56), Color.White, TextAlign.MiddleLeft, bold: true);
 
         // top centre: the leg's countdown
-        var timerPanel = Image(canvas, "TimerPanel", GameSprites.PanelDark, TopCentre, new(0, -60), new(210, 72));
-        Decor(timerPanel, "ClockIcon", GameSprites.ClockIcon, Centre, new(-70, 0), new(48, 48));
-        var timerText = Text(timerPanel, "LevelTimer", "00:00", 36, Centre, new(22, 0), new(128, 60), Color.White, bold: true);
+        var timerPanel = Image(canvas, "TimerPanel", GameSprites.PanelDark, TopCentre, new(0, -60), new(200, 72));
+        Decor(timerPanel, "ClockIcon", GameSprites.ClockIcon, Centre, new(-66, 0), new(48, 48));
+        var timerText = Text(timerPanel, "LevelTimer", "00:00", 36, Centre, new(22, 0), new(120, 60), Color.White, bold: true);
         var timer = timerText.AddComponent<GameTimerHandler>(t =>
         {
             t.BaseColor = Color.White;
@@ -139,9 +139,10 @@ public static class LevelHud
         // bottom right: throttle at the edge, speed dial and limit beside it
         var throttle = ThrottleSlider(canvas);
         var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
-        Text(dial, "SpeedText", "0", 60, Centre, new(0, -16), new(170, 72), Color.White, bold: true);
-        Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -62), new(100, 28), new Color(1, 1, 1, 0.8f));
-        var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, 46), new(72, 36));
+        // The number sits above the needle hub, the unit and the reverse marker below it.
+        Text(dial, "SpeedText", "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
+        Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -20), new(100, 26), new Color(1, 1, 1, 0.8f));
+        var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, -56), new(64, 32));
         marker.SetActive(false);
         var sign = Decor(canvas, "SpeedLimitSign", GameSprites.LimitSign, BottomRight, new(-280, 268), new(84, 84));
         Text(sign, "MaxSpeedText", "", 32, Centre, Vector2.Zero, new(64, 48), Ink, bold: true);
@@ -225,13 +226,13 @@ public static class LevelHud
             Image(panel, $"LC_Star{i + 1}", GameSprites.StarFull, Centre, at, new(104, 104));
             Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 2), new(110, 30), Slate);
         }
-        Text(panel, "XPLabel", "XP", 30, Centre, new(-170, -50), new(60, 44), XpPurple, bold: true);
-        Text(panel, "LC_XPEarned", "", 32, Centre, new(-86, -50), new(100, 44), Ink, TextAlign.MiddleLeft, bold: true);
-        Image(panel, "CoinIcon", GameSprites.Coin, Centre, new(50, -50), new(44, 44));
-        Text(panel, "LC_RewardEarned", "", 32, Centre, new(134, -50), new(120, 44), Ink, TextAlign.MiddleLeft, bold: true);
-        PopUpButton(panel, "Home", GameSprites.IconHome, new(-140, -140), "Home");
-        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(0, -140), "Retry");
-        PopUpButton(panel, "NextLevel", GameSprites.IconNext, new(140, -140), "Next");
+        Text(panel, "XPLabel", "XP", 30, Centre, new(-170, -40), new(60, 44), XpPurple, bold: true);
+        Text(panel, "LC_XPEarned", "", 32, Centre, new(-86, -40), new(100, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        Image(panel, "CoinIcon", GameSprites.Coin, Centre, new(50, -40), new(44, 44));
+        Text(panel, "LC_RewardEarned", "", 32, Centre, new(134, -40), new(120, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        PopUpButton(panel, "Home", GameSprites.IconHome, new(-140, -126), "Home");
+        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(0, -126), "Retry");
+        PopUpButton(panel, "NextLevel", GameSprites.IconNext, new(140, -126), "Next");
         return group;
     }
 

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Train;
+using static Switchback.Content.Trains.TrainLayout;
+
+namespace Switchback.Content.Trains;
+
+/// <summary>
+/// The player's 20 trains as templates. A copy put on the track (at a level's "TrainPos") is a working train: an engine
+/// and coaches coupled on the rails, powered and braked wheel bodies, doors, lamps and the camera's view points.
+/// The root stays where it was put; the engine ("Engine") and coaches are the bodies that move.
+/// </summary>
+public static class TrainFactory
+{
+    /// <summary>Door leaves step out this far, then slide this far apart.</summary>
+    public const float DoorOpenX = 0.08f, DoorOpenZ = 0.6f;
+
+    static Color C(byte r, byte g, byte b) => Color.FromBytes(r, g, b);
+
+    static readonly Color Glass = C(38, 48, 64), GlassTeal = C(30, 56, 60), Black = C(24, 24, 27), Under = C(48, 48, 54);
+    static readonly Color Grey = C(140, 142, 148), DarkGrey = C(80, 80, 86), LightGrey = C(215, 216, 220);
+    static readonly Color Gold = C(214, 176, 84), Cream = C(232, 218, 178), Red = C(196, 34, 28), White = C(240, 240, 238);
+
+    /// <summary>Figures of each train; index = train number − 1. Drive constants were tuned so full throttle on level
+    /// track gives speed value 20 in 13–15 s and nears the top speed within about a minute, and half throttle holds
+    /// about half the top speed value.</summary>
+    public static readonly TrainSpec[] Specs =
+    {
+        new(1, "Royal Chugger", TrainFamily.HeritageSteam,
+            new(C(28, 92, 50), C(28, 92, 50), Cream, Gold, Red, C(112, 70, 36), DarkGrey, Glass, Black),
+            2, 14700, 60, 9000, 3000, 200, 0.05f, 0.05f, 0.55f),
+        new(2, "Speedy Blaze", TrainFamily.HeritageSteam,
+            new(C(22, 22, 26), C(108, 26, 32), C(108, 26, 32), Gold, Red, Cream, DarkGrey, Glass, Black),
+            3, 19400, 70, 9500, 3000, 210, 0.05f, 0.05f, 0.58f),
+        new(3, "Bullet Breeze", TrainFamily.HeritageSteam,
+            new(C(30, 64, 140), C(30, 64, 140), Cream, White, Red, C(216, 166, 52), DarkGrey, Glass, Black),
+            3, 20600, 75, 9800, 3100, 210, 0.05f, 0.05f, 0.60f),
+        new(4, "Harrison Trail", TrainFamily.HeritageSteam,
+            new(C(128, 46, 26), C(128, 76, 38), C(152, 96, 50), Gold, Red, C(50, 82, 50), DarkGrey, Glass, Black),
+            4, 25300, 80, 10500, 3200, 220, 0.05f, 0.05f, 0.60f),
+        new(5, "Loco Swifter", TrainFamily.Regional,
+            new(C(242, 204, 38), C(242, 204, 38), C(242, 204, 38), C(26, 64, 152), Black, C(26, 64, 152), Grey, Glass, Under),
+            3, 11900, 90, 7600, 3500, 190, 0.05f, 0.05f, 0.62f),
+        new(6, "Ecostar Flite", TrainFamily.Solar,
+            new(C(240, 242, 236), C(240, 242, 236), C(240, 242, 236), C(52, 166, 76), C(52, 166, 76), C(52, 166, 76), Grey, GlassTeal, Under),
+            3, 11200, 95, 7200, 3300, 180, 0.05f, 0.05f, 0.62f),
+        new(7, "Smoky Runner", TrainFamily.Metro,
+            new(C(190, 196, 204), C(190, 196, 204), C(190, 196, 204), C(216, 52, 38), Black, C(216, 52, 38), Grey, Glass, Under),
+            4, 15100, 100, 6600, 3000, 170, 0.05f, 0.05f, 0.64f),
+        new(8, "Jetsetter Dream", TrainFamily.Solar,
+            new(C(116, 178, 230), C(116, 178, 230), White, C(255, 192, 26), C(255, 192, 26), C(255, 192, 26), LightGrey, Glass, Under),
+            4, 14600, 110, 7400, 3400, 185, 0.05f, 0.05f, 0.66f),
+        new(9, "Flash Track", TrainFamily.Metro,
+            new(C(196, 200, 206), C(196, 200, 206), C(196, 200, 206), C(26, 140, 216), C(26, 140, 216), C(242, 192, 26), Grey, Glass, Under),
+            5, 18400, 105, 6800, 3100, 175, 0.05f, 0.05f, 0.65f),
+        new(10, "Classic Trot", TrainFamily.HeritageSteam,
+            new(C(140, 26, 32), C(140, 26, 32), Cream, Gold, Black, C(26, 62, 102), DarkGrey, Glass, Black),
+            4, 28400, 100, 11000, 3300, 230, 0.05f, 0.05f, 0.65f),
+        new(11, "Jetsetter Track", TrainFamily.Express,
+            new(C(26, 40, 92), C(26, 40, 92), C(26, 40, 92), White, C(242, 204, 26), C(216, 30, 38), DarkGrey, Glass, Under),
+            4, 19300, 120, 9200, 3900, 210, 0.05f, 0.05f, 0.70f),
+        new(12, "Bullet Trail", TrainFamily.HighSpeed,
+            new(C(242, 242, 245), C(242, 242, 245), C(242, 242, 245), C(26, 76, 178), C(26, 76, 178), C(26, 76, 178), LightGrey, Glass, Under),
+            3, 17400, 150, 10200, 3700, 200, 0.05f, 0.05f, 0.74f),
+        new(13, "Harrison Breeze", TrainFamily.Regional,
+            new(C(236, 236, 234), C(236, 236, 234), C(236, 236, 234), C(204, 26, 30), C(242, 204, 26), C(204, 26, 30), Grey, Glass, Under),
+            5, 18700, 115, 8000, 3600, 195, 0.05f, 0.05f, 0.68f),
+        new(14, "Royal Blaze", TrainFamily.Express,
+            new(C(114, 20, 38), C(114, 20, 38), C(114, 20, 38), Gold, Black, Gold, DarkGrey, Glass, Under),
+            5, 23200, 130, 9400, 3900, 215, 0.05f, 0.05f, 0.72f),
+        new(15, "Speedy Chugger", TrainFamily.Express,
+            new(C(242, 114, 26), C(242, 114, 26), C(216, 216, 216), C(50, 50, 56), C(50, 50, 56), C(50, 50, 56), Grey, Glass, Under),
+            4, 20500, 140, 9600, 4000, 215, 0.05f, 0.05f, 0.72f),
+        new(16, "Loco Flite", TrainFamily.HighSpeed,
+            new(C(204, 26, 30), C(204, 26, 30), C(76, 76, 82), White, C(76, 76, 82), White, LightGrey, Glass, Under),
+            4, 21300, 155, 10500, 3700, 205, 0.05f, 0.05f, 0.76f),
+        new(17, "Ecostar Swifter", TrainFamily.Metro,
+            new(C(240, 240, 240), C(240, 240, 240), C(240, 240, 240), C(114, 50, 152), C(114, 50, 152), C(114, 50, 152), Grey, Glass, Under),
+            5, 19400, 120, 7000, 3100, 180, 0.05f, 0.05f, 0.68f),
+        new(18, "Smoky Jetsetter", TrainFamily.HighSpeed,
+            new(C(64, 66, 72), C(64, 66, 72), C(64, 66, 72), C(242, 128, 26), C(242, 128, 26), C(242, 128, 26), DarkGrey, Glass, Under),
+            5, 25800, 165, 10800, 3800, 210, 0.05f, 0.05f, 0.78f),
+        new(19, "Runner Loco", TrainFamily.Express,
+            new(C(26, 114, 90), C(26, 114, 90), C(236, 236, 230), C(242, 192, 26), C(242, 192, 26), C(242, 192, 26), Grey, Glass, Under),
+            5, 24600, 150, 9800, 4000, 220, 0.05f, 0.05f, 0.74f),
+        new(20, "Flash Harrison", TrainFamily.HighSpeed,
+            new(C(224, 230, 236), C(224, 230, 236), C(30, 36, 52), C(216, 38, 52), C(216, 38, 52), C(216, 38, 52), LightGrey, Glass, Under),
+            5, 26900, 180, 11200, 3800, 215, 0.05f, 0.05f, 0.80f),
+    };
+
+    /// <summary>Everything is drawn with vertex colours over a white base; lamp lenses glow.</summary>
+    public static readonly Material PaintMaterial = new("TrainPaint", Color.White);
+    public static readonly Material LampMaterial = new("TrainLamp", Color.White) { Unlit = true };
+
+    static readonly Dictionary<int, TrainMeshes> MeshCache = new();
+
+    /// <summary>All 20 templates, index = train number − 1.</summary>
+    public static SceneObject[] CreateTemplates()
+    {
+        var list = new SceneObject[Specs.Length];
+        for (int i = 0; i < Specs.Length; i++) list[i] = CreateTemplate(i);
+        return list;
+    }
+
+    /// <summary>The template of the train at <paramref name="index"/> (train number − 1).</summary>
+    public static SceneObject CreateTemplate(int index)
+    {
+        if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {Specs.Length - 1}");
+        return Build(Specs[index], MeshesFor(index));
+    }
+
+    static TrainMeshes MeshesFor(int index)
+    {
+        // meshes never change after building, so every level load and every copy shares them
+        lock (MeshCache)
+        {
+            if (!MeshCache.TryGetValue(index, out var m)) MeshCache[index] = m = TrainModels.Build(Specs[index]);
+            return m;
+        }
+    }
+
+    static SceneObject Build(TrainSpec spec, TrainMeshes meshes)
+    {
+        var l = For(spec.Family);
+        var root = SceneObject.CreateTemplate(spec.ObjectName);
+        var axles = l.EngineAxles(spec.Family);
+        float r = spec.WheelRadius;
+        float engineDistance = l.EngineLength / 2;
+
+        // ---- engine
+        var engine = new SceneObject("Engine", root);
+        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = spec.EngineMass; b.Drag = spec.EngineDrag; });
+        float top = spec.Family == TrainFamily.HeritageSteam ? 3.95f : l.RoofTop;
+        float bottom = spec.Family == TrainFamily.HeritageSteam ? 1.0f : l.BodyBottom;
+        engine.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = V(0, (bottom + top) / 2, 0);
+            c.Size = V(l.Width, top - bottom, l.EngineLength - 0.6f);
+        });
+        var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
+        Renderer(engine, meshes.Engine, PaintMaterial);
+        Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+
+        var lights = new List<Light>();
+        for (int i = 0; i < meshes.Headlamps.Length; i++)
+        {
+            var o = new SceneObject(i == 0 ? "HeadlampLeft" : "HeadlampRight", engine);
+            o.Transform.LocalPosition = meshes.Headlamps[i] + V(0, 0, 0.6f);
+            lights.Add(o.AddComponent<Light>(li =>
+            {
+                li.Kind = LightKind.Point;
+                li.Color = new Color(1f, 0.93f, 0.78f);
+                li.Intensity = 1.3f;
+                li.Range = 18f;
+            }));
+        }
+
+        var consist = root.AddComponent<RailConsist>();
+        consist.Add(engineBody, engineDistance, Vector3.Zero, l.EngineWheelbase(spec.Family));
+        var rest = new List<(float Distance, RigidBody Body, float Wheelbase)>();
+
+        var powered = new List<RigidBody>();
+        var physicalWheels = new List<Transform>();
+        var visualWheels = new List<Transform>();
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var (z, radius, isPowered) = axles[i];
+            var set = new SceneObject($"EngineWheels{i + 1}", engine);
+            set.Transform.LocalPosition = V(0, radius, z);
+            Renderer(set, meshes.EngineWheelsets[i], PaintMaterial);
+            visualWheels.Add(set.Transform);
+            if (!isPowered) { physicalWheels.Add(null!); continue; }
+            var wheel = WheelBody($"Axle{powered.Count + 1}", engine, V(0, r, z), spec);
+            powered.Add(wheel);
+            physicalWheels.Add(wheel.Transform);
+            rest.Add((engineDistance - z, wheel, 0f));
+        }
+        // carrying axles turn with the nearest driven one
+        for (int i = 0; i < physicalWheels.Count; i++)
+            if (physicalWheels[i] == null)
+            {
+                float z = axles[i].Z;
+                physicalWheels[i] = powered.OrderBy(w => MathF.Abs(w.Transform.LocalPosition.Z - z)).First().Transform;
+            }
+
+        // ---- view points on the engine
+        var driver = new SceneObject("DriverView", engine);
+        driver.Transform.LocalPosition = meshes.Eye;
+        var chase = new SceneObject("FreeHandDriverView", engine);
+        chase.Transform.LocalPosition = V(0, top + 0.1f, l.EngineLength * 0.15f);
+        float length = l.TrainLength(spec.CoachCount);
+        var full = new SceneObject("TrainFullView", engine);
+        var fullAt = V(6f + 0.2f * length, 5f + 0.12f * length, engineDistance + 4f + 0.12f * length);
+        var fullLook = V(0, 2f, engineDistance - 0.45f * length);
+        full.Transform.LocalPosition = fullAt;
+        full.Transform.LocalRotation = MathX.LookRotation(fullLook - fullAt, Vector3.UnitY);
+
+        // ---- coaches
+        var doors = new List<Doors>();
+        var leftPoints = new List<SceneObject>();
+        var rightPoints = new List<SceneObject>();
+        var coachBodies = new List<RigidBody>();
+        for (int k = 0; k < spec.CoachCount; k++)
+        {
+            float distance = l.CoachDistance(k);
+            var coach = new SceneObject($"Coach{k + 1}", root);
+            coach.Transform.LocalPosition = V(0, 0, engineDistance - distance);
+            var body = coach.AddComponent<RigidBody>(b => { b.Mass = spec.CoachMass; b.Drag = spec.CoachDrag; });
+            coach.AddComponent<BoxCollider>(c =>
+            {
+                c.Center = V(0, (l.BodyBottom + l.RoofTop) / 2, 0);
+                c.Size = V(l.Width, l.RoofTop - l.BodyBottom, l.CoachLength - 0.6f);
+            });
+            coach.AddComponent<TrainCollisionHandler>(h => h.IsEngine = false);
+            Renderer(coach, meshes.Coach, PaintMaterial);
+            coachBodies.Add(body);
+            rest.Add((distance, body, 2 * l.CoachBogie));
+
+            SceneObject Leaf(string name, float side, float dz)
+            {
+                var o = new SceneObject(name, coach);
+                o.Transform.LocalPosition = V(side * (l.HalfWidth + DoorLeafThickness / 2 + 0.005f), l.Floor + DoorLeafHeight / 2, l.DoorZ + dz);
+                Renderer(o, meshes.DoorLeaf, PaintMaterial);
+                return o;
+            }
+            float half = DoorLeafWidth / 2;
+            doors.Add(new Doors
+            {
+                _DoorLF = Leaf("DoorLF", -1, half), _DoorLB = Leaf("DoorLB", -1, -half),
+                _DoorRF = Leaf("DoorRF", 1, half), _DoorRB = Leaf("DoorRB", 1, -half),
+            });
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var point = new SceneObject(side < 0 ? "DoorPointLeft" : "DoorPointRight", coach);
+                point.Transform.LocalPosition = V(side * (l.HalfWidth + BoardingOut), BoardingHeight, l.DoorZ);
+                (side < 0 ? leftPoints : rightPoints).Add(point);
+            }
+
+            for (int b = 0; b < 2; b++)
+            {
+                float bz = b == 0 ? l.CoachBogie : -l.CoachBogie;
+                var wheel = WheelBody(b == 0 ? "BogieFront" : "BogieRear", coach, V(0, r, bz), spec);
+                rest.Add((distance - bz, wheel, 0f));
+                foreach (float a in new[] { l.AxleSpacing / 2, -l.AxleSpacing / 2 })
+                {
+                    var set = new SceneObject($"Wheels{b * 2 + (a > 0 ? 1 : 2)}", coach);
+                    set.Transform.LocalPosition = V(0, l.CoachWheelRadius, bz + a);
+                    Renderer(set, meshes.CoachWheelset, PaintMaterial);
+                    physicalWheels.Add(wheel.Transform);
+                    visualWheels.Add(set.Transform);
+                }
+            }
+
+            if (k == 0)
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var view = new SceneObject(side < 0 ? "StationViewLeft" : "StationViewRight", coach);
+                    var at = V(side * (l.HalfWidth + 6f), 4.5f, l.DoorZ + 5f);
+                    view.Transform.LocalPosition = at;
+                    view.Transform.LocalRotation = MathX.LookRotation(V(side * l.HalfWidth, l.Floor + 1.0f, l.DoorZ) - at, Vector3.UnitY);
+                }
+            if (k == spec.CoachCount - 1) Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
+        }
+        foreach (var (distance, body, wheelbase) in rest.OrderBy(e => e.Distance)) consist.Add(body, distance, Vector3.Zero, wheelbase);
+
+        // ---- behaviours on the root
+        root.AddComponent<TrainMovementScript>(m =>
+        {
+            m._EngineRigidBody = engineBody;
+            m._WheelRigidBodys = powered.ToArray();
+            m._iConstantForMoveVelocity = spec.ConstantForMoveVelocity;
+            m._fMaxSpeedOfTrain = spec.MaxSpeed;
+            m._TrainLights = lights.ToArray();
+            m._scrEngineColliderScript = engineHandler;
+            m._CompartmentDoors = doors.ToArray();
+            m._fDoorOpenXVal = DoorOpenX;
+            m._fDoorOpenZVal = DoorOpenZ;
+            m._LeftSideDoorPoints = leftPoints.ToArray();
+            m._RightSideDoorPoints = rightPoints.ToArray();
+            m._rigidBodiesToRemoveConsrtrain = coachBodies.ToArray();
+        });
+        root.AddComponent<TrainWheels>(w =>
+        {
+            w._WheelColliders = physicalWheels.ToArray();
+            w._Wheels = visualWheels.ToArray();
+        });
+        return root;
+    }
+
+    static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainSpec spec)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = local;
+        float r = spec.WheelRadius;
+        var body = o.AddComponent<RigidBody>(b =>
+        {
+            b.Mass = spec.WheelMass;
+            // a solid disc's axle inertia, set so it does not depend on colliders (wheel bodies have none)
+            b.InertiaTensor = new Vector3(0.5f * spec.WheelMass * r * r);
+            b.AngularDrag = 0.02f;
+            b.MaxAngularVelocity = 50f;
+        });
+        o.AddComponent<RailWheel>(w => { w.Radius = r; w.SpinTransform = true; });
+        o.AddComponent<TrainWheelsScript>();
+        return body;
+    }
+
+    static void Renderer(SceneObject o, Mesh mesh, Material material) =>
+        o.AddComponent<MeshRenderer>(m => { m.Mesh = mesh; m.Material = material; });
+}
