@@ -12,6 +12,18 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public bool Msaa { get; init; }
     public bool Help { get; init; }
+    /// <summary>Start straight in this level (1–50), in the scene that plays it.</summary>
+    public int? Level { get; init; }
+    /// <summary>The train to drive, 1–20 (used with <see cref="Level"/>).</summary>
+    public int Train { get; init; } = 1;
+    /// <summary>The demo driver drives the level.</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Developer keys (L: station stop).</summary>
+    public bool DevKeys { get; init; }
+    /// <summary>Show the frame-time overlay from the start.</summary>
+    public bool Fps { get; init; }
+    // only while parsing: --train was given
+    internal bool TrainGiven { get; init; }
 }
 
 public static class CommandLine
@@ -25,6 +37,11 @@ public static class CommandLine
           --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
           --screenshot FILE   save the last frame as a PNG (windowed only)
           --msaa              4x multisampling (off by default; slow on software GL)
+          --level N           start in level N (1-50); the run ends 2 s after the level is won or lost
+          --train T           drive train T (1-20, default 1) in that level
+          --autopilot         the demo driver drives the level
+          --dev-keys          developer keys: L makes the station stop at once
+          --fps               show the frame-time overlay (F3 toggles it in the window)
           --help              print this text
         """;
 
@@ -46,13 +63,30 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--dev-keys": o = o with { DevKeys = true }; break;
+                case "--fps": o = o with { Fps = true }; break;
+                case "--level":
+                {
+                    var v = Value();
+                    if (!WholeNumber(v, 1, 50, out int n)) return (null, $"--level needs a level number from 1 to 50, not '{v}'");
+                    o = o with { Level = n };
+                    break;
+                }
+                case "--train":
+                {
+                    var v = Value();
+                    if (!WholeNumber(v, 1, 20, out int n)) return (null, $"--train needs a train number from 1 to 20, not '{v}'");
+                    o = o with { Train = n, TrainGiven = true };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -88,6 +122,17 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
-        return (o, null);
+        if (o.Level != null && o.Scene != null) return (null, "--level chooses the scene itself; it cannot be combined with --scene");
+        if (o.Level == null && o.TrainGiven) return (null, "--train needs --level");
+        if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
+        return (o with { TrainGiven = false }, null);
+    }
+
+    static bool WholeNumber(string? v, int min, int max, out int n)
+    {
+        n = 0;
+        return v != null
+            && int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n)
+            && n >= min && n <= max;
     }
 }

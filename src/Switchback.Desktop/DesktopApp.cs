@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Switchback.Content;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
+using Switchback.Game.Play;
 
 namespace Switchback.Desktop;
 
@@ -12,7 +13,11 @@ public static class DesktopApp
     public const double HeadlessStep = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, GameContent.Register);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/> with the content given by <paramref name="registerContent"/>
+    /// (tests put their own scenes in).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime> registerContent)
     {
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
@@ -39,31 +44,48 @@ public static class DesktopApp
             stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
             return 2;
         }
-        GameContent.Register(runtime);
-        string start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
+        registerContent(runtime);
+        GamePlayManager.DevKeysEnabled = options.DevKeys;
+        LevelRun? level = null;
+        string start;
+        if (options.Level != null)
+        {
+            (level, var why) = LevelRun.Prepare(options, runtime);
+            if (level == null)
+            {
+                stderr.WriteLine($"switchback: {why}");
+                return 2;
+            }
+            start = level.Scene;
+        }
+        else start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
         if (!runtime.Scenes.Exists(start))
         {
             stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
             return 2;
         }
+        // the window always has the overlay for F3; a headless run only when asked
+        if (options.Fps || !options.Headless) FpsOverlayToggle.Create(options.Fps);
 
         var summary = new RunSummary();
         int code;
         using var stop = new StopSignal();
+        Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
             runtime.Scenes.LoadNow(start);
-            code = RunHeadless(runtime, options, summary, stop);
+            code = RunHeadless(runtime, options, summary, stop, finished);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start));
+            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start), finished);
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
                 return 2;
             }
         }
+        level?.Fill(summary);
         runtime.Prefs.Flush();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
@@ -80,7 +102,7 @@ public static class DesktopApp
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>
     public static string PreferencePath(string? dataDir) => PreferenceStore.DefaultPath(dataDir);
 
-    static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop)
+    static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Func<bool> finished)
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
@@ -88,6 +110,7 @@ public static class DesktopApp
         {
             runtime.Frame((float)HeadlessStep);
             frames++;
+            if (finished()) break;
         }
         Fill(summary, runtime, frames, clock.Elapsed.TotalSeconds, "headless");
         return 0;

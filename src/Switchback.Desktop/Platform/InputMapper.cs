@@ -4,8 +4,9 @@ using Switchback.Engine;
 
 namespace Switchback.Desktop.Platform;
 
-/// <summary>Feeds the window's mouse and keyboard to the engine: the left mouse button is touch 0
-/// (Raylib counts Y from the top, the engine from the bottom) and keys go by name.</summary>
+/// <summary>Feeds the window's mouse, keyboard and first gamepad to the engine: the left mouse button is touch 0
+/// (Raylib counts Y from the top, the engine from the bottom), keys and gamepad buttons go by name and the right
+/// trigger is an analog axis.</summary>
 public static class InputMapper
 {
     /// <summary>The keys the game listens to, by the engine's key names.</summary>
@@ -61,5 +62,68 @@ public static class InputMapper
             if (press) input.FeedKey(name, true);
             if (release) input.FeedKey(name, false);
         }
+        FeedGamepad(input);
+    }
+
+    // ---------- gamepad 0
+
+    /// <summary>Gamepad buttons, fed as keys of these names; the scene binds them like any key.</summary>
+    public static readonly (GamepadButton Button, string Name)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, "GamepadA"),
+        (GamepadButton.RightFaceRight, "GamepadB"),
+        (GamepadButton.RightFaceLeft, "GamepadX"),
+        (GamepadButton.RightFaceUp, "GamepadY"),
+        (GamepadButton.MiddleRight, "GamepadStart"),
+        (GamepadButton.MiddleLeft, "GamepadBack"),
+        (GamepadButton.LeftFaceLeft, "GamepadLeft"),
+        (GamepadButton.LeftFaceRight, "GamepadRight"),
+        (GamepadButton.LeftFaceUp, "GamepadUp"),
+        (GamepadButton.LeftFaceDown, "GamepadDown"),
+    };
+
+    public const string LeftTriggerKey = "GamepadLeftTrigger";
+    public const string RightTriggerAxis = "Throttle";
+
+    /// <summary>A trigger's travel 0..1 from Raylib's −1 (at rest) .. 1 (fully in).</summary>
+    public static float TriggerAmount(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+
+    /// <summary>A trigger read as a button: in past 0.5, out again below 0.3, so a finger resting near the
+    /// threshold does not chatter.</summary>
+    public static bool TriggerHeld(bool wasHeld, float amount) => wasHeld ? amount >= 0.3f : amount > 0.5f;
+
+    static bool _padSeen, _leftHeld;
+    static float? _rightRest;
+    static bool _rightLive;
+
+    static void FeedGamepad(InputSystem input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (_padSeen)
+            {
+                // unplugged: nothing it held stays held
+                foreach (var (_, name) in PadButtons) input.FeedKey(name, false);
+                if (_leftHeld) input.FeedKey(LeftTriggerKey, false);
+                _padSeen = _leftHeld = _rightLive = false;
+                _rightRest = null;
+            }
+            return;
+        }
+        _padSeen = true;
+        foreach (var (button, name) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button)) input.FeedKey(name, true);
+            if (Raylib.IsGamepadButtonReleased(0, button)) input.FeedKey(name, false);
+        }
+        bool left = TriggerHeld(_leftHeld, TriggerAmount(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+        if (left != _leftHeld) input.FeedKey(LeftTriggerKey, left);
+        _leftHeld = left;
+
+        // some drivers report the right trigger as centred until it is first touched: feed it once it has moved
+        float right = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger);
+        _rightRest ??= right;
+        if (!_rightLive && MathF.Abs(right - _rightRest.Value) > 0.02f) _rightLive = true;
+        if (_rightLive) input.FeedAxis(RightTriggerAxis, TriggerAmount(right));
     }
 }

@@ -22,7 +22,7 @@ public static unsafe class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene)
+    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene, Func<bool>? finished = null)
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -61,6 +61,7 @@ public static unsafe class WindowHost
                 last = now;
                 Draw(runtime, scene, ui);
                 frames++;
+                if (finished?.Invoke() == true) break;
             }
             double seconds = wall.Elapsed.TotalSeconds;
             DesktopApp.Fill(summary, runtime, frames, seconds, "windowed");

@@ -79,6 +79,7 @@ public sealed class Sequence
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
     internal double WakeAt;
+    internal long SteppedInFrame;
     public bool Running { get; internal set; } = true;
 
     internal Sequence(Behaviour owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }

@@ -60,6 +60,7 @@ public sealed partial class Runtime
     public void Frame(float unscaledDelta)
     {
         Clock.BeginFrame(unscaledDelta);
+        Scheduler.BeginFrame();
         Input.BeginFrame();
         RunPendingStarts();
         Ui.ProcessInput();
@@ -69,7 +70,7 @@ public sealed partial class Runtime
         {
             Clock.Accumulator -= Clock.FixedDeltaTime;
             Clock.InFixedStep = true;
-            Clock.FixedTime += Clock.FixedDeltaTime;
+            Clock.AdvanceFixedTime();
             try
             {
                 RunHooks(_physicsHooks, static b => b.PhysicsStep());
@@ -135,32 +136,38 @@ public sealed partial class Runtime
     sealed class Resume(Runtime r) : IDisposable { public void Dispose() => r._suspend--; }
     internal bool HooksSuspended => _suspend > 0;
 
+    /// <summary>Sets the active-in-hierarchy flags of <paramref name="o"/>'s subtree, then runs the hooks of the
+    /// objects that changed (all active ones when forced) in hierarchy order. Flags come first so that a hook
+    /// sees the final state of the whole subtree (a root's creation hook finds its children's components).</summary>
     internal void PropagateActivation(SceneObject o, bool active, bool force = false)
+    {
+        var changed = new List<(SceneObject Obj, bool On)>();
+        SetActiveFlags(o, active, force, changed);
+        if (HooksSuspended) return;
+        foreach (var (x, on) in changed)
+        {
+            // a hook earlier in the walk may have destroyed this object or flipped it back
+            if (x.IsDestroyed || x._activeInHierarchy != on) continue;
+            foreach (var c in x.Components.ToArray())
+            {
+                if (x._activeInHierarchy != on) break;
+                if (c is Behaviour b)
+                {
+                    if (on) ActivateBehaviour(b);
+                    else { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
+                }
+                else if (c is IEngineComponent ec) ec.OnActiveChanged(on);
+            }
+        }
+    }
+
+    static void SetActiveFlags(SceneObject o, bool active, bool force, List<(SceneObject, bool)> changed)
     {
         bool was = o._activeInHierarchy;
         o._activeInHierarchy = active;
-        if (!HooksSuspended && !o.IsDestroyed)
-        {
-            if (active && (!was || force))
-            {
-                foreach (var c in o.Components.ToArray())
-                {
-                    if (!o._activeInHierarchy) break;
-                    if (c is Behaviour b) ActivateBehaviour(b);
-                    else if (c is IEngineComponent ec) ec.OnActiveChanged(true);
-                }
-            }
-            else if (!active && was)
-            {
-                foreach (var c in o.Components.ToArray())
-                {
-                    if (c is Behaviour b) { DeactivateBehaviour(b); Scheduler.StopSequences(b); }
-                    else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
-                }
-            }
-        }
-        foreach (var ch in o.Transform.Children.ToArray())
-            PropagateActivation(ch.SceneObject, o._activeInHierarchy && ch.SceneObject.ActiveSelf, force);
+        if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add((o, active));
+        foreach (var ch in o.Transform.Children)
+            SetActiveFlags(ch.SceneObject, active && ch.SceneObject.ActiveSelf, force, changed);
     }
 
     internal void ActivateBehaviour(Behaviour b)
@@ -351,7 +358,10 @@ public sealed class Clock
     public float UnscaledTime => (float)_unscaledTime;
     public double TimeAsDouble => _time;
     public double UnscaledTimeAsDouble => _unscaledTime;
-    public float FixedTime { get; internal set; }
+    double _fixedTime;
+    /// <summary>Scaled time at the current or last fixed step.</summary>
+    public float FixedTime => (float)_fixedTime;
+    internal void AdvanceFixedTime() => _fixedTime += FixedDeltaTime;
     public long FrameCount { get; internal set; }
     internal float Accumulator;
     internal bool InFixedStep;

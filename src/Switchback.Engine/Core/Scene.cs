@@ -32,7 +32,8 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     internal int FramesLeft;
-    internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
+    internal readonly int Frames;
+    internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = Frames = frames; }
 }
 
 /// <summary>Scenes registered by name and build position. A load replaces every object
@@ -44,7 +45,8 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     string? _pending;
-    SceneLoadOperation? _async;
+    // asynchronous loads run one after another; each operation finishes with its own scene loaded
+    readonly Queue<SceneLoadOperation> _async = new();
 
     /// <summary>Frames an asynchronous load spreads its progress over before the switch.</summary>
     public int AsyncLoadFrames { get; set; } = 10;
@@ -83,8 +85,12 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(string name)
     {
         if (!Exists(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
-        _async = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
-        return _async;
+        // asking again for the scene already on its way (a double tap) is the same load
+        var last = _async.LastOrDefault();
+        if (last != null && last.SceneName == name) return last;
+        var op = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
+        _async.Enqueue(op);
+        return op;
     }
 
     public SceneLoadOperation LoadAsync(int buildIndex) => LoadAsync(NameOf(buildIndex));
@@ -92,20 +98,22 @@ public sealed class SceneManager
     /// <summary>Loads a scene immediately (start-up and tests).</summary>
     public void LoadNow(string name)
     {
+        // check before anything is torn down: a wrong name must not leave an empty world behind
+        if (!Exists(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
         _pending = name;
         ProcessPending();
     }
 
     internal void EndOfFrame()
     {
-        if (_async != null)
+        if (_async.Count > 0)
         {
-            var op = _async;
+            var op = _async.Peek();
             op.FramesLeft--;
-            op.Progress = MathF.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)Math.Max(1, AsyncLoadFrames)));
+            op.Progress = MathF.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)op.Frames));
             if (op.FramesLeft <= 0)
             {
-                _async = null;
+                _async.Dequeue();
                 _pending = op.SceneName;
                 ProcessPending();
                 op.Progress = 1f;
@@ -123,12 +131,21 @@ public sealed class SceneManager
         _pending = null;
         int index = _registered.FindIndex(r => r.Name == name);
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _runtime.DestroyImmediate(root, sceneUnload: true);
+        // destroy hooks may spawn objects (an effect, a sound) into the old scene; those go with it
+        for (int pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
+            foreach (var root in old.Roots.ToArray()) _runtime.DestroyImmediate(root, sceneUnload: true);
         var scene = new Scene(name, index);
         ActiveScene = scene;
         _runtime.RenderSettings = new RenderSettings();
         using (_runtime.SuspendHooks())
-            _registered[index].Build(scene);
+        {
+            try { _registered[index].Build(scene); }
+            catch (Exception e) when (!_runtime.Options.RethrowHookErrors)
+            {
+                // a content fault: keep what was built rather than ending the game loop
+                Log.Error($"scene '{name}' failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
         foreach (var root in scene.Roots.ToArray())
             if (root.ActiveSelf) _runtime.PropagateActivation(root, true, force: true);
         Log.Info($"scene '{name}' loaded");

@@ -364,16 +364,37 @@ internal static class Cloner
         {
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
+            // readonly fields count too: a readonly list or dictionary still holds per-object state
             for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
                 list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                    .Where(fi => !fi.IsInitOnly || fi.FieldType.IsArray || typeof(IList).IsAssignableFrom(fi.FieldType) || Refers(fi.FieldType)));
+                    .Where(fi => MayHoldReferences(fi.FieldType)));
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
         }
     }
 
-    static bool Refers(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject);
+    static readonly Dictionary<Type, bool> HoldsReferences = new();
+
+    /// <summary>False for types whose values never need copying or remapping (numbers, enums, strings, plain structs).</summary>
+    static bool MayHoldReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsPointer) return false;
+        if (!t.IsValueType) return true;
+        lock (HoldsReferences)
+        {
+            if (HoldsReferences.TryGetValue(t, out var known)) return known;
+            HoldsReferences[t] = false;
+            bool any = IsRecord(t) && RecordFields(t).Any(f => MayHoldReferences(f.FieldType));
+            HoldsReferences[t] = any;
+            return any;
+        }
+    }
+
+    /// <summary>The game's own serializable classes and structs; library types are left alone.</summary>
+    static bool IsRecord(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)
+        && !(t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.")));
 
     static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     static object CopyRecord(object v) => MemberwiseCloneMethod.Invoke(v, null)!;
@@ -392,33 +413,79 @@ internal static class Cloner
         }
     }
 
+    static object? RemapOrNull(object? v, Dictionary<object, object> map) => v == null ? null : RemapValue(v, map);
+
+    /// <summary>The copy's value for a field value of the original. Containers and records met before
+    /// (shared, or pointing back at themselves) map to the same copy, so loops end.</summary>
     static object RemapValue(object v, Dictionary<object, object> map)
     {
         if (v is SceneObject or Component) return map.TryGetValue(v, out var m) ? m : v;
+        var type = v.GetType();
+        if (!MayHoldReferences(type)) return v;
+        if (type.IsValueType)
+        {
+            // a boxed serializable struct: copy the box and remap its fields
+            var box = CopyRecord(v);
+            foreach (var f in RecordFields(type))
+                if (f.GetValue(box) is { } fv) f.SetValue(box, RemapValue(fv, map));
+            return box;
+        }
+        if (map.TryGetValue(v, out var done)) return done;
         if (v is Array arr)
         {
             // serialized arrays are per-copy, like the rest of the fields
             var copy = (Array)arr.Clone();
-            var et = arr.GetType().GetElementType()!;
-            if (!et.IsValueType && et != typeof(string))
+            map[v] = copy;
+            if (MayHoldReferences(type.GetElementType()!))
                 for (int i = 0; i < copy.Length; i++)
                     if (copy.GetValue(i) is { } e) copy.SetValue(RemapValue(e, map), i);
             return copy;
         }
-        if (v.GetType().IsClass && v.GetType().IsDefined(typeof(SerializableAttribute), false) && v is not string && v is not Delegate)
+        if (IsRecord(type))
         {
             // plain serializable records (door sets, passenger groups…) are copied with the object
             var copy = CopyRecord(v);
-            foreach (var f in RecordFields(copy.GetType()))
+            map[v] = copy;
+            foreach (var f in RecordFields(type))
                 if (f.GetValue(copy) is { } fv) f.SetValue(copy, RemapValue(fv, map));
             return copy;
         }
-        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType) return CopyCollection(v, type, map) ?? v;
+        return v;
+    }
+
+    /// <summary>Lists, dictionaries, sets, queues and stacks are per-copy state too (a shared one would let
+    /// every copy of a template write into the same collection).</summary>
+    static object? CopyCollection(object v, Type type, Dictionary<object, object> map)
+    {
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(v.GetType())!;
-            foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, map));
+            var list = (IList)v;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            map[v] = copy;
+            foreach (var e in list) copy.Add(RemapOrNull(e, map));
             return copy;
         }
-        return v;
+        if (def == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(v))!;
+            map[v] = copy;
+            foreach (DictionaryEntry e in (IDictionary)v) copy.Add(RemapValue(e.Key, map), RemapOrNull(e.Value, map));
+            return copy;
+        }
+        string? add = def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : def == typeof(Stack<>) ? "Push" : null;
+        if (add == null) return null;
+        {
+            var copy = def == typeof(HashSet<>)
+                ? Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(v))!
+                : Activator.CreateInstance(type)!;
+            map[v] = copy;
+            var items = ((IEnumerable)v).Cast<object?>().ToList();
+            if (def == typeof(Stack<>)) items.Reverse(); // a stack lists its top first
+            var method = type.GetMethod(add)!;
+            foreach (var e in items) method.Invoke(copy, new[] { RemapOrNull(e, map) });
+            return copy;
+        }
     }
 }

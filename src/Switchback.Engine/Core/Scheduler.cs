@@ -24,6 +24,10 @@ public sealed class Scheduler
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
 
+    // frames counted from their start, so work done inside a frame can tell it from work done between frames
+    long _frame;
+    internal void BeginFrame() => _frame++;
+
     double Now => _runtime.Clock.TimeAsDouble;
 
     internal void Schedule(Behaviour owner, string name, float seconds, float repeat)
@@ -84,7 +88,8 @@ public sealed class Scheduler
             Methods[key] = m;
         }
         if (m == null) { Log.Error($"deferred call '{name}' has no parameterless method on {owner.GetType().Name}"); return; }
-        _runtime.Invoke(owner, b => m.Invoke(b, null));
+        // unwrapped, so the log names the game's own fault rather than a reflection wrapper
+        _runtime.Invoke(owner, b => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null));
     }
 
     static MethodInfo? FindMethod(Type t, string name)
@@ -119,6 +124,9 @@ public sealed class Scheduler
     {
         if (!s.Running) return;
         if (s.Owner.Destroyed || !s.Owner.SceneObject.ActiveInHierarchy) { s.Running = false; return; }
+        // whatever it waits for, a sequence moves at most once a frame: one started in this
+        // frame's update that yields null waits for the next frame
+        if (s.SteppedInFrame == _frame) return;
         switch (s.Waiting)
         {
             case Wait.WaitSeconds when now < s.WakeAt: return;
@@ -131,6 +139,7 @@ public sealed class Scheduler
     void Step(Sequence s)
     {
         s.Waiting = null;
+        s.SteppedInFrame = _frame;
         while (s.Running && s.Stack.Count > 0)
         {
             var top = s.Stack.Peek();
@@ -139,8 +148,8 @@ public sealed class Scheduler
             catch (Exception e)
             {
                 Log.Error($"sequence on {s.Owner}: {e.GetType().Name}: {e.Message}");
-                if (_runtime.Options.RethrowHookErrors) throw;
                 s.Running = false;
+                if (_runtime.Options.RethrowHookErrors) throw;
                 return;
             }
             if (!moved) { s.Stack.Pop(); continue; }

@@ -51,6 +51,8 @@ public sealed partial class InputSystem
 
     readonly Dictionary<int, PointerState> _pointers = new();
     readonly Dictionary<string, KeyState> _keys = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, float> _axes = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, float> _axesPending = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Touch> _touches = new();
     readonly List<int> _ids = new();
     long _beganCounter;
@@ -70,6 +72,11 @@ public sealed partial class InputSystem
         if (_touches.Count > 1) _touches.Sort((a, b) => _pointers[a.Id].Order.CompareTo(_pointers[b.Id].Order));
 
         foreach (var k in _keys.Values) StepKey(k);
+        if (_axesPending.Count > 0)
+        {
+            foreach (var (name, v) in _axesPending) _axes[name] = v;
+            _axesPending.Clear();
+        }
 
         // a window resize arrives between frames; lay the canvases out before any hook reads them
         _runtime.Ui.SyncScreen();
@@ -199,6 +206,22 @@ public sealed partial class InputSystem
             return false;
         }
     }
+
+    // ---------- analog axes
+
+    /// <summary>An analog control's position from the platform (a gamepad trigger or stick), by a name the
+    /// game chooses ("Throttle"). Like keys, a value fed between frames is what the next frame reads.</summary>
+    public void FeedAxis(string name, float value)
+    {
+        if (float.IsNaN(value)) return;
+        _axesPending[name] = value;
+    }
+
+    /// <summary>The axis value of this frame; 0 for an axis never fed.</summary>
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Whether the platform has fed this axis at all (a gamepad is or was there).</summary>
+    public bool HasAxis(string name) => _axes.ContainsKey(name);
 
     static readonly Dictionary<string, string> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
     {

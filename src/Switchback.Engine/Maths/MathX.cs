@@ -68,26 +68,32 @@ public static class MathX
     /// <summary>A rotation back to Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float r12 = 2f * (y * z - w * x);
-        float ex, ey, ez;
-        if (MathF.Abs(r12) < 0.999999f)
+        // in double: near a pitch of ±90° the yaw and roll terms are tiny differences, and float
+        // rounding there moved rotations by up to a tenth of a degree
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = x * x + y * y + z * z + w * w;
+        if (n < 1e-30) return Vector3.Zero;
+        double s = 2.0 / n;
+        double r12 = s * (y * z - w * x);
+        double ex, ey, ez;
+        if (Math.Abs(r12) < 1.0 - 1e-12)
         {
-            ex = MathF.Asin(-r12);
-            float r10 = 2f * (x * y + w * z), r11 = 1f - 2f * (x * x + z * z);
-            float r02 = 2f * (x * z + w * y), r22 = 1f - 2f * (x * x + y * y);
-            ez = MathF.Atan2(r10, r11);
-            ey = MathF.Atan2(r02, r22);
+            double r10 = s * (x * y + w * z), r11 = 1.0 - s * (x * x + z * z);
+            double r02 = s * (x * z + w * y), r22 = 1.0 - s * (x * x + y * y);
+            ex = Math.Atan2(-r12, Math.Sqrt(r10 * r10 + r11 * r11));
+            ez = Math.Atan2(r10, r11);
+            ey = Math.Atan2(r02, r22);
         }
         else
         {
-            ex = r12 < 0 ? MathF.PI / 2f : -MathF.PI / 2f;
-            float r20 = 2f * (x * z - w * y), r00 = 1f - 2f * (y * y + z * z);
-            ey = MathF.Atan2(-r20, r00);
-            ez = 0f;
+            // pitch of ±90°: yaw and roll turn about the same axis, so put it all in yaw
+            ex = r12 < 0 ? Math.PI / 2 : -Math.PI / 2;
+            double r20 = s * (x * z - w * y), r00 = 1.0 - s * (y * y + z * z);
+            ey = Math.Atan2(-r20, r00);
+            ez = 0;
         }
-        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDeg)), Wrap360((float)(ey * toDeg)), Wrap360((float)(ez * toDeg)));
     }
 
     public static float Wrap360(float a)
@@ -104,7 +110,10 @@ public static class MathX
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f); // left-handed: right = up x forward
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Vector3.UnitZ, f).LengthSquared() > 1e-12f ? Vector3.Cross(Vector3.UnitZ, f) : Vector3.UnitX;
+        // looking along up: take the limit of tilting a view that faces world forward, so
+        // straight up and straight down are both a plain pitch and the right axis does not flip
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(up, Vector3.UnitZ);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Vector3.UnitY, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         // columns are the rotated basis vectors right, up, forward
@@ -141,11 +150,17 @@ public static class MathX
     /// <summary>Spherical interpolation with the fraction clamped.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
+    /// <summary>Angle in degrees of the rotation taking a to b.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * Rad2Deg;
+        // acos of a dot product near 1 loses everything below ~0.05° in float; the chord form keeps it
+        a = Quaternion.Normalize(a); b = Quaternion.Normalize(b);
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        double diff = Length(a - b), sum = Length(a + b);
+        return (float)(4.0 * Math.Atan2(diff, sum) * (180.0 / Math.PI));
     }
+
+    static double Length(Quaternion q) => Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {

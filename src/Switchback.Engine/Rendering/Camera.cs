@@ -71,7 +71,9 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var s = Runtime.Current.Screen;
-        var local = Transform.InverseTransformPoint(world) * Transform.LossyScale;
+        // the view ignores scale (as the rays do): undo position and rotation only, so a
+        // flattened parent cannot zero an axis of the projection
+        var local = MathX.Rotate(Quaternion.Inverse(Transform.Rotation), world - Transform.Position);
         float nx, ny;
         if (Orthographic)
         {

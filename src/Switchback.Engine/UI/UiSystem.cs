@@ -225,18 +225,27 @@ public sealed partial class UiSystem
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-            {
-                if (c.Destroyed) continue;
-                if (c is Button { Enabled: true } b) return b.Interactable ? (o, b, null) : (null, null, null);
-                if (c is Slider { Enabled: true } s) return s.Interactable ? (o, null, s) : (null, null, null);
-            }
-            foreach (var c in o.Components)
-                if (c is Behaviour { Enabled: true, Destroyed: false } bh && HandlesPointer(bh.GetType())) return (o, null, null);
+            var (found, control) = ControlOn(o);
+            if (found) return control;
             var canvas = o.GetComponent<Canvas>();
             if (canvas != null && canvas.IsRootCanvas) break;
         }
         return (null, null, null);
+    }
+
+    /// <summary>Whether <paramref name="o"/> itself is a control, and what takes a press on it (nothing for a
+    /// non-interactable one).</summary>
+    static (bool Found, (SceneObject? Target, Button? Button, Slider? Slider) Control) ControlOn(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.Destroyed) continue;
+            if (c is Button { Enabled: true } b) return (true, b.Interactable ? (o, b, null) : (null, null, null));
+            if (c is Slider { Enabled: true } s) return (true, s.Interactable ? (o, null, s) : (null, null, null));
+        }
+        foreach (var c in o.Components)
+            if (c is Behaviour { Enabled: true, Destroyed: false } bh && HandlesPointer(bh.GetType())) return (true, (o, null, null));
+        return (false, (null, null, null));
     }
 
     static readonly Dictionary<Type, bool> PointerHandlers = new();
@@ -268,7 +277,8 @@ public sealed partial class UiSystem
     internal void ProcessInput()
     {
         var input = _runtime.Input;
-        if (input.TouchCount == 0 && _captures.Count == 0 && _keyBindings.Count == 0) return;
+        if (input.TouchCount == 0 && _captures.Count == 0 && _keyBindings.Count == 0
+            && _keyActions.Count == 0 && _axisBindings.Count == 0 && _presses.Count == 0) return;
         var touches = input.Touches.ToArray();
 
         // touches that ended last frame are gone now
@@ -302,9 +312,12 @@ public sealed partial class UiSystem
             }
         }
 
-        if (_keyBindings.Count == 0) return;
-        foreach (var (key, name) in _keyBindings.ToArray())
-            if (input.GetKeyDown(key)) Click(name);
+        if (_keyBindings.Count > 0)
+            foreach (var (key, name) in _keyBindings.ToArray())
+                if (input.GetKeyDown(key)) Click(name);
+        if (_keyActions.Count > 0) RunKeyActions(input);
+        if (_axisBindings.Count > 0) RunAxisBindings(input);
+        _presses.RemoveAll(static p => !p.IsHeld);
     }
 
     void Begin(Touch t, PointerEvent ev)
@@ -361,6 +374,8 @@ public sealed partial class UiSystem
     {
         foreach (var c in _captures.Values)
             if (c.Button == control || c.Slider == control) Abandon(c);
+        foreach (var p in _presses)
+            if (p.Button == control || p.Slider == control) p.Abandon();
         if (control is Button b) b.PressCount = 0;
         if (control is Slider s) s.ResetDrag();
     }
@@ -422,10 +437,221 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Pressing <paramref name="key"/> clicks the button named <paramref name="buttonName"/> (see <see cref="Click"/>).
-    /// One button per key; binding again replaces it.</summary>
-    public void BindKey(string key, string buttonName) => _keyBindings[InputSystem.NormalizeKey(key)] = buttonName;
-    public void UnbindKey(string key) => _keyBindings.Remove(InputSystem.NormalizeKey(key));
+    /// One binding per key, of this kind or another (<see cref="BindHoldKey"/>…); binding again replaces it.</summary>
+    public void BindKey(string key, string buttonName)
+    {
+        key = InputSystem.NormalizeKey(key);
+        if (_keyActions.Remove(key, out var held)) held.Press?.Release(click: false);
+        _keyBindings[key] = buttonName;
+    }
+    public void UnbindKey(string key)
+    {
+        key = InputSystem.NormalizeKey(key);
+        _keyBindings.Remove(key);
+        if (_keyActions.Remove(key, out var a)) a.Press?.Release(click: false);
+    }
+
     public IReadOnlyDictionary<string, string> KeyBindings => _keyBindings;
+
+    // ---------- presses by name, held keys, slider keys and axes
+
+    readonly List<UiPress> _presses = new();
+    readonly Dictionary<string, KeyAction> _keyActions = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, AxisBinding> _axisBindings = new(StringComparer.OrdinalIgnoreCase);
+    int _nextPressId = -1000;
+
+    enum KeyActionKind { Hold, SliderStep, SliderHold }
+
+    sealed class KeyAction
+    {
+        public KeyActionKind Kind;
+        public string Control = "";
+        public float Amount;
+        public UiPress? Press;
+    }
+
+    sealed class AxisBinding
+    {
+        public string Slider = "";
+        public float? LastApplied;
+        public Slider? Cached;
+    }
+
+    /// <summary>Presses the topmost active, interactable, visible control named <paramref name="controlName"/>
+    /// (a button by its <see cref="Button.EffectiveName"/>, a slider or an object whose behaviours take pointer
+    /// events, by object name) as a finger held on it would: its behaviours get <see cref="Behaviour.OnPointerDown"/>,
+    /// a button shows pressed and a slider counts as dragged until <see cref="UiPress.Release"/>. Null when there is no
+    /// such control.</summary>
+    public UiPress? Press(string controlName)
+    {
+        var (target, button, slider) = FindControl(controlName);
+        if (target == null) return null;
+        var rt = target.Transform as RectTransform;
+        var centre = rt != null ? rt.GetScreenRect().Center : Vector2.Zero;
+        var press = new UiPress(this, controlName, target, button, slider, new PointerEvent(_nextPressId--, centre));
+        if (button != null) button.PressCount++;
+        if (slider != null) { slider.DragCount++; slider.IsDragging = true; }
+        _presses.Add(press);
+        Raise(target, press.Event, down: true);
+        return press;
+    }
+
+    internal void EndPress(UiPress p, bool click)
+    {
+        var target = p.Target;
+        if (target == null) return;
+        if (!StillLive(target, p.Button, p.Slider)) { p.Abandon(); return; }
+        var button = p.Button;
+        if (button != null) button.PressCount = Math.Max(0, button.PressCount - 1);
+        p.Slider?.EndDrag();
+        p.Clear();
+        Raise(target, p.Event, down: false);
+        if (click && button != null && button.IsActiveAndEnabled && button.Interactable) RaiseClick(button);
+    }
+
+    static bool StillLive(SceneObject target, Button? button, Slider? slider) =>
+        target.ActiveInHierarchy && !target.IsDestroyed
+        && (button == null || button.IsActiveAndEnabled)
+        && (slider == null || slider.IsActiveAndEnabled);
+
+    /// <summary>The control <see cref="Press"/> would take, chosen as <see cref="Click"/> chooses a button.</summary>
+    (SceneObject? Target, Button? Button, Slider? Slider) FindControl(string name)
+    {
+        (SceneObject? Target, Button? Button, Slider? Slider) best = (null, null, null);
+        (int Order, int Index) bestKey = default;
+        List<Canvas>? canvases = null;
+        int index = 0;
+        foreach (var o in _runtime.AllObjects())
+        {
+            index++;
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var button = o.GetComponent<Button>();
+            string effective = button is { Enabled: true } ? button.EffectiveName : o.Name;
+            if (effective != name) continue;
+            var (found, control) = ControlOn(o);
+            if (!found || control.Target == null) continue;
+            if (!Visible(o, out var canvas)) continue;
+            canvases ??= OrderedCanvases();
+            var key = (canvas == null ? int.MinValue : canvases.IndexOf(canvas), index);
+            if (best.Target == null || key.CompareTo(bestKey) > 0) { best = control; bestKey = key; }
+        }
+        return best;
+    }
+
+    Slider? FindSlider(string name) => FindControl(name).Slider;
+
+    void SetKeyAction(string key, KeyAction action)
+    {
+        key = InputSystem.NormalizeKey(key);
+        _keyBindings.Remove(key);
+        if (_keyActions.TryGetValue(key, out var old)) old.Press?.Release(click: false);
+        _keyActions[key] = action;
+    }
+
+    /// <summary>Holding <paramref name="key"/> holds the control named <paramref name="controlName"/> (see <see cref="Press"/>);
+    /// letting go releases it, and a button then clicks, as when a finger lifts. One binding per key of any kind.</summary>
+    public void BindHoldKey(string key, string controlName) =>
+        SetKeyAction(key, new KeyAction { Kind = KeyActionKind.Hold, Control = controlName });
+
+    /// <summary>While <paramref name="increaseKey"/> or <paramref name="decreaseKey"/> is held, the slider named
+    /// <paramref name="sliderName"/> is held and moves by <paramref name="unitsPerSecond"/> of its value per second
+    /// (unscaled time), within its range.</summary>
+    public void BindSliderKeys(string increaseKey, string decreaseKey, string sliderName, float unitsPerSecond)
+    {
+        SetKeyAction(increaseKey, new KeyAction { Kind = KeyActionKind.SliderStep, Control = sliderName, Amount = unitsPerSecond });
+        SetKeyAction(decreaseKey, new KeyAction { Kind = KeyActionKind.SliderStep, Control = sliderName, Amount = -unitsPerSecond });
+    }
+
+    /// <summary>Holding <paramref name="key"/> holds the slider named <paramref name="sliderName"/> at <paramref name="value"/>;
+    /// letting go releases it (so a spring-back on the slider's pointer release runs).</summary>
+    public void BindSliderHold(string key, string sliderName, float value) =>
+        SetKeyAction(key, new KeyAction { Kind = KeyActionKind.SliderHold, Control = sliderName, Amount = value });
+
+    /// <summary>Whenever the input axis <paramref name="axisName"/> changes, the slider named <paramref name="sliderName"/>
+    /// takes its value (within the slider's range). An axis that rests leaves the slider to other controls.</summary>
+    public void BindSliderAxis(string axisName, string sliderName) =>
+        _axisBindings[axisName] = new AxisBinding { Slider = sliderName };
+
+    public void UnbindAxis(string axisName) => _axisBindings.Remove(axisName);
+
+    /// <summary>The key bindings other than clicks: key → (kind, control name).</summary>
+    public IReadOnlyDictionary<string, (string Kind, string Control)> KeyActions =>
+        _keyActions.ToDictionary(kv => kv.Key, kv => (kv.Value.Kind.ToString(), kv.Value.Control), StringComparer.OrdinalIgnoreCase);
+
+    void RunKeyActions(InputSystem input)
+    {
+        float dt = _runtime.Clock.UnscaledDeltaTime;
+        foreach (var (key, a) in _keyActions.ToArray())
+        {
+            bool held = input.GetKey(key);
+            if (a.Press is { IsHeld: false }) a.Press = null; // its control went away
+            if (!held)
+            {
+                if (a.Press != null) { a.Press.Release(); a.Press = null; }
+                continue;
+            }
+            if (a.Press == null && input.GetKeyDown(key)) a.Press = Press(a.Control);
+            if (a.Press == null) continue;
+            switch (a.Kind)
+            {
+                case KeyActionKind.SliderStep when a.Press.Slider is { } s:
+                    s.Value += a.Amount * dt;
+                    break;
+                case KeyActionKind.SliderHold when a.Press.Slider is { } s:
+                    s.Value = a.Amount;
+                    break;
+            }
+        }
+    }
+
+    void RunAxisBindings(InputSystem input)
+    {
+        foreach (var (axis, b) in _axisBindings)
+        {
+            if (!input.HasAxis(axis)) continue;
+            float v = input.GetAxis(axis);
+            if (b.LastApplied == v) continue;
+            if (b.Cached is not { IsActiveAndEnabled: true, Interactable: true } s || s.SceneObject.Name != b.Slider)
+                s = b.Cached = FindSlider(b.Slider);
+            if (s == null) continue; // try again when the axis next moves
+            b.LastApplied = v;
+            s.Value = v;
+        }
+    }
+}
+
+/// <summary>A press on a control made by code or a held key (see <see cref="UiSystem.Press"/>).</summary>
+public sealed class UiPress
+{
+    readonly UiSystem _ui;
+    internal SceneObject? Target { get; private set; }
+    internal Button? Button { get; private set; }
+    public Slider? Slider { get; private set; }
+    internal PointerEvent Event { get; }
+    public string ControlName { get; }
+
+    internal UiPress(UiSystem ui, string name, SceneObject target, Button? button, Slider? slider, PointerEvent ev)
+    {
+        _ui = ui; ControlName = name; Target = target; Button = button; Slider = slider; Event = ev;
+    }
+
+    /// <summary>The press still holds its control (it was not released and the control did not go away).</summary>
+    public bool IsHeld => Target != null;
+    public SceneObject? Control => Target;
+
+    /// <summary>Lets go: the control's behaviours get <see cref="Behaviour.OnPointerUp"/> and a button clicks
+    /// (unless <paramref name="click"/> is false). A control that went away meanwhile gets nothing.</summary>
+    public void Release(bool click = true) => _ui.EndPress(this, click);
+
+    internal void Clear() { Target = null; Button = null; Slider = null; }
+
+    /// <summary>Ends the press without events (its control went inactive).</summary>
+    internal void Abandon()
+    {
+        if (Button != null) Button.PressCount = Math.Max(0, Button.PressCount - 1);
+        Slider?.EndDrag();
+        Clear();
+    }
 }
 
 /// <summary>A picture made in code: size in pixels and an RGBA8 pixel generator.</summary>

@@ -36,6 +36,11 @@ public class CameraSmoothFollowWithRotation : Behaviour
 
     public override void OnCreate() => Instance = this;
 
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public override void BeforeFirstFrame()
     {
         OnStartResetCameraValues();
@@ -234,6 +239,7 @@ public class CameraSmoothFollowWithRotation : Behaviour
         {
             var f = touches[0];
             var p = new Vector3(f.Position, 0);
+            // a touch that began on a HUD control (throttle, brake, buttons) drives that control, not the camera
             if (f.Phase == TouchPhase.Began && InZone(p) && !Runtime.Current.Ui.IsPointerOverUi(f.Id))
             {
                 mv_InitialPos = p;

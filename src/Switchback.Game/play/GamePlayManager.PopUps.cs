@@ -67,6 +67,8 @@ public partial class GamePlayManager
 
     public void CloseExit()
     {
+        // an answer given before the pop-up's pause step must not be frozen by it afterwards
+        CancelScheduled(nameof(makedelaypause));
         _ExitPopUp?.SetInviisbleLayer();
         InPlayArea = false;
         GameTime.TimeScale = 1f;
@@ -75,6 +77,7 @@ public partial class GamePlayManager
 
     public void ShowFailRef()
     {
+        CancelScheduled(nameof(makedelaypause));
         GameTime.TimeScale = 1f;
         _ExitPopUp?.SetInviisbleLayer();
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;

@@ -102,6 +102,12 @@ public partial class GamePlayManager : Behaviour
             "Time Out!", "Auszeit !", "타임 아웃!", "タイムアウト ！", "暂停 ！", "نفذ الوقت !");
     }
 
+    /// <summary>A controller of a scene that has gone must read as absent, not as a dead object.</summary>
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public override void BeforeFirstFrame()
     {
         trainPos = Required("TrainPos").Transform;

@@ -25,6 +25,11 @@ public class GameTimerHandler : Behaviour
         _text ??= GetComponent<UiText>();
     }
 
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void UpdateTime(int seconds)
     {
         mf_LevelCompleteTimer = seconds;

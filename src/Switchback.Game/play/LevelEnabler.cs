@@ -29,6 +29,11 @@ public class LevelEnabler : Behaviour
             if (level != null && level.Name == wanted) level.SetActive(true);
     }
 
+    public override void OnDestroyed()
+    {
+        if (mee == this) mee = null;
+    }
+
     public override void BeforeFirstFrame()
     {
         lvlenablepage = false;

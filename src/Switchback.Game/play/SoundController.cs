@@ -30,6 +30,11 @@ public class SoundController : Behaviour
         PlayBG();
     }
 
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public static void ApplySetting() =>
         Runtime.Current.Audio.ListenerVolume = Prefs.GetInt(GlobalVariables.sSoundsString) == 1 ? 0f : 1f;
 

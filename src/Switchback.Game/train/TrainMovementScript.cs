@@ -35,6 +35,11 @@ public class TrainMovementScript : Behaviour
 
     public override void OnCreate() => Instance = this;
 
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public override void BeforeFirstFrame()
     {
         Instance ??= this;

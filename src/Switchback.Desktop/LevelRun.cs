@@ -1,0 +1,100 @@
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.Progression;
+using Switchback.Game.State;
+using Switchback.Game.UI;
+
+namespace Switchback.Desktop;
+
+/// <summary>A run started in a level (<c>--level</c>): the game is told the level and train, the demo driver joins
+/// the level when asked for, the run ends 2 s of game time after the level is won or lost, and the outcome is read
+/// back from the level's own objects for the summary.</summary>
+public sealed class LevelRun
+{
+    public const double EndDelaySeconds = 2.0;
+
+    public int Level { get; }
+    public int Train { get; }
+    public string Scene { get; }
+    readonly bool _autopilot;
+    double? _decidedAt;
+    bool _armed;
+    int _switchesAtStart;
+
+    LevelRun(int level, int train, string scene, bool autopilot)
+    {
+        Level = level; Train = train; Scene = scene; _autopilot = autopilot;
+    }
+
+    /// <summary>Sets the game up to open <paramref name="options"/>' level; null with a message when its scene is not there.</summary>
+    public static (LevelRun? Run, string? Error) Prepare(DesktopOptions options, Runtime runtime)
+    {
+        int level = options.Level ?? throw new ArgumentException("not a level run", nameof(options));
+        string scene = LevelThemes.SceneForLevel(level);
+        if (!runtime.Scenes.Exists(scene))
+            return (null, $"level {level} is played in the scene '{scene}', which this build does not have yet; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
+        GlobalVariables.iCurrentLevel = level;
+        GlobalVariables.i_CurrentTrainSelected = options.Train - 1;
+        var run = new LevelRun(level, options.Train, scene, options.Autopilot);
+        runtime.Scenes.SceneLoaded += run.OnSceneLoaded;
+        return (run, null);
+    }
+
+    void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != Scene) return;
+        _switchesAtStart = GamePlayManager.indCount;
+        if (_autopilot) new SceneObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
+
+    /// <summary>Called after every frame: true once the level has been decided for <see cref="EndDelaySeconds"/>.</summary>
+    public bool Finished(Runtime runtime)
+    {
+        if (runtime.Scenes.ActiveScene.Name != Scene || GamePlayManager.Instance == null) return false;
+        var state = GlobalVariables.mGameState;
+        // a state left over from before the level started does not count
+        if (!_armed) { _armed = !Decided(state); return false; }
+        if (_decidedAt == null && Decided(state)) _decidedAt = runtime.Clock.TimeAsDouble;
+        return _decidedAt != null && runtime.Clock.TimeAsDouble - _decidedAt.Value >= EndDelaySeconds - 1e-9;
+    }
+
+    /// <summary>The level's figures, as the level shows them.</summary>
+    public void Fill(RunSummary summary)
+    {
+        var gm = GamePlayManager.Instance;
+        var state = GlobalVariables.mGameState;
+        bool complete = state == eGAME_STATE.LevelComplete;
+        summary["level"] = Level;
+        summary["train"] = Train;
+        summary["outcome"] = gm != null ? state.ToString() : "NotStarted";
+        summary["failTitle"] = state == eGAME_STATE.LevelFailed ? gm?._LF_Title?.Text ?? "" : "";
+        summary["stars"] = gm?.unlockedStars ?? 0;
+        summary["xp"] = gm != null ? GamePlayManager.mi_XPPoint : 0;
+        summary["coinsEarned"] = gm?.coinsColledted ?? 0;
+        summary["stationsReached"] = gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0);
+        summary["junctionSwitches"] = GamePlayManager.indCount - _switchesAtStart;
+    }
+}
+
+/// <summary>The frame-time overlay on a persistent object; F3 turns it on and off.</summary>
+public sealed class FpsOverlayToggle : Behaviour
+{
+    public override void FrameUpdate()
+    {
+        if (!Runtime.Current.Input.GetKeyDown("F3")) return;
+        if (GetComponent<FPSDisplay>() is { } fps) fps.Enabled = !fps.Enabled;
+    }
+
+    /// <summary>Adds the overlay, shown or not.</summary>
+    public static FPSDisplay Create(bool shown)
+    {
+        var o = new SceneObject("FPSDisplay");
+        var fps = o.AddComponent<FPSDisplay>();
+        fps.Enabled = shown;
+        o.AddComponent<FpsOverlayToggle>();
+        o.MakePersistent();
+        return fps;
+    }
+}

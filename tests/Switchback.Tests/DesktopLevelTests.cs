@@ -1,0 +1,296 @@
+using System.Text.Json;
+using Switchback.Content.Input;
+using Switchback.Desktop;
+using Switchback.Desktop.Platform;
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.Progression;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+using Switchback.Game.UI;
+using Switchback.Tests.Game;
+using Xunit;
+
+namespace Switchback.Tests.Desktop;
+
+public class DesktopLevelCommandLineTests
+{
+    [Fact]
+    public void LevelTrainAndDriverFlagsAreRead()
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "3", "--train=20", "--autopilot", "--dev-keys", "--fps" });
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Headless = true, Level = 3, Train = 20, Autopilot = true, DevKeys = true, Fps = true }, o);
+
+        (o, error) = CommandLine.Parse(new[] { "--level=50" });
+        Assert.Null(error);
+        Assert.Equal(50, o!.Level);
+        Assert.Equal(1, o.Train); // the first train unless another is asked for
+        Assert.False(o.Autopilot || o.DevKeys || o.Fps);
+    }
+
+    [Theory]
+    [InlineData("--level")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "51")]
+    [InlineData("--level", "three")]
+    [InlineData("--level", "3", "--train", "0")]
+    [InlineData("--level", "3", "--train", "21")]
+    [InlineData("--level", "3", "--train")]
+    [InlineData("--train", "2")]                           // a train needs a level to drive in
+    [InlineData("--autopilot")]                            // so does the driver
+    [InlineData("--level", "3", "--scene", "Startup")]     // the level picks its scene
+    [InlineData("--autopilot=yes", "--level", "3")]
+    [InlineData("--fps=1")]
+    public void BadLevelArgumentsAreRefusedWithAReason(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void EveryLevelHasExactlyOneScene()
+    {
+        var seen = new Dictionary<int, string>();
+        foreach (var (scene, levels) in LevelThemes.Tables)
+            foreach (int level in levels)
+                Assert.True(seen.TryAdd(level, scene), $"level {level} is in {seen.GetValueOrDefault(level)} and {scene}");
+        Assert.Equal(Enumerable.Range(1, 50), seen.Keys.Order());
+        Assert.Equal("GreenIland_theme", LevelThemes.SceneForLevel(3));
+        Assert.Equal("City theme", LevelThemes.SceneForLevel(50));
+        Assert.Equal("DesertTheme2", LevelThemes.SceneForLevel(2));
+        Assert.Equal("snowTheme", LevelThemes.SceneForLevel(48));
+        Assert.Equal("DayTheme_new", LevelThemes.SceneForLevel(11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelThemes.SceneForLevel(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelThemes.SceneForLevel(51));
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.2f, 1f)]
+    public void TriggersReadFromRestToFullyIn(float raw, float amount) =>
+        Assert.Equal(amount, InputMapper.TriggerAmount(raw), 4);
+
+    [Fact]
+    public void ATriggerHeldAsAButtonDoesNotChatterAtTheThreshold()
+    {
+        bool held = false;
+        var seen = new List<bool>();
+        foreach (float a in new[] { 0.2f, 0.49f, 0.51f, 0.45f, 0.35f, 0.29f, 0.4f, 0.6f })
+        {
+            held = InputMapper.TriggerHeld(held, a);
+            seen.Add(held);
+        }
+        Assert.Equal(new[] { false, false, true, true, true, false, false, true }, seen);
+    }
+}
+
+public class DesktopLevelRunTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "switchback-level-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopLevelRunTests() => AutopilotLevel.ResetGameStatics();
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+        GamePlayManager.DevKeysEnabled = false;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The small test line standing in for level 3's scene, with two trains to choose from.</summary>
+    static Action<Runtime> TestContent(TestLayout layout) => rt =>
+        rt.Scenes.Register(LevelThemes.SceneForLevel(3), AutopilotLevel.Builder(new[] { AutopilotLevel.Steady, AutopilotLevel.Express }, layout));
+
+    (int Code, JsonElement Summary, string Err) Run(Action<Runtime> content, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args.Concat(new[] { "--data-dir", _dir }).ToArray(), stdout, stderr, content);
+        var text = stdout.ToString().Trim();
+        var summary = text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default;
+        return (code, summary, stderr.ToString());
+    }
+
+    [Fact]
+    public void TheDemoDriverWinsTheLevelAndTheSummarySaysHow()
+    {
+        var layout = AutopilotLevel.TwoStops with { JunctionAt = 700f, Limits = new[] { (70f, 30), (650f, 25) } };
+        var (code, s, err) = Run(TestContent(layout), "--headless", "--level", "3", "--train", "2", "--autopilot", "--frames", "100000");
+        Assert.True(code == 0, err);
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.Equal(3, s.GetProperty("level").GetInt32());
+        Assert.Equal(2, s.GetProperty("train").GetInt32());
+        Assert.Equal("express", GamePlayManager.Instance!.m_PlayerTrain!.Name);
+        Assert.Equal("", s.GetProperty("failTitle").GetString());
+        Assert.Equal(2, s.GetProperty("stationsReached").GetInt32());
+        Assert.Equal(1, s.GetProperty("junctionSwitches").GetInt32());
+        var gm = GamePlayManager.Instance;
+        Assert.Equal(gm.unlockedStars, s.GetProperty("stars").GetInt32());
+        Assert.True(gm.unlockedStars >= 1);
+        Assert.Equal(GamePlayManager.mi_XPPoint, s.GetProperty("xp").GetInt32());
+        Assert.Equal(gm.coinsColledted, s.GetProperty("coinsEarned").GetInt32());
+        Assert.True(gm.coinsColledted > 0);
+        // it ended on its own, well before the frame limit
+        Assert.True(s.GetProperty("frames").GetInt64() < 100000);
+        Assert.Equal(3, GlobalVariables.iCurrentLevel);
+        Assert.Equal(1, GlobalVariables.i_CurrentTrainSelected);
+    }
+
+    [Fact]
+    public void WithoutInputTheLevelTimesOutAndTheRunEndsTwoSecondsLater()
+    {
+        var layout = AutopilotLevel.TwoStops with { LegSeconds = new[] { 10, 10, 10 } };
+        var (code, s, err) = Run(TestContent(layout), "--headless", "--level", "3", "--frames", "60000");
+        Assert.True(code == 0, err);
+        Assert.Equal("LevelFailed", s.GetProperty("outcome").GetString());
+        Assert.Equal("Time Out !", s.GetProperty("failTitle").GetString());
+        Assert.Equal(0, s.GetProperty("stars").GetInt32());
+        Assert.Equal(0, s.GetProperty("stationsReached").GetInt32());
+        Assert.Equal(1, s.GetProperty("train").GetInt32());
+        // a second of opening, ten of leg, two of waiting: a frame's worth either way
+        Assert.InRange(s.GetProperty("simSeconds").GetDouble(), 13.0 - 0.05, 13.0 + 0.05);
+    }
+
+    [Fact]
+    public void ALevelWhoseSceneIsNotBuiltIsRefusedByName()
+    {
+        var (code, _, err) = Run(TestContent(AutopilotLevel.TwoStops), "--headless", "--level", "4", "--frames", "10");
+        Assert.Equal(2, code);
+        Assert.Contains("'snowTheme'", err);
+        Assert.Contains("level 4", err);
+    }
+
+    [Fact]
+    public void DevKeysAndTheFrameOverlayAreOnlyThereWhenAskedFor()
+    {
+        var (code, s, _) = Run(TestContent(AutopilotLevel.TwoStops), "--headless", "--level", "3", "--frames", "5");
+        Assert.Equal(0, code);
+        Assert.False(GamePlayManager.DevKeysEnabled);
+        Assert.Null(SceneObject.FindComponent<FPSDisplay>());
+        Assert.Equal("InitialDelay", s.GetProperty("outcome").GetString());
+
+        (code, _, _) = Run(TestContent(AutopilotLevel.TwoStops), "--headless", "--level", "3", "--frames", "5", "--dev-keys", "--fps");
+        Assert.Equal(0, code);
+        Assert.True(GamePlayManager.DevKeysEnabled);
+        var fps = SceneObject.FindComponent<FPSDisplay>();
+        Assert.NotNull(fps);
+        Assert.True(fps!.Enabled);
+        Assert.Same(Runtime.Current.Scenes.PersistentScene, fps.SceneObject.Scene);
+        // F3 hides and shows it
+        Runtime.Current.Input.FeedKey("F3", true);
+        Runtime.Current.Frame(1 / 60f);
+        Assert.False(fps.Enabled);
+        Runtime.Current.Input.FeedKey("F3", false);
+        Runtime.Current.Frame(1 / 60f);
+        Runtime.Current.Input.FeedKey("F3", true);
+        Runtime.Current.Frame(1 / 60f);
+        Assert.True(fps.Enabled);
+    }
+}
+
+/// <summary>The driving keys on the game's HUD, in a level that is running.</summary>
+public class DesktopDrivingKeysTests : IDisposable
+{
+    public void Dispose()
+    {
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+    }
+
+    const float Dt = 1 / 60f;
+
+    static Runtime Driving()
+    {
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, AutopilotLevel.TwoStops);
+        for (int i = 0; i < 90; i++) rt.Frame(Dt); // past the opening
+        Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
+        return rt;
+    }
+
+    static void Key(Runtime rt, string key, bool down, int frames = 1)
+    {
+        rt.Input.FeedKey(key, down);
+        for (int i = 0; i < frames; i++) rt.Frame(Dt);
+    }
+
+    [Fact]
+    public void ThrottleKeysAndTheTriggerMoveTheThrottle()
+    {
+        var rt = Driving();
+        var gm = GamePlayManager.Instance!;
+        Key(rt, "Up", true, 60);
+        Key(rt, "Up", false);
+        Assert.Equal(DrivingKeys.ThrottlePerSecond, gm._gAccelSlider!.Value, 2);
+        Assert.Equal(gm._gAccelSlider.Value, gm.f_DiffInSpeed, 3);
+        Key(rt, "S", true, 600);
+        Key(rt, "S", false);
+        Assert.Equal(0f, gm._gAccelSlider.Value);
+        rt.Input.FeedAxis(DrivingKeys.ThrottleAxis, 0.8f);
+        rt.Frame(Dt);
+        Assert.Equal(0.8f, gm._gAccelSlider.Value, 4);
+    }
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("GamepadLeftTrigger")]
+    public void TheBrakeKeyBrakesWhileHeld(string key)
+    {
+        var rt = Driving();
+        var gm = GamePlayManager.Instance!;
+        gm._gAccelSlider!.Value = 0.6f;
+        Key(rt, key, true, 10);
+        Assert.True(gm.mb_IsBreak);
+        Assert.Equal(0f, gm._gAccelSlider.Value);
+        Key(rt, key, false);
+        Assert.False(gm.mb_IsBreak);
+    }
+
+    [Fact]
+    public void TheReverseKeyTogglesOnThePressNotTheRelease()
+    {
+        var rt = Driving();
+        Assert.Equal(1, LevelEnabler.TrainDirection);
+        Key(rt, "R", true, 5);
+        Assert.Equal(-1, LevelEnabler.TrainDirection);
+        Key(rt, "R", false, 5);
+        Assert.Equal(-1, LevelEnabler.TrainDirection);
+        Key(rt, "R", true);
+        Key(rt, "R", false);
+        Assert.Equal(1, LevelEnabler.TrainDirection);
+    }
+
+    [Theory]
+    [InlineData("Left", -1f)]
+    [InlineData("A", -1f)]
+    [InlineData("Right", 1f)]
+    [InlineData("GamepadRight", 1f)]
+    public void JunctionKeysHoldTheSliderOverAndLetItSpringBack(string key, float value)
+    {
+        var rt = Driving();
+        var slider = GamePlayManager.Instance!._gDirectionChangeSlider!;
+        Key(rt, key, true, 3);
+        Assert.Equal(value, slider.Value);
+        Key(rt, key, false);
+        Assert.Equal(0f, slider.Value);
+    }
+
+    [Fact]
+    public void TheHornKeySoundsTheHornAndPauseKeyPauses()
+    {
+        var rt = Driving();
+        var horn = SceneObject.FindComponent<HornCheckScript>()!;
+        Key(rt, "H", true, 3);
+        Assert.True(horn.isHornClick);
+        Key(rt, "H", false);
+        Assert.False(horn.isHornClick);
+
+        Key(rt, "P", true);
+        Key(rt, "P", false, 60);
+        Assert.Equal(eGAME_STATE.Pause, GlobalVariables.mGameState);
+    }
+}

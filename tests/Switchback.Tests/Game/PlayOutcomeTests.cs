@@ -1,0 +1,83 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Switchback.Tests.Game.Fixtures;
+using Xunit;
+
+namespace Switchback.Tests.Game;
+
+/// <summary>What completing the last stop stores and shows.</summary>
+public class PlayOutcomeTests
+{
+    static LevelFixture Complete(int level, int xp, Action<Runtime>? prefs = null)
+    {
+        var fx = LevelFixture.Driving(new LevelOptions { Level = level, Stops = 1, BeforeLoad = prefs });
+        GamePlayManager.mi_XPPoint = xp;
+        fx.Gm.calculateStarsCountInUpdate();
+        fx.Gm.OnStationStop();
+        fx.Seconds(6.05f, 0.05f);
+        Assert.Equal(eGAME_STATE.LevelComplete, LevelFixture.State);
+        return fx;
+    }
+
+    [Theory]
+    // level, stored best before, XP earned → stars, stored best after, coins paid
+    [InlineData(2, 0, 0, 0, 0, 0)]
+    [InlineData(2, 0, 75, 1, 1, 500)]
+    [InlineData(2, 1, 128, 2, 2, 850)]
+    [InlineData(2, 3, 130, 2, 3, 850)]   // an earlier three-star run stays stored; this run pays for two
+    [InlineData(2, 1, 150, 3, 3, 1000)]
+    public void CompletionKeepsTheBestStarsAndPaysForTheStarsOfThisRun(int level, int storedBefore, int xp, int stars, int storedAfter, int coins)
+    {
+        var fx = Complete(level, xp, _ =>
+        {
+            Prefs.SetInt(GlobalVariables.StarsKey(level), storedBefore);
+            Prefs.SetInt(GlobalVariables.StarsKey(7), 2);
+            Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, 40);
+            Prefs.SetInt(GlobalVariables.sTotalScoreInGame, 7);
+        });
+        Assert.Equal(stars, fx.Gm.unlockedStars);
+        Assert.Equal(storedAfter, Prefs.GetInt(GlobalVariables.StarsKey(level)));
+        Assert.Equal(storedAfter + 2, Prefs.GetInt(GlobalVariables.sTotalStarsGained));
+        Assert.Equal(coins, fx.Gm.coinsColledted);
+        Assert.Equal(40 + coins, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(7 + coins, Prefs.GetInt(GlobalVariables.sTotalScoreInGame));
+
+        // the pop-up's figures come half a second later
+        Assert.Equal("", SceneObject.Find("LC_XPEarned")!.GetComponent<UiText>()!.Text);
+        fx.Seconds(0.55f);
+        Assert.Equal(xp.ToString(), SceneObject.Find("LC_XPEarned")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(coins.ToString(), SceneObject.Find("LC_RewardEarned")!.GetComponent<UiText>()!.Text);
+        for (int i = 0; i < 3; i++) Assert.Equal(i < stars, fx.LCStars[i].SceneObject.ActiveSelf);
+        fx.Seconds(0.2f);
+        Assert.All(fx.LCStars.Take(stars), s => Assert.Equal(Vector3.One, s.Transform.LocalScale));
+    }
+
+    [Theory]
+    // level, stored "TotalLevelsToUnlock" before → stored after, "OrginalUnlockedLevels" after
+    [InlineData(2, 2, 3, 0)]
+    [InlineData(3, 10, 4, 0)]   // a replay still stores the level after it
+    [InlineData(49, 49, 50, 0)]
+    [InlineData(50, 49, 50, 50)]
+    [InlineData(50, 50, 50, 0)]
+    public void CompletionStoresTheLevelItOpens(int level, int before, int after, int original)
+    {
+        Complete(level, 0, _ => Prefs.SetInt("TotalLevelsToUnlock", before));
+        Assert.Equal(after, Prefs.GetInt("TotalLevelsToUnlock"));
+        Assert.Equal(after, GlobalVariables.iNextLevelToUnlock);
+        Assert.Equal(original, Prefs.GetInt("OrginalUnlockedLevels"));
+    }
+
+    [Fact]
+    public void CompletionHidesTheBoardedPassengersAtOnce()
+    {
+        var fx = LevelFixture.Driving(new LevelOptions { Stops = 1 });
+        fx.Gm.OnStationStop();
+        fx.Seconds(6.05f, 0.05f);
+        Assert.Equal(eGAME_STATE.LevelComplete, LevelFixture.State);
+        Assert.False(fx.PassengerNear.ActiveSelf);
+        Assert.False(fx.PassengerFar.ActiveSelf);
+        Assert.True(fx.PassengerRight.ActiveSelf); // the other platform's
+    }
+}
