@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Content.Sounds;
+using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
@@ -15,7 +16,7 @@ public static class GreenIlandScene
     public const string Name = "GreenIland_theme";
 
     /// <summary>The 20 train models, index = train number − 1.</summary>
-    public static Func<SceneObject[]> TrainTemplates { get; set; } = () => Array.Empty<SceneObject>();
+    public static Func<SceneObject[]> TrainTemplates { get; set; } = TrainFactory.CreateTemplates;
 
     static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
 
