@@ -14,5 +14,6 @@ public static class GameContent
         ContentResources.Register(runtime.Resources);
         Sprites.GameSprites.Register(runtime.Resources);
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);
+        GreenIlandScene.Register(runtime);
     }
 }

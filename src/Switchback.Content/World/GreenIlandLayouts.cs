@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Switchback.Content.World;
+
+/// <summary>The level layouts of the green island, one function each. Routes are laid as straights and gentle
+/// curves; stations, boards and crossings sit on straights, placed by distance from the start of the line.
+/// The start platform is always on the left: the doors open there before any volume can say otherwise.</summary>
+public static class GreenIlandLayouts
+{
+    /// <summary>The start platform of every layout, on the first straight; its name is the layout's own.</summary>
+    static readonly StationPlan Start = new("Cove Halt", 30f, 30f + LayoutPlan.PlatformLength, Left: true);
+    /// <summary>The train's front stands this far short of the start platform's end: its engine's nose just inside.</summary>
+    const float EngineClear = 14f;
+
+    static StationPlan Platform(string name, float start, bool Left) => new(name, start, start + LayoutPlan.PlatformLength, Left);
+
+    /// <summary>Every layout of the scene, in level order.</summary>
+    public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level1, Level3 };
+
+    /// <summary>The tutorial: a quiet line along the south shore, low limits, one crossing, two stops.</summary>
+    public static LayoutPlan Level1()
+    {
+        var path = new TrackPath(new Vector3(1080f, 0f, -430f), 270f);
+        path.Straight(260f);
+        path.Curve(400f, -22f);
+        float a = path.Length;
+        path.Straight(300f);
+        path.Curve(400f, 22f);
+        float b = path.Length;
+        path.Straight(300f);
+        path.Curve(350f, 30f);
+        float c = path.Length;
+        path.Straight(300f);
+        path.Curve(350f, -30f);
+        float d = path.Length;
+        path.Straight(320f);
+
+        return new LayoutPlan
+        {
+            Level = 1,
+            Path = path,
+            TrainFront = Start.End - EngineClear,
+            Stations = new[]
+            {
+                Start,
+                Platform("Meadow Cross", b + 40f, Left: false),
+                Platform("Harbour View", d + 45f, Left: true),
+            },
+            Limits = new[]
+            {
+                new LimitPlan(252f, 30), new LimitPlan(a - 40f, 50),
+                new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
+            },
+            Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
+            LegTimes = new[] { 120, 135 },
+            MaxRewards = 500,
+            MaxXp = 660,
+        };
+    }
+
+    /// <summary>Two long legs across the north of the island, limits of 50 to 80, a crossing on each leg;
+    /// the first stop has its platform on the left, the second on the right.</summary>
+    public static LayoutPlan Level3()
+    {
+        var path = new TrackPath(new Vector3(-1060f, 0f, 300f), 90f);
+        path.Straight(260f);
+        path.Curve(320f, 28f);
+        float a = path.Length;
+        path.Straight(230f);
+        path.Curve(220f, -50f);
+        float b = path.Length;
+        path.Straight(400f);
+        path.Curve(260f, 22f);
+        float c = path.Length;
+        path.Straight(290f);
+        path.Curve(240f, 35f);
+        float d = path.Length;
+        path.Straight(220f);
+        path.Curve(300f, -33f);
+        float e = path.Length;
+        path.Straight(320f);
+
+        return new LayoutPlan
+        {
+            Level = 3,
+            Path = path,
+            TrainFront = Start.End - EngineClear,
+            Stations = new[]
+            {
+                new StationPlan("Palm Bay", Start.Start, Start.End, Left: true),
+                Platform("Green Hill", c + 45f, Left: true),
+                Platform("Lighthouse", e + 30f, Left: false),
+            },
+            // limits only rise along a leg until the approach to the platform, so a good run brakes once a leg
+            Limits = new[]
+            {
+                new LimitPlan(252f, 50), new LimitPlan(a + 20f, 60), new LimitPlan(b + 20f, 80), new LimitPlan(c - 60f, 50),
+                new LimitPlan(c + 268f, 60), new LimitPlan(d + 10f, 80), new LimitPlan(e - 30f, 50),
+            },
+            Crossings = new[]
+            {
+                new CrossingPlan(b + 300f, b + 110f, b + 180f),
+                new CrossingPlan(d + 170f, d + 25f, d + 80f),
+            },
+            LegTimes = new[] { 145, 100 },
+            MaxRewards = 700,
+            MaxXp = 640,
+        };
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Switchback.Content.Models;
+using Switchback.Engine;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+
+namespace Switchback.Content.World;
+
+/// <summary>Turns a <see cref="LayoutPlan"/> into its layout root: start point and tour views, the level record,
+/// the guide pieces and visible track, stations and their stop zones, limit boards, crossings and horn zones.</summary>
+public static class LayoutBuilder
+{
+    const float VolumeWidth = 5f, VolumeHeight = 6f;
+    /// <summary>Station-side volumes stand this far before a platform.</summary>
+    const float SideVolumeLead = 30f;
+    const float BoardOffset = 3.2f, BoardHeight = 3.0f, BoardRadius = 0.45f;
+
+    public sealed class Built
+    {
+        public required SceneObject Root { get; init; }
+        public required LevelLayout Config { get; init; }
+        public required List<GuidePiece> Pieces { get; init; }
+    }
+
+    public static Built Build(LayoutPlan plan, LevelMaterials mats)
+    {
+        var path = plan.Path;
+        var root = new SceneObject(plan.RootName);
+        var config = root.AddComponent<LevelLayout>();
+        var lift = Vector3.UnitY * TrackKit.RailTop;
+
+        var (front, frontYaw) = path.At(plan.TrainFront);
+        var trainPos = new SceneObject("TrainPos", root);
+        trainPos.Transform.Position = front + lift;
+        trainPos.Transform.Rotation = MathX.Euler(0, frontYaw, 0);
+        foreach (var (name, at, look) in plan.TourViews()) View(root, name, at, look);
+
+        new SceneObject("LevelData", root).AddComponent<LevelData>(d =>
+        {
+            d.mi_Level = plan.Level;
+            d.mi_NoOfStops = plan.Stops;
+            d.mf_TimeInSec = plan.LegTimes.ToArray();
+            d._iMaximumRewards = plan.MaxRewards;
+            d._iMaximumXPToGainForRewards = plan.MaxXp;
+        });
+
+        var chunks = new MeshChunks();
+        var track = new SceneObject("Track", root);
+        var pieces = TrackKit.LayGuides(path, track);
+        TrackKit.LayVisible(path, 0f, path.Length, chunks);
+        var (end, endYaw) = path.At(path.Length);
+        chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
+
+        var volumes = new SceneObject("Volumes", root);
+        var stations = new SceneObject("Stations", root);
+        var triggers = new List<Collider>();
+        var blockers = new List<SceneObject>();
+        var characters = new List<StationCharacters>();
+        for (int k = 0; k < plan.Stations.Length; k++)
+        {
+            var st = plan.Stations[k];
+            var station = new SceneObject($"Station{k}", stations);
+            var built = StationKit.Build(path, st, k, waitingPassengers: k > 0, station, chunks, mats);
+            if (k == 0)
+            {
+                // the train starts here: nothing to stop for
+                built.StopMarker.SetActive(false);
+                continue;
+            }
+            Volume($"StationSide{k}", volumes, path, st.Start - SideVolumeLead, st.Start - SideVolumeLead + 2f,
+                st.Left ? eTRIGGER_STATE.LeftTrainStationTrigger : eTRIGGER_STATE.RightTrainStationTrigger);
+            // the controller hides the zone's parent after the stop, so the zone gets a parent of its own
+            var zoneParent = new SceneObject($"Station{k}Zone", station);
+            var (from, to) = LayoutPlan.Zone(st);
+            var zone = Volume($"StationStop{k}", zoneParent, path, from, to, eTRIGGER_STATE.StationStop);
+            built.StopMarker.Transform.SetParent(zoneParent.Transform);
+            triggers.Add(zone.GetComponent<BoxCollider>()!);
+            blockers.Add(built.StopMarker);
+            characters.Add(new StationCharacters
+            {
+                _characterInStationLeftSide = st.Left ? built.Passengers.ToArray() : Array.Empty<SceneObject>(),
+                _characterInStationRightSide = st.Left ? Array.Empty<SceneObject>() : built.Passengers.ToArray(),
+            });
+        }
+
+        var boards = new SceneObject("SpeedBoards", root);
+        for (int i = 0; i < plan.Limits.Length; i++) LimitBoard(plan.Limits[i], i, boards, path, chunks, mats);
+
+        var crossings = new SceneObject("Crossings", root);
+        for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, chunks, mats);
+
+        chunks.Bake(new SceneObject("Scenery", root), mats.Lit, plan.RootName);
+
+        config.StationTriggers = triggers.ToArray();
+        config.RoadBlockers = blockers.ToArray();
+        config.Characters = characters.ToArray();
+        return new Built { Root = root, Config = config, Pieces = pieces };
+    }
+
+    static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
+
+    static void View(SceneObject root, string name, Vector3 at, Vector3 lookAt)
+    {
+        var o = new SceneObject(name, root);
+        o.Transform.Position = at;
+        o.Transform.LookAt(lookAt);
+    }
+
+    /// <summary>A trigger box over the track from <paramref name="from"/> to <paramref name="to"/> metres.</summary>
+    static SceneObject Volume(string name, SceneObject parent, TrackPath path, float from, float to, eTRIGGER_STATE kind, int limit = 0)
+    {
+        var (a, _) = path.At(from);
+        var (b, _) = path.At(to);
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = (a + b) * 0.5f;
+        var dir = b - a;
+        o.Transform.Rotation = dir.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : path.RotationAt(from);
+        o.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Center = new Vector3(0, VolumeHeight / 2, 0);
+            c.Size = new Vector3(VolumeWidth, VolumeHeight, MathF.Max(1f, dir.Length()));
+        });
+        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; t.SpeedLimit = limit; });
+        return o;
+    }
+
+    static Mesh? _boardFace;
+
+    static void LimitBoard(LimitPlan limit, int index, SceneObject parent, TrackPath path, MeshChunks chunks, LevelMaterials mats)
+    {
+        var o = Volume($"SpeedLimit{index:00}_{limit.Limit}", parent, path, limit.At - 1f, limit.At + 1f, eTRIGGER_STATE.SpeedLimiter, limit.Limit);
+        o.Layer = StationKit.FurnitureLayer;
+        // the board face hangs on the volume itself, which is what the board behaviour repaints
+        _boardFace ??= MeshFactory.Merge(new[] { new MeshPart(StationKit.Disc(BoardRadius), MeshFactory.Place(new Vector3(BoardOffset, BoardHeight, -0.02f)), Color.White) }, "LimitFace");
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = _boardFace; r.Material = mats.LimitBoard(limit.Limit); r.IsStatic = true; });
+        o.AddComponent<TriggerTextureChanges>(t => { t._textueres = mats.LimitBoards; t._tex = mats.BlankLimitBoard; });
+        var (_, yaw) = path.At(limit.At);
+        chunks.Add(IslandModels.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
+    }
+
+    const float BarrierSide = 5.2f, RoadHalfWidth = 3.2f, ArmLength = 6.8f;
+    /// <summary>Raised barrier arms point up, 80° from the road.</summary>
+    public const float RaisedArmPitch = -80f;
+
+    static void Crossing(CrossingPlan c, int index, SceneObject parent, TrackPath path, MeshChunks chunks, LevelMaterials mats)
+    {
+        var o = new SceneObject($"Crossing{index}", parent);
+        var (p, yaw) = path.At(c.At);
+        var frame = Matrix4x4.CreateFromQuaternion(MathX.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(p);
+        Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), frame);
+        chunks.Add(Road(), frame, Color.White);
+        chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(-BarrierSide, 0, RoadHalfWidth + 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
+        chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(BarrierSide, 0, -RoadHalfWidth - 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
+        chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(-8f, 0, RoadHalfWidth + 1.4f), new Vector3(0, 90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
+        chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(8f, 0, -RoadHalfWidth - 1.4f), new Vector3(0, -90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
+
+        var arms = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var arm = new SceneObject(i == 0 ? "BarrierArmA" : "BarrierArmB", o) { Layer = StationKit.FurnitureLayer };
+            arm.Transform.Position = W(side * BarrierSide, 1.1f, -side * (RoadHalfWidth + 0.3f));
+            // arm A reaches back along the line across the road, arm B forward
+            arm.Transform.EulerAngles = new Vector3(RaisedArmPitch, i == 0 ? yaw + 180f : yaw, 0);
+            arm.AddComponent<MeshRenderer>(r => { r.Mesh = IslandModels.BarrierArm(ArmLength); r.Material = mats.Barrier; });
+            arms[i] = arm;
+        }
+
+        var gate = Volume($"CrossingGate{index}", o, path, c.GateAt - 1f, c.GateAt + 1f, eTRIGGER_STATE.HornGateClose);
+        gate.AddComponent<OnTriggerFunctionalities>(f => { f.mTriggerState = eTRIGGER_STATE.HornGateClose; f._ArrayOfGameObjects = arms; });
+        Volume($"HornZone{index}", o, path, c.HornFrom, c.At - 12f, eTRIGGER_STATE.Horn);
+
+        var (_, hornYaw) = path.At(c.HornFrom);
+        chunks.Add(IslandModels.WhistleBoard(), MeshFactory.Place(path.Offset(c.HornFrom, BoardOffset), new Vector3(0, hornYaw, 0)), Color.White, StationKit.FurnitureLayer);
+    }
+
+    static Mesh? _road;
+
+    /// <summary>A road across the line at the origin, along X, climbing over the ballast to rail height.</summary>
+    static Mesh Road() => _road ??= BuildRoad();
+
+    static Mesh BuildRoad()
+    {
+        var lp = new LowPoly();
+        float half = LayoutPlan.RoadHalfLength;
+        float[] xs = { -half, -12f, -7f, -4.6f, -2.5f, 2.5f, 4.6f, 7f, 12f, half };
+        float H(float x)
+        {
+            float a = MathF.Abs(x);
+            if (a <= 2.5f) return TrackModel.RailTop - 0.03f;
+            return MathX.Lerp(TrackModel.RailTop - 0.03f, 0.05f, MathX.SmoothStep(0f, 1f, (a - 2.5f) / 4.5f));
+        }
+        var inside = new Vector3(0, -5f, 0);
+        float w = RoadHalfWidth;
+        for (int i = 0; i + 1 < xs.Length; i++)
+        {
+            float x0 = xs[i], x1 = xs[i + 1];
+            Vector3 P(float x, float dy, float z) => new(x, H(x) + dy, z);
+            lp.Quad(P(x0, 0, -w), P(x1, 0, -w), P(x1, 0, w), P(x0, 0, w), IslandModels.Asphalt, inside);
+            // skirts down into the ground
+            lp.Quad(P(x0, 0, w), P(x1, 0, w), P(x1, -0.5f, w), P(x0, -0.5f, w), IslandModels.Dim(IslandModels.Asphalt, 0.8f), new Vector3((x0 + x1) / 2, -5f, 0));
+            lp.Quad(P(x0, 0, -w), P(x1, 0, -w), P(x1, -0.5f, -w), P(x0, -0.5f, -w), IslandModels.Dim(IslandModels.Asphalt, 0.8f), new Vector3((x0 + x1) / 2, -5f, 0));
+            // edge lines, off the planks between the rails
+            if (MathF.Abs(x0 + x1) / 2 > 3f)
+                foreach (float z in new[] { -w + 0.3f, w - 0.3f })
+                    lp.Quad(P(x0, 0.012f, z - 0.08f), P(x1, 0.012f, z - 0.08f), P(x1, 0.012f, z + 0.08f), P(x0, 0.012f, z + 0.08f), IslandModels.WhitePaint, new Vector3((x0 + x1) / 2, -5f, z));
+        }
+        // the deck between and beside the rails
+        foreach (float x in new[] { -1.6f, 0f, 1.6f })
+            lp.Box(new Vector3(x, TrackModel.RailTop - 0.05f, 0), new Vector3(x == 0f ? 1.1f : 1.4f, 0.06f, 2 * w), IslandModels.Wood);
+        return lp.Build("Road");
+    }
+}

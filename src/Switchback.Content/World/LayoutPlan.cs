@@ -1,0 +1,112 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Play;
+using Switchback.Game.Train;
+
+namespace Switchback.Content.World;
+
+/// <summary>A platform beside the line, from <see cref="Start"/> to <see cref="End"/> metres along the route.</summary>
+public sealed record StationPlan(string Name, float Start, float End, bool Left)
+{
+    public float Length => End - Start;
+    public float Middle => (Start + End) * 0.5f;
+}
+
+/// <summary>A speed-limit board at <see cref="At"/> metres.</summary>
+public sealed record LimitPlan(float At, int Limit);
+
+/// <summary>A level crossing at <see cref="At"/>: the horn zone runs from <see cref="HornFrom"/> up to the road,
+/// and the barriers start to fall when the engine passes <see cref="GateAt"/>.</summary>
+public sealed record CrossingPlan(float At, float HornFrom, float GateAt);
+
+/// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
+/// train starts; the level's stops are the stations after it.</summary>
+public sealed class LayoutPlan
+{
+    /// <summary>How far into a platform the stop zone begins: an engine just inside the zone has the longest
+    /// train (about 133 m) behind it still at the platform.</summary>
+    public const float TrainAllowance = 136f;
+    /// <summary>The zone ends this far before the platform end: an engine whose tail is still in the zone keeps its
+    /// nose near the platform.</summary>
+    public const float ZoneEndMargin = 12f;
+    /// <summary>Platform length that fits the longest train with a zone of some 60 m to stop in.</summary>
+    public const float PlatformLength = 210f;
+
+    public required int Level { get; init; }
+    public required TrackPath Path { get; init; }
+    /// <summary>Where the front of the train stands at the start.</summary>
+    public required float TrainFront { get; init; }
+    public required StationPlan[] Stations { get; init; }
+    public required LimitPlan[] Limits { get; init; }
+    public required CrossingPlan[] Crossings { get; init; }
+
+    // the level record, as in the level catalogue
+    public required int[] LegTimes { get; init; }
+    public required int MaxRewards { get; init; }
+    public required int MaxXp { get; init; }
+
+    public int Stops => Stations.Length - 1;
+    public string RootName => "Level" + Level;
+
+    /// <summary>Stop zone of a station, in metres along the route.</summary>
+    public static (float From, float To) Zone(StationPlan s) => (s.Start + TrainAllowance, s.End - ZoneEndMargin);
+
+    /// <summary>Spots that must stay level ground for the track, stations and roads: centre and half width.</summary>
+    public IEnumerable<(Vector3 Point, float Radius)> FlatGround()
+    {
+        for (float s = 0; s <= Path.Length; s += 4f) yield return (Path.At(s).Position, 9f);
+        foreach (var st in Stations)
+            for (float s = st.Start - 10f; s <= st.End + 10f; s += 5f)
+                yield return (Path.Offset(s, st.Left ? -12f : 12f), 16f);
+        foreach (var c in Crossings)
+            for (float d = -RoadHalfLength; d <= RoadHalfLength; d += 4f)
+                yield return (Path.Offset(c.At, d), 7f);
+        foreach (var (_, at, _) in TourViews()) yield return (at with { Y = 0f }, 14f);
+    }
+
+    /// <summary>The opening tour: the start station from above, the train from the side, the line ahead.</summary>
+    public IEnumerable<(string Name, Vector3 At, Vector3 LookAt)> TourViews()
+    {
+        var st = Stations[0];
+        float away = st.Left ? 1f : -1f; // the side without the platform
+        float s = TrainFront;
+        yield return ("Pos1", Path.Offset(s + 48f, away * 30f, 15f), Path.Offset(st.Middle + 10f, -away * 5f, 1.5f));
+        yield return ("Pos2", Path.Offset(s - 34f, away * 11f, 2.6f), Path.Offset(s - 18f, 0f, 2.0f));
+        yield return ("Pos3", Path.Offset(s - 16f, away * 4.2f, 5.4f), Path.At(s + 140f).Position + Vector3.UnitY * 2f);
+    }
+
+    /// <summary>Spots no tree may stand on: the tour views and the first stretch of their sight lines.</summary>
+    public IEnumerable<(Vector3 Point, float Radius)> KeepClear()
+    {
+        foreach (var (_, at, look) in TourViews())
+        {
+            var dir = look - at;
+            float len = MathF.Min(90f, dir.Length());
+            dir = Vector3.Normalize(dir);
+            for (float d = 0; d <= len; d += 6f) yield return (at + dir * d, 7f + d * 0.12f);
+        }
+    }
+
+    /// <summary>Half the length of a crossing road on either side of the line.</summary>
+    public const float RoadHalfLength = 90f;
+}
+
+/// <summary>The per-level arrays of the level controller, kept on the layout root. Only the active layout
+/// is created, so only its values reach the controller, before the controller starts.</summary>
+public sealed class LevelLayout : Behaviour
+{
+    public GamePlayManager? Manager;
+    public Collider[] StationTriggers = Array.Empty<Collider>();
+    public SceneObject[] RoadBlockers = Array.Empty<SceneObject>();
+    public StationCharacters[] Characters = Array.Empty<StationCharacters>();
+    public TrackChangeHandler[] Junctions = Array.Empty<TrackChangeHandler>();
+
+    public override void OnCreate()
+    {
+        if (Manager == null) return;
+        Manager._StationTrigger = StationTriggers;
+        Manager._StationRoadBlocker = RoadBlockers;
+        Manager._StationCharacters = Characters;
+        Manager._scrTrackChangeHandlerInOrder = Junctions;
+    }
+}

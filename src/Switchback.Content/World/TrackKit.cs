@@ -1,0 +1,122 @@
+using System.Numerics;
+using Switchback.Content.Models;
+using Switchback.Engine;
+
+namespace Switchback.Content.World;
+
+/// <summary>The railway along a route: guide pieces for the physics and the visible ballast, sleepers and rails.</summary>
+public static class TrackKit
+{
+    /// <summary>Height of the rail heads above the ground: the line the train's wheels run on.</summary>
+    public const float RailTop = TrackModel.RailTop;
+    public const float PieceLength = 30f;
+    const float SampleStep = 4f;
+    const float SectionLength = 32f;
+    const float SleeperSpacing = 0.65f;
+    /// <summary>Layer of the sleepers and rails: fine detail the camera drops past 200 m.</summary>
+    public const int DetailLayer = 9;
+
+    static readonly (float X, float Y)[] Ballast = { (-2.5f, -0.06f), (-1.45f, TrackModel.BallastTop), (1.45f, TrackModel.BallastTop), (2.5f, -0.06f) };
+    static readonly Color[] BallastColors = { Palette.BallastDark, Palette.Ballast, Palette.BallastDark };
+    const float RailHalfWidth = 0.036f;
+    const float RailBase = TrackModel.BallastTop + 0.09f;
+
+    /// <summary>Lays consecutive guide pieces of about <see cref="PieceLength"/> along the whole route under
+    /// <paramref name="parent"/>. Each piece starts exactly where the one before it ends.</summary>
+    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix = "TrackPiece")
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(path.Length / PieceLength));
+        var pieces = new List<GuidePiece>(n);
+        var lift = Vector3.UnitY * RailTop;
+        for (int k = 0; k < n; k++)
+        {
+            float s0 = path.Length * k / n, s1 = path.Length * (k + 1) / n;
+            var (origin, yaw) = path.At(s0);
+            var o = new SceneObject($"{prefix}{k:000}", parent);
+            o.Transform.Position = origin + lift;
+            o.Transform.Rotation = MathX.Euler(0, yaw, 0);
+            int steps = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 2.5f));
+            var pts = new Vector3[steps + 1];
+            for (int i = 0; i <= steps; i++)
+                pts[i] = i == 0 ? Vector3.Zero : o.Transform.InverseTransformPoint(path.At(s0 + (s1 - s0) * i / steps).Position + lift);
+            var piece = o.AddComponent<GuidePiece>(g => g.Points = pts);
+            piece.FitCollider();
+            pieces.Add(piece);
+        }
+        return pieces;
+    }
+
+    /// <summary>Adds the visible track from <paramref name="from"/> to <paramref name="to"/> metres to the chunks.</summary>
+    public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks)
+    {
+        var sleeper = Sleeper();
+        for (float s = from; s < to - 0.01f; s += SectionLength)
+        {
+            float e = MathF.Min(s + SectionLength, to);
+            chunks.Add(Sweep(path, s, e, Ballast, BallastColors, 0f), Matrix4x4.Identity, Color.White);
+            var rails = new LowPoly();
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (TrackModel.Gauge / 2 + RailHalfWidth);
+                (float, float)[] profile = { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
+                AddSweep(rails, path, s, e, profile, new[] { Palette.RailWeb, Palette.RailHead, Palette.RailWeb });
+            }
+            float first = MathF.Ceiling(s / SleeperSpacing) * SleeperSpacing;
+            for (float d = first; d < e; d += SleeperSpacing)
+            {
+                var (p, yaw) = path.At(d);
+                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, TrackModel.BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
+            }
+            chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, Color.White, DetailLayer);
+        }
+    }
+
+    static Mesh? _sleeper;
+
+    /// <summary>A sleeper's top and long sides: its ends and bottom are never seen.</summary>
+    static Mesh Sleeper()
+    {
+        if (_sleeper != null) return _sleeper;
+        var lp = new LowPoly();
+        const float w = 1.25f, h = 0.06f, d = 0.12f;
+        var inside = Vector3.Zero;
+        lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, h, d), new(-w, h, d), Color.White, inside);
+        lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, -h, -d), new(-w, -h, -d), Color.White, inside);
+        lp.Quad(new(-w, h, d), new(w, h, d), new(w, -h, d), new(-w, -h, d), Color.White, inside);
+        return _sleeper = lp.Build("Sleeper");
+    }
+
+    /// <summary>A profile (across the line, left to right over its outer face) swept along the route.</summary>
+    public static Mesh Sweep(TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift)
+    {
+        var lp = new LowPoly();
+        AddSweep(lp, path, from, to, profile, colors, lift);
+        return lp.Build("Sweep");
+    }
+
+    public static void AddSweep(LowPoly lp, TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift = 0f)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
+        var prev = new Vector3[profile.Length];
+        var cur = new Vector3[profile.Length];
+        for (int i = 0; i <= n; i++)
+        {
+            var (p, yaw) = path.At(from + (to - from) * i / n);
+            var right = new Vector3(MathF.Cos(yaw * MathX.Deg2Rad), 0, -MathF.Sin(yaw * MathX.Deg2Rad));
+            for (int k = 0; k < profile.Length; k++) cur[k] = p + right * profile[k].X + Vector3.UnitY * (profile[k].Y + lift);
+            if (i > 0)
+                for (int k = 0; k + 1 < profile.Length; k++)
+                {
+                    // A0 A1 on the left edge of the face, B0 B1 on the right: this order faces outward
+                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k]; var b1 = cur[k + 1];
+                    var col = colors[Math.Min(k, colors.Length - 1)];
+                    var nrm = Vector3.Cross(a1 - a0, b0 - a0);
+                    if (nrm.LengthSquared() < 1e-12f) continue;
+                    nrm = Vector3.Normalize(nrm);
+                    lp.TriRaw(a0, a1, b0, nrm, col);
+                    lp.TriRaw(b0, a1, b1, nrm, col);
+                }
+            (prev, cur) = (cur, prev);
+        }
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Switchback.Content;
+using Switchback.Content.Characters;
+using Switchback.Content.Scenes;
+using Switchback.Content.Sprites;
+using Switchback.Content.World;
+using Switchback.Desktop.Rendering;
+using Switchback.Engine;
+using Switchback.Game.Camera;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Switchback.Game.Train;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Switchback.Tests.Content;
+
+/// <summary>The green island's level scene, loaded headless with one of its layouts chosen.</summary>
+public sealed class LevelSceneTests : IDisposable
+{
+    const float Dt = 1 / 60f;
+    readonly ITestOutputHelper _out;
+
+    public LevelSceneTests(ITestOutputHelper output)
+    {
+        _out = output;
+        GlobalVariables.ResetForTests();
+        GamePlayManager.Instance = null;
+        SoundController.Instance = null;
+        TrainMovementScript.Instance = null;
+        CameraSmoothFollowWithRotation.Instance = null;
+        GameTimerHandler.Instance = null;
+    }
+
+    public void Dispose()
+    {
+        GameTime.TimeScale = 1f;
+        GlobalVariables.ResetForTests();
+        GamePlayManager.Instance = null;
+        Runtime.Reset();
+    }
+
+    static Runtime Load(int level, int train = 1)
+    {
+        GlobalVariables.iCurrentLevel = level;
+        GlobalVariables.i_CurrentTrainSelected = train - 1;
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        GameContent.Register(rt);
+        rt.Scenes.LoadNow(GreenIlandScene.Name);
+        rt.Frame(Dt);
+        return rt;
+    }
+
+    static SceneObject Root(int level) =>
+        Runtime.Current.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level" + level);
+
+    static LayoutPlan Plan(int level) => GreenIlandLayouts.All.Select(f => f()).Single(p => p.Level == level);
+
+    /// <summary>Distance along the route of the point of it nearest to <paramref name="p"/>.</summary>
+    static float Along(TrackPath path, Vector3 p)
+    {
+        float best = float.MaxValue, at = 0f;
+        for (float s = 0; s <= path.Length; s += 0.5f)
+        {
+            var q = path.At(s).Position;
+            float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z);
+            if (d < best) { best = d; at = s; }
+        }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void OnlyTheChosenLayoutIsActiveAndTheControllerStartsOnIt(int level)
+    {
+        var rt = Load(level);
+        foreach (var other in new[] { 1, 3 })
+            Assert.Equal(other == level, Root(other).ActiveSelf);
+
+        var gm = GamePlayManager.Instance!;
+        Assert.NotNull(gm);
+        Assert.Equal(level, gm._scrLevelData!.mi_Level);
+        Assert.Same(Root(level), gm._scrLevelData.SceneObject.Parent);
+        Assert.Same(Root(level).FindChild("TrainPos")!.Transform, gm.trainPos);
+
+        // the per-level arrays came from this layout, one entry per stop
+        var plan = Plan(level);
+        Assert.Equal(plan.Stops, gm._StationTrigger.Length);
+        Assert.Equal(plan.Stops, gm._StationRoadBlocker.Length);
+        Assert.Equal(plan.Stops, gm._StationCharacters.Length);
+        Assert.All(gm._StationTrigger, c => Assert.Same(Root(level), c.SceneObject.Transform.Root.SceneObject));
+        Assert.All(gm._StationRoadBlocker, b => Assert.True(b.ActiveInHierarchy));
+
+        // the train stands at TrainPos and rolls on the rails
+        var train = gm.m_PlayerTrain!;
+        Assert.NotNull(train);
+        rt.Frame(Dt);
+        var consist = train.GetComponentInChildren<RailConsist>()!;
+        Assert.True(consist.IsPlaced);
+        var lead = consist.Bodies[0].Body!;
+        Assert.True(Vector3.Distance(gm.trainPos!.Position, lead.Transform.Position) < 3.5f,
+            $"lead body at {lead.Transform.Position}, TrainPos at {gm.trainPos.Position}");
+        Assert.Contains(lead.CurrentPiece!, Root(level).FindChild("Track")!.GetComponentsInChildren<GuidePiece>());
+        Assert.True(Vector3.Dot(gm.trainPos.Forward, lead.Transform.Forward) > 0.99f, "the train faces along the route");
+        Assert.Equal(eGAME_STATE.InitialDelay, GlobalVariables.mGameState);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheRoutesGuidePiecesJoinEndToStartAlongThePath(int level)
+    {
+        Load(level);
+        var plan = Plan(level);
+        var pieces = Root(level).FindChild("Track")!.Transform.Children.Select(t => t.SceneObject.GetComponent<GuidePiece>()!).ToList();
+        Assert.True(pieces.Count > 10);
+        Assert.All(pieces, p => Assert.InRange(p.Length, 20f, 40f));
+        Assert.All(pieces, p => Assert.True(p.Collider is BoxCollider { IsTrigger: false, Enabled: true }));
+        for (int i = 0; i + 1 < pieces.Count; i++)
+        {
+            Assert.True(Vector3.Distance(pieces[i].EndPoint, pieces[i + 1].StartPoint) < 0.01f, $"gap after piece {i}");
+            Assert.True(Vector3.Dot(pieces[i].EndTangent, pieces[i + 1].StartTangent) > 0.999f, $"kink after piece {i}");
+        }
+        float total = pieces.Sum(p => p.Length);
+        Assert.InRange(total, plan.Path.Length - 0.5f, plan.Path.Length + 0.01f);
+        // the line lies at rail height over the path, also in the middle of curved pieces
+        foreach (var p in pieces)
+        {
+            var mid = p.PointAt(p.Length / 2);
+            var on = plan.Path.At(Along(plan.Path, mid)).Position;
+            Assert.True(Vector2.Distance(new(mid.X, mid.Z), new(on.X, on.Z)) < 0.3f);
+            Assert.Equal(TrackKit.RailTop, mid.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void EveryStopHasItsZoneAlongThePlatformWithASideVolumeBeforeIt(int level)
+    {
+        Load(level);
+        var gm = GamePlayManager.Instance!;
+        var plan = Plan(level);
+        var volumes = Root(level).GetComponentsInChildren<TriggerPropertiesForTrain>();
+        var sides = volumes.Where(v => v.mTriggerState is eTRIGGER_STATE.LeftTrainStationTrigger or eTRIGGER_STATE.RightTrainStationTrigger).ToList();
+        Assert.False(plan.Stations[0].Left == false, "the start platform must be on the side the doors open at start");
+        for (int k = 0; k < plan.Stops; k++)
+        {
+            var st = plan.Stations[k + 1];
+            var zone = Assert.IsType<BoxCollider>(gm._StationTrigger[k]);
+            Assert.True(zone.IsTrigger);
+            Assert.Equal(eTRIGGER_STATE.StationStop, zone.SceneObject.GetComponent<TriggerPropertiesForTrain>()!.mTriggerState);
+            // the zone lies along the platform, leaving room behind the engine for the coaches
+            float from = Along(plan.Path, zone.WorldCenter) - zone.Size.Z / 2, to = from + zone.Size.Z;
+            Assert.InRange(from, st.Start + 60f, st.End);
+            Assert.InRange(to, from + 40f, st.End);
+            // the parent the controller hides after the stop holds nothing of the platform itself
+            Assert.DoesNotContain(zone.SceneObject.Parent!.GetComponentsInChildren<MeshRenderer>(true), r => r.IsStatic);
+
+            // the last station-side volume before the zone names this platform's side
+            var before = sides.Select(v => (v, at: Along(plan.Path, v.Transform.Position))).Where(x => x.at < from).OrderBy(x => x.at).Last();
+            Assert.True(before.at > (k == 0 ? plan.TrainFront : LayoutPlan.Zone(plan.Stations[k]).To), "side volume after the previous stop");
+            Assert.Equal(st.Left ? eTRIGGER_STATE.LeftTrainStationTrigger : eTRIGGER_STATE.RightTrainStationTrigger, before.v.mTriggerState);
+
+            var waiting = gm._StationCharacters[k];
+            var (mine, others) = st.Left
+                ? (waiting._characterInStationLeftSide, waiting._characterInStationRightSide)
+                : (waiting._characterInStationRightSide, waiting._characterInStationLeftSide);
+            Assert.Empty(others);
+            Assert.InRange(mine.Length, 4, 8);
+            foreach (var p in mine)
+            {
+                Assert.NotNull(p.GetComponent<CharacterAnimSelector>());
+                Assert.NotNull(p.GetComponent<Animator>());
+                // on the platform, on its side of the line
+                var side = Vector3.Dot(p.Transform.Position - plan.Path.At(Along(plan.Path, p.Transform.Position)).Position, Right(plan.Path, p.Transform.Position));
+                Assert.True(st.Left ? side < -StationKit.EdgeOffset : side > StationKit.EdgeOffset);
+                Assert.Equal(StationKit.PlatformHeight, p.Transform.Position.Y, 2);
+            }
+        }
+    }
+
+    static Vector3 Right(TrackPath path, Vector3 near)
+    {
+        float yaw = path.At(Along(path, near)).Yaw * MathX.Deg2Rad;
+        return new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheLevelRecordIsTheCataloguesEntry(int level)
+    {
+        Load(level);
+        var record = GamePlayManager.Instance!._scrLevelData!;
+        new SceneObject("Catalogue").AddComponent<AllLevelsData>().loadXmlData();
+        AllLevelsData.GetMyLeveldata(level);
+        Assert.Equal(AllLevelsData.LevelStops, record.mi_NoOfStops);
+        Assert.Equal(AllLevelsData.StopTimes, record.mf_TimeInSec);
+        Assert.Equal(AllLevelsData.MaxRewards, record._iMaximumRewards);
+        Assert.Equal(AllLevelsData.MaxXp, record._iMaximumXPToGainForRewards);
+        Assert.Equal(2, AllLevelsData.themeNum);
+        Assert.Equal(AllLevelsData.LevelStops + 1, Plan(level).Stations.Length);
+    }
+
+    [Fact]
+    public void SpeedBoardsShowTheirLimitAndCarryTheNineBoardFacesInOrder()
+    {
+        Load(3);
+        var boards = Root(3).GetComponentsInChildren<TriggerTextureChanges>();
+        Assert.Equal(Plan(3).Limits.Length, boards.Count);
+        var speeds = new[] { 25, 30, 50, 60, 80, 100, 130, 150, 180 };
+        foreach (var b in boards)
+        {
+            Assert.Equal(speeds.Select(GameSprites.Limit), b._textueres.Select(m => m.Texture));
+            var limit = b.GetComponent<TriggerPropertiesForTrain>()!;
+            Assert.Equal(eTRIGGER_STATE.SpeedLimiter, limit.mTriggerState);
+            Assert.Same(GameSprites.Limit(limit.SpeedLimit), b.GetComponent<MeshRenderer>()!.Material!.Texture);
+            Assert.True(b.GetComponent<BoxCollider>()!.IsTrigger);
+        }
+        Assert.All(Plan(3).Limits.Skip(1), l => Assert.InRange(l.Limit, 30, 80));
+    }
+
+    [Fact]
+    public void CrossingsHaveRaisedBarriersAHornZoneBeforeThemAndAGateVolume()
+    {
+        Load(3);
+        var plan = Plan(3);
+        var gates = Root(3).GetComponentsInChildren<OnTriggerFunctionalities>();
+        Assert.Equal(plan.Crossings.Length, gates.Count);
+        var horns = Root(3).GetComponentsInChildren<TriggerPropertiesForTrain>().Where(t => t.mTriggerState == eTRIGGER_STATE.Horn).ToList();
+        Assert.Equal(plan.Crossings.Length, horns.Count);
+        foreach (var g in gates)
+        {
+            Assert.Equal(eTRIGGER_STATE.HornGateClose, g.mTriggerState);
+            Assert.Equal(eTRIGGER_STATE.HornGateClose, g.GetComponent<TriggerPropertiesForTrain>()!.mTriggerState);
+            Assert.Equal(2, g._ArrayOfGameObjects.Length);
+            foreach (var arm in g._ArrayOfGameObjects)
+            {
+                float x = arm.Transform.EulerAngles.X;
+                Assert.InRange(MathX.DeltaAngle(0, x), -90f, -80f);
+                // raised means the arm's length points up
+                Assert.True(MathX.Rotate(arm.Transform.Rotation, Vector3.UnitZ).Y > 0.98f);
+            }
+        }
+        // each crossing is preceded by its horn zone, which ends before the road
+        foreach (var c in plan.Crossings)
+            Assert.Contains(horns, h =>
+            {
+                var box = h.GetComponent<BoxCollider>()!;
+                float mid = Along(plan.Path, box.WorldCenter);
+                return mid - box.Size.Z / 2 < c.At && mid + box.Size.Z / 2 < c.At && mid > c.HornFrom;
+            });
+    }
+
+    [Fact]
+    public void TheOpeningTourEndsInPlayAfterAboutThreeAndAHalfSeconds()
+    {
+        var rt = Load(3);
+        var tour = new[] { "Pos1", "Pos2", "Pos3" }.Select(n => Root(3).FindChild(n)!.Transform).ToArray();
+        var cam = SceneObject.Find("Main Camera")!.Transform;
+        float t = Dt;
+        var seen = new HashSet<int>();
+        while (GlobalVariables.mGameState == eGAME_STATE.InitialDelay && t < 10f)
+        {
+            for (int i = 0; i < 3; i++)
+                if (Vector3.Distance(cam.Position, tour[i].Position) < 0.01f) seen.Add(i);
+            rt.Frame(Dt);
+            t += Dt;
+        }
+        Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
+        Assert.InRange(t, 3.4f, 3.7f);
+        Assert.Equal(new[] { 0, 1, 2 }, seen.OrderBy(i => i));
+        // the views look at the start: the train is in front of every one of them
+        var train = GamePlayManager.Instance!.m_PlayerTrain!.GetComponentInChildren<RailConsist>()!.Bodies[0].Body!.Transform.Position;
+        foreach (var v in tour) Assert.True(Vector3.Dot(v.Forward, Vector3.Normalize(train - v.Position)) > 0.3f);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> or <paramref name="seconds"/> of game time; returns the time taken.</summary>
+    static float RunUntil(Runtime rt, Func<bool> done, float seconds, Action? everyFrame = null)
+    {
+        float t = 0f;
+        while (!done() && t < seconds)
+        {
+            everyFrame?.Invoke();
+            rt.Frame(Dt);
+            t += Dt;
+        }
+        return t;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void AScriptedDriveReachesEachStopInItsLegTime(int level)
+    {
+        var rt = Load(level);
+        var gm = GamePlayManager.Instance!;
+        var plan = Plan(level);
+        RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
+        var brake = SceneObject.FindComponents<TrainBreakScript>().Single(b => !b.isReverse);
+        var engine = TrainMovementScript.Instance!._scrEngineColliderScript!;
+        var arms = Root(level).GetComponentsInChildren<OnTriggerFunctionalities>().SelectMany(g => g._ArrayOfGameObjects).ToList();
+        bool braking = false;
+        void Drive()
+        {
+            AcknowledgeTutorial();
+            if (engine.mb_IsStationTriggered && !braking) { brake.Press(); braking = true; }
+            if (!braking) gm._gAccelSlider!.Value = 0.6f;
+        }
+        for (int k = 0; k < plan.Stops; k++)
+        {
+            braking = false;
+            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay, plan.LegTimes[k] + 5f, Drive);
+            _out.WriteLine($"level {level} leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s");
+            Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+            Assert.True(leg < plan.LegTimes[k], $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
+            Assert.Equal(k, gm.iStationNo);
+            Assert.Equal(plan.Stations[k + 1].Left, gm.mb_IsStationLeftSide);
+            brake.Release();
+            if (k == 0)
+            {
+                // the crossing passed on the way has its barriers down, and the first board's limit was taken
+                var passed = plan.Crossings.Count(c => c.At < plan.Stations[1].Start);
+                Assert.True(passed > 0);
+                Assert.All(arms.Take(passed * 2), a => Assert.InRange(MathX.DeltaAngle(0, a.Transform.EulerAngles.X), -0.5f, 0.5f));
+            }
+            // the stop lasts 6 s; then the next leg starts or the level completes
+            RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
+        }
+        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+    }
+
+    /// <summary>Level 1's tutorial holds the throttle until its last instruction is acknowledged; the player does so at once.</summary>
+    static void AcknowledgeTutorial()
+    {
+        if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.Reverse && GlobalVariables.mGameState == eGAME_STATE.GamePlay)
+            GamePlayManager.Instance!.OnButtonClick("InsOkButton");
+    }
+
+    [Theory]
+    [InlineData(3, 1, 0.75f)]   // the slowest train, two coaches
+    [InlineData(3, 20, 0.75f)]  // the fastest, five long coaches
+    [InlineData(3, 12, 0.75f)]
+    // level 1's first leg is driven under the tutorial, which holds the throttle where it was when the
+    // brake instruction came up; its timer only starts once the tutorial ends at the first stop
+    [InlineData(1, 1, 1f)]
+    [InlineData(1, 12, 1f)]
+    public void DrivenWellEveryTrainMakesEachStopWithAQuarterOfItsTimeToSpare(int level, int train, float share)
+    {
+        var rt = Load(level, train);
+        var plan = Plan(level);
+        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
+        for (int k = 0; k < plan.Stops; k++)
+        {
+            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay
+                && GlobalVariables.mGameState != eGAME_STATE.Instruction, plan.LegTimes[k] + 5f, AcknowledgeTutorial);
+            _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s");
+            Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+            Assert.True(leg <= plan.LegTimes[k] * (k == 0 ? share : 0.75f), $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
+            RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
+        }
+        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+    }
+
+    [Fact]
+    public void PassengersSwingTheirLimbsOnlyWhileWalking()
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        rt.Scenes.Register("People", _ => Passengers.Create("P", new SceneObject("Platform"), Vector3.Zero, 0f, 3, new Material("M", Color.White)));
+        rt.Scenes.LoadNow("People");
+        rt.Frame(Dt);
+        var p = SceneObject.Find("P")!;
+        var leg = p.FindDescendant("LegL")!.Transform;
+        var sel = p.GetComponent<CharacterAnimSelector>()!;
+        for (int i = 0; i < 30; i++) rt.Frame(Dt);
+        Assert.Equal(Quaternion.Identity, leg.LocalRotation);
+
+        sel.SetAllStateFalse();
+        sel.walk = sel.NormalWalk = true;
+        sel._changeState = true;
+        float swing = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            rt.Frame(Dt);
+            swing = MathF.Max(swing, MathF.Abs(MathX.DeltaAngle(0, leg.LocalEulerAngles.X)));
+        }
+        Assert.True(p.GetComponent<Animator>()!.GetBool("Walk"));
+        Assert.InRange(swing, 20f, 40f);
+
+        sel.SetAllStateFalse();
+        sel._changeState = true;
+        for (int i = 0; i < 60; i++) rt.Frame(Dt);
+        Assert.Equal(0f, MathX.DeltaAngle(0, leg.LocalEulerAngles.X), 3);
+    }
+
+    [Theory]
+    [InlineData(3, "Pos1")]
+    [InlineData(3, "Pos3")]
+    [InlineData(1, "Pos1")]
+    public void TheSceneBatchesIntoAFewHundredDrawCallsAtMost(int level, string view)
+    {
+        Load(level);
+        var renderers = SceneObject.FindComponents<MeshRenderer>();
+        var batcher = new StaticBatcher();
+        var batches = batcher.Add(renderers);
+        var cam = Camera.Main!;
+        var at = Root(level).FindChild(view)!.Transform;
+        cam.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        var distances = new float[32];
+        for (int l = 8; l <= 11; l++) distances[l] = 200f;
+        cam.LayerCullDistances = distances;
+        var info = new ViewInfo(cam, 16f / 9f);
+        int visible = batches.Count(b => info.SphereVisible(b.Centre, b.Radius, cam.CullDistanceFor(b.Layer)));
+        int loose = renderers.Count(r => StaticBatcher.Drawable(r) && !batcher.IsBatched(r)
+            && info.SphereVisible(Vector3.Transform(Vector3.Zero, r.Transform.LocalToWorld), 5f, cam.CullDistanceFor(r.SceneObject.Layer)));
+        int triangles = batches.Where(b => info.SphereVisible(b.Centre, b.Radius, cam.CullDistanceFor(b.Layer))).Sum(b => b.Mesh.TriangleCount);
+        _out.WriteLine($"level {level} from {view}: {batches.Count} batches, {visible} visible, {loose} loose renderers, {triangles} triangles");
+        Assert.InRange(visible + loose, 1, 300);
+    }
+}
+
