@@ -335,7 +335,7 @@ internal sealed class RailTrain
         {
             EntryOf(first, out var p, out fwd);
             pos = p + fwd * (float)(s - first.Start);
-            up = first.Piece.Transform.Up;
+            up = first.Piece.WorldUp;
             return;
         }
         var last = Route[^1];
@@ -343,14 +343,14 @@ internal sealed class RailTrain
         {
             ExitOf(last, out var p, out fwd);
             pos = p + fwd * (float)(s - last.End);
-            up = last.Piece.Transform.Up;
+            up = last.Piece.WorldUp;
             return;
         }
         var sp = Route[FindSpan(s)];
         float u = (float)(s - sp.Start);
         sp.Piece.Sample(sp.Dir > 0 ? u : sp.Length - u, out pos, out var tan);
         fwd = sp.Dir > 0 ? tan : -tan;
-        up = sp.Piece.Transform.Up;
+        up = sp.Piece.WorldUp;
     }
 
     public GuidePiece? PieceUnder(RigidBody body)
