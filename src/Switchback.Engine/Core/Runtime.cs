@@ -167,7 +167,8 @@ public sealed partial class Runtime
         bool was = o._activeInHierarchy;
         o._activeInHierarchy = active;
         if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add((o, active));
-        foreach (var ch in o.Transform.Children)
+        // the list itself, not the read-only view: its enumerator is a struct, not an allocation per node
+        foreach (var ch in o.Transform._children)
             SetActiveFlags(ch.SceneObject, active && ch.SceneObject.ActiveSelf, force, changed);
     }
 
@@ -306,9 +307,15 @@ public sealed partial class Runtime
 
     internal SceneObject? Find(string name)
     {
-        foreach (var r in RootsInOrder().ToArray())
+        // nothing runs during the search, so the root lists are walked as they are
+        return FindActive(Scenes.ActiveScene.Roots, name) ?? FindActive(Scenes.PersistentScene.Roots, name);
+    }
+
+    static SceneObject? FindActive(IReadOnlyList<SceneObject> roots, string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindActive(r, name);
+            var f = FindActive(roots[i], name);
             if (f != null) return f;
         }
         return null;
@@ -318,9 +325,10 @@ public sealed partial class Runtime
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActive(c.SceneObject, name);
+            var f = FindActive(children[i].SceneObject, name);
             if (f != null) return f;
         }
         return null;
