@@ -51,18 +51,18 @@ public static class InstructionOverlay
         var coverImage = cover.AddComponent<UiImage>(i => { i.Color = Cover; i.RaycastTarget = false; });
 
         // Centred over the view, above the bottom corner controls and below the top bar at every window shape.
-        var panel = Place(canvas, "InsBG", Centre, new(0, 40), new(720, 150));
+        var panel = Place(canvas, "InsBG", Centre, new(0, 40), new(780, 150));
         panel.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
 
-        var text = Place(canvas, "InstructionText", Centre, new(-52, 40), new(580, 128));
+        var text = Place(canvas, "InstructionText", Centre, new(-50, 40), new(640, 130));
         text.AddComponent<UiText>(t =>
         {
-            t.FontSize = 26;
+            t.FontSize = 24;
             t.Color = Color.White;
             t.Alignment = TextAlign.MiddleCenter;
         });
 
-        var ok = Place(canvas, "InsOkButton", Centre, new(296, 40), new(96, 96));
+        var ok = Place(canvas, "InsOkButton", Centre, new(330, 40), new(96, 96));
         ok.AddComponent<UiImage>(i => i.Sprite = GameSprites.IconOk);
         ok.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
 
@@ -92,7 +92,7 @@ public static class InstructionOverlay
             h.HornPos = At(h, e_INSTRUCTION_STATE.Horn, BottomLeft, 240, 84);
             h.SpeedIndicatorPos = At(h, e_INSTRUCTION_STATE.Speed, BottomRight, -320, 130);     // left of the speed figure
             h.XPPointsPos = At(h, e_INSTRUCTION_STATE.XpPoints, TopLeft, 340, -80);
-            h.TimePos = At(h, e_INSTRUCTION_STATE.TimeForLevels, TopCentre, 22, -84);
+            h.TimePos = At(h, e_INSTRUCTION_STATE.TimeForLevels, TopCentre, 22, -80);
             h.SpeedLimitPos = At(h, e_INSTRUCTION_STATE.SpeedLimit, BottomRight, -280, 250);
             // The swipe slides to the screen's left edge or to two hand widths from it, so it starts halfway,
             // one hand width in, above the bottom-left buttons.
