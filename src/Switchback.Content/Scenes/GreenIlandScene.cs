@@ -60,6 +60,7 @@ public static class GreenIlandScene
 
         BuildSound();
         var hud = LevelHud.Build();
+        InstructionOverlay.Build();
 
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
