@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchback.Game.State;
 
 namespace Switchback.Content.World;
 
@@ -52,6 +53,8 @@ public static class GreenIlandLayouts
                 new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
             },
             Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
+            // the limit is taught at the first rise of the limit, the horn as the horn zone opens
+            Lessons = new[] { new LessonPlan(a - 34f, e_INSTRUCTION_TRIGGER.SpeedTrigger), new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger) },
             LegTimes = new[] { 120, 135 },
             MaxRewards = 500,
             MaxXp = 660,

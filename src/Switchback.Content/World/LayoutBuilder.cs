@@ -85,6 +85,14 @@ public static class LayoutBuilder
         var crossings = new SceneObject("Crossings", root);
         for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, mats);
 
+        for (int i = 0; i < plan.Lessons.Length; i++)
+        {
+            var lesson = plan.Lessons[i];
+            // a tutorial volume carries its lesson and nothing else
+            TriggerBox($"Lesson{i}_{lesson.Lesson}", volumes, path, lesson.At - 1f, lesson.At + 1f)
+                .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);
+        }
+
         MeshChunks.Place(StaticMeshes(plan), new SceneObject("Scenery", root), mats.Lit);
 
         config.StationTriggers = triggers.ToArray();
@@ -121,6 +129,13 @@ public static class LayoutBuilder
     /// <summary>A trigger box over the track from <paramref name="from"/> to <paramref name="to"/> metres.</summary>
     static SceneObject Volume(string name, SceneObject parent, TrackPath path, float from, float to, eTRIGGER_STATE kind, int limit = 0)
     {
+        var o = TriggerBox(name, parent, path, from, to);
+        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; t.SpeedLimit = limit; });
+        return o;
+    }
+
+    static SceneObject TriggerBox(string name, SceneObject parent, TrackPath path, float from, float to)
+    {
         var (a, _) = path.At(from);
         var (b, _) = path.At(to);
         var o = new SceneObject(name, parent);
@@ -133,7 +148,6 @@ public static class LayoutBuilder
             c.Center = new Vector3(0, VolumeHeight / 2, 0);
             c.Size = new Vector3(VolumeWidth, VolumeHeight, MathF.Max(1f, dir.Length()));
         });
-        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; t.SpeedLimit = limit; });
         return o;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.State;
 using Switchback.Game.Train;
 
 namespace Switchback.Content.World;
@@ -18,6 +19,9 @@ public sealed record LimitPlan(float At, int Limit);
 /// <summary>A level crossing at <see cref="At"/>: the horn zone runs from <see cref="HornFrom"/> up to the road,
 /// and the barriers start to fall when the engine passes <see cref="GateAt"/>.</summary>
 public sealed record CrossingPlan(float At, float HornFrom, float GateAt);
+
+/// <summary>A tutorial volume at <see cref="At"/> metres: the lesson it shows when the engine reaches it.</summary>
+public sealed record LessonPlan(float At, e_INSTRUCTION_TRIGGER Lesson);
 
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
@@ -39,6 +43,8 @@ public sealed class LayoutPlan
     public required StationPlan[] Stations { get; init; }
     public required LimitPlan[] Limits { get; init; }
     public required CrossingPlan[] Crossings { get; init; }
+    /// <summary>Tutorial volumes; most levels have none.</summary>
+    public LessonPlan[] Lessons { get; init; } = Array.Empty<LessonPlan>();
 
     // the level record, as in the level catalogue
     public required int[] LegTimes { get; init; }
