@@ -53,8 +53,9 @@ public static class GreenIlandLayouts
                 new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
             },
             Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
-            // the limit is taught at the first rise of the limit, the horn as the horn zone opens
-            Lessons = new[] { new LessonPlan(a - 34f, e_INSTRUCTION_TRIGGER.SpeedTrigger), new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger) },
+            // the horn is taught as the horn zone opens, the limit at the rise of the limit on the second leg: late
+            // enough that the throttle, brake and reverse lessons of the start have been given first
+            Lessons = new[] { new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger), new LessonPlan(c + 26f, e_INSTRUCTION_TRIGGER.SpeedTrigger) },
             LegTimes = new[] { 120, 135 },
             MaxRewards = 500,
             MaxXp = 660,

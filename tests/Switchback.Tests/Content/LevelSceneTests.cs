@@ -46,6 +46,7 @@ public sealed class LevelSceneTests : IDisposable
         GlobalVariables.i_CurrentTrainSelected = train - 1;
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
+        Log.Clear();
         rt.Scenes.LoadNow(GreenIlandScene.Name);
         rt.Frame(Dt);
         return rt;
@@ -104,6 +105,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Contains(lead.CurrentPiece!, Root(level).FindChild("Track")!.GetComponentsInChildren<GuidePiece>());
         Assert.True(Vector3.Dot(gm.trainPos.Forward, lead.Transform.Forward) > 0.99f, "the train faces along the route");
         Assert.Equal(eGAME_STATE.InitialDelay, GlobalVariables.mGameState);
+        Assert.DoesNotContain(Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Theory]
@@ -374,12 +376,15 @@ public sealed class LevelSceneTests : IDisposable
         Load(1);
         var plan = Plan(1);
         var lessons = Root(1).GetComponentsInChildren<InstructionTriggerScript>();
-        Assert.Equal(new[] { e_INSTRUCTION_TRIGGER.SpeedTrigger, e_INSTRUCTION_TRIGGER.HornTrigger }, lessons.Select(l => l.mTriggerState));
+        Assert.Equal(new[] { e_INSTRUCTION_TRIGGER.HornTrigger, e_INSTRUCTION_TRIGGER.SpeedTrigger }, lessons.Select(l => l.mTriggerState));
         Assert.All(lessons, l => Assert.Null(l.GetComponent<TriggerPropertiesForTrain>()));
         Assert.All(lessons, l => Assert.True(l.GetComponent<BoxCollider>()!.IsTrigger));
         // the horn lesson comes inside the horn zone, before the crossing
-        float horn = Along(plan.Path, lessons[1].Transform.Position);
+        float horn = Along(plan.Path, lessons[0].Transform.Position);
         Assert.InRange(horn, plan.Crossings[0].HornFrom, plan.Crossings[0].At - 12f);
+        // the limit lesson stands just past a board that changes the limit
+        float speed = Along(plan.Path, lessons[1].Transform.Position);
+        Assert.Contains(plan.Limits, l => speed - l.At is > 0f and < 10f);
         Assert.Empty(Root(3).GetComponentsInChildren<InstructionTriggerScript>(true));
     }
 
