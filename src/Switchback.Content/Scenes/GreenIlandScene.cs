@@ -1,7 +1,9 @@
 using System.Numerics;
 using Switchback.Content.Sounds;
+using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
+using Switchback.Content.Input;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
@@ -15,7 +17,7 @@ public static class GreenIlandScene
     public const string Name = "GreenIland_theme";
 
     /// <summary>The 20 train models, index = train number − 1.</summary>
-    public static Func<SceneObject[]> TrainTemplates { get; set; } = () => Array.Empty<SceneObject>();
+    public static Func<SceneObject[]> TrainTemplates { get; set; } = TrainFactory.CreateTemplates;
 
     static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
 
@@ -45,6 +47,7 @@ public static class GreenIlandScene
 
         BuildSound();
         var hud = LevelHud.Build();
+        DrivingKeys.Bind(Runtime.Current.Ui);
 
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
