@@ -81,7 +81,7 @@ public sealed class Autopilot : Behaviour
     bool _learning;
 
     List<TriggerPropertiesForTrain> _volumes = new();
-    float _volumesAt = float.NegativeInfinity;
+    Scene? _volumesScene;
 
     readonly record struct Constraint(float Distance, float Speed, bool Station);
     readonly record struct Zone(Collider Collider, float Entry, float Exit, int Direction);
@@ -183,10 +183,12 @@ public sealed class Autopilot : Behaviour
         _track.Build(engine, consist, MathF.Min(reach, 3000f));
 
         float engineHalf = EngineHalfLength(engine);
-        if (now - _volumesAt > 2f)
+        var scene = Runtime.Current.Scenes.ActiveScene;
+        if (scene != _volumesScene)
         {
-            _volumes = SceneObject.FindComponents<TriggerPropertiesForTrain>();
-            _volumesAt = now;
+            // a walk over the whole scene is costly: once per scene (inactive volumes are kept and skipped)
+            _volumes = TrackAhead.FindAll<TriggerPropertiesForTrain>(scene);
+            _volumesScene = scene;
         }
         var here = engine.Position;
         float near2 = (_track.Length + 30f) * (_track.Length + 30f);
@@ -581,8 +583,27 @@ public sealed class TrackAhead
     const float Behind = 30f, Spacing = 4f;
     readonly List<Vector3> _points = new();
     readonly List<float> _at = new();
-    List<GuidePiece> _pieces = new();
-    float _piecesAt = float.NegativeInfinity;
+    readonly Dictionary<(int, int, int), List<(GuidePiece Piece, bool AtStart)>> _ends = new();
+    Scene? _piecesScene;
+    const float EndCell = 2f;
+
+    static (int, int, int) CellOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / EndCell), (int)MathF.Floor(p.Y / EndCell), (int)MathF.Floor(p.Z / EndCell));
+
+    void AddEnd(Vector3 at, GuidePiece piece, bool atStart)
+    {
+        var key = CellOf(at);
+        if (!_ends.TryGetValue(key, out var list)) _ends[key] = list = new();
+        list.Add((piece, atStart));
+    }
+
+    /// <summary>Every <typeparamref name="T"/> of <paramref name="scene"/>, active or not.</summary>
+    public static List<T> FindAll<T>(Scene scene) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in scene.Roots) list.AddRange(root.GetComponentsInChildren<T>(includeInactive: true));
+        return list;
+    }
 
     /// <summary>Track length known ahead of the engine.</summary>
     public float Length { get; private set; }
@@ -605,10 +626,17 @@ public sealed class TrackAhead
             Length = ahead;
             return;
         }
-        if (GameTime.Time - _piecesAt > 2f || _piecesAt > GameTime.Time)
+        var scene = Runtime.Current.Scenes.ActiveScene;
+        if (scene != _piecesScene)
         {
-            _pieces = SceneObject.FindComponents<GuidePiece>();
-            _piecesAt = GameTime.Time;
+            // track pieces stay put: index their ends once per scene
+            _ends.Clear();
+            foreach (var p in FindAll<GuidePiece>(scene))
+            {
+                AddEnd(p.StartPoint, p, atStart: true);
+                AddEnd(p.EndPoint, p, atStart: false);
+            }
+            _piecesScene = scene;
         }
 
         float u0 = piece.ClosestDistance(pos, out var onLine, out _);
@@ -661,18 +689,19 @@ public sealed class TrackAhead
         float tol = MathF.Max(0.1f, Runtime.Current.Physics.GuideJoinTolerance) * 1.5f;
         float best = 0.5f; // within 60°
         bool found = false;
-        foreach (var p in _pieces)
+        var (cx, cy, cz) = CellOf(exit);
+        for (int x = cx - 1; x <= cx + 1; x++)
+        for (int y = cy - 1; y <= cy + 1; y++)
+        for (int z = cz - 1; z <= cz + 1; z++)
         {
-            if (p == from || !p.IsUsable) continue;
-            if (Vector3.DistanceSquared(p.StartPoint, exit) <= tol * tol)
+            if (!_ends.TryGetValue((x, y, z), out var list)) continue;
+            foreach (var (p, atStart) in list)
             {
-                float c = Vector3.Dot(p.StartTangent, heading);
-                if (c > best) { best = c; next = p; dir = 1; found = true; }
-            }
-            if (Vector3.DistanceSquared(p.EndPoint, exit) <= tol * tol)
-            {
-                float c = -Vector3.Dot(p.EndTangent, heading);
-                if (c > best) { best = c; next = p; dir = -1; found = true; }
+                if (p == from || !p.Exists) continue;
+                var end = atStart ? p.StartPoint : p.EndPoint;
+                if (Vector3.DistanceSquared(end, exit) > tol * tol || !p.IsUsable) continue;
+                float c = atStart ? Vector3.Dot(p.StartTangent, heading) : -Vector3.Dot(p.EndTangent, heading);
+                if (c > best) { best = c; next = p; dir = atStart ? 1 : -1; found = true; }
             }
         }
         return found;
