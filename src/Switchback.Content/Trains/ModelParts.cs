@@ -18,6 +18,8 @@ internal sealed class ModelParts
     readonly List<Color> _rawC = new();
     readonly List<int> _rawI = new();
 
+    public int Count => _parts.Count + _rawI.Count / 3;
+
     public void Box(Vector3 centre, Vector3 size, Color c) =>
         _parts.Add(new MeshPart(UnitBox, MeshFactory.Place(centre, null, size), c));
 
@@ -29,8 +31,8 @@ internal sealed class ModelParts
     public void Wedge(Vector3 centre, Vector3 size, float yaw, Color c) =>
         _parts.Add(new MeshPart(UnitWedge, MeshFactory.Place(centre, new Vector3(0, yaw, 0), size), c));
 
-    public void CylinderX(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
-        _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, new Vector3(0, 0, 90), new Vector3(radius * 2, length, radius * 2)), c));
+    public void CylinderX(Vector3 centre, float radius, float length, Color c, int segments = 12, bool caps = true) =>
+        _parts.Add(new MeshPart(Cylinder(segments, caps), MeshFactory.Place(centre, new Vector3(0, 0, 90), new Vector3(radius * 2, length, radius * 2)), c));
 
     public void CylinderY(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
         _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, null, new Vector3(radius * 2, length, radius * 2)), c));
@@ -131,12 +133,13 @@ internal sealed class ModelParts
         return MeshFactory.Merge(parts, name);
     }
 
-    static Mesh Cylinder(int segments)
+    static Mesh Cylinder(int segments, bool caps = true)
     {
+        int key = caps ? segments : -segments;
         lock (Cylinders)
         {
-            if (!Cylinders.TryGetValue(segments, out var m))
-                Cylinders[segments] = m = MeshFactory.Cylinder(0.5f, 1f, segments, caps: true, $"UnitCylinder{segments}");
+            if (!Cylinders.TryGetValue(key, out var m))
+                Cylinders[key] = m = MeshFactory.Cylinder(0.5f, 1f, segments, caps, $"UnitCylinder{segments}{(caps ? "" : "Open")}");
             return m;
         }
     }

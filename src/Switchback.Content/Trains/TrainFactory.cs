@@ -21,74 +21,76 @@ public static class TrainFactory
     static readonly Color Grey = C(140, 142, 148), DarkGrey = C(80, 80, 86), LightGrey = C(215, 216, 220);
     static readonly Color Gold = C(214, 176, 84), Cream = C(232, 218, 178), Red = C(196, 34, 28), White = C(240, 240, 238);
 
-    /// <summary>Figures of each train; index = train number − 1. Drive constants were tuned so full throttle on level
-    /// track gives speed value 20 in 13–15 s and nears the top speed within about a minute, and half throttle holds
-    /// about half the top speed value.</summary>
+    /// <summary>Figures of each train; index = train number − 1. The drive constants are tuned (at 60 frames a second)
+    /// so that full throttle on level track reaches speed value 20 in 13–14.5 s and 90 % of the top speed in 23 s (the
+    /// slowest steam engine) to 59 s (the fastest high-speed train), and half throttle holds half the top speed value.
+    /// The drive value freezes above speed value 40, so the last stretch to the top speed is short; drag 0.05 makes the
+    /// approach gradual without making coasting implausible.</summary>
     public static readonly TrainSpec[] Specs =
     {
         new(1, "Royal Chugger", TrainFamily.HeritageSteam,
             new(C(28, 92, 50), C(28, 92, 50), Cream, Gold, Red, C(112, 70, 36), DarkGrey, Glass, Black),
-            2, 14700, 60, 9000, 3000, 200, 0.05f, 0.05f, 0.55f),
+            2, 14300, 60, 9000, 3000, 140, 0.05f, 0.05f, 0.55f),
         new(2, "Speedy Blaze", TrainFamily.HeritageSteam,
             new(C(22, 22, 26), C(108, 26, 32), C(108, 26, 32), Gold, Red, Cream, DarkGrey, Glass, Black),
-            3, 19400, 70, 9500, 3000, 210, 0.05f, 0.05f, 0.58f),
+            3, 18700, 70, 9500, 3000, 145, 0.05f, 0.05f, 0.58f),
         new(3, "Bullet Breeze", TrainFamily.HeritageSteam,
             new(C(30, 64, 140), C(30, 64, 140), Cream, White, Red, C(216, 166, 52), DarkGrey, Glass, Black),
-            3, 20600, 75, 9800, 3100, 210, 0.05f, 0.05f, 0.60f),
+            3, 19900, 75, 9800, 3100, 145, 0.05f, 0.05f, 0.60f),
         new(4, "Harrison Trail", TrainFamily.HeritageSteam,
             new(C(128, 46, 26), C(128, 76, 38), C(152, 96, 50), Gold, Red, C(50, 82, 50), DarkGrey, Glass, Black),
-            4, 25300, 80, 10500, 3200, 220, 0.05f, 0.05f, 0.60f),
+            4, 24400, 80, 10500, 3200, 155, 0.05f, 0.05f, 0.60f),
         new(5, "Loco Swifter", TrainFamily.Regional,
             new(C(242, 204, 38), C(242, 204, 38), C(242, 204, 38), C(26, 64, 152), Black, C(26, 64, 152), Grey, Glass, Under),
-            3, 11900, 90, 7600, 3500, 190, 0.05f, 0.05f, 0.62f),
+            3, 11500, 90, 7600, 3500, 135, 0.05f, 0.05f, 0.62f),
         new(6, "Ecostar Flite", TrainFamily.Solar,
             new(C(240, 242, 236), C(240, 242, 236), C(240, 242, 236), C(52, 166, 76), C(52, 166, 76), C(52, 166, 76), Grey, GlassTeal, Under),
-            3, 11200, 95, 7200, 3300, 180, 0.05f, 0.05f, 0.62f),
+            3, 10800, 95, 7200, 3300, 125, 0.05f, 0.05f, 0.62f),
         new(7, "Smoky Runner", TrainFamily.Metro,
             new(C(190, 196, 204), C(190, 196, 204), C(190, 196, 204), C(216, 52, 38), Black, C(216, 52, 38), Grey, Glass, Under),
-            4, 15100, 100, 6600, 3000, 170, 0.05f, 0.05f, 0.64f),
+            4, 14600, 100, 6600, 3000, 120, 0.05f, 0.05f, 0.64f),
         new(8, "Jetsetter Dream", TrainFamily.Solar,
             new(C(116, 178, 230), C(116, 178, 230), White, C(255, 192, 26), C(255, 192, 26), C(255, 192, 26), LightGrey, Glass, Under),
-            4, 14600, 110, 7400, 3400, 185, 0.05f, 0.05f, 0.66f),
+            4, 14200, 110, 7400, 3400, 130, 0.05f, 0.05f, 0.66f),
         new(9, "Flash Track", TrainFamily.Metro,
             new(C(196, 200, 206), C(196, 200, 206), C(196, 200, 206), C(26, 140, 216), C(26, 140, 216), C(242, 192, 26), Grey, Glass, Under),
-            5, 18400, 105, 6800, 3100, 175, 0.05f, 0.05f, 0.65f),
+            5, 17700, 105, 6800, 3100, 120, 0.05f, 0.05f, 0.65f),
         new(10, "Classic Trot", TrainFamily.HeritageSteam,
             new(C(140, 26, 32), C(140, 26, 32), Cream, Gold, Black, C(26, 62, 102), DarkGrey, Glass, Black),
-            4, 28400, 100, 11000, 3300, 230, 0.05f, 0.05f, 0.65f),
+            4, 27500, 100, 11000, 3300, 160, 0.05f, 0.05f, 0.65f),
         new(11, "Jetsetter Track", TrainFamily.Express,
             new(C(26, 40, 92), C(26, 40, 92), C(26, 40, 92), White, C(242, 204, 26), C(216, 30, 38), DarkGrey, Glass, Under),
-            4, 19300, 120, 9200, 3900, 210, 0.05f, 0.05f, 0.70f),
+            4, 18700, 120, 9200, 3900, 145, 0.05f, 0.05f, 0.70f),
         new(12, "Bullet Trail", TrainFamily.HighSpeed,
             new(C(242, 242, 245), C(242, 242, 245), C(242, 242, 245), C(26, 76, 178), C(26, 76, 178), C(26, 76, 178), LightGrey, Glass, Under),
-            3, 17400, 150, 10200, 3700, 200, 0.05f, 0.05f, 0.74f),
+            3, 16900, 150, 10200, 3700, 140, 0.05f, 0.05f, 0.74f),
         new(13, "Harrison Breeze", TrainFamily.Regional,
             new(C(236, 236, 234), C(236, 236, 234), C(236, 236, 234), C(204, 26, 30), C(242, 204, 26), C(204, 26, 30), Grey, Glass, Under),
-            5, 18700, 115, 8000, 3600, 195, 0.05f, 0.05f, 0.68f),
+            5, 18000, 115, 8000, 3600, 135, 0.05f, 0.05f, 0.68f),
         new(14, "Royal Blaze", TrainFamily.Express,
             new(C(114, 20, 38), C(114, 20, 38), C(114, 20, 38), Gold, Black, Gold, DarkGrey, Glass, Under),
-            5, 23200, 130, 9400, 3900, 215, 0.05f, 0.05f, 0.72f),
+            5, 22500, 130, 9400, 3900, 150, 0.05f, 0.05f, 0.72f),
         new(15, "Speedy Chugger", TrainFamily.Express,
             new(C(242, 114, 26), C(242, 114, 26), C(216, 216, 216), C(50, 50, 56), C(50, 50, 56), C(50, 50, 56), Grey, Glass, Under),
-            4, 20500, 140, 9600, 4000, 215, 0.05f, 0.05f, 0.72f),
+            4, 19900, 140, 9600, 4000, 150, 0.05f, 0.05f, 0.72f),
         new(16, "Loco Flite", TrainFamily.HighSpeed,
             new(C(204, 26, 30), C(204, 26, 30), C(76, 76, 82), White, C(76, 76, 82), White, LightGrey, Glass, Under),
-            4, 21300, 155, 10500, 3700, 205, 0.05f, 0.05f, 0.76f),
+            4, 20700, 155, 10500, 3700, 145, 0.05f, 0.05f, 0.76f),
         new(17, "Ecostar Swifter", TrainFamily.Metro,
             new(C(240, 240, 240), C(240, 240, 240), C(240, 240, 240), C(114, 50, 152), C(114, 50, 152), C(114, 50, 152), Grey, Glass, Under),
-            5, 19400, 120, 7000, 3100, 180, 0.05f, 0.05f, 0.68f),
+            5, 18700, 120, 7000, 3100, 125, 0.05f, 0.05f, 0.68f),
         new(18, "Smoky Jetsetter", TrainFamily.HighSpeed,
             new(C(64, 66, 72), C(64, 66, 72), C(64, 66, 72), C(242, 128, 26), C(242, 128, 26), C(242, 128, 26), DarkGrey, Glass, Under),
-            5, 25800, 165, 10800, 3800, 210, 0.05f, 0.05f, 0.78f),
+            5, 25000, 165, 10800, 3800, 145, 0.05f, 0.05f, 0.78f),
         new(19, "Runner Loco", TrainFamily.Express,
             new(C(26, 114, 90), C(26, 114, 90), C(236, 236, 230), C(242, 192, 26), C(242, 192, 26), C(242, 192, 26), Grey, Glass, Under),
-            5, 24600, 150, 9800, 4000, 220, 0.05f, 0.05f, 0.74f),
+            5, 23800, 150, 9800, 4000, 155, 0.05f, 0.05f, 0.74f),
         new(20, "Flash Harrison", TrainFamily.HighSpeed,
             new(C(224, 230, 236), C(224, 230, 236), C(30, 36, 52), C(216, 38, 52), C(216, 38, 52), C(216, 38, 52), LightGrey, Glass, Under),
-            5, 26900, 180, 11200, 3800, 215, 0.05f, 0.05f, 0.80f),
+            5, 26000, 180, 11200, 3800, 150, 0.05f, 0.05f, 0.80f),
     };
 
-    /// <summary>Everything is drawn with vertex colours over a white base; lamp lenses glow.</summary>
+    /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>
     public static readonly Material PaintMaterial = new("TrainPaint", Color.White);
     public static readonly Material LampMaterial = new("TrainLamp", Color.White) { Unlit = true };
 
@@ -108,6 +110,10 @@ public static class TrainFactory
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {Specs.Length - 1}");
         return Build(Specs[index], MeshesFor(index));
     }
+
+    /// <summary>Length of the train at <paramref name="index"/> from the front of the engine to the back of the last coach.
+    /// A copy placed at a point has the engine's middle there, so the train reaches half an engine ahead of it.</summary>
+    public static float LengthOf(int index) => For(Specs[index].Family).TrainLength(Specs[index].CoachCount);
 
     static TrainMeshes MeshesFor(int index)
     {
@@ -139,7 +145,7 @@ public static class TrainFactory
         });
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
         Renderer(engine, meshes.Engine, PaintMaterial);
-        Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+        if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
 
         var lights = new List<Light>();
         for (int i = 0; i < meshes.Headlamps.Length; i++)
@@ -150,8 +156,8 @@ public static class TrainFactory
             {
                 li.Kind = LightKind.Point;
                 li.Color = new Color(1f, 0.93f, 0.78f);
-                li.Intensity = 1.3f;
-                li.Range = 18f;
+                li.Intensity = 1.0f;
+                li.Range = 14f;
             }));
         }
 

@@ -8,7 +8,9 @@ namespace Switchback.Content.Trains;
 /// leaves and wheelsets are separate because they move.</summary>
 internal sealed class TrainMeshes
 {
-    public required Mesh Engine, EngineLamps, Coach, DoorLeaf, CoachWheelset, TailLamps;
+    public required Mesh Engine, Coach, DoorLeaf, CoachWheelset, TailLamps;
+    /// <summary>Always-lit parts of the engine (a destination sign), or null.</summary>
+    public required Mesh? EngineLamps;
     /// <summary>One per entry of <see cref="TrainLayout.EngineAxles"/>.</summary>
     public required Mesh[] EngineWheelsets;
     /// <summary>Where the driver's eye sits in the engine, and the front lamps (engine space).</summary>
@@ -31,7 +33,8 @@ internal static class TrainModels
     static readonly Color Smokebox = new(0.11f, 0.11f, 0.12f);
     static readonly Color SolarCell = new(0.10f, 0.15f, 0.36f);
     static readonly Color SolarGrid = new(0.55f, 0.60f, 0.70f);
-    static readonly Color LampWhite = new(1.0f, 0.96f, 0.82f);
+    // headlamp glass is lit paint: dull by day, bright when the train's own lamp lights sit just in front of it
+    static readonly Color LampGlass = new(0.80f, 0.79f, 0.72f);
     static readonly Color LampRed = new(0.95f, 0.12f, 0.08f);
     static readonly Color LampAmber = new(1.0f, 0.62f, 0.12f);
     static readonly Color Screen = new(0.15f, 0.35f, 0.45f);
@@ -61,7 +64,7 @@ internal static class TrainModels
         return new TrainMeshes
         {
             Engine = engine.Build(id + "Engine"),
-            EngineLamps = lamps.Build(id + "EngineLamps"),
+            EngineLamps = lamps.Count > 0 ? lamps.Build(id + "EngineLamps") : null,
             Coach = coach.Build(id + "Coach"),
             DoorLeaf = DoorLeaf(liv).Build(id + "DoorLeaf"),
             CoachWheelset = Wheelset(layout.CoachWheelRadius, Steel, id + "CoachWheels"),
@@ -78,14 +81,15 @@ internal static class TrainModels
     static Mesh Wheelset(float r, Color face, string name)
     {
         var p = new ModelParts();
-        int seg = r > 0.6f ? 20 : 16;
-        p.CylinderX(V(0, 0, 0), 0.075f, 1.5f, DarkSteel, 8);
+        int seg = r > 0.6f ? 18 : 12;
+        p.CylinderX(V(0, 0, 0), 0.075f, 1.5f, DarkSteel, 6);
         foreach (float s in new[] { -1f, 1f })
         {
             p.CylinderX(V(s * 0.75f, 0, 0), r, 0.12f, Steel, seg);
-            p.CylinderX(V(s * 0.675f, 0, 0), r + 0.03f, 0.03f, DarkSteel, seg);
-            p.CylinderX(V(s * 0.815f, 0, 0), r * 0.74f, 0.012f, face, seg);
-            p.CylinderX(V(s * 0.83f, 0, 0), 0.12f, 0.035f, Chrome, 8);
+            p.CylinderX(V(s * 0.675f, 0, 0), r + 0.03f, 0.03f, DarkSteel, seg, caps: false);
+            // painted centres (steam drivers) inside a steel tyre
+            if (face != Steel) p.CylinderX(V(s * 0.815f, 0, 0), r * 0.74f, 0.012f, face, seg);
+            p.CylinderX(V(s * 0.83f, 0, 0), 0.12f, 0.035f, Chrome, 6);
         }
         return p.Build(name);
     }
@@ -374,7 +378,7 @@ internal static class TrainModels
         foreach (float s in new[] { -1f, 1f })
         {
             p.EndPanel(1, s * lampX, lampY, front + 0.006f, lampW + 0.08f, 0.26f, Rubber);
-            lamps.EndPanel(1, s * lampX, lampY, front + 0.01f, lampW, 0.18f, LampWhite);
+            p.EndPanel(1, s * lampX, lampY, front + 0.01f, lampW, 0.18f, LampGlass);
         }
         if (f != TrainFamily.HighSpeed)
             p.Box(new Vector3(0, yb - 0.02f, front + 0.2f), new Vector3(0.35f, 0.28f, 0.45f), Steel);
@@ -627,10 +631,10 @@ internal static class TrainModels
         foreach (var h in headlamps)
         {
             p.Box(h + V(0, 0, -0.12f), V(0.3f, 0.32f, 0.22f), Smokebox);
-            lamps.EndPanel(1, h.X, h.Y, h.Z - 0.005f, 0.2f, 0.2f, LampWhite);
+            p.EndPanel(1, h.X, h.Y, h.Z - 0.005f, 0.2f, 0.2f, LampGlass);
         }
         p.Box(V(0, 3.1f, 5.0f), V(0.28f, 0.3f, 0.2f), Smokebox);
-        lamps.EndPanel(1, 0, 3.1f, 5.105f, 0.18f, 0.18f, LampWhite);
+        p.EndPanel(1, 0, 3.1f, 5.105f, 0.18f, 0.18f, LampGlass);
 
         eye = V(-0.7f, l.EyeHeight, cabFront - 0.35f);
         return p;

@@ -7,6 +7,13 @@ namespace Switchback.Content.World;
 /// The start platform is always on the left: the doors open there before any volume can say otherwise.</summary>
 public static class GreenIlandLayouts
 {
+    /// <summary>The start platform of every layout, on the first straight; its name is the layout's own.</summary>
+    static readonly StationPlan Start = new("Cove Halt", 30f, 30f + LayoutPlan.PlatformLength, Left: true);
+    /// <summary>The train's front stands this far short of the start platform's end: its engine's nose just inside.</summary>
+    const float EngineClear = 14f;
+
+    static StationPlan Platform(string name, float start, bool Left) => new(name, start, start + LayoutPlan.PlatformLength, Left);
+
     /// <summary>Every layout of the scene, in level order.</summary>
     public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level1, Level3 };
 
@@ -17,7 +24,7 @@ public static class GreenIlandLayouts
         path.Straight(260f);
         path.Curve(400f, -22f);
         float a = path.Length;
-        path.Straight(380f);
+        path.Straight(300f);
         path.Curve(400f, 22f);
         float b = path.Length;
         path.Straight(300f);
@@ -32,20 +39,19 @@ public static class GreenIlandLayouts
         {
             Level = 1,
             Path = path,
-            TrainFront = 212f,
+            TrainFront = Start.End - EngineClear,
             Stations = new[]
             {
-                new StationPlan("Cove Halt", 50f, 220f, Left: true),
-                new StationPlan("Meadow Cross", b + 60f, b + 230f, Left: false),
-                new StationPlan("Harbour View", d + 60f, d + 230f, Left: true),
+                Start,
+                Platform("Meadow Cross", b + 40f, Left: false),
+                Platform("Harbour View", d + 45f, Left: true),
             },
             Limits = new[]
             {
-                new LimitPlan(236f, 30), new LimitPlan(a - 40f, 50), new LimitPlan(a + 190f, 30), new LimitPlan(a + 285f, 50),
-                new LimitPlan(b + 10f, 30), new LimitPlan(b + 250f, 50), new LimitPlan(c + 20f, 60),
-                new LimitPlan(d - 20f, 50), new LimitPlan(d + 30f, 30),
+                new LimitPlan(252f, 30), new LimitPlan(a - 40f, 50),
+                new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
             },
-            Crossings = new[] { new CrossingPlan(a + 260f, a + 70f, a + 150f) },
+            Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
             LegTimes = new[] { 120, 135 },
             MaxRewards = 500,
             MaxXp = 660,
@@ -57,7 +63,7 @@ public static class GreenIlandLayouts
     public static LayoutPlan Level3()
     {
         var path = new TrackPath(new Vector3(-1060f, 0f, 300f), 90f);
-        path.Straight(250f);
+        path.Straight(260f);
         path.Curve(320f, 28f);
         float a = path.Length;
         path.Straight(230f);
@@ -69,7 +75,7 @@ public static class GreenIlandLayouts
         path.Straight(290f);
         path.Curve(240f, 35f);
         float d = path.Length;
-        path.Straight(260f);
+        path.Straight(220f);
         path.Curve(300f, -33f);
         float e = path.Length;
         path.Straight(320f);
@@ -78,24 +84,23 @@ public static class GreenIlandLayouts
         {
             Level = 3,
             Path = path,
-            TrainFront = 212f,
+            TrainFront = Start.End - EngineClear,
             Stations = new[]
             {
-                new StationPlan("Palm Bay", 50f, 220f, Left: true),
-                new StationPlan("Green Hill", c + 70f, c + 240f, Left: true),
-                new StationPlan("Lighthouse", e + 60f, e + 230f, Left: false),
+                new StationPlan("Palm Bay", Start.Start, Start.End, Left: true),
+                Platform("Green Hill", c + 45f, Left: true),
+                Platform("Lighthouse", e + 30f, Left: false),
             },
+            // limits only rise along a leg until the approach to the platform, so a good run brakes once a leg
             Limits = new[]
             {
-                new LimitPlan(236f, 50), new LimitPlan(a + 20f, 80), new LimitPlan(a + 200f, 60), new LimitPlan(b + 20f, 80),
-                new LimitPlan(b + 150f, 60), new LimitPlan(b + 330f, 80), new LimitPlan(c - 30f, 50),
-                new LimitPlan(c + 260f, 60), new LimitPlan(d + 10f, 80), new LimitPlan(d + 225f, 60),
-                new LimitPlan(e - 20f, 50), new LimitPlan(e + 40f, 30),
+                new LimitPlan(252f, 50), new LimitPlan(a + 20f, 60), new LimitPlan(b + 20f, 80), new LimitPlan(c - 60f, 50),
+                new LimitPlan(c + 268f, 60), new LimitPlan(d + 10f, 80), new LimitPlan(e - 30f, 50),
             },
             Crossings = new[]
             {
                 new CrossingPlan(b + 300f, b + 110f, b + 180f),
-                new CrossingPlan(d + 200f, d + 30f, d + 95f),
+                new CrossingPlan(d + 170f, d + 25f, d + 80f),
             },
             LegTimes = new[] { 145, 100 },
             MaxRewards = 700,

@@ -23,10 +23,14 @@ public sealed record CrossingPlan(float At, float HornFrom, float GateAt);
 /// train starts; the level's stops are the stations after it.</summary>
 public sealed class LayoutPlan
 {
-    /// <summary>How far into a platform the stop zone begins: room for the longest train behind its engine.</summary>
-    public const float TrainAllowance = 78f;
-    /// <summary>The zone ends this far before the platform end, so the engine still stands at the platform.</summary>
-    public const float ZoneEndMargin = 4f;
+    /// <summary>How far into a platform the stop zone begins: an engine just inside the zone has the longest
+    /// train (about 133 m) behind it still at the platform.</summary>
+    public const float TrainAllowance = 136f;
+    /// <summary>The zone ends this far before the platform end: an engine whose tail is still in the zone keeps its
+    /// nose near the platform.</summary>
+    public const float ZoneEndMargin = 12f;
+    /// <summary>Platform length that fits the longest train with a zone of some 60 m to stop in.</summary>
+    public const float PlatformLength = 210f;
 
     public required int Level { get; init; }
     public required TrackPath Path { get; init; }

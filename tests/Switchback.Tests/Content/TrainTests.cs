@@ -106,7 +106,8 @@ public sealed class TrainTests : IDisposable
         // every body of the train is coupled once, the engine first, then front to back
         var consist = t.GetComponent<RailConsist>()!;
         var bodies = t.GetComponentsInChildren<RigidBody>(includeInactive: true);
-        Assert.Equal(bodies.OrderBy(b => b.GetHashCode()), consist.Bodies.Select(e => e.Body!).OrderBy(b => b.GetHashCode()));
+        Assert.Equal(bodies.Count, consist.Bodies.Count);
+        Assert.True(bodies.ToHashSet().SetEquals(consist.Bodies.Select(e => e.Body!)));
         Assert.Same(m._EngineRigidBody, consist.Bodies[0].Body);
         var distances = consist.Bodies.Skip(1).Select(e => e.Distance).ToArray();
         Assert.Equal(distances.OrderBy(x => x), distances);
@@ -243,22 +244,25 @@ public sealed class TrainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OnePerFamily))]
-    public void BrakeStopsTheTrainFromTopSpeedWithinAFewHundredMetres(int index)
+    public void BrakeStopsTheTrainFromSpeed60AndFromTopSpeedWithinAFewHundredMetres(int index)
     {
-        var rig = TrainRig.Create(index);
-        rig.Run(0.5f);
-        rig.Throttle(1f);
-        Assert.NotNull(rig.RunUntil(() => rig.Speed >= 0.95f * rig.Spec.MaxSpeed, 120f));
-        var from = rig.Engine.Transform.Position;
-        rig.Brake();
-        var stopped = rig.RunUntil(() => rig.Engine.Velocity.Length() < 0.5f, 40f);
-        Assert.NotNull(stopped);
-        float distance = Vector3.Distance(from, rig.Engine.Transform.Position);
-        Assert.InRange(distance, 50f, 250f);
-        // and it stays stopped while the brake is held: the brake torque does not roll it back
-        rig.Run(5f);
-        Assert.True(rig.Engine.Velocity.Length() < 0.5f);
-        Assert.Equal(0f, rig.Speed);
+        foreach (float from in new[] { 60f, TrainFactory.Specs[index].MaxSpeed })
+        {
+            var rig = TrainRig.Create(index);
+            rig.Run(0.5f);
+            rig.Throttle(from / rig.Spec.MaxSpeed);
+            Assert.NotNull(rig.RunUntil(() => rig.Speed >= 0.97f * from, 150f));
+            var start = rig.Engine.Transform.Position;
+            rig.Brake();
+            var stopped = rig.RunUntil(() => rig.Engine.Velocity.Length() < 0.5f, 40f);
+            Assert.NotNull(stopped);
+            float distance = Vector3.Distance(start, rig.Engine.Transform.Position);
+            Assert.InRange(distance, 60f, from <= 60f ? 200f : 250f);
+            // it stays stopped while the brake is held: the brake torque does not roll it back
+            rig.Run(5f);
+            Assert.True(rig.Engine.Velocity.Length() < 0.5f);
+            Assert.Equal(0f, rig.Speed);
+        }
     }
 
     [Fact]
