@@ -48,6 +48,7 @@ public static class GreenIlandScene
         BuildSound();
         var hud = LevelHud.Build();
         DrivingKeys.Bind(Runtime.Current.Ui);
+        InstructionOverlay.Build();
 
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
