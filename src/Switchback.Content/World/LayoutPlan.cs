@@ -71,8 +71,9 @@ public sealed class LayoutPlan
         float away = st.Left ? 1f : -1f; // the side without the platform
         float s = TrainFront;
         yield return ("Pos1", Path.Offset(s + 48f, away * 30f, 15f), Path.Offset(st.Middle + 10f, -away * 5f, 1.5f));
-        yield return ("Pos2", Path.Offset(s - 34f, away * 11f, 2.6f), Path.Offset(s - 18f, 0f, 2.0f));
-        yield return ("Pos3", Path.Offset(s - 16f, away * 4.2f, 5.4f), Path.At(s + 140f).Position + Vector3.UnitY * 2f);
+        yield return ("Pos2", Path.Offset(s - 28f, away * 12f, 2.4f), Path.Offset(s - 9f, 0f, 2.2f));
+        // over the engine's roof, down the line
+        yield return ("Pos3", Path.Offset(s - 4f, away * 4.6f, 7.2f), Path.At(s + 150f).Position + Vector3.UnitY * 2f);
     }
 
     /// <summary>Spots no tree may stand on: the tour views and the first stretch of their sight lines.</summary>

@@ -340,14 +340,14 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, 1, 0.8f)]   // the slowest train, two coaches
-    [InlineData(3, 20, 0.8f)]  // the fastest, five long coaches
-    [InlineData(3, 12, 0.8f)]
+    [InlineData(3, 1, 0.75f)]   // the slowest train, two coaches
+    [InlineData(3, 20, 0.75f)]  // the fastest, five long coaches
+    [InlineData(3, 12, 0.75f)]
     // level 1's first leg is driven under the tutorial, which holds the throttle where it was when the
     // brake instruction came up; its timer only starts once the tutorial ends at the first stop
     [InlineData(1, 1, 1f)]
     [InlineData(1, 12, 1f)]
-    public void DrivenWellEveryTrainMakesEachStopWithAFifthOfItsTimeToSpare(int level, int train, float share)
+    public void DrivenWellEveryTrainMakesEachStopWithAQuarterOfItsTimeToSpare(int level, int train, float share)
     {
         var rt = Load(level, train);
         var plan = Plan(level);
@@ -359,7 +359,7 @@ public sealed class LevelSceneTests : IDisposable
                 && GlobalVariables.mGameState != eGAME_STATE.Instruction, plan.LegTimes[k] + 5f, AcknowledgeTutorial);
             _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s");
             Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
-            Assert.True(leg <= plan.LegTimes[k] * (k == 0 ? share : 0.8f), $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
+            Assert.True(leg <= plan.LegTimes[k] * (k == 0 ? share : 0.75f), $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
             RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
         }
         Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
