@@ -3,6 +3,7 @@ using Switchback.Content.Sounds;
 using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
+using Switchback.Content.Input;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
@@ -60,6 +61,7 @@ public static class GreenIlandScene
 
         BuildSound();
         var hud = LevelHud.Build();
+        DrivingKeys.Bind(Runtime.Current.Ui);
         InstructionOverlay.Build();
 
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
