@@ -7,7 +7,10 @@ public abstract class Component
 {
     SceneObject? _owner;
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    // the throw lives in its own method so this getter, read everywhere every step, can be inlined
+    public SceneObject SceneObject => _owner ?? NotAttached();
+
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public bool IsAttached => _owner != null;

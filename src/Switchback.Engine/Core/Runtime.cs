@@ -143,6 +143,7 @@ public sealed partial class Runtime
     {
         var changed = new List<(SceneObject Obj, bool On)>();
         SetActiveFlags(o, active, force, changed);
+        HierarchyChanged();
         if (HooksSuspended) return;
         foreach (var (x, on) in changed)
         {
@@ -166,7 +167,8 @@ public sealed partial class Runtime
         bool was = o._activeInHierarchy;
         o._activeInHierarchy = active;
         if (!o.IsDestroyed && (active ? !was || force : was)) changed.Add((o, active));
-        foreach (var ch in o.Transform.Children)
+        // the list itself, not the read-only view: its enumerator is a struct, not an allocation per node
+        foreach (var ch in o.Transform._children)
             SetActiveFlags(ch.SceneObject, active && ch.SceneObject.ActiveSelf, force, changed);
     }
 
@@ -254,6 +256,7 @@ public sealed partial class Runtime
         c.Destroyed = true;
         c.SceneObject.RemoveComponent(c);
         _listsDirty = true;
+        HierarchyChanged();
     }
 
     /// <summary>Destroys an object and its subtree now: deactivation and destroy hooks, deferred calls, sequences and tweens end.</summary>
@@ -272,17 +275,29 @@ public sealed partial class Runtime
                 }
                 else if (c is IEngineComponent ec) ec.OnActiveChanged(false);
                 c.Destroyed = true;
+                HierarchyChanged(); // the next component's hooks must not find this one
             }
             d._activeInHierarchy = false;
             d.IsDestroyed = true;
+            HierarchyChanged();
             Tweens.StopAll(d);
         }
         if (o.Transform.Parent != null) o.Transform.Parent._children.Remove(o.Transform);
         else o.Scene?.RemoveRoot(o);
         _listsDirty = true;
+        HierarchyChanged();
     }
 
     // ---------- lookups
+
+    /// <summary>Bumped by every change that can alter what a scene-wide search finds: objects made or destroyed,
+    /// components added or removed, activation, parenting, scene roots and the active scene. Static, so a change
+    /// made under any runtime counts; an extra bump only costs a fresh search.</summary>
+    internal static int HierarchyVersion { get; private set; }
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
+    // scene-wide component searches by type, valid while HierarchyVersion stays the same
+    readonly Dictionary<Type, (int Version, object Found)> _componentSearches = new();
 
     IEnumerable<SceneObject> RootsInOrder()
     {
@@ -292,9 +307,15 @@ public sealed partial class Runtime
 
     internal SceneObject? Find(string name)
     {
-        foreach (var r in RootsInOrder().ToArray())
+        // nothing runs during the search, so the root lists are walked as they are
+        return FindActive(Scenes.ActiveScene.Roots, name) ?? FindActive(Scenes.PersistentScene.Roots, name);
+    }
+
+    static SceneObject? FindActive(IReadOnlyList<SceneObject> roots, string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindActive(r, name);
+            var f = FindActive(roots[i], name);
             if (f != null) return f;
         }
         return null;
@@ -304,9 +325,10 @@ public sealed partial class Runtime
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActive(c.SceneObject, name);
+            var f = FindActive(children[i].SceneObject, name);
             if (f != null) return f;
         }
         return null;
@@ -323,10 +345,18 @@ public sealed partial class Runtime
 
     internal List<T> FindComponents<T>() where T : class
     {
-        var list = new List<T>();
-        foreach (var r in RootsInOrder().ToArray())
-            list.AddRange(r.GetComponentsInChildren<T>());
-        return list;
+        // game code searches every frame or two while the scene rarely changes: walk it only after a change.
+        // Callers get their own copy, which they may change.
+        if (!_componentSearches.TryGetValue(typeof(T), out var cached) || cached.Version != HierarchyVersion)
+        {
+            int version = HierarchyVersion;
+            var found = new List<T>();
+            foreach (var r in RootsInOrder().ToArray())
+                found.AddRange(r.GetComponentsInChildren<T>());
+            cached = (version, found);
+            _componentSearches[typeof(T)] = cached;
+        }
+        return new List<T>((List<T>)cached.Found);
     }
 
     /// <summary>Every object of the active and persistent scenes, in hierarchy order (active or not).</summary>

@@ -16,8 +16,17 @@ public sealed class Scene
         IsPersistentScene = persistent;
     }
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+        Runtime.HierarchyChanged();
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        Runtime.HierarchyChanged();
+    }
 
     public override string ToString() => Name;
 }
@@ -136,6 +145,7 @@ public sealed class SceneManager
             foreach (var root in old.Roots.ToArray()) _runtime.DestroyImmediate(root, sceneUnload: true);
         var scene = new Scene(name, index);
         ActiveScene = scene;
+        Runtime.HierarchyChanged();
         _runtime.RenderSettings = new RenderSettings();
         using (_runtime.SuspendHooks())
         {

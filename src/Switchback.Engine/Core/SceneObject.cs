@@ -56,6 +56,7 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
         _activeInHierarchy = !IsTemplate && (parent == null || parent._activeInHierarchy);
+        Runtime.HierarchyChanged();
     }
 
     /// <summary>A UI object whose transform is a <see cref="RectTransform"/>.</summary>
@@ -90,6 +91,7 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        Runtime.HierarchyChanged();
         if (component is Behaviour b)
         {
             b.Hooks = HookSet.For(b.GetType());
@@ -196,6 +198,7 @@ public sealed class SceneObject
             SetSceneRecursive(scene);
             scene.AddRoot(this);
         }
+        Runtime.HierarchyChanged();
         if (!IsTemplate)
             Runtime.Current.PropagateActivation(this, _activeSelf && (newParent == null || newParent._activeInHierarchy));
     }
@@ -231,7 +234,11 @@ public sealed class SceneObject
         Runtime.Current.QueueDestroy(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.HierarchyChanged();
+    }
 
     /// <summary>Keeps this root object across scene loads.</summary>
     public void MakePersistent()
@@ -243,6 +250,7 @@ public sealed class SceneObject
         root.Scene?.RemoveRoot(root);
         root.SetSceneRecursive(ps);
         ps.AddRoot(root);
+        Runtime.HierarchyChanged();
     }
 
     // ---------- copies
@@ -275,6 +283,7 @@ public sealed class SceneObject
     {
         _components[0] = t;
         Transform = t;
+        Runtime.HierarchyChanged();
     }
 
     internal void AddClonedComponent(Component c)
@@ -282,6 +291,7 @@ public sealed class SceneObject
         c.Attach(this);
         _components.Add(c);
         if (c is Behaviour b) b.Hooks = HookSet.For(b.GetType());
+        Runtime.HierarchyChanged();
     }
 
     internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
@@ -311,6 +321,8 @@ internal static class Cloner
                 RemapFields(cc, map);
                 cc.OnCloned(oc);
             }
+        // the copy's nodes were made inactive and their transforms swapped after they were added
+        Runtime.HierarchyChanged();
         return copy;
     }
 

@@ -12,7 +12,7 @@ public class Transform : Component
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
-    bool _dirty = true;
+    bool _dirty = true, _matrixDirty = true;
     Vector3 _worldPosition;
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
@@ -60,7 +60,21 @@ public class Transform : Component
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
 
-    public Matrix4x4 LocalToWorld { get { Refresh(); return _worldMatrix; } }
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            // built on demand: most poses are read for their position or rotation only (physics moves the
+            // trains every step, the renderer wants the matrix once a frame at most)
+            if (_matrixDirty)
+            {
+                _worldMatrix = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+                _matrixDirty = false;
+            }
+            return _worldMatrix;
+        }
+    }
 
     public Vector3 Forward { get => MathX.Rotate(Rotation, Vector3.UnitZ); set => Rotation = MathX.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => MathX.Rotate(Rotation, Vector3.UnitX);
@@ -68,8 +82,23 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            // as Position then Rotation would set them (the parent does not move in between), with the
+            // parent's inverse rotation worked out once
+            var p = _parent;
+            p.Refresh();
+            var inv = Quaternion.Inverse(p._worldRotation);
+            var v = MathX.Rotate(inv, position - p._worldPosition);
+            _localPosition = new Vector3(Div(v.X, p._lossyScale.X), Div(v.Y, p._lossyScale.Y), Div(v.Z, p._lossyScale.Z));
+            _localRotation = Quaternion.Normalize(inv * rotation);
+        }
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) { Refresh(); return _worldPosition + MathX.Rotate(_worldRotation, local * _lossyScale); }
@@ -176,7 +205,7 @@ public class Transform : Component
             _lossyScale = _parent._lossyScale * _localScale;
             _worldPosition = _parent._worldPosition + MathX.Rotate(_parent._worldRotation, _localPosition * _parent._lossyScale);
         }
-        _worldMatrix = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+        _matrixDirty = true;
         _dirty = false;
         OnWorldPoseRefreshed();
     }

@@ -32,7 +32,25 @@ public sealed class GuidePiece : Component, IEngineComponent
     }
 
     /// <summary>The switching collider: the first collider on this object.</summary>
-    public Collider? Collider => GetComponent<Collider>();
+    public Collider? Collider
+    {
+        get
+        {
+            // trains ask every piece at every join: look again only after components or objects changed
+            int v = Runtime.HierarchyVersion;
+            if (!_colliderKnown || _colliderVersion != v)
+            {
+                _collider = GetComponent<Collider>();
+                _colliderVersion = v;
+                _colliderKnown = true;
+            }
+            return _collider;
+        }
+    }
+
+    Collider? _collider;
+    int _colliderVersion;
+    bool _colliderKnown;
 
     /// <summary>Whether trains may roll onto this piece now.</summary>
     public bool IsUsable
@@ -64,6 +82,7 @@ public sealed class GuidePiece : Component, IEngineComponent
     float[] _cum = Array.Empty<float>();
     Vector3[] _dirs = Array.Empty<Vector3>();
     Vector3[] _tangents = Array.Empty<Vector3>();
+    Vector3 _up = Vector3.UnitY;
     int _version = int.MinValue;
     Vector3[]? _source;
     int _sourceLength = -1;
@@ -111,6 +130,7 @@ public sealed class GuidePiece : Component, IEngineComponent
             _tangents[0] = Mirror(_tangents[1], _dirs[0]);
             _tangents[n - 1] = Mirror(_tangents[n - 2], _dirs[^1]);
         }
+        _up = t.Up;
         _version = v;
         _source = Points;
         _sourceLength = Points.Length;
@@ -130,6 +150,8 @@ public sealed class GuidePiece : Component, IEngineComponent
     /// <summary>Direction of travel at the start, from start toward end.</summary>
     public Vector3 StartTangent { get { Refresh(); return _tangents[0]; } }
     public Vector3 EndTangent { get { Refresh(); return _tangents[^1]; } }
+    /// <summary>The piece's up in the world (its transform's up), kept with the rest of its world geometry.</summary>
+    internal Vector3 WorldUp { get { Refresh(); return _up; } }
 
     public Vector3 PointAt(float distance) { Sample(distance, out var p, out _); return p; }
     public Vector3 TangentAt(float distance) { Sample(distance, out _, out var t); return t; }
@@ -182,6 +204,8 @@ public sealed class GuidePiece : Component, IEngineComponent
     protected internal override void OnCloned(Component original)
     {
         World = null;
+        _colliderKnown = false;
+        _collider = null;
         _version = int.MinValue;
         _source = null;
         _world = Array.Empty<Vector3>();

@@ -41,6 +41,11 @@ public sealed partial class PhysicsWorld
 
     internal int ColliderStamp, PieceEpoch;
 
+    // An entry leaves the lists only when it is destroyed (which changes the hierarchy version) or another world
+    // registers it; the lists are swept for such entries only after one of those.
+    static int s_claims;
+    int _sweptHierarchy = -1, _sweptClaims = -1;
+
     /// <summary>Colliders without a body currently in the broad phase.</summary>
     public int StaticColliderCount => _grid.Count;
     /// <summary>Live colliders on rigid bodies as of the last step.</summary>
@@ -75,6 +80,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.World == this || c.SceneObject.IsTemplate) return;
         c.World = this;
+        s_claims++;
         c.Id = _nextId++;
         _colliders.Add(c);
         ColliderStamp++;
@@ -84,6 +90,7 @@ public sealed partial class PhysicsWorld
     {
         if (b.World == this || b.SceneObject.IsTemplate) return;
         b.World = this;
+        s_claims++;
         b.Id = _nextId++;
         _bodies.Add(b);
         _bodyStamp++;
@@ -94,6 +101,7 @@ public sealed partial class PhysicsWorld
     {
         if (p.World == this || p.SceneObject.IsTemplate) return;
         p.World = this;
+        s_claims++;
         _pieces.Add(p);
         PieceEpoch++;
     }
@@ -102,6 +110,7 @@ public sealed partial class PhysicsWorld
     {
         if (r.World == this || r.SceneObject.IsTemplate) return;
         r.World = this;
+        s_claims++;
         _consists.Add(r);
     }
 
@@ -110,9 +119,12 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         _step++;
-        RefreshBodies();
-        RefreshColliders();
-        RefreshPieces();
+        bool sweep = _sweptHierarchy != Runtime.HierarchyVersion || _sweptClaims != s_claims;
+        _sweptHierarchy = Runtime.HierarchyVersion;
+        _sweptClaims = s_claims;
+        if (sweep) RefreshBodies();
+        RefreshColliders(sweep);
+        if (sweep) RefreshPieces();
         StepTrains(dt);
         foreach (var b in _bodies)
         {
@@ -140,31 +152,33 @@ public sealed partial class PhysicsWorld
         if (w < _bodies.Count) _bodies.RemoveRange(w, _bodies.Count - w);
     }
 
-    void RefreshColliders()
+    void RefreshColliders(bool sweep)
     {
         _dynamic.Clear();
         int w = 0;
+        int hierarchy = Runtime.HierarchyVersion;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.Exists || c.World != this)
+            if (sweep && (!c.Exists || c.World != this))
             {
                 _grid.Remove(c);
                 if (c.World == this) c.World = null;
                 ColliderStamp++;
                 continue;
             }
-            _colliders[w++] = c;
+            if (w != i) _colliders[w] = c;
+            w++;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy)
             {
                 if (c.GridState != Collider.GridNone) _grid.Remove(c);
                 continue;
             }
-            int v = c.Transform.Version;
-            if (v != c.BodyVersion || c.BodyStamp != _bodyStamp)
+            // the owning body changes only with the hierarchy (a body added, removed or reparented) or the body list
+            if (hierarchy != c.BodyVersion || c.BodyStamp != _bodyStamp)
             {
                 c.Body = c.SceneObject.GetComponentInParent<RigidBody>();
-                c.BodyVersion = v;
+                c.BodyVersion = hierarchy;
                 c.BodyStamp = _bodyStamp;
             }
             if (c.Body != null)

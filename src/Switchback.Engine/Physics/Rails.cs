@@ -127,6 +127,20 @@ internal sealed class RailTrain
     readonly List<Member> _previous = new();
     int[] _order = Array.Empty<int>();
 
+    // What the last read of the member list saw. While the hierarchy is unchanged and every entry and body
+    // still reads the same, a fresh read would give the same members, so the step keeps them.
+    struct EntrySeen
+    {
+        public ConsistEntry? Entry;
+        public RigidBody? Body;
+        public RailTrain? Rail;
+        public float Distance, Wheelbase;
+        public Vector3 Offset;
+    }
+    readonly List<EntrySeen> _seen = new();
+    int _seenHierarchy;
+    bool _seenValid;
+
     public double Head;
     public float Speed;
     public bool Placed, AtBuffer, Dead;
@@ -146,6 +160,7 @@ internal sealed class RailTrain
         foreach (var m in Members) if (m.Body.Rail == this) m.Body.Rail = null;
         Members.Clear();
         Dead = true;
+        _seenValid = false;
     }
 
     // ---------- members
@@ -153,6 +168,7 @@ internal sealed class RailTrain
     /// <summary>Reads the member list; false when a lone train has lost its wheel.</summary>
     bool RebuildMembers(int stamp)
     {
+        if (MembersUnchanged()) return true;
         _previous.Clear();
         _previous.AddRange(Members);
         Members.Clear();
@@ -163,6 +179,7 @@ internal sealed class RailTrain
             if (Lone.SceneObject.ActiveInHierarchy) Add(Lone, w, 0f, Vector3.Zero, 0f, stamp);
         }
         else ReadEntries(stamp);
+        Remember();
         if (_order.Length != Members.Count) _order = new int[Members.Count];
         for (int i = 0; i < _order.Length; i++) _order[i] = i;
         // parents before children, so placing a coach does not drag an already placed wheel
@@ -191,6 +208,52 @@ internal sealed class RailTrain
         }
         foreach (var m in _previous)
             if (m.Body.Rail == this && m.Body.RailStamp != stamp) m.Body.Rail = null;
+    }
+
+    void Remember()
+    {
+        _seen.Clear();
+        if (Owner != null)
+            foreach (var e in Owner.Bodies)
+            {
+                var b = e?.Body;
+                _seen.Add(new EntrySeen
+                {
+                    Entry = e, Body = b, Rail = b?.Rail,
+                    Distance = e?.Distance ?? 0f, Wheelbase = e?.Wheelbase ?? 0f, Offset = e?.Offset ?? default,
+                });
+            }
+        _seenHierarchy = Runtime.HierarchyVersion;
+        _seenValid = true;
+    }
+
+    /// <summary>Whether reading the member list again would give what it gave last time: same hierarchy
+    /// (objects, components, activation, parents), same entries with the same figures, every body still claimed
+    /// by the train it was, and the same wheel radii.</summary>
+    bool MembersUnchanged()
+    {
+        if (!_seenValid || _seenHierarchy != Runtime.HierarchyVersion) return false;
+        if (Lone != null)
+        {
+            if (Lone.Rail != this) return false;
+        }
+        else
+        {
+            var entries = Owner!.Bodies;
+            if (entries.Count != _seen.Count) return false;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                var s = _seen[i];
+                if (!ReferenceEquals(e, s.Entry)) return false;
+                if (e == null) continue;
+                if (!ReferenceEquals(e.Body, s.Body) || e.Distance != s.Distance || e.Wheelbase != s.Wheelbase || e.Offset != s.Offset) return false;
+                if (e.Body != null && !ReferenceEquals(e.Body.Rail, s.Rail)) return false;
+            }
+        }
+        foreach (var m in Members)
+            if (m.Wheel != null && MathF.Max(m.Wheel.Radius, 1e-3f) != m.Radius) return false;
+        return true;
     }
 
     void Add(RigidBody b, RailWheel? w, float distance, Vector3 offset, float wheelbase, int stamp)
@@ -272,7 +335,7 @@ internal sealed class RailTrain
         {
             EntryOf(first, out var p, out fwd);
             pos = p + fwd * (float)(s - first.Start);
-            up = first.Piece.Transform.Up;
+            up = first.Piece.WorldUp;
             return;
         }
         var last = Route[^1];
@@ -280,14 +343,14 @@ internal sealed class RailTrain
         {
             ExitOf(last, out var p, out fwd);
             pos = p + fwd * (float)(s - last.End);
-            up = last.Piece.Transform.Up;
+            up = last.Piece.WorldUp;
             return;
         }
         var sp = Route[FindSpan(s)];
         float u = (float)(s - sp.Start);
         sp.Piece.Sample(sp.Dir > 0 ? u : sp.Length - u, out pos, out var tan);
         fwd = sp.Dir > 0 ? tan : -tan;
-        up = sp.Piece.Transform.Up;
+        up = sp.Piece.WorldUp;
     }
 
     public GuidePiece? PieceUnder(RigidBody body)

@@ -24,15 +24,50 @@ public sealed class Canvas : Component, IEngineComponent
     {
         get
         {
-            if (!IsAttached || SceneObject.Transform is not RectTransform) return false;
-            for (var p = SceneObject.Parent; p != null; p = p.Parent)
-                if (p.GetComponent<Canvas>() != null) return false;
-            return true;
+            if (!IsAttached) return false;
+            // it depends on the parents and their components only: asked every frame, worked out after a change
+            int v = Runtime.HierarchyVersion;
+            if (_rootKnown && _rootVersion == v) return _isRoot;
+            _isRoot = ComputeIsRoot();
+            _rootVersion = v;
+            _rootKnown = true;
+            return _isRoot;
         }
     }
 
+    bool ComputeIsRoot()
+    {
+        if (SceneObject.Transform is not RectTransform) return false;
+        for (var p = SceneObject.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() != null) return false;
+        return true;
+    }
+
+    bool _rootKnown, _isRoot;
+    int _rootVersion;
+
     /// <summary>Pixels per reference unit for the current screen.</summary>
-    public float ScaleFactor => ComputeScaleFactor(RectTransform.ScreenSize(), ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = RectTransform.ScreenSize();
+            // the same three inputs give the same factor: keep the last one (the logs and power are the cost)
+            if (!_scaleKnown || screen != _scaleScreen || ReferenceResolution != _scaleReference || !MatchWidthOrHeight.Equals(_scaleMatch))
+            {
+                _scale = ComputeScaleFactor(screen, ReferenceResolution, MatchWidthOrHeight);
+                _scaleScreen = screen;
+                _scaleReference = ReferenceResolution;
+                _scaleMatch = MatchWidthOrHeight;
+                _scaleKnown = true;
+            }
+            return _scale;
+        }
+    }
+
+    bool _scaleKnown;
+    float _scale, _scaleMatch;
+    Vector2 _scaleScreen, _scaleReference;
 
     /// <summary>Width and height are blended in log space, so a screen twice as wide and half as
     /// high as the reference with a match of 0.5 keeps a scale of 1.</summary>

@@ -517,25 +517,42 @@ public sealed partial class UiSystem
     /// <summary>The control <see cref="Press"/> would take, chosen as <see cref="Click"/> chooses a button.</summary>
     (SceneObject? Target, Button? Button, Slider? Slider) FindControl(string name)
     {
-        (SceneObject? Target, Button? Button, Slider? Slider) best = (null, null, null);
-        (int Order, int Index) bestKey = default;
-        List<Canvas>? canvases = null;
-        int index = 0;
-        foreach (var o in _runtime.AllObjects())
+        var search = new ControlSearch(this, name);
+        // every object of the active then the persistent scene, depth first, as AllObjects lists them; walked
+        // directly, since nothing here changes the hierarchy
+        foreach (var r in _runtime.Scenes.ActiveScene.Roots) search.Visit(r);
+        foreach (var r in _runtime.Scenes.PersistentScene.Roots) search.Visit(r);
+        return search.Best;
+    }
+
+    struct ControlSearch(UiSystem ui, string name)
+    {
+        public (SceneObject? Target, Button? Button, Slider? Slider) Best;
+        (int Order, int Index) _bestKey;
+        List<Canvas>? _canvases;
+        int _index;
+
+        public void Visit(SceneObject o)
         {
-            index++;
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            _index++;
+            Consider(o);
+            var children = o.Transform._children;
+            for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject);
+        }
+
+        void Consider(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) return;
             var button = o.GetComponent<Button>();
             string effective = button is { Enabled: true } ? button.EffectiveName : o.Name;
-            if (effective != name) continue;
+            if (effective != name) return;
             var (found, control) = ControlOn(o);
-            if (!found || control.Target == null) continue;
-            if (!Visible(o, out var canvas)) continue;
-            canvases ??= OrderedCanvases();
-            var key = (canvas == null ? int.MinValue : canvases.IndexOf(canvas), index);
-            if (best.Target == null || key.CompareTo(bestKey) > 0) { best = control; bestKey = key; }
+            if (!found || control.Target == null) return;
+            if (!Visible(o, out var canvas)) return;
+            _canvases ??= ui.OrderedCanvases();
+            var key = (canvas == null ? int.MinValue : _canvases.IndexOf(canvas), _index);
+            if (Best.Target == null || key.CompareTo(_bestKey) > 0) { Best = control; _bestKey = key; }
         }
-        return best;
     }
 
     Slider? FindSlider(string name) => FindControl(name).Slider;

@@ -83,9 +83,23 @@ public class GameTimerHandler : Behaviour
 
     void Show()
     {
-        var s = Format(mf_LevelCompleteTimer, out min, out sec);
-        if (_text != null) _text.Text = s;
+        // the text changes once a second: build it again only then
+        int shown = (int)MathF.Ceiling(MathF.Max(0f, mf_LevelCompleteTimer));
+        if (_shownText == null || shown != _shownSeconds)
+        {
+            _shownText = Format(mf_LevelCompleteTimer, out min, out sec);
+            _shownSeconds = shown;
+        }
+        else
+        {
+            min = shown / 60;
+            sec = shown % 60;
+        }
+        if (_text != null) _text.Text = _shownText;
     }
+
+    string? _shownText;
+    int _shownSeconds;
 }
 
 /// <summary>The elapsed driving time text.</summary>

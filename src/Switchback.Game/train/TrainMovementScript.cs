@@ -222,9 +222,57 @@ public class TrainWheels : Behaviour
         for (int i = 0; i < _WheelColliders.Length && i < _Wheels.Length; i++)
         {
             if (_WheelColliders[i] == null || _Wheels[i] == null) continue;
-            var own = _Wheels[i].LocalEulerAngles;
-            _Wheels[i].LocalEulerAngles = new Vector3(_WheelColliders[i].LocalEulerAngles.X, own.Y, own.Z);
+            var (y, z) = EulerYZ(_Wheels[i].LocalRotation);
+            _Wheels[i].LocalEulerAngles = new Vector3(EulerX(_WheelColliders[i].LocalRotation), y, z);
         }
+    }
+
+    // The parts of MathX.ToEuler this copy needs, worked out the same way (same steps, same rounding): a full
+    // conversion takes three arc tangents, and converting both rotations of every wheel at every step was a
+    // large share of the level's running time.
+
+    /// <summary>MathX.ToEuler(q).X.</summary>
+    internal static float EulerX(Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = x * x + y * y + z * z + w * w;
+        if (n < 1e-30) return 0f;
+        double s = 2.0 / n;
+        double r12 = s * (y * z - w * x);
+        double ex;
+        if (Math.Abs(r12) < 1.0 - 1e-12)
+        {
+            double r10 = s * (x * y + w * z), r11 = 1.0 - s * (x * x + z * z);
+            ex = Math.Atan2(-r12, Math.Sqrt(r10 * r10 + r11 * r11));
+        }
+        else ex = r12 < 0 ? Math.PI / 2 : -Math.PI / 2;
+        return MathX.Wrap360((float)(ex * (180.0 / Math.PI)));
+    }
+
+    /// <summary>MathX.ToEuler(q).Y and .Z.</summary>
+    internal static (float Y, float Z) EulerYZ(Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = x * x + y * y + z * z + w * w;
+        if (n < 1e-30) return (0f, 0f);
+        double s = 2.0 / n;
+        double r12 = s * (y * z - w * x);
+        double ey, ez;
+        if (Math.Abs(r12) < 1.0 - 1e-12)
+        {
+            double r10 = s * (x * y + w * z), r11 = 1.0 - s * (x * x + z * z);
+            double r02 = s * (x * z + w * y), r22 = 1.0 - s * (x * x + y * y);
+            ez = Math.Atan2(r10, r11);
+            ey = Math.Atan2(r02, r22);
+        }
+        else
+        {
+            double r20 = s * (x * z - w * y), r00 = 1.0 - s * (y * y + z * z);
+            ey = Math.Atan2(-r20, r00);
+            ez = 0;
+        }
+        const double toDeg = 180.0 / Math.PI;
+        return (MathX.Wrap360((float)(ey * toDeg)), MathX.Wrap360((float)(ez * toDeg)));
     }
 }
 
