@@ -193,6 +193,55 @@ public class DesktopLevelRunTests : IDisposable
     }
 }
 
+/// <summary>Level 3 of the game itself, through the desktop's entry as the command line runs it.</summary>
+public class DesktopGameLevelTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "switchback-level3-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopGameLevelTests() => AutopilotLevel.ResetGameStatics();
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    JsonElement Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args.Concat(new[] { "--headless", "--data-dir", _dir }).ToArray(), stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void TheDemoDriverCompletesLevelThreeWithEveryKindOfTrain(int train)
+    {
+        var s = Run("--level", "3", "--train", train.ToString(), "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.Equal(train, s.GetProperty("train").GetInt32());
+        Assert.True(s.GetProperty("stars").GetInt32() >= 1, s.ToString());
+        Assert.Equal(GamePlayManager.Instance!._StationTrigger.Length, s.GetProperty("stationsReached").GetInt32());
+        Assert.True(s.GetProperty("coinsEarned").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void LevelThreeLeftAloneTimesOut()
+    {
+        var s = Run("--level", "3", "--frames", "60000");
+        Assert.Equal("LevelFailed", s.GetProperty("outcome").GetString());
+        Assert.Equal("Time Out !", s.GetProperty("failTitle").GetString());
+        Assert.Equal(0, s.GetProperty("stationsReached").GetInt32());
+        Assert.True(s.GetProperty("frames").GetInt64() < 60000);
+    }
+}
+
 /// <summary>The driving keys on the game's HUD, in a level that is running.</summary>
 public class DesktopDrivingKeysTests : IDisposable
 {

@@ -3,6 +3,7 @@ using Switchback.Content.Sounds;
 using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
+using Switchback.Content.Input;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
@@ -20,7 +21,21 @@ public static class GreenIlandScene
 
     static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(Name, Build);
+        // the scenery and sounds are the same on every visit: make them while the menus are up
+        Task.Run(Prepare);
+    }
+
+    /// <summary>Bakes the island's scenery and synthesizes its sounds, once per process. Touches no scene.</summary>
+    public static void Prepare()
+    {
+        var plans = GreenIlandLayouts.All.Select(make => make()).ToArray();
+        IslandEnvironment.StaticMeshes(plans);
+        foreach (var p in plans) LayoutBuilder.StaticMeshes(p);
+        _ = Sounds.Value;
+    }
 
     public static void Build(Scene scene)
     {
@@ -46,6 +61,8 @@ public static class GreenIlandScene
 
         BuildSound();
         var hud = LevelHud.Build();
+        DrivingKeys.Bind(Runtime.Current.Ui);
+        InstructionOverlay.Build();
 
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
@@ -67,8 +84,8 @@ public static class GreenIlandScene
         rs.FogStart = 180f;
         rs.FogEnd = 590f;
         rs.SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.80f, 0.40f));
-        rs.SunColor = new Color(1.0f, 0.95f, 0.84f);
-        rs.Ambient = new Color(0.46f, 0.50f, 0.58f);
+        rs.SunColor = new Color(0.95f, 0.90f, 0.80f);
+        rs.Ambient = new Color(0.40f, 0.44f, 0.52f);
     }
 
     static void BuildSound()

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Switchback.Content.Models;
+using Switchback.Content.Sprites;
+using Switchback.Content.Trains;
+using Switchback.Game.Frontend;
 using Switchback.Engine;
 
 namespace Switchback.Content.Scenes;
@@ -126,13 +129,69 @@ public static class StartupScene
 
         var status = SceneObject.CreateUi("Status", band);
         Stretch(status.RectTransform);
-        status.AddComponent<UiText>(t =>
+        var statusText = status.AddComponent<UiText>(t =>
         {
             t.Text = "Loading the railway…";
             t.FontSize = 28;
             t.Color = new Color(0.94f, 0.95f, 0.97f);
             t.Alignment = TextAlign.MiddleCenter;
         });
+        BuildPlayMenu(statusText);
+    }
+
+    /// <summary>The levels built so far and a train choice, shown after the splash.</summary>
+    static void BuildPlayMenu(UiText status)
+    {
+        var menuObj = SceneObject.CreateUi("PlayMenu");
+        var canvas = menuObj.AddComponent<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.SortOrder = 1; });
+        Stretch(menuObj.RectTransform);
+        var menu = menuObj.AddComponent<StartupPlayMenu>(m =>
+        {
+            m._menuCanvas = canvas;
+            m._statusText = status;
+            m._levels = new[] { 1, 3 };
+            m._trainNames = TrainFactory.Specs.Select(s => s.Name).ToArray();
+        });
+        Action<string, SceneObject> click = (name, _) => menu.OnButtonClick(name);
+
+        var panel = SceneObject.CreateUi("Panel", menuObj);
+        Place(panel.RectTransform, new Vector2(0, -30), new Vector2(560, 330));
+        panel.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
+
+        PillButton(panel, "PlayLevel1", "Level 1 · learn to drive", new Vector2(0, 100), click);
+        PillButton(panel, "PlayLevel3", "Level 3", new Vector2(0, 10), click);
+
+        var label = SceneObject.CreateUi("TrainLabel", panel);
+        Place(label.RectTransform, new Vector2(0, -95), new Vector2(360, 56));
+        menu._trainLabel = label.AddComponent<UiText>(t => { t.FontSize = 26; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+        IconButton(panel, "PreviousTrain", GameSprites.IconBack, new Vector2(-225, -95), click);
+        IconButton(panel, "NextTrain", GameSprites.IconNext, new Vector2(225, -95), click);
+    }
+
+    static void Place(RectTransform rt, Vector2 at, Vector2 size)
+    {
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+    }
+
+    static void PillButton(SceneObject parent, string name, string caption, Vector2 at, Action<string, SceneObject> click)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        Place(o.RectTransform, at, new Vector2(440, 80));
+        o.AddComponent<UiImage>(i => i.Sprite = GameSprites.ButtonPill);
+        o.AddComponent<Button>(b => b.Clicked = click);
+        var text = SceneObject.CreateUi("Caption", o);
+        Stretch(text.RectTransform);
+        text.AddComponent<UiText>(t => { t.Text = caption; t.FontSize = 30; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+    }
+
+    static void IconButton(SceneObject parent, string name, Sprite icon, Vector2 at, Action<string, SceneObject> click)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        Place(o.RectTransform, at, new Vector2(72, 72));
+        o.AddComponent<UiImage>(i => i.Sprite = icon);
+        o.AddComponent<Button>(b => b.Clicked = click);
     }
 
     static void Stretch(RectTransform rt)

@@ -13,7 +13,7 @@ internal sealed class TrainMeshes
     public required Mesh? EngineLamps;
     /// <summary>One per entry of <see cref="TrainLayout.EngineAxles"/>.</summary>
     public required Mesh[] EngineWheelsets;
-    /// <summary>Where the driver's eye sits in the engine, and the front lamps (engine space).</summary>
+    /// <summary>The cab view point (the follow camera sits a metre behind it) and the front lamps, in engine space.</summary>
     public required Vector3 Eye;
     public required Vector3[] Headlamps;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchback.Game.State;
 
 namespace Switchback.Content.World;
 
@@ -52,6 +53,9 @@ public static class GreenIlandLayouts
                 new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
             },
             Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
+            // the horn is taught as the horn zone opens, the limit at the rise of the limit on the second leg: late
+            // enough that the throttle, brake and reverse lessons of the start have been given first
+            Lessons = new[] { new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger), new LessonPlan(c + 26f, e_INSTRUCTION_TRIGGER.SpeedTrigger) },
             LegTimes = new[] { 120, 135 },
             MaxRewards = 500,
             MaxXp = 660,
@@ -75,7 +79,7 @@ public static class GreenIlandLayouts
         path.Straight(290f);
         path.Curve(240f, 35f);
         float d = path.Length;
-        path.Straight(220f);
+        path.Straight(210f);
         path.Curve(300f, -33f);
         float e = path.Length;
         path.Straight(320f);
@@ -89,18 +93,18 @@ public static class GreenIlandLayouts
             {
                 new StationPlan("Palm Bay", Start.Start, Start.End, Left: true),
                 Platform("Green Hill", c + 45f, Left: true),
-                Platform("Lighthouse", e + 30f, Left: false),
+                Platform("Lighthouse", e + 25f, Left: false),
             },
             // limits only rise along a leg until the approach to the platform, so a good run brakes once a leg
             Limits = new[]
             {
-                new LimitPlan(252f, 50), new LimitPlan(a + 20f, 60), new LimitPlan(b + 20f, 80), new LimitPlan(c - 60f, 50),
-                new LimitPlan(c + 268f, 60), new LimitPlan(d + 10f, 80), new LimitPlan(e - 30f, 50),
+                new LimitPlan(252f, 50), new LimitPlan(a + 20f, 60), new LimitPlan(b + 20f, 80), new LimitPlan(c + 20f, 50),
+                new LimitPlan(c + 268f, 60), new LimitPlan(d + 10f, 80), new LimitPlan(e + 10f, 50),
             },
             Crossings = new[]
             {
                 new CrossingPlan(b + 300f, b + 110f, b + 180f),
-                new CrossingPlan(d + 170f, d + 25f, d + 80f),
+                new CrossingPlan(d + 165f, d + 22f, d + 78f),
             },
             LegTimes = new[] { 145, 100 },
             MaxRewards = 700,

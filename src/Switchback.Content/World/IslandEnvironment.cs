@@ -17,23 +17,29 @@ public static class IslandEnvironment
 
     public static SceneObject Build(IReadOnlyList<LayoutPlan> plans, LevelMaterials mats)
     {
+        var root = new SceneObject("Environment");
+        Sea(root, mats);
+        MeshChunks.Place(StaticMeshes(plans), new SceneObject("Scenery", root), mats.Lit);
+        return root;
+    }
+
+    /// <summary>The island's baked scenery for this set of layouts.</summary>
+    public static BakedMesh[] StaticMeshes(IReadOnlyList<LayoutPlan> plans) =>
+        MeshChunks.Cached("GreenIsland" + string.Concat(plans.Select(p => "_" + p.Level)), chunks => Fill(plans, chunks));
+
+    static void Fill(IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    {
         var spots = BuildingSpots(plans);
         var fields = Fields(spots);
         var flat = plans.SelectMany(p => p.FlatGround()).ToList();
         foreach (var s in spots) flat.Add((s.Position, 13f));
         foreach (var f in fields) flat.Add((f.Centre, MathF.Min(f.Width, f.Depth) * 0.5f));
         var ground = new IslandGround(flat);
-
-        var root = new SceneObject("Environment");
-        var chunks = new MeshChunks();
         Terrain(ground, fields, chunks);
-        Sea(root, ground, mats);
         foreach (var s in spots) Buildings(s, ground, chunks);
         foreach (var f in fields) FieldFences(f, ground, chunks);
         Plants(ground, plans, fields, chunks);
         Landmarks(plans, ground, chunks);
-        chunks.Bake(new SceneObject("Scenery", root), mats.Lit, "Island");
-        return root;
     }
 
     static float Hash(float x, float z)
@@ -80,16 +86,16 @@ public static class IslandEnvironment
         var grass = Color.Lerp(IslandModels.Lush, noise < 0.5f ? IslandModels.LushLight : IslandModels.LushDark, (noise < 0.5f ? noise : noise - 0.5f) * 0.7f);
         // broad patches of yellower and bluer green, so the meadows do not read as one colour
         float patch = 0.5f + 0.5f * MathF.Sin(c.X * 0.013f + MathF.Cos(c.Z * 0.011f) * 2f) * MathF.Cos(c.Z * 0.017f - 0.6f);
-        grass = Color.Lerp(grass, patch > 0.5f ? new Color(0.56f, 0.70f, 0.30f) : new Color(0.26f, 0.52f, 0.30f), MathF.Abs(patch - 0.5f) * 0.7f);
+        grass = Color.Lerp(grass, patch > 0.5f ? new Color(0.52f, 0.62f, 0.28f) : new Color(0.22f, 0.44f, 0.26f), MathF.Abs(patch - 0.5f) * 0.9f);
         if (c.Y > 18f) grass = Color.Lerp(grass, IslandModels.LushDark, MathX.Clamp01((c.Y - 18f) / 20f));
         if (steep > 0.35f) grass = Color.Lerp(grass, Palette.Rock, MathX.Clamp01((steep - 0.35f) * 3f));
         return grass;
     }
 
-    static void Sea(SceneObject root, IslandGround g, LevelMaterials mats)
+    static void Sea(SceneObject root, LevelMaterials mats)
     {
         var sea = new SceneObject("Sea", root);
-        sea.Transform.Position = new Vector3(g.Centre.X, IslandGround.SeaLevel, g.Centre.Y);
+        sea.Transform.Position = new Vector3(IslandGround.Centre.X, IslandGround.SeaLevel, IslandGround.Centre.Y);
         sea.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(9000f, 9000f, 6, 6, "Sea"); r.Material = mats.Water; r.IsStatic = true; });
     }
 
@@ -242,7 +248,7 @@ public static class IslandEnvironment
                 bool beach = h < 1.4f && inland < 0.12f;
                 // woods come in patches; the planting thins out far from the lines
                 float woods = 0.5f + 0.5f * MathF.Sin(px * 0.011f + 0.5f) * MathF.Cos(pz * 0.013f - 1.2f) + 0.25f * MathF.Sin(px * 0.031f + pz * 0.027f);
-                float density = MathX.Clamp01(woods) * (near < 220f ? 0.36f : near < 450f ? 0.16f : 0.05f);
+                float density = MathX.Clamp01(woods) * (near < 220f ? 0.44f : near < 450f ? 0.18f : 0.05f);
                 // sink into slopes, so no side hangs above the ground
                 var at = new Vector3(px, h - 0.15f - g.Slope(px, pz) * 1.2f * size, pz);
                 if (InField(px, pz) || (near < 300f && Blocked(px, pz))) continue;

@@ -15,8 +15,8 @@ public sealed class IslandGround
     /// <summary>Distance over which the ground rises from a flat strip back to its natural height.</summary>
     const float Ramp = 75f;
 
-    public Vector2 Centre { get; } = new(125f, -150f);
-    public Vector2 Radii { get; } = new(1700f, 900f);
+    public static readonly Vector2 Centre = new(125f, -150f);
+    public static readonly Vector2 Radii = new(1700f, 900f);
 
     public readonly float MinX, MinZ;
     readonly int _nx, _nz;

@@ -10,9 +10,9 @@ public static class IslandModels
 {
     public static readonly Color Sand = new(0.86f, 0.80f, 0.60f);
     public static readonly Color SandWet = new(0.70f, 0.64f, 0.48f);
-    public static readonly Color Lush = new(0.36f, 0.64f, 0.25f);
-    public static readonly Color LushLight = new(0.50f, 0.74f, 0.30f);
-    public static readonly Color LushDark = new(0.22f, 0.48f, 0.20f);
+    public static readonly Color Lush = new(0.32f, 0.56f, 0.22f);
+    public static readonly Color LushLight = new(0.46f, 0.66f, 0.27f);
+    public static readonly Color LushDark = new(0.20f, 0.42f, 0.18f);
     public static readonly Color Wood = new(0.55f, 0.40f, 0.26f);
     public static readonly Color WoodPale = new(0.80f, 0.70f, 0.52f);
     public static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);

@@ -44,12 +44,8 @@ public static class LayoutBuilder
             d._iMaximumXPToGainForRewards = plan.MaxXp;
         });
 
-        var chunks = new MeshChunks();
         var track = new SceneObject("Track", root);
         var pieces = TrackKit.LayGuides(path, track);
-        TrackKit.LayVisible(path, 0f, path.Length, chunks);
-        var (end, endYaw) = path.At(path.Length);
-        chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
 
         var volumes = new SceneObject("Volumes", root);
         var stations = new SceneObject("Stations", root);
@@ -60,7 +56,7 @@ public static class LayoutBuilder
         {
             var st = plan.Stations[k];
             var station = new SceneObject($"Station{k}", stations);
-            var built = StationKit.Build(path, st, k, waitingPassengers: k > 0, station, chunks, mats);
+            var built = StationKit.Build(path, st, k, waitingPassengers: k > 0, station, mats);
             if (k == 0)
             {
                 // the train starts here: nothing to stop for
@@ -84,18 +80,42 @@ public static class LayoutBuilder
         }
 
         var boards = new SceneObject("SpeedBoards", root);
-        for (int i = 0; i < plan.Limits.Length; i++) LimitBoard(plan.Limits[i], i, boards, path, chunks, mats);
+        for (int i = 0; i < plan.Limits.Length; i++) LimitBoard(plan.Limits[i], i, boards, path, mats);
 
         var crossings = new SceneObject("Crossings", root);
-        for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, chunks, mats);
+        for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, mats);
 
-        chunks.Bake(new SceneObject("Scenery", root), mats.Lit, plan.RootName);
+        for (int i = 0; i < plan.Lessons.Length; i++)
+        {
+            var lesson = plan.Lessons[i];
+            // a tutorial volume carries its lesson and nothing else
+            TriggerBox($"Lesson{i}_{lesson.Lesson}", volumes, path, lesson.At - 1f, lesson.At + 1f)
+                .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);
+        }
+
+        MeshChunks.Place(StaticMeshes(plan), new SceneObject("Scenery", root), mats.Lit);
 
         config.StationTriggers = triggers.ToArray();
         config.RoadBlockers = blockers.ToArray();
         config.Characters = characters.ToArray();
         return new Built { Root = root, Config = config, Pieces = pieces };
     }
+
+    /// <summary>The layout's baked scenery: track, buffer stop, stations, board posts, crossing roads and signs.</summary>
+    public static BakedMesh[] StaticMeshes(LayoutPlan plan) => MeshChunks.Cached("Green" + plan.RootName, chunks =>
+    {
+        var path = plan.Path;
+        TrackKit.LayVisible(path, 0f, path.Length, chunks);
+        var (end, endYaw) = path.At(path.Length);
+        chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
+        foreach (var st in plan.Stations) StationKit.Statics(path, st, chunks);
+        foreach (var limit in plan.Limits)
+        {
+            var (_, yaw) = path.At(limit.At);
+            chunks.Add(IslandModels.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
+        }
+        foreach (var c in plan.Crossings) CrossingStatics(c, path, chunks);
+    });
 
     static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
 
@@ -109,6 +129,13 @@ public static class LayoutBuilder
     /// <summary>A trigger box over the track from <paramref name="from"/> to <paramref name="to"/> metres.</summary>
     static SceneObject Volume(string name, SceneObject parent, TrackPath path, float from, float to, eTRIGGER_STATE kind, int limit = 0)
     {
+        var o = TriggerBox(name, parent, path, from, to);
+        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; t.SpeedLimit = limit; });
+        return o;
+    }
+
+    static SceneObject TriggerBox(string name, SceneObject parent, TrackPath path, float from, float to)
+    {
         var (a, _) = path.At(from);
         var (b, _) = path.At(to);
         var o = new SceneObject(name, parent);
@@ -121,39 +148,49 @@ public static class LayoutBuilder
             c.Center = new Vector3(0, VolumeHeight / 2, 0);
             c.Size = new Vector3(VolumeWidth, VolumeHeight, MathF.Max(1f, dir.Length()));
         });
-        o.AddComponent<TriggerPropertiesForTrain>(t => { t.mTriggerState = kind; t.SpeedLimit = limit; });
         return o;
     }
 
-    static Mesh? _boardFace;
+    static readonly Lazy<Mesh> BoardFace = new(() =>
+        MeshFactory.Merge(new[] { new MeshPart(StationKit.Disc(BoardRadius), MeshFactory.Place(new Vector3(BoardOffset, BoardHeight, -0.02f)), Color.White) }, "LimitFace"));
 
-    static void LimitBoard(LimitPlan limit, int index, SceneObject parent, TrackPath path, MeshChunks chunks, LevelMaterials mats)
+    static void LimitBoard(LimitPlan limit, int index, SceneObject parent, TrackPath path, LevelMaterials mats)
     {
         var o = Volume($"SpeedLimit{index:00}_{limit.Limit}", parent, path, limit.At - 1f, limit.At + 1f, eTRIGGER_STATE.SpeedLimiter, limit.Limit);
         o.Layer = StationKit.FurnitureLayer;
         // the board face hangs on the volume itself, which is what the board behaviour repaints
-        _boardFace ??= MeshFactory.Merge(new[] { new MeshPart(StationKit.Disc(BoardRadius), MeshFactory.Place(new Vector3(BoardOffset, BoardHeight, -0.02f)), Color.White) }, "LimitFace");
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = _boardFace; r.Material = mats.LimitBoard(limit.Limit); r.IsStatic = true; });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = BoardFace.Value; r.Material = mats.LimitBoard(limit.Limit); r.IsStatic = true; });
         o.AddComponent<TriggerTextureChanges>(t => { t._textueres = mats.LimitBoards; t._tex = mats.BlankLimitBoard; });
-        var (_, yaw) = path.At(limit.At);
-        chunks.Add(IslandModels.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
     }
 
     const float BarrierSide = 5.2f, RoadHalfWidth = 3.2f, ArmLength = 6.8f;
     /// <summary>Raised barrier arms point up, 80° from the road.</summary>
     public const float RaisedArmPitch = -80f;
 
-    static void Crossing(CrossingPlan c, int index, SceneObject parent, TrackPath path, MeshChunks chunks, LevelMaterials mats)
+    static Matrix4x4 CrossingFrame(TrackPath path, float at)
     {
-        var o = new SceneObject($"Crossing{index}", parent);
-        var (p, yaw) = path.At(c.At);
-        var frame = Matrix4x4.CreateFromQuaternion(MathX.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(p);
-        Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), frame);
-        chunks.Add(Road(), frame, Color.White);
+        var (p, yaw) = path.At(at);
+        return Matrix4x4.CreateFromQuaternion(MathX.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(p);
+    }
+
+    static void CrossingStatics(CrossingPlan c, TrackPath path, MeshChunks chunks)
+    {
+        var frame = CrossingFrame(path, c.At);
+        chunks.Add(Road.Value, frame, Color.White);
         chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(-BarrierSide, 0, RoadHalfWidth + 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
         chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(BarrierSide, 0, -RoadHalfWidth - 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
         chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(-8f, 0, RoadHalfWidth + 1.4f), new Vector3(0, 90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
         chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(8f, 0, -RoadHalfWidth - 1.4f), new Vector3(0, -90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
+        var (_, hornYaw) = path.At(c.HornFrom);
+        chunks.Add(IslandModels.WhistleBoard(), MeshFactory.Place(path.Offset(c.HornFrom, BoardOffset), new Vector3(0, hornYaw, 0)), Color.White, StationKit.FurnitureLayer);
+    }
+
+    static void Crossing(CrossingPlan c, int index, SceneObject parent, TrackPath path, LevelMaterials mats)
+    {
+        var o = new SceneObject($"Crossing{index}", parent);
+        float yaw = path.At(c.At).Yaw;
+        var frame = CrossingFrame(path, c.At);
+        Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), frame);
 
         var arms = new SceneObject[2];
         for (int i = 0; i < 2; i++)
@@ -170,15 +207,10 @@ public static class LayoutBuilder
         var gate = Volume($"CrossingGate{index}", o, path, c.GateAt - 1f, c.GateAt + 1f, eTRIGGER_STATE.HornGateClose);
         gate.AddComponent<OnTriggerFunctionalities>(f => { f.mTriggerState = eTRIGGER_STATE.HornGateClose; f._ArrayOfGameObjects = arms; });
         Volume($"HornZone{index}", o, path, c.HornFrom, c.At - 12f, eTRIGGER_STATE.Horn);
-
-        var (_, hornYaw) = path.At(c.HornFrom);
-        chunks.Add(IslandModels.WhistleBoard(), MeshFactory.Place(path.Offset(c.HornFrom, BoardOffset), new Vector3(0, hornYaw, 0)), Color.White, StationKit.FurnitureLayer);
     }
 
-    static Mesh? _road;
-
     /// <summary>A road across the line at the origin, along X, climbing over the ballast to rail height.</summary>
-    static Mesh Road() => _road ??= BuildRoad();
+    static readonly Lazy<Mesh> Road = new(BuildRoad);
 
     static Mesh BuildRoad()
     {

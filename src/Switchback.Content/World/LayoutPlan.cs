@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.State;
 using Switchback.Game.Train;
 
 namespace Switchback.Content.World;
@@ -18,6 +19,9 @@ public sealed record LimitPlan(float At, int Limit);
 /// <summary>A level crossing at <see cref="At"/>: the horn zone runs from <see cref="HornFrom"/> up to the road,
 /// and the barriers start to fall when the engine passes <see cref="GateAt"/>.</summary>
 public sealed record CrossingPlan(float At, float HornFrom, float GateAt);
+
+/// <summary>A tutorial volume at <see cref="At"/> metres: the lesson it shows when the engine reaches it.</summary>
+public sealed record LessonPlan(float At, e_INSTRUCTION_TRIGGER Lesson);
 
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
@@ -39,6 +43,8 @@ public sealed class LayoutPlan
     public required StationPlan[] Stations { get; init; }
     public required LimitPlan[] Limits { get; init; }
     public required CrossingPlan[] Crossings { get; init; }
+    /// <summary>Tutorial volumes; most levels have none.</summary>
+    public LessonPlan[] Lessons { get; init; } = Array.Empty<LessonPlan>();
 
     // the level record, as in the level catalogue
     public required int[] LegTimes { get; init; }
@@ -71,8 +77,9 @@ public sealed class LayoutPlan
         float away = st.Left ? 1f : -1f; // the side without the platform
         float s = TrainFront;
         yield return ("Pos1", Path.Offset(s + 48f, away * 30f, 15f), Path.Offset(st.Middle + 10f, -away * 5f, 1.5f));
-        yield return ("Pos2", Path.Offset(s - 34f, away * 11f, 2.6f), Path.Offset(s - 18f, 0f, 2.0f));
-        yield return ("Pos3", Path.Offset(s - 16f, away * 4.2f, 5.4f), Path.At(s + 140f).Position + Vector3.UnitY * 2f);
+        yield return ("Pos2", Path.Offset(s - 28f, away * 12f, 2.4f), Path.Offset(s - 9f, 0f, 2.2f));
+        // over the engine's roof, down the line
+        yield return ("Pos3", Path.Offset(s - 4f, away * 4.6f, 7.2f), Path.At(s + 150f).Position + Vector3.UnitY * 2f);
     }
 
     /// <summary>Spots no tree may stand on: the tour views and the first stretch of their sight lines.</summary>

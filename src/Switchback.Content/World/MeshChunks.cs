@@ -1,7 +1,11 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
+
+/// <summary>One baked mesh of a ground cell and layer.</summary>
+public readonly record struct BakedMesh(string Name, int Layer, Mesh Mesh);
 
 /// <summary>Collects placed, coloured meshes and bakes them into one static mesh per ground cell and layer,
 /// so a whole landscape costs a few draw calls per visible cell. Cells match the renderer's batching cells,
@@ -35,8 +39,8 @@ public sealed class MeshChunks
     public void Add(Mesh mesh, Vector3 position, float yaw, Color color, int layer = 0, float scale = 1f) =>
         Add(mesh, MeshFactory.Place(position, new Vector3(0, yaw, 0), new Vector3(scale)), color, layer);
 
-    /// <summary>Creates one static renderer per cell and layer under <paramref name="parent"/> and empties the collector.</summary>
-    public List<SceneObject> Bake(SceneObject parent, Material material, string name)
+    /// <summary>Merges each cell's parts (cells side by side: merging is plain arithmetic on private arrays).</summary>
+    public BakedMesh[] Merge(string name)
     {
         var jobs = new List<((int Layer, int X, int Z) Key, List<MeshPart> Parts)>();
         foreach (var key in _order)
@@ -52,21 +56,38 @@ public sealed class MeshChunks
                 start = end;
             }
         }
-        // merging is plain arithmetic on private arrays, so the cells are merged side by side
-        var meshes = new Mesh[jobs.Count];
-        Parallel.For(0, jobs.Count, i => meshes[i] = MeshFactory.Merge(jobs[i].Parts, $"{name} {jobs[i].Key.X},{jobs[i].Key.Z}"));
-        var made = new List<SceneObject>(jobs.Count);
-        for (int i = 0; i < jobs.Count; i++)
+        var baked = new BakedMesh[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
         {
-            var (key, _) = jobs[i];
-            var mesh = meshes[i];
-            var o = new SceneObject($"{name}_{key.X}_{key.Z}", parent) { Layer = key.Layer };
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.IsStatic = true; });
+            var (key, parts) = jobs[i];
+            baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, MeshFactory.Merge(parts, $"{name} {key.X},{key.Z}"));
+        });
+        return baked;
+    }
+
+    /// <summary>One static renderer per baked mesh, under <paramref name="parent"/>.</summary>
+    public static List<SceneObject> Place(IEnumerable<BakedMesh> meshes, SceneObject parent, Material material)
+    {
+        var made = new List<SceneObject>();
+        foreach (var b in meshes)
+        {
+            var o = new SceneObject(b.Name, parent) { Layer = b.Layer };
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = b.Mesh; r.Material = material; r.IsStatic = true; });
             made.Add(o);
         }
-        _cells.Clear();
-        _order.Clear();
-        PartCount = 0;
         return made;
     }
+
+    static readonly ConcurrentDictionary<string, Lazy<BakedMesh[]>> Baked = new();
+
+    /// <summary>The baked meshes filed under <paramref name="key"/>, collected by <paramref name="fill"/> and merged
+    /// the first time they are asked for. Scenery is the same on every visit, so it is baked once per process;
+    /// a second caller waits for the first.</summary>
+    public static BakedMesh[] Cached(string key, Action<MeshChunks> fill) =>
+        Baked.GetOrAdd(key, k => new Lazy<BakedMesh[]>(() =>
+        {
+            var chunks = new MeshChunks();
+            fill(chunks);
+            return chunks.Merge(k);
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }

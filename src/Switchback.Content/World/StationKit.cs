@@ -33,52 +33,67 @@ public static class StationKit
         public required List<SceneObject> Passengers { get; init; }
     }
 
-    /// <summary>Adds the station's static parts to <paramref name="chunks"/> and creates its live parts under <paramref name="parent"/>.</summary>
-    public static Built Build(TrackPath path, StationPlan st, int index, bool waitingPassengers, SceneObject parent, MeshChunks chunks, LevelMaterials mats)
+    /// <summary>Adds the station's static parts to <paramref name="chunks"/>: platform, house, canopy, furniture, fence, board posts.</summary>
+    public static void Statics(TrackPath path, StationPlan st, MeshChunks chunks)
     {
         var frame = Frame(path, st);
         float L = st.Length;
-        float routeYaw = path.At(st.Middle).Yaw;
-        float awayYaw = routeYaw + (st.Left ? -90f : 90f);
-        void Put(Mesh mesh, float x, float y, float z, float localYaw = 0f, int layer = 0) =>
-            chunks.Add(mesh, MeshFactory.Place(new Vector3(x, y, z), new Vector3(0, localYaw, 0)) * frame, Color.White, layer);
+        void Put(Mesh mesh, float x, float y, float z, int layer = 0) =>
+            chunks.Add(mesh, MeshFactory.Place(new Vector3(x, y, z)) * frame, Color.White, layer);
 
         float edge = EdgeOffset, top = PlatformHeight, back = edge + PlatformWidth;
         Put(IslandModels.Platform(L), edge, 0, 0);
         float houseZ = L * 0.55f;
         Put(IslandModels.StationHouse(), back + 0.2f, 0, houseZ);
-        float canopyLen = 40f;
-        Put(IslandModels.Canopy(canopyLen), edge + 2.9f, top, houseZ - canopyLen / 2);
+        Put(IslandModels.Canopy(CanopyLength), edge + 2.9f, top, houseZ - CanopyLength / 2);
         // a forecourt behind the house
         Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(14f, 0.1f, 30f)), new Color(0.72f, 0.70f, 0.66f)), back + 7f, 0.0f, houseZ);
 
         for (float z = 8f; z < L - 4f; z += 22f)
         {
-            Put(IslandModels.Lamp(), edge + 4.4f, top, z, 0, FurnitureLayer);
-            if (MathF.Abs(z - houseZ) > canopyLen / 2 - 2f) Put(IslandModels.Bin(), edge + 4.3f, top, z + 2f, 0, FurnitureLayer);
+            Put(IslandModels.Lamp(), edge + 4.4f, top, z, FurnitureLayer);
+            if (MathF.Abs(z - houseZ) > CanopyLength / 2 - 2f) Put(IslandModels.Bin(), edge + 4.3f, top, z + 2f, FurnitureLayer);
         }
         foreach (float dz in new[] { -14f, -5f, 5f, 14f })
-            Put(IslandModels.Bench(), edge + 3.9f, top, houseZ + dz, 0, FurnitureLayer);
+            Put(IslandModels.Bench(), edge + 3.9f, top, houseZ + dz, FurnitureLayer);
         // the back fence, broken where the house stands
         for (float z = 0.5f; z < L - 2f; z += 10f)
         {
             if (MathF.Abs(z + 5f - houseZ) < 14f) continue;
-            Put(IslandModels.Fence(10f, new Color(0.30f, 0.42f, 0.34f)), back - 0.15f, top, z, 0, FurnitureLayer);
+            Put(IslandModels.Fence(10f, new Color(0.30f, 0.42f, 0.34f)), back - 0.15f, top, z, FurnitureLayer);
         }
-
-        // name boards on two legs, facing the line
-        var board = SignPainter.NameBoard(st.Name);
-        var boardMat = new Material("Board " + st.Name, Color.White) { Texture = board };
-        float bh = 0.62f, bw = bh * SignPainter.Aspect(st.Name);
-        foreach (float z in new[] { L * 0.2f, L * 0.85f })
+        float bw = NameBoardHeight * SignPainter.Aspect(st.Name);
+        foreach (float z in NameBoardSpots(L))
         {
             foreach (float dz in new[] { -bw / 2 + 0.15f, bw / 2 - 0.15f })
-                Put(MeshFactory.Colored(MeshFactory.Cylinder(0.05f, 2.6f, 6), Palette.Metal), edge + 4.12f, top + 1.3f, z + dz, 0, FurnitureLayer);
-            Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(0.06f, bh + 0.1f, bw + 0.1f)), Palette.Metal), edge + 4.04f, top + 2.3f, z, 0, FurnitureLayer);
-            var face = new SceneObject($"NameBoard{index}", parent) { Layer = FurnitureLayer };
-            face.Transform.Position = W(frame, edge + 4.0f, top + 2.3f, z);
-            face.Transform.Rotation = MathX.Euler(0, awayYaw, 0);
-            face.AddComponent<MeshRenderer>(r => { r.Mesh = Quad(bw, bh); r.Material = boardMat; r.IsStatic = true; });
+                Put(MeshFactory.Colored(MeshFactory.Cylinder(0.05f, 2.6f, 6), Palette.Metal), edge + 4.12f, top + 1.3f, z + dz, FurnitureLayer);
+            Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(0.06f, NameBoardHeight + 0.1f, bw + 0.1f)), Palette.Metal), edge + 4.04f, top + 2.3f, z, FurnitureLayer);
+        }
+    }
+
+    const float CanopyLength = 40f, NameBoardHeight = 0.62f;
+    static float[] NameBoardSpots(float length) => new[] { length * 0.2f, length * 0.85f };
+
+    /// <summary>Creates the station's live parts under <paramref name="parent"/>: name board faces, the stop marker
+    /// and the passengers.</summary>
+    public static Built Build(TrackPath path, StationPlan st, int index, bool waitingPassengers, SceneObject parent, LevelMaterials mats)
+    {
+        var frame = Frame(path, st);
+        float L = st.Length;
+        float routeYaw = path.At(st.Middle).Yaw;
+        float awayYaw = routeYaw + (st.Left ? -90f : 90f);
+        float edge = EdgeOffset, top = PlatformHeight;
+
+        // name boards facing the line
+        var boardMat = new Material("Board " + st.Name, Color.White) { Texture = SignPainter.NameBoard(st.Name) };
+        float bh = NameBoardHeight, bw = bh * SignPainter.Aspect(st.Name);
+        var face = Quad(bw, bh);
+        foreach (float z in NameBoardSpots(L))
+        {
+            var board = new SceneObject($"NameBoard{index}", parent) { Layer = FurnitureLayer };
+            board.Transform.Position = W(frame, edge + 4.0f, top + 2.3f, z);
+            board.Transform.Rotation = MathX.Euler(0, awayYaw, 0);
+            board.AddComponent<MeshRenderer>(r => { r.Mesh = face; r.Material = boardMat; r.IsStatic = true; });
         }
 
         // the stop marker stands at the far end of the stop zone, facing the arriving train
@@ -100,14 +115,14 @@ public static class StationKit
             float z = MathX.Lerp(L * 0.12f, L * 0.88f, (i + 0.5f + ((float)rnd.NextDouble() - 0.5f) * 0.6f) / count);
             float x = edge + 1.3f + (float)rnd.NextDouble() * 1.8f;
             var pos = W(frame, x, top, z);
-            float face = awayYaw + 180f + ((float)rnd.NextDouble() - 0.5f) * 50f;
-            people.Add(Passengers.Create($"Passenger{index}_{i}", parent, pos, face, rnd.Next(Passengers.Variants), mats.Character));
+            float facing = awayYaw + 180f + ((float)rnd.NextDouble() - 0.5f) * 50f;
+            people.Add(Passengers.Create($"Passenger{index}_{i}", parent, pos, facing, rnd.Next(Passengers.Variants), mats.Character));
         }
         return new Built { StopMarker = marker, Passengers = people };
     }
 
-    static Mesh? _stopMarker;
-    static Mesh StopMarkerMesh() => _stopMarker ??= BuildStopMarker();
+    static readonly Lazy<Mesh> StopMarker = new(BuildStopMarker);
+    static Mesh StopMarkerMesh() => StopMarker.Value;
 
     static Mesh BuildStopMarker()
     {

@@ -71,19 +71,19 @@ public static class TrackKit
         }
     }
 
-    static Mesh? _sleeper;
+    static readonly Lazy<Mesh> SleeperMesh = new(BuildSleeper);
+    static Mesh Sleeper() => SleeperMesh.Value;
 
     /// <summary>A sleeper's top and long sides: its ends and bottom are never seen.</summary>
-    static Mesh Sleeper()
+    static Mesh BuildSleeper()
     {
-        if (_sleeper != null) return _sleeper;
         var lp = new LowPoly();
         const float w = 1.25f, h = 0.06f, d = 0.12f;
         var inside = Vector3.Zero;
         lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, h, d), new(-w, h, d), Color.White, inside);
         lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, -h, -d), new(-w, -h, -d), Color.White, inside);
         lp.Quad(new(-w, h, d), new(w, h, d), new(w, -h, d), new(-w, -h, d), Color.White, inside);
-        return _sleeper = lp.Build("Sleeper");
+        return lp.Build("Sleeper");
     }
 
     /// <summary>A profile (across the line, left to right over its outer face) swept along the route.</summary>

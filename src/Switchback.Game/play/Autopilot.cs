@@ -31,6 +31,8 @@ public sealed class Autopilot : Behaviour
     public float ReleaseLead = 0.8f;
     /// <summary>Track looked at ahead at the least, in world units.</summary>
     public float LookAheadMin = 150f;
+    /// <summary>Speed (world units a second) planned for at the platform's middle; the last of it goes with the brake held.</summary>
+    public const float StopSpeed = 0.7f;
     /// <summary>How far short of a red signal's line the engine halts, in world units.</summary>
     public float SignalMargin = 3f;
     /// <summary>Unscaled seconds an instruction pop-up is shown before the driver taps OK.</summary>
@@ -59,6 +61,7 @@ public sealed class Autopilot : Behaviour
     // movement sampled at each physics step
     Vector3 _lastPos;
     bool _hasLast;
+    float _accel;
     float _traveled;
 
     // the plan, measured from the engine at the last look at the track
@@ -68,6 +71,9 @@ public sealed class Autopilot : Behaviour
     float _plannedAt = float.NegativeInfinity, _planTraveled;
     int _plannedStation = -1;
     float _holdingSince = -1f, _reachScale = 1f;
+    float _coastSlowing, _coastFrom = float.NaN, _coastSince;
+    bool _coastSeen;
+    float _releasedAt = float.NegativeInfinity;
     float _stationMid = float.NaN, _stationReach;
     Collider? _stationZone;
     bool _stationWasAhead;
@@ -81,9 +87,9 @@ public sealed class Autopilot : Behaviour
     bool _learning;
 
     List<TriggerPropertiesForTrain> _volumes = new();
-    float _volumesAt = float.NegativeInfinity;
+    Scene? _volumesScene;
 
-    readonly record struct Constraint(float Distance, float Speed, bool Station);
+    readonly record struct Constraint(float Distance, float Speed, bool Station, float Limit = 0f);
     readonly record struct Zone(Collider Collider, float Entry, float Exit, int Direction);
 
     public override void OnDeactivate() => LetGoAll();
@@ -122,7 +128,9 @@ public sealed class Autopilot : Behaviour
             if (step.LengthSquared() < 25f)
             {
                 float along = Vector3.Dot(step, engine.Forward);
-                MeasuredSpeed = along / GameTime.FixedDeltaTime;
+                float v = along / GameTime.FixedDeltaTime;
+                _accel += ((v - MeasuredSpeed) / GameTime.FixedDeltaTime - _accel) * 0.2f;
+                MeasuredSpeed = v;
                 _traveled += along;
             }
         }
@@ -183,10 +191,12 @@ public sealed class Autopilot : Behaviour
         _track.Build(engine, consist, MathF.Min(reach, 3000f));
 
         float engineHalf = EngineHalfLength(engine);
-        if (now - _volumesAt > 2f)
+        var scene = Runtime.Current.Scenes.ActiveScene;
+        if (scene != _volumesScene)
         {
-            _volumes = SceneObject.FindComponents<TriggerPropertiesForTrain>();
-            _volumesAt = now;
+            // a walk over the whole scene is costly: once per scene (inactive volumes are kept and skipped)
+            _volumes = TrackAhead.FindAll<TriggerPropertiesForTrain>(scene);
+            _volumesScene = scene;
         }
         var here = engine.Position;
         float near2 = (_track.Length + 30f) * (_track.Length + 30f);
@@ -201,11 +211,11 @@ public sealed class Autopilot : Behaviour
                 case eTRIGGER_STATE.TrainSignalAlertExit:
                     // this volume is live while its signal shows red: wait short of it
                     if (Along(col, engineHalf, out float se, out _) && se > -1f)
-                        _constraints.Add(new Constraint(MathF.Max(0f, se - SignalMargin), 0f, false));
+                        _constraints.Add(new Constraint(MathF.Max(0f, se - SignalMargin), StopSpeed, false));
                     break;
                 case eTRIGGER_STATE.SpeedLimiter:
                     if (Along(col, engineHalf, out float entry, out _))
-                        _constraints.Add(new Constraint(entry, SpeedFor(t.SpeedLimit), false));
+                        _constraints.Add(new Constraint(entry, SpeedFor(t.SpeedLimit), false, t.SpeedLimit));
                     break;
                 case eTRIGGER_STATE.Horn:
                     if (!_sounded.Contains(col) && Along(col, engineHalf, out float he, out float hx))
@@ -236,7 +246,8 @@ public sealed class Autopilot : Behaviour
             _stationReach = HalfLength(zone, _track.DirectionAt(mid)) + engineHalf;
             _stationZone = zone;
             _stationWasAhead = true;
-            _constraints.Add(new Constraint(mid, 0f, true));
+            // the stop counts from below 1 world unit a second, so there is no need to plan down to nothing
+            _constraints.Add(new Constraint(mid, StopSpeed, true));
         }
         else
         {
@@ -246,7 +257,7 @@ public sealed class Autopilot : Behaviour
             _stationZone = zone;
         }
 
-        if (_track.EndsAhead) _constraints.Add(new Constraint(_track.Length - engineHalf - 3f, 0f, false));
+        if (_track.EndsAhead) _constraints.Add(new Constraint(_track.Length - engineHalf - 3f, StopSpeed, false));
     }
 
     bool Along(Collider col, float engineHalf, out float entry, out float exit)
@@ -295,22 +306,26 @@ public sealed class Autopilot : Behaviour
         return col != null && col.Exists ? HalfLength(col, engine.Forward) : 0f;
     }
 
-    /// <summary>The speed in world units a second that shows as <paramref name="limit"/> on the HUD, a little under
-    /// the next figure up (the HUD shows ⌊v²⌋ ÷ 5).</summary>
-    public static float SpeedFor(float limit) => MathF.Sqrt(MathF.Max(0f, 5f * limit)) - 0.05f;
+    /// <summary>The speed in world units a second that shows as <paramref name="limit"/> on the HUD with room to
+    /// spare on both sides (the HUD shows ⌊v²⌋ ÷ 5).</summary>
+    public static float SpeedFor(float limit) => MathF.Sqrt(MathF.Max(0f, 5f * limit + 2.5f)) - 0.05f;
+
+    /// <summary>Just under the speed at which the HUD shows more than <paramref name="limit"/>.</summary>
+    public static float Highest(float limit) => limit <= 0f ? 0f : MathF.Sqrt(5f * limit + 4.5f);
 
     // ---------- speed
 
     void Drive(TrainMovementScript train, float v, float moved)
     {
         float limit = train.m_iSpeedLimiterValue;
-        float cruise = SpeedFor(MathF.Max(0f, limit - 1f));
-        bool mustBrake = train.m_fTrainSpeed > limit + 1; // ran over the limit (a downhill, a late board)
-        bool canRelease = train.m_fTrainSpeed <= limit;
+        float cruise = SpeedFor(limit);
+        bool mustBrake = train.m_fTrainSpeed > limit; // ran over the limit (a downhill, a late board)
+        bool canRelease = v <= cruise;
         bool insidePlatform = false;
 
         StationDistance = float.IsNaN(_stationMid) ? float.NaN : _stationMid - moved;
-        float faster = v + 0.25f;
+        // where the speed will be by the time a shut throttle takes effect (a frame or two)
+        float faster = v + MathF.Max(0.05f, _accel * 0.15f);
         bool mayAccelerate = faster < cruise;
         foreach (var c in _constraints)
         {
@@ -322,14 +337,20 @@ public sealed class Autopilot : Behaviour
                 if (d < 0f && d > -_stationReach) { mustBrake = true; canRelease = false; mayAccelerate = false; continue; } // past the middle: halt now
             }
             if (d < 0f) continue;
-            // a fresh brake application started after rolling on for a while must still get down to the speed in time
-            if (v > c.Speed)
+            // a fresh brake application started after rolling on for a while must still get down to the speed in
+            // time; a speed that still shows the limit on the HUD is not worth a brake application
+            float hard = c.Station ? c.Speed : MathF.Max(c.Speed, Highest(c.Limit));
+            if (v > hard)
             {
-                float need = Brakes.Distance(v, c.Speed);
+                float need = Brakes.Distance(v, hard);
                 if (v * ReactionTime + need > d) mustBrake = true;
                 if (v * ReleaseLead + need > d) canRelease = false;
             }
             if (faster > c.Speed && faster * ReleaseLead + Brakes.Distance(faster, c.Speed) > d) mayAccelerate = false;
+            // a lower limit ahead is better met by rolling down to it than by braking: a brake application
+            // throws away the drive the train has built up, which takes long to come back
+            if (!c.Station && faster > c.Speed && CoastDistance(faster, c.Speed) is var coast && float.IsFinite(coast) && coast >= d)
+                mayAccelerate = false;
         }
         if (MissedStation) { mustBrake = true; canRelease = false; mayAccelerate = false; }
 
@@ -352,15 +373,50 @@ public sealed class Autopilot : Behaviour
         {
             Activity = MissedStation ? "halting after missing the platform" : "braking";
             if (Press(ref _brake, BrakeName) && !_learning) BeginLearning(v);
+            _coastFrom = float.NaN;
             SetThrottle(0f, instant: true);
             return;
         }
+        if (_brake != null) _releasedAt = GameTime.Time;
         Release(ref _brake);
         _learning = false;
 
         // below the speed it may run at: open the throttle; at it: close it and roll on
+        WatchCoasting(v, GameTime.Time, coasting: !mayAccelerate && _throttle is { Value: 0f });
         Activity = mayAccelerate ? "accelerating" : "rolling";
         SetThrottle(mayAccelerate ? 1f : 0f, instant: !mayAccelerate);
+    }
+
+    /// <summary>How far the train rolls with the throttle shut while slowing from <paramref name="v0"/> to
+    /// <paramref name="v1"/>, as seen so far; infinite when it does not slow enough by itself to plan on.</summary>
+    float CoastDistance(float v0, float v1)
+    {
+        if (_coastSlowing < MinCoastSlowing) return float.PositiveInfinity;
+        float d = (v0 * v0 - v1 * v1) / (2f * _coastSlowing);
+        return d <= MaxCoastDistance ? d : float.PositiveInfinity;
+    }
+
+    /// <summary>Past this, rolling down to a limit is too slow a way to get there, and the brake does it.</summary>
+    public float MaxCoastDistance = 250f;
+    /// <summary>Slowing by itself (world units a second, each second) below which rolling down to a limit is not planned on.</summary>
+    public float MinCoastSlowing = 0.2f;
+    /// <summary>How fast the train has been seen to slow by itself with the throttle shut.</summary>
+    public float CoastSlowing => _coastSlowing;
+
+    /// <summary>Watches the train roll with the throttle shut to learn how fast it slows by itself.</summary>
+    void WatchCoasting(float v, float now, bool coasting)
+    {
+        // just after a brake application the drive still pulls back: that is no measure of rolling
+        if (!coasting || v < 3f || now - _releasedAt < 4f) { _coastFrom = float.NaN; return; }
+        if (float.IsNaN(_coastFrom)) { _coastFrom = v; _coastSince = now; return; }
+        float t = now - _coastSince;
+        if (t < 1.5f) return;
+        float a = (_coastFrom - v) / t;
+        // the line's slopes make this vary: keep a running figure, never below nothing
+        _coastSlowing = _coastSeen ? _coastSlowing * 0.6f + MathF.Max(0f, a) * 0.4f : MathF.Max(0f, a);
+        _coastSeen = true;
+        _coastFrom = v;
+        _coastSince = now;
     }
 
     bool Press(ref UiPress? press, string name)
@@ -581,8 +637,27 @@ public sealed class TrackAhead
     const float Behind = 30f, Spacing = 4f;
     readonly List<Vector3> _points = new();
     readonly List<float> _at = new();
-    List<GuidePiece> _pieces = new();
-    float _piecesAt = float.NegativeInfinity;
+    readonly Dictionary<(int, int, int), List<(GuidePiece Piece, bool AtStart)>> _ends = new();
+    Scene? _piecesScene;
+    const float EndCell = 2f;
+
+    static (int, int, int) CellOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / EndCell), (int)MathF.Floor(p.Y / EndCell), (int)MathF.Floor(p.Z / EndCell));
+
+    void AddEnd(Vector3 at, GuidePiece piece, bool atStart)
+    {
+        var key = CellOf(at);
+        if (!_ends.TryGetValue(key, out var list)) _ends[key] = list = new();
+        list.Add((piece, atStart));
+    }
+
+    /// <summary>Every <typeparamref name="T"/> of <paramref name="scene"/>, active or not.</summary>
+    public static List<T> FindAll<T>(Scene scene) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in scene.Roots) list.AddRange(root.GetComponentsInChildren<T>(includeInactive: true));
+        return list;
+    }
 
     /// <summary>Track length known ahead of the engine.</summary>
     public float Length { get; private set; }
@@ -605,10 +680,17 @@ public sealed class TrackAhead
             Length = ahead;
             return;
         }
-        if (GameTime.Time - _piecesAt > 2f || _piecesAt > GameTime.Time)
+        var scene = Runtime.Current.Scenes.ActiveScene;
+        if (scene != _piecesScene)
         {
-            _pieces = SceneObject.FindComponents<GuidePiece>();
-            _piecesAt = GameTime.Time;
+            // track pieces stay put: index their ends once per scene
+            _ends.Clear();
+            foreach (var p in FindAll<GuidePiece>(scene))
+            {
+                AddEnd(p.StartPoint, p, atStart: true);
+                AddEnd(p.EndPoint, p, atStart: false);
+            }
+            _piecesScene = scene;
         }
 
         float u0 = piece.ClosestDistance(pos, out var onLine, out _);
@@ -661,18 +743,19 @@ public sealed class TrackAhead
         float tol = MathF.Max(0.1f, Runtime.Current.Physics.GuideJoinTolerance) * 1.5f;
         float best = 0.5f; // within 60°
         bool found = false;
-        foreach (var p in _pieces)
+        var (cx, cy, cz) = CellOf(exit);
+        for (int x = cx - 1; x <= cx + 1; x++)
+        for (int y = cy - 1; y <= cy + 1; y++)
+        for (int z = cz - 1; z <= cz + 1; z++)
         {
-            if (p == from || !p.IsUsable) continue;
-            if (Vector3.DistanceSquared(p.StartPoint, exit) <= tol * tol)
+            if (!_ends.TryGetValue((x, y, z), out var list)) continue;
+            foreach (var (p, atStart) in list)
             {
-                float c = Vector3.Dot(p.StartTangent, heading);
-                if (c > best) { best = c; next = p; dir = 1; found = true; }
-            }
-            if (Vector3.DistanceSquared(p.EndPoint, exit) <= tol * tol)
-            {
-                float c = -Vector3.Dot(p.EndTangent, heading);
-                if (c > best) { best = c; next = p; dir = -1; found = true; }
+                if (p == from || !p.Exists) continue;
+                var end = atStart ? p.StartPoint : p.EndPoint;
+                if (Vector3.DistanceSquared(end, exit) > tol * tol || !p.IsUsable) continue;
+                float c = atStart ? Vector3.Dot(p.StartTangent, heading) : -Vector3.Dot(p.EndTangent, heading);
+                if (c > best) { best = c; next = p; dir = atStart ? 1 : -1; found = true; }
             }
         }
         return found;

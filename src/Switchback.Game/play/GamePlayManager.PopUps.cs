@@ -136,7 +136,12 @@ public partial class GamePlayManager
         var scenes = Runtime.Current.Scenes;
         if (scenes.Exists("LoadingScene")) scenes.Load("LoadingScene");
         else if (scenes.Exists(scene)) scenes.Load(scene);
-        else Log.Warn($"no scene \"{scene}\" to go to yet");
+        else
+        {
+            // a page that is not built yet must not leave the button dead: go back to where the app starts
+            Log.Warn($"no scene \"{scene}\" yet; back to the start-up scene");
+            scenes.Load(0);
+        }
     }
 
     public void CheckSoundImage()

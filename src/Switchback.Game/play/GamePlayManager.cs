@@ -210,13 +210,11 @@ public partial class GamePlayManager : Behaviour
         }
     }
 
-    /// <summary>Raised when the instruction changes; the tutorial overlay listens when a level has one.</summary>
-    public static event Action<e_INSTRUCTION_STATE>? InstructionChanged;
-
+    /// <summary>Every change of tutorial instruction comes through here; the overlay is optional.</summary>
     public void ChangeInstructionState(e_INSTRUCTION_STATE state)
     {
         GlobalVariables.mInsState = state;
-        InstructionChanged?.Invoke(state);
+        InstructionHandler.Instance?.ChangeInstructionState();
         IsInstructionAvlaiable = state != e_INSTRUCTION_STATE.NoInstruction;
     }
 

@@ -46,6 +46,7 @@ public sealed class LevelSceneTests : IDisposable
         GlobalVariables.i_CurrentTrainSelected = train - 1;
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
+        Log.Clear();
         rt.Scenes.LoadNow(GreenIlandScene.Name);
         rt.Frame(Dt);
         return rt;
@@ -104,6 +105,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Contains(lead.CurrentPiece!, Root(level).FindChild("Track")!.GetComponentsInChildren<GuidePiece>());
         Assert.True(Vector3.Dot(gm.trainPos.Forward, lead.Transform.Forward) > 0.99f, "the train faces along the route");
         Assert.Equal(eGAME_STATE.InitialDelay, GlobalVariables.mGameState);
+        Assert.DoesNotContain(Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Theory]
@@ -312,7 +314,7 @@ public sealed class LevelSceneTests : IDisposable
         for (int k = 0; k < plan.Stops; k++)
         {
             braking = false;
-            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay, plan.LegTimes[k] + 5f, Drive);
+            float leg = RunUntil(rt, () => GlobalVariables.mGameState is not (eGAME_STATE.GamePlay or eGAME_STATE.Instruction), plan.LegTimes[k] + 5f, Drive);
             _out.WriteLine($"level {level} leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s");
             Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
             Assert.True(leg < plan.LegTimes[k], $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
@@ -332,22 +334,22 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
     }
 
-    /// <summary>Level 1's tutorial holds the throttle until its last instruction is acknowledged; the player does so at once.</summary>
+    /// <summary>Level 1's tutorial holds the throttle until its reverse lesson is acknowledged, and its volumes pause
+    /// the game for a lesson; the player taps OK at once.</summary>
     static void AcknowledgeTutorial()
     {
-        if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.Reverse && GlobalVariables.mGameState == eGAME_STATE.GamePlay)
+        bool reverseLesson = GlobalVariables.mInsState == e_INSTRUCTION_STATE.Reverse && GlobalVariables.mGameState == eGAME_STATE.GamePlay;
+        if (reverseLesson || GlobalVariables.mGameState == eGAME_STATE.Instruction)
             GamePlayManager.Instance!.OnButtonClick("InsOkButton");
     }
 
     [Theory]
-    [InlineData(3, 1, 0.75f)]   // the slowest train, two coaches
-    [InlineData(3, 20, 0.75f)]  // the fastest, five long coaches
-    [InlineData(3, 12, 0.75f)]
-    // level 1's first leg is driven under the tutorial, which holds the throttle where it was when the
-    // brake instruction came up; its timer only starts once the tutorial ends at the first stop
-    [InlineData(1, 1, 1f)]
-    [InlineData(1, 12, 1f)]
-    public void DrivenWellEveryTrainMakesEachStopWithAQuarterOfItsTimeToSpare(int level, int train, float share)
+    [InlineData(3, 1)]   // the slowest train, two coaches
+    [InlineData(3, 20)]  // the fastest, five long coaches
+    [InlineData(3, 12)]
+    [InlineData(1, 1)]   // through the tutorial's lessons
+    [InlineData(1, 12)]
+    public void DrivenWellEveryTrainMakesEachStopWithAQuarterOfItsTimeToSpare(int level, int train)
     {
         var rt = Load(level, train);
         var plan = Plan(level);
@@ -359,10 +361,31 @@ public sealed class LevelSceneTests : IDisposable
                 && GlobalVariables.mGameState != eGAME_STATE.Instruction, plan.LegTimes[k] + 5f, AcknowledgeTutorial);
             _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s");
             Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
-            Assert.True(leg <= plan.LegTimes[k] * (k == 0 ? share : 0.75f), $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
+            Assert.True(leg <= plan.LegTimes[k] * 0.75f, $"leg {k + 1} took {leg:0.0} s of {plan.LegTimes[k]} s");
             RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
         }
         Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+        // the tutorial's speed lesson was met on the way
+        bool speedLesson = plan.Lessons.Any(l => l.Lesson == e_INSTRUCTION_TRIGGER.SpeedTrigger);
+        Assert.Equal(speedLesson, GlobalVariables.mInsTrigger == e_INSTRUCTION_TRIGGER.SpeedTrigger);
+    }
+
+    [Fact]
+    public void TheTutorialLevelsLessonsStandOnTheLineWhereTheyAreTaught()
+    {
+        Load(1);
+        var plan = Plan(1);
+        var lessons = Root(1).GetComponentsInChildren<InstructionTriggerScript>();
+        Assert.Equal(new[] { e_INSTRUCTION_TRIGGER.HornTrigger, e_INSTRUCTION_TRIGGER.SpeedTrigger }, lessons.Select(l => l.mTriggerState));
+        Assert.All(lessons, l => Assert.Null(l.GetComponent<TriggerPropertiesForTrain>()));
+        Assert.All(lessons, l => Assert.True(l.GetComponent<BoxCollider>()!.IsTrigger));
+        // the horn lesson comes inside the horn zone, before the crossing
+        float horn = Along(plan.Path, lessons[0].Transform.Position);
+        Assert.InRange(horn, plan.Crossings[0].HornFrom, plan.Crossings[0].At - 12f);
+        // the limit lesson stands just past a board that changes the limit
+        float speed = Along(plan.Path, lessons[1].Transform.Position);
+        Assert.Contains(plan.Limits, l => speed - l.At is > 0f and < 10f);
+        Assert.Empty(Root(3).GetComponentsInChildren<InstructionTriggerScript>(true));
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public sealed class LevelOptions
     public int Width = 1280, Height = 720;
     /// <summary>Runs on the fresh runtime before the scene loads (stored preferences, statics).</summary>
     public Action<Runtime>? BeforeLoad;
+    /// <summary>Makes the player's train template instead of the fixture's two-body train.</summary>
+    public Func<SceneObject>? TrainTemplate;
 }
 
 /// <summary>
@@ -211,7 +213,7 @@ public sealed class LevelFixture
         BuildPopUps();
         BuildCamera();
         BuildSound();
-        TrainTemplate = BuildTrainTemplate();
+        TrainTemplate = Options.TrainTemplate?.Invoke() ?? BuildTrainTemplate();
 
         new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
