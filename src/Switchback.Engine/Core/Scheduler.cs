@@ -62,20 +62,30 @@ public sealed class Scheduler
         double now = Now;
         if (_calls.Count > 0)
         {
-            // calls scheduled while running wait for the next frame
-            var due = _calls.Where(c => !c.Cancelled && c.Due <= now).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
-            foreach (var d in due)
+            // calls scheduled while running wait for the next frame; the due ones run by due time, then by
+            // order of scheduling (a list is made only on a frame that has some)
+            List<Deferred>? due = null;
+            foreach (var c in _calls)
+                if (!c.Cancelled && c.Due <= now) (due ??= new List<Deferred>()).Add(c);
+            if (due != null)
             {
-                if (d.Cancelled || d.Owner.Destroyed) { d.Cancelled = true; continue; }
-                if (d.Repeat > 0f) d.Due += d.Repeat; else d.Cancelled = true;
-                Call(d.Owner, d.Name);
+                if (due.Count > 1) due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+                foreach (var d in due)
+                {
+                    if (d.Cancelled || d.Owner.Destroyed) { d.Cancelled = true; continue; }
+                    if (d.Repeat > 0f) d.Due += d.Repeat; else d.Cancelled = true;
+                    Call(d.Owner, d.Name);
+                }
             }
-            _calls.RemoveAll(c => c.Cancelled);
+            _calls.RemoveAll(static c => c.Cancelled);
         }
         if (_sequences.Count > 0)
         {
-            foreach (var s in _sequences.ToArray()) Advance(s, now);
-            _sequences.RemoveAll(s => !s.Running);
+            // the ones running at the start of the tick, by index: sequences started meanwhile go on the end
+            // and wait for the next frame, and none is taken out before the sweep below
+            int n = _sequences.Count;
+            for (int i = 0; i < n; i++) Advance(_sequences[i], now);
+            _sequences.RemoveAll(static s => !s.Running);
         }
     }
 

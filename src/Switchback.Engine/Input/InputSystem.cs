@@ -198,6 +198,9 @@ public sealed partial class InputSystem
     /// <summary>The key was released this frame.</summary>
     public bool GetKeyUp(string key) => _keys.TryGetValue(NormalizeKey(key), out var k) && k.Up;
 
+    /// <summary>Some key has been fed at some time; until then no key is down, held or released.</summary>
+    internal bool HasKeyStates => _keys.Count > 0;
+
     public bool AnyKeyDown
     {
         get

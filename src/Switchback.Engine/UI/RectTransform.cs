@@ -160,8 +160,12 @@ public class RectTransform : Transform
     internal void SetLayoutRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
         if (anchorMin == _anchorMin && anchorMax == _anchorMax && pivot == _pivot && sizeDelta == _sizeDelta) return;
-        Relayout(() => { _anchorMin = anchorMin; _anchorMax = anchorMax; _pivot = pivot; _sizeDelta = sizeDelta; });
+        ApplyLayoutRaw(anchorMin, anchorMax, pivot, sizeDelta);
     }
+
+    // apart from the check above, so the closure is made only for a real change (canvases check every frame)
+    void ApplyLayoutRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta) =>
+        Relayout(() => { _anchorMin = anchorMin; _anchorMax = anchorMax; _pivot = pivot; _sizeDelta = sizeDelta; });
 
     /// <summary>Applies a change of anchors, pivot or size while this element and every UI element
     /// below it keep their anchored positions.</summary>

@@ -277,8 +277,22 @@ public sealed partial class UiSystem
     internal void ProcessInput()
     {
         var input = _runtime.Input;
-        if (input.TouchCount == 0 && _captures.Count == 0 && _keyBindings.Count == 0
-            && _keyActions.Count == 0 && _axisBindings.Count == 0 && _presses.Count == 0) return;
+        if (input.TouchCount > 0 || _captures.Count > 0) ProcessTouches(input);
+        // until a key is fed no bound key can be down or held, nor hold a press: skip asking for every bound
+        // key each frame (a headless run feeds none)
+        if (input.HasKeyStates)
+        {
+            if (_keyBindings.Count > 0)
+                foreach (var (key, name) in _keyBindings.ToArray())
+                    if (input.GetKeyDown(key)) Click(name);
+            if (_keyActions.Count > 0) RunKeyActions(input);
+        }
+        if (_axisBindings.Count > 0) RunAxisBindings(input);
+        if (_presses.Count > 0) _presses.RemoveAll(static p => !p.IsHeld);
+    }
+
+    void ProcessTouches(InputSystem input)
+    {
         var touches = input.Touches.ToArray();
 
         // touches that ended last frame are gone now
@@ -311,13 +325,6 @@ public sealed partial class UiSystem
                     break;
             }
         }
-
-        if (_keyBindings.Count > 0)
-            foreach (var (key, name) in _keyBindings.ToArray())
-                if (input.GetKeyDown(key)) Click(name);
-        if (_keyActions.Count > 0) RunKeyActions(input);
-        if (_axisBindings.Count > 0) RunAxisBindings(input);
-        _presses.RemoveAll(static p => !p.IsHeld);
     }
 
     void Begin(Touch t, PointerEvent ev)
