@@ -48,6 +48,8 @@ public static unsafe class WindowHost
             UpdateScreen(runtime);
             loadStartScene();
 
+            var profile = FrameProfile.FromEnvironment();
+            if (profile != null) scene.PhaseTimes = profile.ScenePhases;
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
@@ -57,9 +59,12 @@ public static unsafe class WindowHost
                 UpdateScreen(runtime);
                 InputMapper.Feed(runtime.Input, runtime.Screen.Height);
                 double now = wall.Elapsed.TotalSeconds;
+                profile?.Begin();
                 runtime.Frame((float)(now - last));
+                profile?.Mark(FrameProfile.Sim);
                 last = now;
-                Draw(runtime, scene, ui);
+                Draw(runtime, scene, ui, null, profile);
+                profile?.EndFrame(scene.Stats);
                 frames++;
                 if (finished?.Invoke() == true) break;
             }
@@ -72,6 +77,7 @@ public static unsafe class WindowHost
             summary["drawCalls"] = scene.Stats.DrawCalls;
             summary["staticBatches"] = scene.Stats.Batches;
             summary["triangles"] = scene.Stats.Triangles;
+            profile?.Report(Console.Error, scene, runtime);
 
             if (options.Screenshot != null) code = Screenshot(runtime, scene, ui, options.Screenshot, summary);
         }
@@ -90,14 +96,18 @@ public static unsafe class WindowHost
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    static void Draw(Runtime runtime, SceneRenderer scene, UiRenderer ui, Action? beforePresent = null)
+    static void Draw(Runtime runtime, SceneRenderer scene, UiRenderer ui, Action? beforePresent = null, FrameProfile? profile = null)
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.BeginDrawing();
-        scene.Render(runtime, w, h);
-        ui.Render(runtime, w, h);
+        if (profile is not { Skip3D: true }) scene.Render(runtime, w, h);
+        else Raylib.ClearBackground(SceneRenderer.ToRl(runtime.RenderSettings.SkyColor));
+        profile?.Finish(FrameProfile.Scene, FrameProfile.SceneGpu);
+        if (profile is not { SkipUi: true }) ui.Render(runtime, w, h);
+        profile?.Finish(FrameProfile.Ui, FrameProfile.UiGpu);
         beforePresent?.Invoke();
         Raylib.EndDrawing();
+        profile?.Mark(FrameProfile.Present);
     }
 
     /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.</summary>

@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, PointLights;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, PointLights, PointLitDraws;
 }
 
 /// <summary>
@@ -23,66 +23,118 @@ public struct RenderStats
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Shader _shader;
+    /// <summary>One compiled variant of the lit shader and the uniform values it was last given.</summary>
+    sealed class Program
+    {
+        public Shader Shader;
+        public bool Ready;
+        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, PointCount, PointPos, PointColor;
+        public long Frame = -1;
+        public int LastUnlit;
+        public Vector3 LastEmission;
+    }
+
+    const int TexturedBit = 1, PointsBit = 2, PrelitBit = 4;
+    readonly Program?[] _programs = new Program?[8];
+    readonly Program _plain;
     RMaterial _material;
     readonly Texture2D _white;
     readonly GpuMeshCache _meshes = new();
     readonly TextureCache _textures;
     readonly StaticBatcher _batcher = new();
     Scene? _scene;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locCamPos, _locFogColor, _locFog, _locEmission, _locUnlit,
-        _locPointCount, _locPointPos, _locPointColor;
+    long _frame;
 
-    readonly List<MeshRenderer> _dynamic = new(), _pendingStatic = new();
-    readonly List<Light> _lights = new();
-    readonly record struct DrawItem(float Distance, Engine.Mesh Mesh, Material Material, EColor Colour, Matrix4x4 World);
+    readonly SceneWalk _walk = new();
+    readonly record struct DrawItem(float Distance, Engine.Mesh Mesh, Material Material, EColor Colour, Matrix4x4 World, bool Points, int Layer, StaticBatch? Batch);
     readonly List<DrawItem> _opaque = new(), _transparent = new();
+    readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector3[] _pointColour = new Vector3[Shaders.MaxPointLights];
+    int _pointCount;
+    RenderSettings? _settings;
+    ViewInfo _view;
 
     public RenderStats Stats;
+
+    /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
+    public double[]? PhaseTimes;
+    public static readonly string[] PhaseNames = { "walk", "validate", "batch", "cull", "draw", "clear" };
+    readonly System.Diagnostics.Stopwatch _phaseClock = new();
+    void Phase(int i)
+    {
+        if (PhaseTimes == null) return;
+        PhaseTimes[i] += _phaseClock.Elapsed.TotalMilliseconds;
+        _phaseClock.Restart();
+    }
 
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         _white = _material.Maps[0].Texture;
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locCamPos = Raylib.GetShaderLocation(_shader, "cameraPosition");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogParams");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPositionRange");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _plain = Load(0);
+        _programs[0] = _plain;
+        _material.Shader = _plain.Shader;
     }
 
-    public bool ShaderReady => _shader.Id > 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+    public bool ShaderReady => _plain.Ready;
+
+    static Program Load(int variant)
+    {
+        bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, prelit = (variant & PrelitBit) != 0;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, prelit), Shaders.Fragment(textured, points, prelit));
+        int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+        return new Program
+        {
+            Shader = shader,
+            Ready = shader.Id > 0 && shader.Id != Rlgl.GetShaderIdDefault(),
+            SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"), Ambient = Loc("ambientColor"), CamPos = Loc("cameraPosition"),
+            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"),
+            PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"),
+        };
+    }
+
+    /// <summary>The variant for a draw; a variant that failed to compile falls back to the plain one.</summary>
+    Program ProgramFor(bool textured, bool points, bool prelit)
+    {
+        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (prelit ? PrelitBit : 0);
+        var p = _programs[v] ??= Load(v);
+        if (!p.Ready && v != 0)
+        {
+            if (p.Shader.Id > 0 && p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
+            Log.Error($"the lit shader variant {v} did not compile; drawing those meshes with the plain one");
+            p = _programs[v] = _plain;
+        }
+        return p;
+    }
 
     /// <summary>Clears to the sky colour and draws the 3D scene into the current framebuffer.</summary>
     public void Render(Runtime runtime, int width, int height)
     {
         Stats = default;
+        _frame++;
+        if (PhaseTimes != null) _phaseClock.Restart();
         var rs = runtime.RenderSettings;
         Raylib.ClearBackground(ToRl(rs.SkyColor));
+        Phase(5);
 
         if (!ReferenceEquals(runtime.Scenes.ActiveScene, _scene))
         {
             _scene = runtime.Scenes.ActiveScene;
-            foreach (var b in _batcher.Clear()) _meshes.Release(b.Mesh);
+            foreach (var b in _batcher.Clear()) Release(b);
         }
-        foreach (var b in _batcher.Validate()) _meshes.Release(b.Mesh);
+        _walk.Run(runtime, _batcher, _frame);
+        Phase(0);
+        foreach (var b in _batcher.EndWalk(_frame, _walk.PendingStatic, _walk.Dynamic)) Release(b);
+        Phase(1);
+        if (_walk.PendingStatic.Count > 0) _batcher.Add(_walk.PendingStatic);
+        Phase(2);
 
-        Collect(runtime);
-        if (_pendingStatic.Count > 0) _batcher.Add(_pendingStatic);
-
-        var camera = Camera.Main;
+        var camera = _walk.Camera;
         if (camera == null) { _meshes.EndFrame(); return; }
         float aspect = camera.AspectOverride > 0 ? camera.AspectOverride : width / (float)Math.Max(1, height);
-        var view = new ViewInfo(camera, aspect);
+        var view = _view = new ViewInfo(camera, aspect);
+        _settings = rs;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -94,7 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see ViewInfo: the game's front faces reach GL as back faces
 
-        SetFrameUniforms(rs, view);
+        PickLights(view.Position);
 
         _transparent.Clear();
         _opaque.Clear();
@@ -102,11 +154,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!LayerVisible(camera, b.Layer, b.Centre, b.Radius, view)) { Stats.Culled++; continue; }
             Stats.Batches++;
-            float d = Vector3.DistanceSquared(b.Centre, view.Position);
-            if (b.Material.Color.A < 0.999f) _transparent.Add(new DrawItem(d, b.Mesh, b.Material, b.Material.Color, Matrix4x4.Identity));
-            else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - b.Radius), b.Mesh, b.Material, b.Material.Color, Matrix4x4.Identity));
+            Queue(b.Mesh, b.Material, b.Material.Color, Matrix4x4.Identity, b.Centre, b.Radius, view.Position, b.Layer, b);
         }
-        foreach (var r in _dynamic)
+        foreach (var r in _walk.Dynamic)
         {
             var mesh = r.Mesh!;
             var world = r.Transform.LocalToWorld;
@@ -114,19 +164,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (c, rad) = ViewMath.WorldSphere(lc, lr, world);
             if (!LayerVisible(camera, r.SceneObject.Layer, c, rad, view)) { Stats.Culled++; continue; }
             Stats.DynamicDrawn++;
-            var colour = Mul(r.Material!.Color, r.Tint);
-            float d = Vector3.DistanceSquared(c, view.Position);
-            if (colour.A < 0.999f) _transparent.Add(new DrawItem(d, mesh, r.Material, colour, world));
-            else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - rad), mesh, r.Material, colour, world));
+            Queue(mesh, r.Material!, Mul(r.Material!.Color, r.Tint), world, c, rad, view.Position, r.SceneObject.Layer, null);
         }
         // near to far, so software GL's early depth test skips most hidden pixels
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var o in _opaque) Draw(o.Mesh, o.Material, o.Colour, o.World);
+        Phase(3);
+        foreach (var o in _opaque) Draw(o);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var t in _transparent) Draw(t.Mesh, t.Material, t.Colour, t.World);
+            foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
 
@@ -135,77 +183,122 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         _meshes.EndFrame();
+        Phase(4);
     }
 
-    void Collect(Runtime runtime)
+    /// <summary>What the last frame drew, one line per draw: mesh, material, layer, triangles, distance (for profiling).</summary>
+    /// <summary>The active objects grouped by parent and name up to the first digit, largest groups first (for profiling).</summary>
+    public static IEnumerable<string> DescribeObjects(Runtime runtime) =>
+        runtime.AllObjects().Where(o => o.ActiveInHierarchy)
+            .GroupBy(o => (o.Transform.Parent?.SceneObject.Name ?? "<root>") + "/" + new string(o.Name.TakeWhile(ch => !char.IsDigit(ch)).ToArray())
+                + (o.GetComponent<MeshRenderer>() is { } mr ? (mr.IsStatic ? " static" : " moving") : ""))
+            .OrderByDescending(g => g.Count()).Take(60).Select(g => $"{g.Count()} {g.Key}");
+    public IEnumerable<string> DescribeLastFrame() =>
+        _opaque.Concat(_transparent).Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{d.Mesh.Name}|{d.Material.Name}|{d.Layer}|{d.Mesh.TriangleCount}|{d.Distance:0}|{(d.World.IsIdentity ? "static" : "moving")}{(d.Points ? "|lit" : "")}"));
+
+    void Release(StaticBatch b)
     {
-        _dynamic.Clear();
-        _pendingStatic.Clear();
-        _lights.Clear();
-        foreach (var o in runtime.AllObjects())
+        _meshes.Release(b.Mesh);
+        if (b.Prelit != null) _meshes.Release(b.Prelit);
+        b.Prelit = null;
+    }
+
+    void Queue(Engine.Mesh mesh, Material material, EColor colour, in Matrix4x4 world, Vector3 centre, float radius, Vector3 eye, int layer, StaticBatch? batch)
+    {
+        bool points = !material.Unlit && Lit(centre, radius);
+        float d = Vector3.DistanceSquared(centre, eye);
+        if (colour.A < 0.999f) _transparent.Add(new DrawItem(d, mesh, material, colour, world, points, layer, batch));
+        else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - radius), mesh, material, colour, world, points, layer, batch));
+    }
+
+    /// <summary>Whether any of this frame's point lights reaches a sphere.</summary>
+    bool Lit(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < _pointCount; i++)
         {
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is MeshRenderer r)
-                {
-                    if (!StaticBatcher.Drawable(r)) continue;
-                    if (r.IsStatic && !_batcher.IsDynamic(r)) { if (!_batcher.IsBatched(r)) _pendingStatic.Add(r); }
-                    else _dynamic.Add(r);
-                }
-                else if (comps[i] is Light l && l.Enabled && l.Kind == LightKind.Point && l.Intensity > 0 && l.Range > 0 && l.Exists)
-                    _lights.Add(l);
-            }
+            var p = _pointPos[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
         }
+        return false;
     }
 
     static bool LayerVisible(Camera camera, int layer, Vector3 centre, float radius, in ViewInfo view) =>
         (camera.CullingMask & (1 << layer)) != 0 && view.SphereVisible(centre, radius, camera.CullDistanceFor(layer));
 
-    void SetFrameUniforms(RenderSettings rs, in ViewInfo view)
+    /// <summary>The nearest point lights whose reach comes closest to the camera.</summary>
+    void PickLights(Vector3 camPos)
     {
-        var sun = rs.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(rs.SunDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, Rgb(rs.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(rs.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locCamPos, view.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFog, new Vector3(rs.FogStart, rs.FogEnd, rs.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
-
-        // the nearest point lights whose reach comes closest to the camera
-        var camPos = view.Position;
-        _lights.Sort((a, b) =>
-            (Vector3.Distance(a.Transform.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, camPos) - b.Range));
-        int n = Math.Min(Shaders.MaxPointLights, _lights.Count);
-        var pos = new Vector4[Shaders.MaxPointLights];
-        var col = new Vector3[Shaders.MaxPointLights];
+        var lights = _walk.Lights;
+        if (lights.Count > 1)
+            lights.Sort((a, b) =>
+                (Vector3.Distance(a.Transform.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, camPos) - b.Range));
+        int n = Math.Min(Shaders.MaxPointLights, lights.Count);
+        Array.Clear(_pointPos);
+        Array.Clear(_pointColour);
         for (int i = 0; i < n; i++)
         {
-            var l = _lights[i];
-            pos[i] = new Vector4(l.Transform.Position, l.Range);
-            col[i] = Rgb(l.Color) * l.Intensity;
+            var l = lights[i];
+            _pointPos[i] = new Vector4(l.Transform.Position, l.Range);
+            _pointColour[i] = Rgb(l.Color) * l.Intensity;
         }
+        _pointCount = n;
         Stats.PointLights = n;
-        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_shader, _locPointPos, pos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Raylib.SetShaderValueV(_shader, _locPointColor, col, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        _lastUnlit = -1;
-        _lastEmission = new Vector3(float.NaN);
     }
 
-    int _lastUnlit;
-    Vector3 _lastEmission;
-
-    void Draw(Engine.Mesh mesh, Material material, EColor colour, Matrix4x4 world)
+    /// <summary>Gives a program this frame's sun, fog, camera and lights the first time it is used in the frame.</summary>
+    void Begin(Program p)
     {
+        if (p.Frame == _frame) return;
+        p.Frame = _frame;
+        var rs = _settings!;
+        var s = p.Shader;
+        var sun = rs.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(rs.SunDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(s, p.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunColor, Rgb(rs.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Ambient, Rgb(rs.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.CamPos, _view.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Fog, new Vector3(rs.FogStart, rs.FogEnd, rs.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
+        if (p.PointCount >= 0)
+        {
+            Raylib.SetShaderValue(s, p.PointCount, _pointCount, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueV(s, p.PointPos, _pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+            Raylib.SetShaderValueV(s, p.PointColor, _pointColour, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        }
+        p.LastUnlit = -1;
+        p.LastEmission = new Vector3(float.NaN);
+    }
+
+    void Draw(in DrawItem item)
+    {
+        var material = item.Material;
+        var mesh = item.Mesh;
+        bool prelit = item.Batch != null && !item.Points;
+        if (prelit)
+        {
+            var b = item.Batch!;
+            var key = Prelighting.Key.Of(_settings!);
+            if (b.Prelit == null || b.PrelitKey != key)
+            {
+                if (b.Prelit != null) _meshes.Release(b.Prelit);
+                b.Prelit = Prelighting.Apply(b.Mesh, key);
+                b.PrelitKey = key;
+            }
+            mesh = b.Prelit;
+        }
+        var p = ProgramFor(material.Texture != null, item.Points, prelit);
+        Begin(p);
+        if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         var em = Rgb(material.Emission);
-        if (em != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, em, ShaderUniformDataType.Vec3); _lastEmission = em; }
-        _material.Maps[0].Color = ToRl(colour);
+        if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
+        _material.Maps[0].Color = ToRl(item.Colour);
         _material.Maps[0].Texture = material.Texture != null ? _textures.Get(material.Texture) : _white;
-        var transform = Matrix4x4.Transpose(world);
+        if (item.Points) Stats.PointLitDraws++;
+        var transform = Matrix4x4.Transpose(item.World);
         foreach (var piece in _meshes.Get(mesh).Pieces)
         {
             Raylib.DrawMesh(piece, _material, transform);
@@ -237,7 +330,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadShader(_shader);
+        var done = new HashSet<uint>();
+        foreach (var p in _programs)
+            if (p != null && p.Ready && done.Add(p.Shader.Id)) Raylib.UnloadShader(p.Shader);
         _material.Maps[0].Texture = _white;
     }
 }

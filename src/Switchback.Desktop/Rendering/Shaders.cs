@@ -1,14 +1,33 @@
 namespace Switchback.Desktop.Rendering;
 
-/// <summary>The one lit shader every mesh is drawn with. Attribute and matrix names are Raylib's
-/// defaults, so DrawMesh fills them in.</summary>
+/// <summary>
+/// The lit shader every mesh is drawn with, in variants: with or without a texture, with or without
+/// point lights. Attribute and matrix names are Raylib's defaults, so DrawMesh fills them in.
+/// Software GL pays for every fragment-shader instruction and every interpolated value on each of
+/// the 900k pixels, so sun, ambient and fog are worked out per vertex (the art is flat-shaded, so a
+/// face's light is the same at its corners), and the plain variant only passes a colour through.
+/// Point lights stay per pixel (their pools are smaller than a ground triangle) but only in the
+/// variant used for draws within a light's reach.
+/// </summary>
 static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex =
+    /// <param name="textured">samples the material's sprite</param>
+    /// <param name="points">adds the point lights, per pixel</param>
+    /// <param name="prelit">for merged static meshes in world space whose normals were replaced by their sun and
+    /// ambient light (<see cref="Prelighting"/>): no model matrix, no lighting per vertex</param>
+    public static string Vertex(bool textured, bool points, bool prelit = false) => Defines(textured, points, prelit) + VertexBody;
+    public static string Fragment(bool textured, bool points, bool prelit = false) => Defines(textured, points, prelit) + FragmentBody;
+
+    static string Defines(bool textured, bool points, bool prelit)
+    {
+        if (prelit && points) throw new ArgumentException("prelit meshes carry no normals for point lights");
+        return "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + (prelit ? "#define PRELIT\n" : "");
+    }
+
+    const string VertexBody =
         """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -16,28 +35,6 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment =
-        """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;   // the way the sunlight travels
         uniform vec3 sunColor;
@@ -47,39 +44,94 @@ static class Shaders
         uniform vec3 fogParams;      // start, end, on
         uniform vec3 emission;
         uniform int unlit;
+        out vec4 fragColor;
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+        out vec3 fragLight;
+        out float fragFog;
+        #endif
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef POINT_LIGHTS
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        #endif
+        void main()
+        {
+        #ifdef PRELIT
+            vec3 world = vertexPosition;
+            vec3 light = unlit != 0 ? vec3(1.0) : vertexNormal;
+        #else
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // a little more ambient from the sky than from the ground (Prelighting does the same on the CPU)
+            vec3 light = unlit != 0 ? vec3(1.0)
+                : ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
+        #endif
+            float fog = fogParams.z * clamp((length(world - cameraPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+            fragColor = base;
+            fragLight = light;
+            fragFog = fog;
+        #else
+            fragColor = vec4(mix(base.rgb * light + emission, fogColor, fog), base.a);
+        #endif
+        #ifdef TEXTURED
+            // engine UVs start at the bottom-left; textures are stored top row first
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+        #endif
+        #ifdef POINT_LIGHTS
+            fragPosition = world;
+            fragNormal = n;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentBody =
+        """
+        in vec4 fragColor;
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec3 fogColor;
+        uniform vec3 emission;
+        #endif
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef POINT_LIGHTS
+        in vec3 fragPosition;
+        in vec3 fragNormal;
         uniform int pointCount;
         uniform vec4 pointPositionRange[8];
         uniform vec3 pointColor[8];
+        #endif
         out vec4 finalColor;
         void main()
         {
-            // engine UVs start at the bottom-left; textures are stored top row first
-            vec4 tex = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
-            vec4 base = tex * colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
-            if (unlit == 0)
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+            vec4 base = fragColor;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+            vec3 light = fragLight;
+        #ifdef POINT_LIGHTS
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < pointCount; i++)
             {
-                vec3 n = normalize(fragNormal);
-                // a little more ambient from the sky than from the ground
-                vec3 light = ambientColor * (0.8 + 0.2 * n.y);
-                light += sunColor * max(dot(n, -sunDirection), 0.0);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = pointPositionRange[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / max(pointPositionRange[i].w, 0.001), 0.0, 1.0);
-                    light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.0001)), 0.0);
-                }
-                rgb *= light;
+                vec3 d = pointPositionRange[i].xyz - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / max(pointPositionRange[i].w, 0.001), 0.0, 1.0);
+                light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
-            rgb += emission;
-            if (fogParams.z > 0.5)
-            {
-                float dist = length(fragPosition - cameraPosition);
-                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, base.a);
+        #endif
+            finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragFog), base.a);
+        #else
+            finalColor = fragColor;
+        #endif
         }
         """;
 }

@@ -12,6 +12,12 @@ public sealed class StaticBatch
     public Vector3 Centre { get; }
     public float Radius { get; }
     internal readonly List<StaticBatcher.Member> MemberList;
+    /// <summary>The mesh with its sun and ambient light in place of normals, and the light it was made under.</summary>
+    internal Mesh? Prelit;
+    internal Prelighting.Key PrelitKey;
+    // members met unchanged on the walk of SeenFrame
+    internal long SeenFrame = -1;
+    internal int SeenCount;
     public int MemberCount => MemberList.Count;
     public IEnumerable<MeshRenderer> Members() => MemberList.Select(m => m.Renderer);
 
@@ -42,6 +48,7 @@ public sealed class StaticBatcher
         public required Color Tint;
         public StaticBatch? Batch;
         public int Changes;
+        public long Seen = -1;
     }
 
     /// <summary>Edge of the square ground cells (world XZ) that batches are split by.</summary>
@@ -86,6 +93,78 @@ public sealed class StaticBatcher
         return dissolved;
     }
 
+    /// <summary>Where a renderer met on this frame's walk stands.</summary>
+    public enum Standing { Batched, Pending, Dynamic }
+
+    // the members in the order the last walk met them: the walk meets them in the same order frame after
+    // frame, so each is found by comparing one reference instead of hashing
+    List<Member> _walkOrder = new(), _nextWalkOrder = new();
+    int _cursor;
+    long _walkFrame = -1;
+
+    /// <summary>
+    /// The per-frame check, one static renderer at a time (the renderer's object <paramref name="owner"/> is active):
+    /// a renderer met on the walk of <paramref name="frame"/> counts as seen if its batch still holds it as it is.
+    /// After the walk <see cref="EndWalk"/> dissolves every batch with a member that changed or was not met
+    /// (hidden, disabled, destroyed, no longer static). Pending and dynamic renderers may not be drawable.
+    /// </summary>
+    public Standing Visit(MeshRenderer r, SceneObject owner, long frame)
+    {
+        if (frame != _walkFrame)
+        {
+            _walkFrame = frame;
+            _cursor = 0;
+            (_walkOrder, _nextWalkOrder) = (_nextWalkOrder, _walkOrder);
+            _nextWalkOrder.Clear();
+        }
+        Member? m;
+        if (_cursor < _walkOrder.Count && ReferenceEquals(_walkOrder[_cursor].Renderer, r)) m = _walkOrder[_cursor++];
+        else if (!_members.TryGetValue(r, out m)) return Standing.Pending;
+        if (m.Changes >= ChangesBeforeDynamic) return Standing.Dynamic;
+        var b = m.Batch;
+        if (b == null) return Standing.Pending;
+        _nextWalkOrder.Add(m);
+        // the batch was made from a drawable renderer; a mesh edited in place bumps its version
+        var mesh = r.Mesh;
+        if (r.Enabled && r.Exists && ReferenceEquals(mesh, m.Mesh) && mesh!.Version == m.MeshVersion
+            && ReferenceEquals(r.Material, m.Material) && r.Tint == m.Tint && owner.Transform.Version == m.TransformVersion
+            && m.Seen != frame)
+        {
+            m.Seen = frame;
+            if (b.SeenFrame != frame) { b.SeenFrame = frame; b.SeenCount = 0; }
+            b.SeenCount++;
+        }
+        return Standing.Batched;
+    }
+
+    /// <summary>Ends the walk of <paramref name="frame"/>: dissolves the batches holding a member not seen unchanged,
+    /// adds the members still fit for a batch to <paramref name="pending"/> and those that just became dynamic to
+    /// <paramref name="dynamic"/> (so they are drawn this frame too), and returns the dissolved batches.</summary>
+    public IReadOnlyList<StaticBatch> EndWalk(long frame, List<MeshRenderer> pending, List<MeshRenderer> dynamic)
+    {
+        List<StaticBatch>? dissolved = null;
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.SeenFrame == frame && b.SeenCount == b.MemberList.Count) continue;
+            foreach (var m in b.MemberList)
+                if (m.Seen != frame) m.Changes++;
+            foreach (var m in b.MemberList)
+            {
+                m.Batch = null;
+                var r = m.Renderer;
+                if (!r.Exists) _members.Remove(r);
+                else if (r.IsStatic && Drawable(r))
+                    (m.Changes < ChangesBeforeDynamic ? pending : dynamic).Add(r);
+            }
+            _batches.RemoveAt(i);
+            (dissolved ??= new()).Add(b);
+        }
+        return (IReadOnlyList<StaticBatch>?)dissolved ?? NoBatches;
+    }
+
+    static readonly StaticBatch[] NoBatches = Array.Empty<StaticBatch>();
+
     static bool Changed(Member m)
     {
         var r = m.Renderer;
@@ -122,7 +201,7 @@ public sealed class StaticBatcher
             list.Add(m);
         }
 
-        var made = new List<StaticBatch>();
+        var jobs = new List<(Material Material, int Layer, List<Member> Members)>();
         foreach (var key in order)
         {
             var chunk = new List<Member>();
@@ -130,22 +209,22 @@ public sealed class StaticBatcher
             foreach (var m in groups[key])
             {
                 int n = m.Mesh.Vertices.Length;
-                if (chunk.Count > 0 && verts + n > MaxVertices) { made.Add(Build(key.Item1, key.Item2, chunk)); chunk = new(); verts = 0; }
+                if (chunk.Count > 0 && verts + n > MaxVertices) { jobs.Add((key.Item1, key.Item2, chunk)); chunk = new(); verts = 0; }
                 chunk.Add(m);
                 verts += n;
             }
-            if (chunk.Count > 0) made.Add(Build(key.Item1, key.Item2, chunk));
+            if (chunk.Count > 0) jobs.Add((key.Item1, key.Item2, chunk));
         }
+        // world matrices are read here (transforms cache them lazily); the merging is plain arithmetic
+        // on private arrays, so the batches are built side by side
+        var parts = jobs.Select(j => j.Members.Select(m => new MeshPart(m.Mesh, m.Renderer.Transform.LocalToWorld, m.Tint)).ToArray()).ToArray();
+        var made = new StaticBatch[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+            made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, MeshFactory.Merge(parts[i], $"Static {jobs[i].Material.Name}"), jobs[i].Members));
+        foreach (var b in made)
+            foreach (var m in b.MemberList) m.Batch = b;
         _batches.AddRange(made);
-        return made;
-    }
-
-    StaticBatch Build(Material material, int layer, List<Member> members)
-    {
-        var mesh = MeshFactory.Merge(members.Select(m => new MeshPart(m.Mesh, m.Renderer.Transform.LocalToWorld, m.Tint)), $"Static {material.Name}");
-        var b = new StaticBatch(material, layer, mesh, members);
-        foreach (var m in members) m.Batch = b;
-        return b;
+        return made.ToList();
     }
 
     /// <summary>Forgets every batch (scene change); returns them so their GPU meshes can be released.</summary>
