@@ -125,19 +125,19 @@ public static class TrainFactory
         }
     }
 
-    static SceneObject Build(TrainSpec spec, TrainMeshes meshes)
+    static SceneObject Build(TrainSpec ts, TrainMeshes meshes)
     {
-        var l = For(spec.Family);
-        var root = SceneObject.CreateTemplate(spec.ObjectName);
-        var axles = l.EngineAxles(spec.Family);
-        float r = spec.WheelRadius;
+        var l = For(ts.Family);
+        var root = SceneObject.CreateTemplate(ts.ObjectName);
+        var axles = l.EngineAxles(ts.Family);
+        float r = ts.WheelRadius;
         float engineDistance = l.EngineLength / 2;
 
         // ---- engine
         var engine = new SceneObject("Engine", root);
-        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = spec.EngineMass; b.Drag = spec.EngineDrag; });
-        float top = spec.Family == TrainFamily.HeritageSteam ? 3.95f : l.RoofTop;
-        float bottom = spec.Family == TrainFamily.HeritageSteam ? 1.0f : l.BodyBottom;
+        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = ts.EngineMass; b.Drag = ts.EngineDrag; });
+        float top = ts.Family == TrainFamily.HeritageSteam ? 3.95f : l.RoofTop;
+        float bottom = ts.Family == TrainFamily.HeritageSteam ? 1.0f : l.BodyBottom;
         engine.AddComponent<BoxCollider>(c =>
         {
             c.Center = V(0, (bottom + top) / 2, 0);
@@ -162,7 +162,7 @@ public static class TrainFactory
         }
 
         var consist = root.AddComponent<RailConsist>();
-        consist.Add(engineBody, engineDistance, Vector3.Zero, l.EngineWheelbase(spec.Family));
+        consist.Add(engineBody, engineDistance, Vector3.Zero, l.EngineWheelbase(ts.Family));
         var rest = new List<(float Distance, RigidBody Body, float Wheelbase)>();
 
         var powered = new List<RigidBody>();
@@ -176,7 +176,7 @@ public static class TrainFactory
             Renderer(set, meshes.EngineWheelsets[i], PaintMaterial);
             visualWheels.Add(set.Transform);
             if (!isPowered) { physicalWheels.Add(null!); continue; }
-            var wheel = WheelBody($"Axle{powered.Count + 1}", engine, V(0, r, z), spec);
+            var wheel = WheelBody($"Axle{powered.Count + 1}", engine, V(0, r, z), ts);
             powered.Add(wheel);
             physicalWheels.Add(wheel.Transform);
             rest.Add((engineDistance - z, wheel, 0f));
@@ -194,7 +194,7 @@ public static class TrainFactory
         driver.Transform.LocalPosition = meshes.Eye;
         var chase = new SceneObject("FreeHandDriverView", engine);
         chase.Transform.LocalPosition = V(0, top + 0.1f, l.EngineLength * 0.15f);
-        float length = l.TrainLength(spec.CoachCount);
+        float length = l.TrainLength(ts.CoachCount);
         var full = new SceneObject("TrainFullView", engine);
         var fullAt = V(6f + 0.2f * length, 5f + 0.12f * length, engineDistance + 4f + 0.12f * length);
         var fullLook = V(0, 2f, engineDistance - 0.45f * length);
@@ -206,12 +206,12 @@ public static class TrainFactory
         var leftPoints = new List<SceneObject>();
         var rightPoints = new List<SceneObject>();
         var coachBodies = new List<RigidBody>();
-        for (int k = 0; k < spec.CoachCount; k++)
+        for (int k = 0; k < ts.CoachCount; k++)
         {
             float distance = l.CoachDistance(k);
             var coach = new SceneObject($"Coach{k + 1}", root);
             coach.Transform.LocalPosition = V(0, 0, engineDistance - distance);
-            var body = coach.AddComponent<RigidBody>(b => { b.Mass = spec.CoachMass; b.Drag = spec.CoachDrag; });
+            var body = coach.AddComponent<RigidBody>(b => { b.Mass = ts.CoachMass; b.Drag = ts.CoachDrag; });
             coach.AddComponent<BoxCollider>(c =>
             {
                 c.Center = V(0, (l.BodyBottom + l.RoofTop) / 2, 0);
@@ -245,7 +245,7 @@ public static class TrainFactory
             for (int b = 0; b < 2; b++)
             {
                 float bz = b == 0 ? l.CoachBogie : -l.CoachBogie;
-                var wheel = WheelBody(b == 0 ? "BogieFront" : "BogieRear", coach, V(0, r, bz), spec);
+                var wheel = WheelBody(b == 0 ? "BogieFront" : "BogieRear", coach, V(0, r, bz), ts);
                 rest.Add((distance - bz, wheel, 0f));
                 foreach (float a in new[] { l.AxleSpacing / 2, -l.AxleSpacing / 2 })
                 {
@@ -265,7 +265,7 @@ public static class TrainFactory
                     view.Transform.LocalPosition = at;
                     view.Transform.LocalRotation = MathX.LookRotation(V(side * l.HalfWidth, l.Floor + 1.0f, l.DoorZ) - at, Vector3.UnitY);
                 }
-            if (k == spec.CoachCount - 1) Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
+            if (k == ts.CoachCount - 1) Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
         }
         foreach (var (distance, body, wheelbase) in rest.OrderBy(e => e.Distance)) consist.Add(body, distance, Vector3.Zero, wheelbase);
 
@@ -274,8 +274,8 @@ public static class TrainFactory
         {
             m._EngineRigidBody = engineBody;
             m._WheelRigidBodys = powered.ToArray();
-            m._iConstantForMoveVelocity = spec.ConstantForMoveVelocity;
-            m._fMaxSpeedOfTrain = spec.MaxSpeed;
+            m._iConstantForMoveVelocity = ts.ConstantForMoveVelocity;
+            m._fMaxSpeedOfTrain = ts.MaxSpeed;
             m._TrainLights = lights.ToArray();
             m._scrEngineColliderScript = engineHandler;
             m._CompartmentDoors = doors.ToArray();
@@ -293,16 +293,16 @@ public static class TrainFactory
         return root;
     }
 
-    static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainSpec spec)
+    static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainSpec ts)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = local;
-        float r = spec.WheelRadius;
+        float r = ts.WheelRadius;
         var body = o.AddComponent<RigidBody>(b =>
         {
-            b.Mass = spec.WheelMass;
+            b.Mass = ts.WheelMass;
             // a solid disc's axle inertia, set so it does not depend on colliders (wheel bodies have none)
-            b.InertiaTensor = new Vector3(0.5f * spec.WheelMass * r * r);
+            b.InertiaTensor = new Vector3(0.5f * ts.WheelMass * r * r);
             b.AngularDrag = 0.02f;
             b.MaxAngularVelocity = 50f;
         });

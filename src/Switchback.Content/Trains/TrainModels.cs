@@ -39,12 +39,12 @@ internal static class TrainModels
     static readonly Color LampAmber = new(1.0f, 0.62f, 0.12f);
     static readonly Color Screen = new(0.15f, 0.35f, 0.45f);
 
-    public static TrainMeshes Build(TrainSpec spec)
+    public static TrainMeshes Build(TrainSpec ts)
     {
-        var layout = For(spec.Family);
-        var liv = spec.Livery;
-        string id = spec.ObjectName;
-        var axles = layout.EngineAxles(spec.Family);
+        var layout = For(ts.Family);
+        var liv = ts.Livery;
+        string id = ts.ObjectName;
+        var axles = layout.EngineAxles(ts.Family);
         var wheelsets = new Mesh[axles.Count];
         for (int i = 0; i < axles.Count; i++)
         {
@@ -52,15 +52,15 @@ internal static class TrainModels
             int same = -1;
             for (int j = 0; j < i; j++) if (MathF.Abs(axles[j].Radius - axles[i].Radius) < 1e-4f) same = j;
             wheelsets[i] = same >= 0 ? wheelsets[same]
-                : Wheelset(axles[i].Radius, spec.Family == TrainFamily.HeritageSteam && axles[i].Powered ? liv.Engine : Steel, $"{id}EngineWheels{i}");
+                : Wheelset(axles[i].Radius, ts.Family == TrainFamily.HeritageSteam && axles[i].Powered ? liv.Engine : Steel, $"{id}EngineWheels{i}");
         }
         var lamps = new ModelParts();
         Vector3 eye;
         Vector3[] headlamps;
-        var engine = spec.Family == TrainFamily.HeritageSteam
-            ? SteamEngine(spec, layout, lamps, out eye, out headlamps)
-            : CabCar(spec, layout, lamps, out eye, out headlamps);
-        var coach = spec.Family == TrainFamily.HeritageSteam ? HeritageCoach(spec, layout) : ModernCoach(spec, layout);
+        var engine = ts.Family == TrainFamily.HeritageSteam
+            ? SteamEngine(ts, layout, lamps, out eye, out headlamps)
+            : CabCar(ts, layout, lamps, out eye, out headlamps);
+        var coach = ts.Family == TrainFamily.HeritageSteam ? HeritageCoach(ts, layout) : ModernCoach(ts, layout);
         return new TrainMeshes
         {
             Engine = engine.Build(id + "Engine"),
@@ -159,11 +159,11 @@ internal static class TrainModels
     };
 
     /// <summary>Livery, windows and the door opening along both sides between <paramref name="z0"/> and <paramref name="z1"/>.</summary>
-    static void Sides(ModelParts p, TrainSpec spec, TrainLayout l, float z0, float z1, float? doorZ, Color body, bool windows = true)
+    static void Sides(ModelParts p, TrainSpec ts, TrainLayout l, float z0, float z1, float? doorZ, Color body, bool windows = true)
     {
-        var liv = spec.Livery;
+        var liv = ts.Livery;
         float x = l.HalfWidth, mid = (z0 + z1) / 2, len = z1 - z0;
-        var (wl, wh, pitch, wy) = WindowStyle(spec.Family, l);
+        var (wl, wh, pitch, wy) = WindowStyle(ts.Family, l);
         if (liv.CoachUpper != body)
             p.BothSides(x + 0.004f, wy, mid, len - 0.3f, wh + 0.34f, liv.CoachUpper);
         p.BothSides(x + 0.004f, l.Floor + 0.5f, mid, len - 0.1f, 0.22f, liv.Stripe);
@@ -231,15 +231,15 @@ internal static class TrainModels
 
     // ---------------------------------------------------------------- coaches
 
-    static ModelParts ModernCoach(TrainSpec spec, TrainLayout l)
+    static ModelParts ModernCoach(TrainSpec ts, TrainLayout l)
     {
         var p = new ModelParts();
-        var liv = spec.Livery;
+        var liv = ts.Livery;
         float len = l.CoachLength, hl = len / 2;
         p.Box(V(0, (l.BodyBottom + l.RoofLine) / 2, 0), V(l.Width, l.RoofLine - l.BodyBottom, len), liv.Coach);
-        Sides(p, spec, l, -hl, hl, l.DoorZ, liv.Coach);
+        Sides(p, ts, l, -hl, hl, l.DoorZ, liv.Coach);
         Roof(p, l, -hl, hl, liv.Roof);
-        switch (spec.Family)
+        switch (ts.Family)
         {
             case TrainFamily.Solar:
                 SolarRoof(p, l, -hl, hl);
@@ -258,15 +258,15 @@ internal static class TrainModels
             p.EndPanel(e, 0, (l.BodyBottom + l.RoofLine) / 2, e * (hl + 0.004f), l.Width - 0.1f, l.RoofLine - l.BodyBottom - 0.1f, Darker(liv.Coach));
             Gangway(p, l, e, e * hl);
         }
-        Underframe(p, l, -hl, hl, l.CoachBogie, liv.Underframe, spec.Family == TrainFamily.HighSpeed, liv.Coach);
+        Underframe(p, l, -hl, hl, l.CoachBogie, liv.Underframe, ts.Family == TrainFamily.HighSpeed, liv.Coach);
         foreach (float z in new[] { -l.CoachBogie, l.CoachBogie }) Bogie(p, z, l.CoachWheelRadius, l.AxleSpacing, l.BodyBottom, liv.Underframe);
         return p;
     }
 
-    static ModelParts HeritageCoach(TrainSpec spec, TrainLayout l)
+    static ModelParts HeritageCoach(TrainSpec ts, TrainLayout l)
     {
         var p = new ModelParts();
-        var liv = spec.Livery;
+        var liv = ts.Livery;
         float len = l.CoachLength, hl = len / 2, x = l.HalfWidth;
         float waist = l.Floor + 0.82f;
         p.Box(V(0, (l.BodyBottom + l.RoofLine) / 2, 0), V(l.Width, l.RoofLine - l.BodyBottom, len), liv.Coach);
@@ -275,7 +275,7 @@ internal static class TrainModels
         p.BothSides(x + 0.006f, waist, 0, len - 0.1f, 0.06f, liv.Stripe);
         p.BothSides(x + 0.006f, l.RoofLine - 0.12f, 0, len - 0.1f, 0.04f, liv.Stripe);
         p.BothSides(x + 0.006f, l.BodyBottom + 0.28f, 0, len - 0.1f, 0.04f, liv.Stripe);
-        var (wl, wh, pitch, wy) = WindowStyle(spec.Family, l);
+        var (wl, wh, pitch, wy) = WindowStyle(ts.Family, l);
         foreach (float z in WindowCentres(-hl + 0.5f, hl - 0.5f, pitch, wl, l.DoorZ))
         {
             p.BothSides(x + 0.008f, wy, z, wl + 0.12f, wh + 0.12f, liv.Stripe);
@@ -317,11 +317,11 @@ internal static class TrainModels
 
     /// <summary>The modern driving vehicle: body, a lofted nose at +Z with the cab in it, pantograph or solar roof,
     /// powered bogies. Lamp lenses go to <paramref name="lamps"/>.</summary>
-    static ModelParts CabCar(TrainSpec spec, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
+    static ModelParts CabCar(TrainSpec ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
     {
         var p = new ModelParts();
-        var liv = spec.Livery;
-        var f = spec.Family;
+        var liv = ts.Livery;
+        var f = ts.Family;
         float len = l.EngineLength, front = len / 2, rear = -len / 2;
         float hw = l.HalfWidth, yb = l.BodyBottom, yr = l.RoofLine;
         var sections = f switch
@@ -385,7 +385,7 @@ internal static class TrainModels
 
         // sides: passenger saloon behind the cab, the cab door (body colour, outlined), cab side windows
         float cabBack = eyeZ - 1.6f, doorZ = cabBack - 0.5f, saloonEnd = doorZ - 0.9f;
-        Sides(p, spec, l, rear, saloonEnd, null, liv.Engine);
+        Sides(p, ts, l, rear, saloonEnd, null, liv.Engine);
         float stripeY = l.Floor + 0.5f;
         p.BothSides(hw + 0.004f, stripeY, (saloonEnd + z0) / 2, z0 - saloonEnd, 0.22f, liv.Stripe);
         p.BothSides(hw + 0.006f, l.Floor + 0.98f, doorZ, 0.86f, 2.0f, Rubber);
@@ -520,10 +520,10 @@ internal static class TrainModels
 
     /// <summary>A tank engine: boiler, smokebox and chimney in front, side tanks, the cab and coal bunker at the back,
     /// three coupled driving axles with a pony and a trailing axle.</summary>
-    static ModelParts SteamEngine(TrainSpec spec, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
+    static ModelParts SteamEngine(TrainSpec ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
     {
         var p = new ModelParts();
-        var liv = spec.Livery;
+        var liv = ts.Livery;
         const float hl = 5.5f, plate = 1.25f, hw = 1.35f;
         const float boilerY = 2.2f, boilerR = 0.78f;
         const float cabFront = -1.1f, cabBack = -3.3f, cabRoof = 3.85f;

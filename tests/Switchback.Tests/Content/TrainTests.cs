@@ -60,12 +60,12 @@ public sealed class TrainTests : IDisposable
     [MemberData(nameof(AllTrains))]
     public void TemplateIsWiredTheWayTheLevelAndCameraExpect(int index)
     {
-        var spec = TrainFactory.Specs[index];
+        var ts = TrainFactory.Specs[index];
         var t = TrainFactory.CreateTemplate(index);
         var engine = t.FindChild("Engine")!;
         Assert.True(engine.GetComponent<TrainCollisionHandler>()!.IsEngine);
         Assert.False(engine.GetComponent<BoxCollider>()!.IsTrigger);
-        var coaches = Enumerable.Range(1, spec.CoachCount).Select(k => t.FindChild($"Coach{k}")!).ToArray();
+        var coaches = Enumerable.Range(1, ts.CoachCount).Select(k => t.FindChild($"Coach{k}")!).ToArray();
         foreach (var c in coaches)
         {
             Assert.False(c.GetComponent<TrainCollisionHandler>()!.IsEngine);
@@ -76,9 +76,9 @@ public sealed class TrainTests : IDisposable
         var m = t.GetComponent<TrainMovementScript>()!;
         Assert.Same(engine.GetComponent<RigidBody>(), m._EngineRigidBody);
         Assert.Same(engine.GetComponent<TrainCollisionHandler>(), m._scrEngineColliderScript);
-        Assert.Equal(spec.ConstantForMoveVelocity, m._iConstantForMoveVelocity);
-        Assert.Equal(spec.MaxSpeed, m._fMaxSpeedOfTrain);
-        Assert.Equal(spec.PoweredAxles, m._WheelRigidBodys.Length);
+        Assert.Equal(ts.ConstantForMoveVelocity, m._iConstantForMoveVelocity);
+        Assert.Equal(ts.MaxSpeed, m._fMaxSpeedOfTrain);
+        Assert.Equal(ts.PoweredAxles, m._WheelRigidBodys.Length);
         Assert.All(m._WheelRigidBodys, w =>
         {
             Assert.Same(engine, w.SceneObject.Parent);
@@ -92,7 +92,7 @@ public sealed class TrainTests : IDisposable
         Assert.Equal(0.08f, m._fDoorOpenXVal, 3);
         Assert.Equal(0.6f, m._fDoorOpenZVal, 3);
         Assert.Equal(coaches.Select(c => c.GetComponent<RigidBody>()), m._rigidBodiesToRemoveConsrtrain);
-        Assert.Equal(spec.CoachCount, m._CompartmentDoors.Length);
+        Assert.Equal(ts.CoachCount, m._CompartmentDoors.Length);
         for (int k = 0; k < coaches.Length; k++)
         {
             var d = m._CompartmentDoors[k];
@@ -176,22 +176,22 @@ public sealed class TrainTests : IDisposable
     {
         var rig = TrainRig.Create(index, trainPos: 300f);
         rig.Run(0.2f);
-        var spec = rig.Spec;
+        var ts = rig.Model;
         var consist = rig.Consist;
         Assert.True(consist.IsPlaced);
         Assert.All(consist.Bodies, e => Assert.True(e.Body!.IsOnRails, e.Body.Name));
         var engine = rig.Engine.Transform;
         // the engine's middle stays where the train was put; coaches follow along the line at their spacing
         Assert.Equal(300f, engine.Position.Z, 2);
-        var layout = TrainLayout.For(spec.Family);
-        for (int k = 0; k < spec.CoachCount; k++)
+        var layout = TrainLayout.For(ts.Family);
+        for (int k = 0; k < ts.CoachCount; k++)
         {
             var coach = rig.Train.FindChild($"Coach{k + 1}")!.Transform.Position;
             Assert.Equal(300f + layout.EngineLength / 2 - layout.CoachDistance(k), coach.Z, 2);
             Assert.Equal(0f, coach.X, 3);
         }
         foreach (var w in rig.Train.GetComponentsInChildren<RailWheel>())
-            Assert.Equal(spec.WheelRadius, w.Transform.Position.Y, 3);
+            Assert.Equal(ts.WheelRadius, w.Transform.Position.Y, 3);
         // no collider of the train overlaps the track's switching boxes or another vehicle
         Assert.Equal(0, rig.Runtime.Physics.ContactPairCount);
         foreach (var c in rig.Train.GetComponentsInChildren<BoxCollider>())
@@ -207,7 +207,7 @@ public sealed class TrainTests : IDisposable
         foreach (var b in rig.Consist.Bodies.Select(e => e.Body!).Where(b => b.GetComponent<RailWheel>() != null))
         {
             // wheel centres ride one radius above the line, wherever they are on it
-            var p = b.Transform.Position - new Vector3(0, rig.Spec.WheelRadius, 0);
+            var p = b.Transform.Position - new Vector3(0, rig.Model.WheelRadius, 0);
             float gap = rig.Pieces.Min(g => { g.ClosestDistance(p, out _, out float d); return d; });
             Assert.True(gap < 0.01f, $"{b.Name} is {gap} m off the line");
         }
@@ -219,7 +219,7 @@ public sealed class TrainTests : IDisposable
     public void FullThrottleNearsTheTopSpeedAndHalfThrottleHoldsAboutHalf(int index)
     {
         var rig = TrainRig.Create(index);
-        float top = rig.Spec.MaxSpeed;
+        float top = rig.Model.MaxSpeed;
         rig.Run(0.5f);
         rig.Throttle(1f);
         var to20 = rig.RunUntil(() => rig.Speed >= 20, 30f);
@@ -250,7 +250,7 @@ public sealed class TrainTests : IDisposable
         {
             var rig = TrainRig.Create(index);
             rig.Run(0.5f);
-            rig.Throttle(from / rig.Spec.MaxSpeed);
+            rig.Throttle(from / rig.Model.MaxSpeed);
             Assert.NotNull(rig.RunUntil(() => rig.Speed >= 0.97f * from, 150f));
             var start = rig.Engine.Transform.Position;
             rig.Brake();
@@ -295,7 +295,7 @@ public sealed class TrainTests : IDisposable
         rig.Step();
         Assert.True(MathX.Angle(before, physical.LocalRotation) > 0.5f, "the wheel body does not turn");
         // the mesh copies the spin before each physics step, so it trails by at most one step's turn
-        float perStep = rig.Engine.Velocity.Length() / rig.Spec.WheelRadius * 0.02f * MathX.Rad2Deg;
+        float perStep = rig.Engine.Velocity.Length() / rig.Model.WheelRadius * 0.02f * MathX.Rad2Deg;
         Assert.True(MathF.Abs(MathX.DeltaAngle(visual.LocalEulerAngles.X, physical.LocalEulerAngles.X)) <= perStep + 0.5f);
         Assert.Equal(50f, rig.Drive._WheelRigidBodys[0].MaxAngularVelocity);
     }
@@ -311,7 +311,7 @@ public sealed class TrainTests : IDisposable
         var rig = TrainRig.Create(index);
         rig.Controller.mb_IsStationLeftSide = left;
         var m = rig.Train.GetComponent<TrainMovementScript>()!;
-        var layout = TrainLayout.For(rig.Spec.Family);
+        var layout = TrainLayout.For(rig.Model.Family);
         var closed = m._CompartmentDoors.Select(d => Leaves(d).Select(l => l!.Transform.LocalPosition).ToArray()).ToArray();
         foreach (var leaves in closed)
         {

@@ -235,37 +235,37 @@ public static class AutopilotLevel
 
     // ---------- the train
 
-    static SceneObject TrainTemplate(TestTrain spec)
+    static SceneObject TrainTemplate(TestTrain ts)
     {
-        var root = SceneObject.CreateTemplate(spec.Name);
+        var root = SceneObject.CreateTemplate(ts.Name);
         var engine = new SceneObject("Engine", root);
-        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = spec.CoachMass; b.UseGravity = false; });
+        var engineBody = engine.AddComponent<RigidBody>(b => { b.Mass = ts.CoachMass; b.UseGravity = false; });
         engine.AddComponent<BoxCollider>(b => b.Size = new Vector3(3f, 3.5f, 14f));
         var handler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
         var consist = root.AddComponent<RailConsist>();
         consist.Add(engineBody, 0f, new Vector3(0, 1.5f, 0), wheelbase: 10f);
         var wheels = new List<RigidBody>();
-        for (int i = 0; i < spec.Wheels; i++)
+        for (int i = 0; i < ts.Wheels; i++)
         {
             var w = new SceneObject("Wheel" + i, engine);
             var body = w.AddComponent<RigidBody>(b =>
             {
-                b.Mass = spec.WheelMass;
+                b.Mass = ts.WheelMass;
                 b.UseGravity = false;
-                b.InertiaTensor = new Vector3(spec.WheelMass * 0.1f, 1f, 1f);
+                b.InertiaTensor = new Vector3(ts.WheelMass * 0.1f, 1f, 1f);
                 b.AngularDrag = 0f;
             });
             w.AddComponent<RailWheel>(r => r.Radius = 0.5f);
             w.AddComponent<TrainWheelsScript>();
-            consist.Add(body, -5f + 10f * i / Math.Max(1, spec.Wheels - 1));
+            consist.Add(body, -5f + 10f * i / Math.Max(1, ts.Wheels - 1));
             wheels.Add(body);
         }
         root.AddComponent<TrainMovementScript>(m =>
         {
             m._EngineRigidBody = engineBody;
             m._WheelRigidBodys = wheels.ToArray();
-            m._fMaxSpeedOfTrain = spec.MaxSpeed;
-            m._iConstantForMoveVelocity = spec.DriveConstant;
+            m._fMaxSpeedOfTrain = ts.MaxSpeed;
+            m._iConstantForMoveVelocity = ts.DriveConstant;
             m._scrEngineColliderScript = handler;
         });
         return root;
