@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Switchback.Desktop.Rendering;
 
 namespace Switchback.Desktop.Platform;
 
 /// <summary>
 /// Where a windowed frame's time goes, printed at exit when SWITCHBACK_PROFILE is set. Software GL
-/// works behind the calls, so each pass ends with glFinish to charge its pixels to it (that removes the
-/// overlap of rasterising with the next draws, so the totals are for comparing, not the true frame rate).
-/// SWITCHBACK_PROFILE=noui leaves the UI out, =no3d the 3D pass, =draws lists the last frame's draws.
+/// works behind the calls, so each pass ends with glFinish to charge its pixels to it (that costs a
+/// little overlap; the totals are for comparing, not the true frame rate). SWITCHBACK_PROFILE=noui
+/// leaves the UI out, =no3d the 3D pass.
 /// </summary>
 sealed class FrameProfile
 {
@@ -23,6 +24,9 @@ sealed class FrameProfile
     public bool SkipUi { get; init; }
     public bool Skip3D { get; init; }
     public bool ListDraws { get; init; }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
 
     public static FrameProfile? FromEnvironment()
     {
@@ -45,7 +49,7 @@ sealed class FrameProfile
     {
         Mark(cpu);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        GlCalls.Finish();
+        try { GlFinish(); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
         Mark(gl);
     }
 
@@ -66,14 +70,13 @@ sealed class FrameProfile
         if (ListDraws)
         {
             foreach (var line in scene.DescribeLastFrame()) to.WriteLine("draw " + line);
-            to.WriteLine("census " + scene.TriangleCensus());
             foreach (var line in SceneRenderer.DescribeObjects(runtime)) to.WriteLine("objects " + line);
         }
         var ci = CultureInfo.InvariantCulture;
         double total = _sums.Sum();
         var parts = Names.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, _sums[i] / _frames));
         to.WriteLine(string.Format(ci, "profile ms/frame over {0} frames: {1}; total {2:0.00}", _frames, string.Join(", ", parts), total / _frames));
-        to.WriteLine("profile 3D pass, main-thread CPU ms/frame: " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, ScenePhases[i] / _frames))));
+        to.WriteLine("profile 3D pass ms/frame: " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, ScenePhases[i] / _frames))));
         to.WriteLine($"profile garbage collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         to.WriteLine(string.Format(ci, "profile per frame: draw calls {0:0.0}, batches {1:0.0}, dynamic {2:0.0}, triangles {3:0}",
             _drawCalls / (double)_frames, _batches / (double)_frames, _dynamic / (double)_frames, _triangles / (double)_frames));

@@ -21,7 +21,7 @@ public struct RenderStats
 /// an optional sprite texture, unlit and emission. Static renderers are merged at load
 /// (<see cref="StaticBatcher"/>); everything is culled by the camera's per-layer distances and frustum.
 /// </summary>
-public sealed unsafe partial class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>One compiled variant of the lit shader and the uniform values it was last given.</summary>
     sealed class Program
@@ -34,7 +34,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 LastEmission;
     }
 
-    readonly Program?[] _programs = new Program?[32];
+    const int TexturedBit = 1, PointsBit = 2, PrelitBit = 4;
+    readonly Program?[] _programs = new Program?[8];
     readonly Program _plain;
     RMaterial _material;
     readonly Texture2D _white;
@@ -52,25 +53,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     int _pointCount;
     RenderSettings? _settings;
     ViewInfo _view;
-    int _width, _height;
 
     public RenderStats Stats;
 
-    /// <summary>Triangles between flushes of the opaque pass (see <see cref="GlCalls.Flush"/>): enough to keep
-    /// the rasteriser threads busy, few enough that they start early.</summary>
-    public const int FlushTriangles = 10000;
-
-    /// <summary>When set, the milliseconds of this thread's CPU time spent in each part of <see cref="Render"/> are
-    /// added to it (see <see cref="PhaseNames"/>; software GL shades vertices on the calling thread, inside "draw").</summary>
+    /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
     public double[]? PhaseTimes;
     public static readonly string[] PhaseNames = { "walk", "validate", "batch", "cull", "draw", "clear" };
-    double _phaseStart;
+    readonly System.Diagnostics.Stopwatch _phaseClock = new();
     void Phase(int i)
     {
         if (PhaseTimes == null) return;
-        double now = ThreadClock.Milliseconds();
-        PhaseTimes[i] += now - _phaseStart;
-        _phaseStart = now;
+        PhaseTimes[i] += _phaseClock.Elapsed.TotalMilliseconds;
+        _phaseClock.Restart();
     }
 
     public SceneRenderer(TextureCache textures)
@@ -78,16 +72,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
-        _plain = Load(ShaderVariant.Plain);
+        _plain = Load(0);
         _programs[0] = _plain;
         _material.Shader = _plain.Shader;
     }
 
     public bool ShaderReady => _plain.Ready;
 
-    static Program Load(ShaderVariant variant)
+    static Program Load(int variant)
     {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(variant), Shaders.Fragment(variant));
+        bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, prelit = (variant & PrelitBit) != 0;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, prelit), Shaders.Fragment(textured, points, prelit));
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new Program
         {
@@ -100,14 +95,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The variant for a draw; a variant that failed to compile falls back to the plain one.</summary>
-    Program ProgramFor(ShaderVariant v)
+    Program ProgramFor(bool textured, bool points, bool prelit)
     {
-        var p = _programs[(int)v] ??= Load(v);
+        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (prelit ? PrelitBit : 0);
+        var p = _programs[v] ??= Load(v);
         if (!p.Ready && v != 0)
         {
             if (p.Shader.Id > 0 && p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
             Log.Error($"the lit shader variant {v} did not compile; drawing those meshes with the plain one");
-            p = _programs[(int)v] = _plain;
+            p = _programs[v] = _plain;
         }
         return p;
     }
@@ -117,7 +113,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         Stats = default;
         _frame++;
-        if (PhaseTimes != null) _phaseStart = ThreadClock.Milliseconds();
+        if (PhaseTimes != null) _phaseClock.Restart();
         var rs = runtime.RenderSettings;
         Raylib.ClearBackground(ToRl(rs.SkyColor));
         Phase(5);
@@ -136,7 +132,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var camera = _walk.Camera;
         if (camera == null) { _meshes.EndFrame(); return; }
-        _width = width; _height = height;
         float aspect = camera.AspectOverride > 0 ? camera.AspectOverride : width / (float)Math.Max(1, height);
         var view = _view = new ViewInfo(camera, aspect);
         _settings = rs;
@@ -174,12 +169,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // near to far, so software GL's early depth test skips most hidden pixels
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Phase(3);
-        int flushed = 0;
-        foreach (var o in _opaque)
-        {
-            Draw(o);
-            if (Stats.Triangles - flushed >= FlushTriangles) { GlCalls.Flush(); flushed = Stats.Triangles; }
-        }
+        foreach (var o in _opaque) Draw(o);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -197,17 +187,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>What the last frame drew, one line per draw: mesh, material, layer, triangles, distance (for profiling).</summary>
+    /// <summary>The active objects grouped by parent and name up to the first digit, largest groups first (for profiling).</summary>
+    public static IEnumerable<string> DescribeObjects(Runtime runtime) =>
+        runtime.AllObjects().Where(o => o.ActiveInHierarchy)
+            .GroupBy(o => (o.Transform.Parent?.SceneObject.Name ?? "<root>") + "/" + new string(o.Name.TakeWhile(ch => !char.IsDigit(ch)).ToArray())
+                + (o.GetComponent<MeshRenderer>() is { } mr ? (mr.IsStatic ? " static" : " moving") : ""))
+            .OrderByDescending(g => g.Count()).Take(60).Select(g => $"{g.Count()} {g.Key}");
+    public IEnumerable<string> DescribeLastFrame() =>
+        _opaque.Concat(_transparent).Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{d.Mesh.Name}|{d.Material.Name}|{d.Layer}|{d.Mesh.TriangleCount}|{d.Distance:0}|{(d.World.IsIdentity ? "static" : "moving")}{(d.Points ? "|lit" : "")}"));
+
     void Release(StaticBatch b)
     {
         _meshes.Release(b.Mesh);
-        ReleasePrelit(b);
-    }
-
-    void ReleasePrelit(StaticBatch b)
-    {
         if (b.Prelit != null) _meshes.Release(b.Prelit);
-        if (b.PrelitSmooth != null) _meshes.Release(b.PrelitSmooth);
-        b.Prelit = b.PrelitSmooth = null;
+        b.Prelit = null;
     }
 
     void Queue(Engine.Mesh mesh, Material material, EColor colour, in Matrix4x4 world, Vector3 centre, float radius, Vector3 eye, int layer, StaticBatch? batch)
@@ -280,44 +274,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void Draw(in DrawItem item)
     {
         var material = item.Material;
-        var textured = material.Texture != null ? ShaderVariant.Textured : ShaderVariant.Plain;
-        var points = item.Points ? ShaderVariant.PointLights : ShaderVariant.Plain;
-        if (item.Points) Stats.PointLitDraws++;
-        if (item.Points)
+        var mesh = item.Mesh;
+        bool prelit = item.Batch != null && !item.Points;
+        if (prelit)
         {
-            // per pixel already: the sun too, where the normals are smooth
-            var pixel = Info(item.Mesh).Smooth ? ShaderVariant.PixelLight : ShaderVariant.Plain;
-            Draw(item, item.Mesh, ProgramFor(textured | points | pixel));
-            return;
+            var b = item.Batch!;
+            var key = Prelighting.Key.Of(_settings!);
+            if (b.Prelit == null || b.PrelitKey != key)
+            {
+                if (b.Prelit != null) _meshes.Release(b.Prelit);
+                b.Prelit = Prelighting.Apply(b.Mesh, key);
+                b.PrelitKey = key;
+            }
+            mesh = b.Prelit;
         }
-        if (item.Batch is not { } b)
-        {
-            // flat faces are lit exactly per vertex; smooth ones need the sun per pixel
-            var info = Info(item.Mesh);
-            if (!info.Smooth) { Draw(item, item.Mesh, ProgramFor(textured)); return; }
-            if (info.Split.Flat == null && info.Split.Smooth == null) info.Split = Prelighting.SplitBySmoothness(item.Mesh);
-            if (info.Split.Flat is { } flat) Draw(item, flat, ProgramFor(textured));
-            if (info.Split.Smooth is { } smooth) Draw(item, smooth, ProgramFor(textured | ShaderVariant.PixelLight));
-            return;
-        }
-
-        // static geometry away from point lights: its light was worked out when it was batched
-        var key = Prelighting.Key.Of(_settings!);
-        if (b.PrelitKey != key || (b.Prelit == null && b.PrelitSmooth == null))
-        {
-            ReleasePrelit(b);
-            if (textured != 0) b.Prelit = Prelighting.Apply(b.Mesh, key);
-            else (b.Prelit, b.PrelitSmooth) = Prelighting.ApplyFaceted(b.Mesh, key);
-            b.PrelitKey = key;
-        }
-        if (textured != 0) { Draw(item, b.Prelit!, ProgramFor(ShaderVariant.Textured | ShaderVariant.Prelit)); return; }
-        if (b.Prelit != null) Draw(item, b.Prelit, ProgramFor(ShaderVariant.Prelit | ShaderVariant.Faceted));
-        if (b.PrelitSmooth != null) Draw(item, b.PrelitSmooth, ProgramFor(ShaderVariant.PixelLight));
-    }
-
-    void Draw(in DrawItem item, Engine.Mesh mesh, Program p)
-    {
-        var material = item.Material;
+        var p = ProgramFor(material.Texture != null, item.Points, prelit);
         Begin(p);
         if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;
@@ -326,6 +297,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
         _material.Maps[0].Color = ToRl(item.Colour);
         _material.Maps[0].Texture = material.Texture != null ? _textures.Get(material.Texture) : _white;
+        if (item.Points) Stats.PointLitDraws++;
         var transform = Matrix4x4.Transpose(item.World);
         foreach (var piece in _meshes.Get(mesh).Pieces)
         {
@@ -335,18 +307,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Mesh, MeshInfo> _spheres = new();
-    /// <summary>A mesh's bounding sphere, and whether any of its triangles is shaded smoothly across its corners.</summary>
-    sealed class MeshInfo
-    {
-        public int Version = int.MinValue;
-        public Vector3 Centre;
-        public float Radius;
-        public bool Smooth;
-        public (Engine.Mesh? Flat, Engine.Mesh? Smooth) Split;
-    }
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Mesh, SphereBox> _spheres = new();
+    sealed class SphereBox { public int Version = int.MinValue; public Vector3 Centre; public float Radius; }
 
-    MeshInfo Info(Engine.Mesh mesh)
+    (Vector3, float) LocalSphere(Engine.Mesh mesh)
     {
         var s = _spheres.GetOrCreateValue(mesh);
         if (s.Version != mesh.Version)
@@ -354,17 +318,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var (min, max) = mesh.Bounds;
             s.Centre = (min + max) / 2;
             s.Radius = (max - min).Length() / 2;
-            s.Smooth = Prelighting.HasSmoothTriangles(mesh);
-            // the old parts' GPU copies go once unused (GpuMeshCache.EndFrame)
-            s.Split = default;
             s.Version = mesh.Version;
         }
-        return s;
-    }
-
-    (Vector3, float) LocalSphere(Engine.Mesh mesh)
-    {
-        var s = Info(mesh);
         return (s.Centre, s.Radius);
     }
 

@@ -12,9 +12,8 @@ public sealed class StaticBatch
     public Vector3 Centre { get; }
     public float Radius { get; }
     internal readonly List<StaticBatcher.Member> MemberList;
-    /// <summary>The mesh with its sun and ambient light in place of normals (for a textured material; else its
-    /// faceted and smooth parts, see <see cref="Prelighting.ApplyFaceted"/>), and the light they were made under.</summary>
-    internal Mesh? Prelit, PrelitSmooth;
+    /// <summary>The mesh with its sun and ambient light in place of normals, and the light it was made under.</summary>
+    internal Mesh? Prelit;
     internal Prelighting.Key PrelitKey;
     // members met unchanged on the walk of SeenFrame
     internal long SeenFrame = -1;
