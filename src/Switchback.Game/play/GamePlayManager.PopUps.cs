@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 
@@ -13,6 +14,7 @@ public partial class GamePlayManager
         _GamePlayUI?.SetInviisbleLayer();
         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
         _LevelComplete?.CallAllAnims();
+        AdManager.Instance?.ShowInterstitial();
         LevelEnabler.mee?.intad?.SetActive(true);
     }
 
@@ -23,6 +25,7 @@ public partial class GamePlayManager
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         ExitState = eGAME_STATE.LevelFailed;
         _LevelFailed?.CallAllAnims();
+        AdManager.Instance?.ShowInterstitial();
         LevelEnabler.mee?.int2ad?.SetActive(true);
         GlobalVariables.mGameState = ExitState;
     }
@@ -36,6 +39,7 @@ public partial class GamePlayManager
         _GamePlayUI?.SetInviisbleLayer();
         GlobalVariables.mGameState = eGAME_STATE.Station;
         ExitState = eGAME_STATE.Pause;
+        AdManager.Instance?.ShowInterstitial();
         Schedule(nameof(SetDelayOnPause), 0.8f);
     }
 

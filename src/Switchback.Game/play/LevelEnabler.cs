@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 
 namespace Switchback.Game.Play;
@@ -38,5 +39,19 @@ public class LevelEnabler : Behaviour
     {
         lvlenablepage = false;
         GlobalVariables.mCurrentScene = eCURRENT_SCENE.GamePlay;
+    }
+
+    /// <summary>"WatchVideo" on a result pop-up: a rewarded video for coins.</summary>
+    public void WatchVideoClick()
+    {
+        AdManager.Instance?.ShowRewarded();
+        lvlenablepage = true;
+    }
+
+    /// <summary>The video asked for on a result pop-up was watched: 500 coins, once per request.</summary>
+    public void videocoincallback()
+    {
+        lvlenablepage = false;
+        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + 500);
     }
 }
