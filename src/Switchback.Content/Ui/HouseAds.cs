@@ -146,7 +146,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void HideFullScreen()
     {
-        if (_screen != null) SceneObject.Destroy(_screen);
+        Remove(_screen);
         _screen = null;
         _clipTrain = _clipCloud1 = _clipCloud2 = null;
         _clipFill = null;
@@ -168,11 +168,19 @@ public sealed class HouseAds : IAdPresenter
 
     public void HideBanner()
     {
-        if (_banner != null) SceneObject.Destroy(_banner);
+        Remove(_banner);
         _banner = null;
     }
 
     // ---------- building blocks
+
+    /// <summary>Off the screen and out of reach at once; the objects go at the end of the frame.</summary>
+    static void Remove(SceneObject? canvas)
+    {
+        if (canvas == null) return;
+        if (canvas.GetComponent<Canvas>() is { } c) c.Enabled = false;
+        SceneObject.Destroy(canvas);
+    }
 
     SceneObject NewScreen(string name)
     {
