@@ -56,12 +56,15 @@ public static class CommandLine
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        // every option may be given once: a repeated one is more likely a mistake than a wish for the last value
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
 
             string? Value()
             {

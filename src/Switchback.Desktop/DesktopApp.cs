@@ -18,6 +18,8 @@ public static class DesktopApp
     /// (tests put their own scenes in).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime> registerContent)
     {
+        // first of all: a Ctrl+C or SIGTERM during start-up must still end in a summary, not a killed process
+        using var stop = new StopSignal();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
@@ -27,7 +29,8 @@ public static class DesktopApp
         }
         if (options.Help)
         {
-            stderr.WriteLine(CommandLine.Usage);
+            // asked for, so it is output (and can be paged or grepped), not a complaint
+            stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (!options.Headless && !WindowHost.DisplayAvailable())
@@ -68,7 +71,6 @@ public static class DesktopApp
 
         var summary = new RunSummary();
         int code;
-        using var stop = new StopSignal();
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
