@@ -10,7 +10,6 @@ namespace Switchback.Desktop;
 /// then either the headless loop or the window.</summary>
 public static class DesktopApp
 {
-    public const double HeadlessStep = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, GameContent.Register);
@@ -107,10 +106,11 @@ public static class DesktopApp
     static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Func<bool> finished)
     {
         var clock = Stopwatch.StartNew();
+        float frame = 1f / options.FrameRate;
         long frames = 0;
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
         {
-            runtime.Frame((float)HeadlessStep);
+            runtime.Frame(frame);
             frames++;
             if (finished()) break;
         }
