@@ -183,7 +183,7 @@ public partial class GamePlayManager
             case eGAME_STATE.GamePlay:
                 switch (name)
                 {
-                    case "CameraButton":
+                    case HudNames.Camera:
                         if (noInstruction) { Click(); OnChangeCameraButtonClick(); }
                         else if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.CameraButton)
                         {
@@ -202,7 +202,7 @@ public partial class GamePlayManager
                             OnChangeCameraButtonClick();
                         }
                         break;
-                    case "Horn":
+                    case HudNames.Horn:
                         if (noInstruction || GlobalVariables.mInsState == e_INSTRUCTION_STATE.Horn) OnHornClick();
                         break;
                     case "InsOkButton":
@@ -219,10 +219,10 @@ public partial class GamePlayManager
                                 break;
                         }
                         break;
-                    case "PauseButton":
+                    case HudNames.Pause:
                         if (noInstruction) { EnablePausePopUp(); Click(); }
                         break;
-                    case "Light":
+                    case HudNames.Light:
                         if (noInstruction)
                         {
                             isLightsOn = !isLightsOn;
@@ -230,7 +230,7 @@ public partial class GamePlayManager
                             TrainMovementScript.Instance?.SetLights(isLightsOn);
                         }
                         break;
-                    case "OrvaneBackButton":
+                    case HudNames.Back:
                         if (noInstruction) { Click(); OnShowExitPopUp(eGAME_STATE.GamePlay); }
                         break;
                 }
@@ -241,7 +241,7 @@ public partial class GamePlayManager
                     case "NextLevel": OnNextLevelClick(); Click(); break;
                     case "Retry": OnRetryClick(); Click(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
                     case "MoreGames": Click(); break;
                     case "Share":
                         Click();
@@ -256,7 +256,7 @@ public partial class GamePlayManager
                 {
                     case "Retry": Click(); OnRetryClick(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
                     case "MoreGames": Click(); break;
                 }
                 break;
@@ -282,7 +282,7 @@ public partial class GamePlayManager
             case eGAME_STATE.ExitPopUp:
                 switch (name)
                 {
-                    case "OrvaneBackButton": Click(); if (!InPlayArea) OnPlayOnClick(); break;
+                    case HudNames.Back: Click(); if (!InPlayArea) OnPlayOnClick(); break;
                     case "Exit": if (InPlayArea) ShowFailRef(); break;
                     case "PlayOn":
                         if (InPlayArea) CloseExit(); else OnPlayOnClick();
