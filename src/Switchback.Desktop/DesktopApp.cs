@@ -10,7 +10,6 @@ namespace Switchback.Desktop;
 /// then either the headless loop or the window.</summary>
 public static class DesktopApp
 {
-    public const double HeadlessStep = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, GameContent.Register);
@@ -19,6 +18,8 @@ public static class DesktopApp
     /// (tests put their own scenes in).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime> registerContent)
     {
+        // first of all: a Ctrl+C or SIGTERM during start-up must still end in a summary, not a killed process
+        using var stop = new StopSignal();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
@@ -28,7 +29,8 @@ public static class DesktopApp
         }
         if (options.Help)
         {
-            stderr.WriteLine(CommandLine.Usage);
+            // asked for, so it is output (and can be paged or grepped), not a complaint
+            stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (!options.Headless && !WindowHost.DisplayAvailable())
@@ -69,7 +71,6 @@ public static class DesktopApp
 
         var summary = new RunSummary();
         int code;
-        using var stop = new StopSignal();
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
@@ -105,10 +106,11 @@ public static class DesktopApp
     static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Func<bool> finished)
     {
         var clock = Stopwatch.StartNew();
+        float frame = 1f / options.FrameRate;
         long frames = 0;
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
         {
-            runtime.Frame((float)HeadlessStep);
+            runtime.Frame(frame);
             frames++;
             if (finished()) break;
         }

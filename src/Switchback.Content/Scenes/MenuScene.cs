@@ -1,7 +1,8 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Content.Sprites;
+using Switchback.Content.Trains;
 using Switchback.Content.Ui;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
 using Switchback.Game.UI;
@@ -16,6 +17,7 @@ public static class MenuScene
     const float TrackLength = 240f;
     const float TrackStart = -60f;
     const float TrackX = 0f;
+    const float HaltStart = 4f, HaltLength = 48f;
 
     /// <summary>Where the camera starts its glide, and the two viewpoints it settles on.</summary>
     public static readonly Vector3 GlideStart = new(-40f, 26f, -40f);
@@ -94,12 +96,18 @@ public static class MenuScene
         var ground = new SceneObject("Ground", root);
         foreach (var tile in GroundTiles()) AddStatic("GroundTile", ground, tile, lit, Vector3.Zero);
 
-        var track = TrackModel.Straight(20f);
-        var trackRoot = new SceneObject("Track", root);
-        for (float z = TrackStart; z < TrackStart + TrackLength; z += 20f)
-            AddStatic("TrackSection", trackRoot, track, lit, new Vector3(TrackX, 0, z));
+        // the line and the halt are made with the level scenes' kit, baked the same way
+        var line = new TrackPath(new Vector3(TrackX, 0, TrackStart)).Straight(TrackLength);
+        var trackChunks = new MeshChunks();
+        TrackKit.LayVisible(line, 0f, TrackLength, trackChunks);
+        MeshChunks.Place(trackChunks.Merge("StartupTrack"), new SceneObject("Track", root), lit);
 
-        AddStatic("Halt", root, StationModel.Halt(36f), lit, new Vector3(TrackX + 1.65f, 0, 4f));
+        var halt = new SceneObject("Halt", root);
+        halt.Transform.Position = new Vector3(TrackX + StationKit.EdgeOffset, 0, HaltStart);
+        var haltChunks = new MeshChunks();
+        var haltLine = new TrackPath(new Vector3(-StationKit.EdgeOffset, 0, 0)).Straight(HaltLength);
+        StationKit.Statics(haltLine, new StationPlan("Halt", 0f, HaltLength, Left: false), GreenIlandScene.Definition.Stations, haltChunks);
+        MeshChunks.Place(haltChunks.Merge("StartupHalt"), halt, lit);
 
         var trees = new SceneObject("Trees", root);
         var rnd = new Random(7);
@@ -110,21 +118,21 @@ public static class MenuScene
             float z = (float)rnd.NextDouble() * 140f - 30f;
             // keep the line, the halt and the camera's view of them clear
             if (MathF.Abs(x - TrackX) < 7f) continue;
-            if (x > 0 && x < 12f && z > -2f && z < 44f) continue;
+            if (x > 0 && x < 22f && z > HaltStart - 6f && z < HaltStart + HaltLength + 6f) continue;
             if (x < -6f && x > -34f && z < 16f) continue;
             var mesh = (placed % 3) switch
             {
-                0 => TreeModel.Broadleaf(placed, 5.5f, autumn: placed % 7 == 0),
-                _ => TreeModel.Pine(placed, 7f),
+                0 => IslandModels.LeafyTree(placed % IslandModels.TreeVariants),
+                _ => IslandModels.Pine(placed % IslandModels.TreeVariants),
             };
             AddStatic("Tree", trees, mesh, lit, new Vector3(x, GroundHeight(x, z) - 0.1f, z), (float)rnd.NextDouble() * 360f);
             placed++;
         }
         // a few hand-placed trees frame the foreground
-        AddStatic("Tree", trees, TreeModel.Pine(101, 8f), lit, new Vector3(-9f, GroundHeight(-9f, 14f), 14f));
-        AddStatic("Tree", trees, TreeModel.Broadleaf(102, 6f), lit, new Vector3(14f, GroundHeight(14f, 10f), 10f));
-        AddStatic("Tree", trees, TreeModel.Pine(103, 7f), lit, new Vector3(16f, GroundHeight(16f, 30f), 30f));
-        AddStatic("Tree", trees, TreeModel.Broadleaf(104, 5f, autumn: true), lit, new Vector3(-12f, GroundHeight(-12f, 40f), 40f));
+        AddStatic("Tree", trees, IslandModels.Pine(1), lit, new Vector3(-9f, GroundHeight(-9f, 14f), 14f));
+        AddStatic("Tree", trees, IslandModels.LeafyTree(2), lit, new Vector3(-8f, GroundHeight(-8f, -4f), -4f));
+        AddStatic("Tree", trees, IslandModels.Pine(3), lit, new Vector3(26f, GroundHeight(26f, 30f), 30f));
+        AddStatic("Tree", trees, IslandModels.LeafyTree(4), lit, new Vector3(-12f, GroundHeight(-12f, 40f), 40f));
 
         var rocks = new SceneObject("Rocks", root);
         for (int i = 0; i < 14; i++)
@@ -132,7 +140,7 @@ public static class MenuScene
             float x = (float)(rnd.NextDouble() * 2 - 1) * 50f;
             float z = (float)rnd.NextDouble() * 100f - 10f;
             if (MathF.Abs(x - TrackX) < 5f) continue;
-            AddStatic("Rock", rocks, TreeModel.Rock(i, 0.6f + (float)rnd.NextDouble() * 1.2f), lit, new Vector3(x, GroundHeight(x, z), z));
+            AddStatic("Rock", rocks, IslandModels.Rock(i % 8), lit, new Vector3(x, GroundHeight(x, z), z)).Transform.LocalScale = new Vector3(0.6f + (float)rnd.NextDouble() * 1.2f);
         }
     }
 
@@ -164,7 +172,7 @@ public static class MenuScene
         const int tiles = 8;
         for (int tz = 0; tz < tiles; tz++)
             for (int tx = 0; tx < tiles; tx++)
-                yield return TerrainModel.Tile((tx - tiles / 2) * tile, tz * tile - 60f, tile, tile, 12, GroundHeight, Shade, $"Ground{tx}_{tz}");
+                yield return Ground.Tile((tx - tiles / 2) * tile, tz * tile - 60f, tile, tile, 12, GroundHeight, Shade, $"Ground{tx}_{tz}");
 
         Color Shade(Vector3 centre, Vector3 normal)
         {

@@ -160,8 +160,8 @@ public class FrontendFlowTests
         GlobalVariables.sSceneToBeLoaded = target;
         f.Open(SceneFlow.LoadingScene);
         f.RunUntil(SceneFlow.MenuScene, 3f);
-        Assert.True(Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(target == "" ? "no scene to load" : "\"NoSuchScene\"")));
-        Assert.False(Log.Contains("load scene : " + target + "\0"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(target == "" ? "no scene to load" : "\"NoSuchScene\""));
+        Assert.Equal(new[] { "load scene : MenuScene" }, Log.Lines.Where(l => l.Text.StartsWith("load scene")).Select(l => l.Text));
     }
 
     [Fact]
