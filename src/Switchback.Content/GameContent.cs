@@ -9,11 +9,18 @@ public static class GameContent
     /// <summary>The scene at build position 0, where the app starts.</summary>
     public const string StartupScene = "Startup";
 
+    /// <summary>The environment scenes that are built, each with its level layouts.</summary>
+    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { GreenIlandScene.Definition };
+
+    /// <summary>Every level that has a layout, with the scene it plays in, in level order.</summary>
+    public static IReadOnlyList<(int Level, World.EnvironmentDefinition Scene)> BuiltLevels { get; } =
+        Environments.SelectMany(e => e.Plans().Select(p => (p.Level, e))).OrderBy(x => x.Level).ToArray();
+
     public static void Register(Runtime runtime)
     {
         ContentResources.Register(runtime.Resources);
         Sprites.GameSprites.Register(runtime.Resources);
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);
-        GreenIlandScene.Register(runtime);
+        foreach (var e in Environments) Scenes.EnvironmentScene.Register(runtime, e);
     }
 }

@@ -146,33 +146,42 @@ public static class StartupScene
         BuildPlayMenu(statusText);
     }
 
-    /// <summary>The levels built so far and a train choice, shown after the splash.</summary>
+    /// <summary>Every level that has a layout, with the scene it plays in, and a train choice, shown after the splash.</summary>
     static void BuildPlayMenu(UiText status)
     {
         var menuObj = SceneObject.CreateUi("PlayMenu");
         var canvas = menuObj.AddComponent<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.SortOrder = 1; });
         Stretch(menuObj.RectTransform);
+        var levels = GameContent.BuiltLevels;
         var menu = menuObj.AddComponent<StartupPlayMenu>(m =>
         {
             m._menuCanvas = canvas;
             m._statusText = status;
-            m._levels = new[] { 1, 3 };
+            m._levels = levels.Select(l => l.Level).ToArray();
             m._trainNames = TrainFactory.Specs.Select(s => s.Name).ToArray();
         });
         Action<string, SceneObject> click = (name, _) => menu.OnButtonClick(name);
 
+        // two columns of level buttons over the train choice
+        int rows = (levels.Count + 1) / 2;
+        const float rowHeight = 84f, buttonWidth = 330f;
+        float height = rows * rowHeight + 150f;
         var panel = SceneObject.CreateUi("Panel", menuObj);
-        Place(panel.RectTransform, new Vector2(0, -30), new Vector2(560, 330));
+        Place(panel.RectTransform, new Vector2(0, -30), new Vector2(2 * buttonWidth + 60f, height));
         panel.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
-
-        PillButton(panel, "PlayLevel1", "Level 1 · learn to drive", new Vector2(0, 100), click);
-        PillButton(panel, "PlayLevel3", "Level 3", new Vector2(0, 10), click);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (level, scene) = levels[i];
+            var at = new Vector2((i % 2 == 0 ? -1 : 1) * (buttonWidth / 2 + 8f), height / 2 - 60f - (i / 2) * rowHeight);
+            PillButton(panel, "PlayLevel" + level, $"Level {level} · {scene.Title}", at, new Vector2(buttonWidth, 72f), click);
+        }
 
         var label = SceneObject.CreateUi("TrainLabel", panel);
-        Place(label.RectTransform, new Vector2(0, -95), new Vector2(360, 56));
+        float trainY = -height / 2 + 55f;
+        Place(label.RectTransform, new Vector2(0, trainY), new Vector2(360, 56));
         menu._trainLabel = label.AddComponent<UiText>(t => { t.FontSize = 26; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
-        IconButton(panel, "PreviousTrain", GameSprites.IconBack, new Vector2(-225, -95), click);
-        IconButton(panel, "NextTrain", GameSprites.IconNext, new Vector2(225, -95), click);
+        IconButton(panel, "PreviousTrain", GameSprites.IconBack, new Vector2(-225, trainY), click);
+        IconButton(panel, "NextTrain", GameSprites.IconNext, new Vector2(225, trainY), click);
     }
 
     static void Place(RectTransform rt, Vector2 at, Vector2 size)
@@ -182,15 +191,15 @@ public static class StartupScene
         rt.AnchoredPosition = at;
     }
 
-    static void PillButton(SceneObject parent, string name, string caption, Vector2 at, Action<string, SceneObject> click)
+    static void PillButton(SceneObject parent, string name, string caption, Vector2 at, Vector2 size, Action<string, SceneObject> click)
     {
         var o = SceneObject.CreateUi(name, parent);
-        Place(o.RectTransform, at, new Vector2(440, 80));
+        Place(o.RectTransform, at, size);
         o.AddComponent<UiImage>(i => i.Sprite = GameSprites.ButtonPill);
         o.AddComponent<Button>(b => b.Clicked = click);
         var text = SceneObject.CreateUi("Caption", o);
         Stretch(text.RectTransform);
-        text.AddComponent<UiText>(t => { t.Text = caption; t.FontSize = 30; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+        text.AddComponent<UiText>(t => { t.Text = caption; t.FontSize = 28; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
     }
 
     static void IconButton(SceneObject parent, string name, Sprite icon, Vector2 at, Action<string, SceneObject> click)
