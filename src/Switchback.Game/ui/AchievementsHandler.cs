@@ -13,7 +13,8 @@ public sealed class AchievementsHandler : Behaviour
     {
         get
         {
-            if (_instance is { Exists: true }) return _instance;
+            // one per run of the game (a fresh runtime starts without one)
+            if (_instance is { Exists: true } && _instance.SceneObject.Scene == Runtime.Current.Scenes.PersistentScene) return _instance;
             var o = new SceneObject("AchievementsHandler");
             _instance = o.AddComponent<AchievementsHandler>();
             o.MakePersistent();
