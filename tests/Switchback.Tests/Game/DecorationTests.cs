@@ -177,6 +177,7 @@ public class DecorationTests
         for (int i = 0; i < 4; i++) rt.Frame(0.25f);
         Assert.True(fast.RotateMulti.Z > 2f);
         Assert.True(late.running); // its deferred start came at 1 s
+        rt.Frame(0.02f);
         Assert.True(late.Transform.LocalEulerAngles.Z > 0f);
 
         var rt2 = NewRuntime(() => slow = new SceneObject("B").AddComponent<RotateObject>(r => r.RotateOffset = new Vector3(0, 0, 10)));
