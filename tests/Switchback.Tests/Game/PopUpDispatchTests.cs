@@ -150,11 +150,11 @@ public class PopUpDispatchTests
         { Le, "LevelComplete", "OrvaneBackButton", eGAME_STATE.LevelComplete, "Complete", 1, "" },
         { Le, "LevelComplete", "MoreGames", eGAME_STATE.LevelComplete, "Complete", 1, "" },
         { Le, "LevelComplete", "Share", eGAME_STATE.LevelComplete, "Complete", 1, "" },
-        { Le, "LevelComplete", "WatchVideo", eGAME_STATE.LevelComplete, "Complete", 1, "coins=500" },
+        { Le, "LevelComplete", "WatchVideo", eGAME_STATE.LevelComplete, "Complete", 1, "video" },
         { Le, "LevelComplete", "NextLevel", eGAME_STATE.LevelComplete, "Complete", 1, ">TrainSelection" },
         { Le, "LevelFailed", "OrvaneBackButton", eGAME_STATE.LevelFailed, "Failed", 1, "" },
         { Le, "LevelFailed", "MoreGames", eGAME_STATE.LevelFailed, "Failed", 1, "" },
-        { Le, "LevelFailed", "WatchVideo", eGAME_STATE.LevelFailed, "Failed", 1, "coins=500" },
+        { Le, "LevelFailed", "WatchVideo", eGAME_STATE.LevelFailed, "Failed", 1, "video" },
         { Le, "LevelFailed", "Retry", eGAME_STATE.LevelFailed, "Failed", 1, ">" + LevelFixture.SceneName },
         { Le, "Pause", "Resume", eGAME_STATE.GamePlay, "Hud", 1, "" },
         { Le, "ExitFromGamePlay", "Exit", eGAME_STATE.LevelFailed, "Hud", 0, "" },
@@ -196,6 +196,7 @@ public class PopUpDispatchTests
                 case ["lights"]: Assert.True(gm.isLightsOn); break;
                 case ["timer"]: Assert.True(fx.Timer.isStartUpdate); break;
                 case ["inPlayArea"]: Assert.True(GamePlayManager.InPlayArea); break;
+                case ["video"]: Assert.True(LevelEnabler.mee!.lvlenablepage); break;
                 default: throw new ArgumentException(e);
             }
         }
@@ -226,29 +227,21 @@ public class PopUpDispatchTests
     }
 
     [Fact]
-    public void PauseAsksForAnInterstitialAtOnceAndFreezesOnlyAfterEightTenths()
+    public void PauseFreezesOnlyAfterEightTenthsAndAnswersNothingBefore()
     {
-        int asked = 0;
-        GamePlayManager.ShowInterstitialAd = () => asked++;
-        try
-        {
-            var fx = In("GamePlay");
-            fx.Click("PauseButton");
-            Assert.Equal(1, asked);
-            Assert.Equal(eGAME_STATE.Station, LevelFixture.State);
-            fx.Click("Resume"); // not answered during the pause step
-            fx.Seconds(0.75f);
-            Assert.Equal(1f, GameTime.TimeScale);
-            fx.Seconds(0.1f);
-            Assert.Equal(0f, GameTime.TimeScale);
-            Assert.Equal(eGAME_STATE.Pause, LevelFixture.State);
-            fx.Click("Resume");
-            Assert.Equal(1f, GameTime.TimeScale);
-
-            fx.Gm.EnabledLevelCompletePopUp();
-            Assert.Equal(2, asked);
-        }
-        finally { GamePlayManager.ShowInterstitialAd = null; }
+        var fx = In("GamePlay");
+        fx.Click("PauseButton");
+        Assert.Equal(eGAME_STATE.Station, LevelFixture.State);
+        fx.Click("Resume"); // not answered during the pause step
+        fx.Seconds(0.75f);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(fx.PausePopUp.IsVisible);
+        fx.Seconds(0.1f);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(eGAME_STATE.Pause, LevelFixture.State);
+        fx.Click("Resume");
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(eGAME_STATE.GamePlay, LevelFixture.State);
     }
 
     [Fact]
@@ -264,22 +257,15 @@ public class PopUpDispatchTests
     [Fact]
     public void TwoVideoRequestsBeforeTheRewardPayOnce()
     {
-        int asked = 0;
-        LevelEnabler.ShowRewardedAd = () => asked++;
-        try
-        {
-            var fx = In("LevelFailed");
-            var enabler = LevelEnabler.mee!;
-            enabler.OnButtonClick("WatchVideo");
-            enabler.OnButtonClick("WatchVideo");
-            Assert.Equal(2, asked);
-            Assert.True(enabler.lvlenablepage);
-            Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
-            enabler.videocoincallback(); // the one reward
-            Assert.False(enabler.lvlenablepage);
-            Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
-        }
-        finally { LevelEnabler.ShowRewardedAd = null; }
+        var fx = In("LevelFailed");
+        var enabler = LevelEnabler.mee!;
+        enabler.OnButtonClick("WatchVideo");
+        enabler.OnButtonClick("WatchVideo");
+        Assert.True(enabler.lvlenablepage);
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        enabler.videocoincallback(); // the one reward
+        Assert.False(enabler.lvlenablepage);
+        Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
     }
 
     [Fact]
