@@ -333,7 +333,7 @@ public sealed partial class UiSystem
         var hit = HitTest(t.Position);
         var cap = new Capture { OverUi = hit != null };
         _captures[t.Id] = cap;
-        var (target, button, slider) = ResolveControl(hit);
+        var (target, button, slider) = hit != null ? ResolveControl(hit) : (WorldPointerTarget(t.Position), null, null);
         if (target == null) return;
         cap.Target = target;
         cap.Button = button;
