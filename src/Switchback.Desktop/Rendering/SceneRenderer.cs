@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, PointLights, PointLitDraws;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, PointLights, PointLitDraws, Particles;
 }
 
 /// <summary>
@@ -177,6 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
+        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs);
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
