@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public int Train { get; init; } = 1;
     /// <summary>The demo driver drives the level.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>With <see cref="Autopilot"/>: the driver ignores junction approaches and signals.</summary>
+    public bool Careless { get; init; }
     /// <summary>Developer keys (L: station stop).</summary>
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
@@ -40,6 +42,7 @@ public static class CommandLine
           --level N           start in level N (1-50); the run ends 2 s after the level is won or lost
           --train T           drive train T (1-20, default 1) in that level
           --autopilot         the demo driver drives the level
+          --careless          with --autopilot: the driver ignores junctions and signals
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --help              print this text
@@ -63,7 +66,7 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--careless" or "--dev-keys" or "--fps";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
@@ -71,6 +74,7 @@ public static class CommandLine
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--careless": o = o with { Careless = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
                 case "--level":
@@ -125,6 +129,7 @@ public static class CommandLine
         if (o.Level != null && o.Scene != null) return (null, "--level chooses the scene itself; it cannot be combined with --scene");
         if (o.Level == null && o.TrainGiven) return (null, "--train needs --level");
         if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
+        if (o.Careless && !o.Autopilot) return (null, "--careless changes how the demo driver drives: give --autopilot");
         return (o with { TrainGiven = false }, null);
     }
 

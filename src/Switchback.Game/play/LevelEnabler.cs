@@ -25,8 +25,11 @@ public class LevelEnabler : Behaviour
         ReverseDone = false;
         string wanted = "Level" + GlobalVariables.iCurrentLevel;
         foreach (var level in levels_all) level?.SetActive(false);
+        bool found = false;
         foreach (var level in levels_all)
-            if (level != null && level.Name == wanted) level.SetActive(true);
+            if (level != null && level.Name == wanted) { level.SetActive(true); found = true; }
+        if (!found)
+            throw new InvalidOperationException($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
     }
 
     public override void OnDestroyed()
