@@ -45,7 +45,7 @@ public static class LayoutBuilder
         });
 
         var track = new SceneObject("Track", root);
-        var pieces = TrackKit.LayGuides(path, track);
+        var (pieces, junctions) = LineFeatures.LayRoute(plan, track);
 
         var volumes = new SceneObject("Volumes", root);
         var stations = new SceneObject("Stations", root);
@@ -93,11 +93,14 @@ public static class LayoutBuilder
                 .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);
         }
 
+        LineFeatures.Build(plan, root, volumes, junctions, mats);
+
         MeshChunks.Place(StaticMeshes(plan), new SceneObject("Scenery", root), mats.Lit);
 
         config.StationTriggers = triggers.ToArray();
         config.RoadBlockers = blockers.ToArray();
         config.Characters = characters.ToArray();
+        config.Junctions = junctions;
         return new Built { Root = root, Config = config, Pieces = pieces };
     }
 
@@ -115,6 +118,7 @@ public static class LayoutBuilder
             chunks.Add(IslandModels.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
         }
         foreach (var c in plan.Crossings) CrossingStatics(c, path, chunks);
+        LineFeatures.Statics(plan, chunks);
     });
 
     static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));

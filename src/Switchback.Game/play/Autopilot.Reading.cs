@@ -44,7 +44,7 @@ public sealed partial class Autopilot
                 case eTRIGGER_STATE.TrainSignalAlertExit:
                     // this volume is live while its signal shows red: wait short of it
                     if (!Careless && Along(col, engineHalf, out float se, out _) && se > -1f)
-                        _constraints.Add(new Constraint(MathF.Max(0f, se - SignalMargin), StopSpeed, false));
+                        _constraints.Add(new Constraint(MathF.Max(0f, se - SignalMargin), 0.3f, false, Hold: true));
                     break;
                 case eTRIGGER_STATE.SpeedLimiter:
                     if (Along(col, engineHalf, out float entry, out _))

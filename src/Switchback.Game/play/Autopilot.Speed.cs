@@ -15,7 +15,7 @@ public sealed partial class Autopilot
         float cruise = SpeedFor(limit);
         bool mustBrake = train.m_fTrainSpeed > limit; // ran over the limit (a downhill, a late board)
         bool canRelease = v <= cruise;
-        bool insidePlatform = false;
+        bool insidePlatform = false, waiting = false;
 
         StationDistance = float.IsNaN(_stationMid) ? float.NaN : _stationMid - moved;
         // where the speed will be by the time a shut throttle takes effect (a frame or two)
@@ -30,6 +30,12 @@ public sealed partial class Autopilot
                 if (MathF.Abs(d) <= reach && v < 1.5f) insidePlatform = true;
                 if (d < 0f && d > -_stationReach) { mustBrake = true; canRelease = false; mayAccelerate = false; continue; } // past the middle: halt now
             }
+            if (c.Hold && d < 1.5f)
+            {
+                // at a red signal: stand and wait until it clears
+                mustBrake = true; canRelease = false; mayAccelerate = false; waiting = true;
+                continue;
+            }
             if (d < 0f) continue;
             // a fresh brake application started after rolling on for a while must still get down to the speed in
             // time; a speed that still shows the limit on the HUD is not worth a brake application
@@ -37,10 +43,12 @@ public sealed partial class Autopilot
             if (v > hard)
             {
                 float need = Brakes.Distance(v, hard);
+                // a signal is no place to find out the brakes are weaker than they seemed
+                if (c.Hold) need = need * HoldCaution + 10f;
                 if (v * ReactionTime + need > d) mustBrake = true;
                 if (v * ReleaseLead + need > d) canRelease = false;
             }
-            if (faster > c.Speed && faster * ReleaseLead + Brakes.Distance(faster, c.Speed) > d) mayAccelerate = false;
+            if (faster > c.Speed && faster * ReleaseLead + Brakes.Distance(faster, c.Speed) * (c.Hold ? HoldCaution : 1f) > d) mayAccelerate = false;
             // a lower limit ahead is better met by rolling down to it than by braking: a brake application
             // throws away the drive the train has built up, which takes long to come back
             if (!c.Station && faster > c.Speed && CoastDistance(faster, c.Speed) is var coast && float.IsFinite(coast) && coast >= d)
@@ -65,7 +73,7 @@ public sealed partial class Autopilot
         }
         if (_brake is { IsHeld: true } ? !canRelease : mustBrake)
         {
-            Activity = MissedStation ? "halting after missing the platform" : "braking";
+            Activity = MissedStation ? "halting after missing the platform" : waiting ? "waiting at a red signal" : "braking";
             if (Press(ref _brake, BrakeName) && !_learning) BeginLearning(v);
             _coastFrom = float.NaN;
             SetThrottle(0f, instant: true);
@@ -80,6 +88,9 @@ public sealed partial class Autopilot
         Activity = mayAccelerate ? "accelerating" : "rolling";
         SetThrottle(mayAccelerate ? 1f : 0f, instant: !mayAccelerate);
     }
+
+    /// <summary>Stopping distances to a red signal are planned this many times longer.</summary>
+    public float HoldCaution = 1.6f;
 
     /// <summary>How far the train rolls with the throttle shut while slowing from <paramref name="v0"/> to
     /// <paramref name="v1"/>, as seen so far; infinite when it does not slow enough by itself to plan on.</summary>

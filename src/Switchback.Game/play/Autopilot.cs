@@ -91,7 +91,8 @@ public sealed partial class Autopilot : Behaviour
     List<TriggerPropertiesForTrain> _volumes = new();
     Scene? _volumesScene;
 
-    readonly record struct Constraint(float Distance, float Speed, bool Station, float Limit = 0f);
+    /// <summary>A speed to be down to by a distance ahead; a <see cref="Hold"/> one (a red signal) is waited at.</summary>
+    readonly record struct Constraint(float Distance, float Speed, bool Station, float Limit = 0f, bool Hold = false);
     readonly record struct Zone(Collider Collider, float Entry, float Exit, int Direction);
 
     public override void OnDeactivate() => LetGoAll();
