@@ -1,5 +1,6 @@
 using Switchback.Content.Scenes;
 using Switchback.Engine;
+using Switchback.Game.Frontend;
 
 namespace Switchback.Content;
 
@@ -13,7 +14,12 @@ public static class GameContent
     {
         ContentResources.Register(runtime.Resources);
         Sprites.GameSprites.Register(runtime.Resources);
+        // build order: the start-up scene hands over to position 1, the loading page, which opens the menu
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);
+        runtime.Scenes.Register(SceneFlow.LoadingScene, Scenes.LoadingScene.Build);
+        runtime.Scenes.Register(SceneFlow.MenuScene, MenuScene.Build);
+        runtime.Scenes.Register(SceneFlow.TrainSelection, SelectionPlaceholders.BuildTrainSelection);
+        runtime.Scenes.Register(SceneFlow.LevelSelection, SelectionPlaceholders.BuildLevelSelection);
         GreenIlandScene.Register(runtime);
     }
 }

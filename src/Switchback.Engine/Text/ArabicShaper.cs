@@ -180,6 +180,7 @@ public static class ArabicShaper
         if (n == 0) return line;
         var dir = new Dir[n];
         for (int i = 0; i < n; i++) dir[i] = DirOf(line[i]);
+        MarkSurrogatePairs(line, dir);
 
         int para = 1;
         foreach (var d in dir)
@@ -222,6 +223,9 @@ public static class ArabicShaper
         for (int i = 0; i < n; i++)
             if ((level[i] & 1) == 1) chars[i] = Mirror(chars[i]);
 
+        // where each character came from, to put reversed surrogate pairs back in order at the end
+        var from = new int[n];
+        for (int i = 0; i < n; i++) from[i] = i;
         int max = level.Max();
         for (int lv = max; lv >= 1; lv--)
             for (int i = 0; i < n; )
@@ -231,9 +235,44 @@ public static class ArabicShaper
                 while (j < n && level[j] >= lv) j++;
                 Array.Reverse(chars, i, j - i);
                 Array.Reverse(level, i, j - i);
+                Array.Reverse(from, i, j - i);
                 i = j;
             }
+        RestoreSurrogatePairs(line, chars, from);
         return new string(chars);
+    }
+
+    // A character outside the BMP is two UTF-16 units. Both halves get the direction of the whole character, so
+    // they share a level and every reversal moves them together; RestoreSurrogatePairs undoes the swap inside.
+    static void MarkSurrogatePairs(string line, Dir[] dir)
+    {
+        for (int i = 0; i + 1 < line.Length; i++)
+        {
+            if (!char.IsSurrogatePair(line[i], line[i + 1])) continue;
+            var d = DirOf(new Rune(line[i], line[i + 1]));
+            dir[i] = dir[i + 1] = d;
+            i++;
+        }
+    }
+
+    static Dir DirOf(Rune r)
+    {
+        // the right-to-left blocks of the supplementary planes (old scripts, Adlam, Arabic mathematical letters)
+        if (r.Value is >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF) return Dir.R;
+        return Rune.IsLetter(r) ? Dir.L : Dir.Neutral;
+    }
+
+    static void RestoreSurrogatePairs(string line, char[] chars, int[] from)
+    {
+        for (int k = 0; k + 1 < chars.Length; k++)
+        {
+            int low = from[k], high = from[k + 1];
+            if (low == high + 1 && char.IsSurrogatePair(line[high], line[low]))
+            {
+                (chars[k], chars[k + 1]) = (chars[k + 1], chars[k]);
+                k++;
+            }
+        }
     }
 
     static char Mirror(char c) => c switch

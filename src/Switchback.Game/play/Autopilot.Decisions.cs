@@ -29,7 +29,7 @@ public sealed partial class Autopilot
             if (_sounded.Contains(z.Collider) || !z.Collider.IsLive) continue;
             float entry = z.Entry - moved, exit = z.Exit - moved;
             if (exit < 0f || entry > MathF.Max(2f, v * 0.3f)) continue;
-            if (Press(ref _horn, HornName))
+            if (Press(ref _horn, HudNames.Horn))
             {
                 _hornZone = z.Collider;
                 _hornSince = now;
@@ -47,7 +47,7 @@ public sealed partial class Autopilot
             if (d <= MathF.Max(6f, v * 0.6f) && d >= -3f) { want = z.Direction; break; }
         }
         if (want == 0) { Release(ref _junction); return; }
-        Press(ref _junction, JunctionName);
+        Press(ref _junction, HudNames.Junction);
         if (_junction?.Slider is { } s && s.Value != want) s.Value = want;
     }
 

@@ -67,14 +67,14 @@ public sealed partial class Autopilot
         {
             // in the zone and nearly still: hold on until the stop registers
             Activity = "stopping at the platform";
-            Press(ref _brake, BrakeName);
+            Press(ref _brake, HudNames.Brake);
             SetThrottle(0f, instant: true);
             return;
         }
         if (_brake is { IsHeld: true } ? !canRelease : mustBrake)
         {
             Activity = MissedStation ? "halting after missing the platform" : waiting ? "waiting at a red signal" : "braking";
-            if (Press(ref _brake, BrakeName) && !_learning) BeginLearning(v);
+            if (Press(ref _brake, HudNames.Brake) && !_learning) BeginLearning(v);
             _coastFrom = float.NaN;
             SetThrottle(0f, instant: true);
             return;
@@ -134,7 +134,7 @@ public sealed partial class Autopilot
     void SetThrottle(float value, bool instant)
     {
         if (_throttle is not { Exists: true } || !_throttle.IsActiveAndEnabled)
-            _throttle = GamePlayManager.Instance?._gAccelSlider ?? SceneObject.Find(ThrottleName)?.GetComponent<Slider>();
+            _throttle = GamePlayManager.Instance?._gAccelSlider ?? SceneObject.Find(HudNames.Throttle)?.GetComponent<Slider>();
         if (_throttle == null) return;
         // the slider may have been moved by the brake or by another hand
         _throttleValue = _throttle.Value;

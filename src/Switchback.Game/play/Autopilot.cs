@@ -20,11 +20,6 @@ namespace Switchback.Game.Play;
 /// </remarks>
 public sealed partial class Autopilot : Behaviour
 {
-    public const string ThrottleName = "Accelerometer";
-    public const string JunctionName = "DirectionChangeSlider";
-    public const string BrakeName = "Brake";
-    public const string HornName = "Horn";
-
     /// <summary>Seconds between the moment braking must start and the last moment the driver presses.</summary>
     public float ReactionTime = 0.25f;
     /// <summary>The brake is let go only if a fresh application this many seconds later would still do.</summary>

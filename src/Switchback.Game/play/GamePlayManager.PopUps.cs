@@ -1,28 +1,51 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 using Switchback.Game.Train;
+using Switchback.Game.UI;
 
 namespace Switchback.Game.Play;
 
 // Pop-ups, the button dispatcher and leaving the level.
 public partial class GamePlayManager
 {
+    /// <summary>The pause and result pop-ups open with an interstitial; the gateway decides whether one shows.</summary>
+    static void RequestInterstitial() => AdManager.Instance?.ShowInterstitial();
+
+    /// <summary>A pop-up (or the HUD) shows: its canvas on, its elements enter.</summary>
+    static void Show(ButtonAnims? page)
+    {
+        if (page == null) return;
+        page.SetVisibleLayer();
+        page.CallAllAnims();
+    }
+
+    /// <summary>A pop-up (or the HUD) hides: its canvas off, its elements leave.</summary>
+    static void Hide(ButtonAnims? page)
+    {
+        if (page == null) return;
+        page.SetInviisbleLayer();
+        page.ReverseAll();
+    }
+
     public void EnabledLevelCompletePopUp()
     {
         _LevelComplete?.SetVisibleLayer();
-        _GamePlayUI?.SetInviisbleLayer();
+        Hide(_GamePlayUI);
         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
         _LevelComplete?.CallAllAnims();
+        RequestInterstitial();
         LevelEnabler.mee?.intad?.SetActive(true);
     }
 
     void ShowLevelFailedPopUp()
     {
         _LevelFailed?.SetVisibleLayer();
-        _GamePlayUI?.SetInviisbleLayer();
+        Hide(_GamePlayUI);
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         ExitState = eGAME_STATE.LevelFailed;
         _LevelFailed?.CallAllAnims();
+        RequestInterstitial();
         LevelEnabler.mee?.int2ad?.SetActive(true);
         GlobalVariables.mGameState = ExitState;
     }
@@ -31,11 +54,11 @@ public partial class GamePlayManager
 
     public void EnablePausePopUp()
     {
-        _Pause?.SetVisibleLayer();
-        _Pause?.CallAllAnims();
-        _GamePlayUI?.SetInviisbleLayer();
+        Show(_Pause);
+        Hide(_GamePlayUI);
         GlobalVariables.mGameState = eGAME_STATE.Station;
         ExitState = eGAME_STATE.Pause;
+        RequestInterstitial();
         Schedule(nameof(SetDelayOnPause), 0.8f);
     }
 
@@ -43,23 +66,22 @@ public partial class GamePlayManager
     {
         GlobalVariables.mGameState = eGAME_STATE.GamePlay;
         GameTime.TimeScale = 1f;
-        _GamePlayUI?.SetVisibleLayer();
-        _Pause?.SetInviisbleLayer();
+        Show(_GamePlayUI);
+        Hide(_Pause);
     }
 
     public void OnShowExitPopUp(eGAME_STATE from)
     {
         ExitState = from;
-        _ExitPopUp?.SetVisibleLayer();
-        _ExitPopUp?.CallAllAnims();
+        Show(_ExitPopUp);
         InPlayArea = false;
         if (from == eGAME_STATE.GamePlay)
         {
             InPlayArea = true;
             Schedule(nameof(makedelaypause), 0.5f);
         }
-        else if (from == eGAME_STATE.LevelFailed) _LevelFailed?.SetInviisbleLayer();
-        else if (from == eGAME_STATE.LevelComplete) _LevelComplete?.SetInviisbleLayer();
+        else if (from == eGAME_STATE.LevelFailed) Hide(_LevelFailed);
+        else if (from == eGAME_STATE.LevelComplete) Hide(_LevelComplete);
         GlobalVariables.mGameState = eGAME_STATE.ExitPopUp;
     }
 
@@ -69,7 +91,7 @@ public partial class GamePlayManager
     {
         // an answer given before the pop-up's pause step must not be frozen by it afterwards
         CancelScheduled(nameof(makedelaypause));
-        _ExitPopUp?.SetInviisbleLayer();
+        Hide(_ExitPopUp);
         InPlayArea = false;
         GameTime.TimeScale = 1f;
         GlobalVariables.mGameState = eGAME_STATE.GamePlay;
@@ -79,7 +101,7 @@ public partial class GamePlayManager
     {
         CancelScheduled(nameof(makedelaypause));
         GameTime.TimeScale = 1f;
-        _ExitPopUp?.SetInviisbleLayer();
+        Hide(_ExitPopUp);
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         mb_isCrashed = false;
         OnLevelFailed();
@@ -87,15 +109,15 @@ public partial class GamePlayManager
 
     public void OnPlayOnClick()
     {
-        _ExitPopUp?.SetInviisbleLayer();
+        Hide(_ExitPopUp);
         if (ExitState == eGAME_STATE.LevelFailed)
         {
-            _LevelFailed?.SetVisibleLayer();
+            Show(_LevelFailed);
             GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         }
         else if (ExitState == eGAME_STATE.LevelComplete)
         {
-            _LevelComplete?.SetVisibleLayer();
+            Show(_LevelComplete);
             GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
         }
     }
@@ -104,8 +126,8 @@ public partial class GamePlayManager
     public void OnSharetrainsCancelClick() { }
     public void OnShareCancelClick()
     {
-        _SharePopUp?.SetInviisbleLayer();
-        _LevelComplete?.SetVisibleLayer();
+        Hide(_SharePopUp);
+        Show(_LevelComplete);
         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
     }
     public void OnShareButtonInPopUpClick() => OnShareCancelClick();
@@ -161,7 +183,7 @@ public partial class GamePlayManager
             case eGAME_STATE.GamePlay:
                 switch (name)
                 {
-                    case "CameraButton":
+                    case HudNames.Camera:
                         if (noInstruction) { Click(); OnChangeCameraButtonClick(); }
                         else if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.CameraButton)
                         {
@@ -180,7 +202,7 @@ public partial class GamePlayManager
                             OnChangeCameraButtonClick();
                         }
                         break;
-                    case "Horn":
+                    case HudNames.Horn:
                         if (noInstruction || GlobalVariables.mInsState == e_INSTRUCTION_STATE.Horn) OnHornClick();
                         break;
                     case "InsOkButton":
@@ -197,10 +219,10 @@ public partial class GamePlayManager
                                 break;
                         }
                         break;
-                    case "PauseButton":
+                    case HudNames.Pause:
                         if (noInstruction) { EnablePausePopUp(); Click(); }
                         break;
-                    case "Light":
+                    case HudNames.Light:
                         if (noInstruction)
                         {
                             isLightsOn = !isLightsOn;
@@ -208,7 +230,7 @@ public partial class GamePlayManager
                             TrainMovementScript.Instance?.SetLights(isLightsOn);
                         }
                         break;
-                    case "OrvaneBackButton":
+                    case HudNames.Back:
                         if (noInstruction) { Click(); OnShowExitPopUp(eGAME_STATE.GamePlay); }
                         break;
                 }
@@ -219,12 +241,12 @@ public partial class GamePlayManager
                     case "NextLevel": OnNextLevelClick(); Click(); break;
                     case "Retry": OnRetryClick(); Click(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
                     case "MoreGames": Click(); break;
                     case "Share":
                         Click();
-                        _LevelComplete?.SetVisibleLayer();
-                        _SharePopUp?.SetInviisbleLayer();
+                        Show(_LevelComplete);
+                        Hide(_SharePopUp);
                         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
                         break;
                 }
@@ -234,7 +256,7 @@ public partial class GamePlayManager
                 {
                     case "Retry": Click(); OnRetryClick(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
                     case "MoreGames": Click(); break;
                 }
                 break;
@@ -260,7 +282,7 @@ public partial class GamePlayManager
             case eGAME_STATE.ExitPopUp:
                 switch (name)
                 {
-                    case "OrvaneBackButton": Click(); if (!InPlayArea) OnPlayOnClick(); break;
+                    case HudNames.Back: Click(); if (!InPlayArea) OnPlayOnClick(); break;
                     case "Exit": if (InPlayArea) ShowFailRef(); break;
                     case "PlayOn":
                         if (InPlayArea) CloseExit(); else OnPlayOnClick();

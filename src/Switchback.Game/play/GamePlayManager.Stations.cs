@@ -146,8 +146,8 @@ public partial class GamePlayManager
         var data = _scrLevelData!;
         int reward = unlockedStars switch { 3 => data.mi_CoinReward3, 2 => data.mi_CoinReward2, 1 => data.mi_CoinReward1, _ => 0 };
         coinsColledted = reward;
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + reward);
-        Prefs.SetInt(GlobalVariables.sTotalScoreInGame, Prefs.GetInt(GlobalVariables.sTotalScoreInGame) + reward);
+        GlobalVariables.AddCoins(reward);
+        GlobalVariables.AddToStoredCount(GlobalVariables.sTotalScoreInGame, reward);
         Schedule(nameof(SetXPandStarsCount), 0.5f);
     }
 

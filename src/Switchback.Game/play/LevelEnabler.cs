@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 
 namespace Switchback.Game.Play;
@@ -41,5 +42,84 @@ public class LevelEnabler : Behaviour
     {
         lvlenablepage = false;
         GlobalVariables.mCurrentScene = eCURRENT_SCENE.GamePlay;
+    }
+
+    // ---------- the result pop-ups' second dispatcher
+
+    public const int VideoReward = 500;
+
+    static void Click() => SoundController.Instance?.OnButtonClick();
+
+    /// <summary>The level controller's table with this enabler's own rows: back works while an instruction
+    /// shows, the result pop-ups offer a rewarded video and answer back only with the click.</summary>
+    public void OnButtonClick(string name)
+    {
+        var gm = GamePlayManager.Instance;
+        if (gm == null) return;
+        switch (GlobalVariables.mGameState)
+        {
+            case eGAME_STATE.GamePlay:
+                switch (name)
+                {
+                    case "InsOkButton":
+                        Click();
+                        var next = GlobalVariables.mInsState switch
+                        {
+                            e_INSTRUCTION_STATE.TimeForLevels => e_INSTRUCTION_STATE.SpeedLimit,
+                            e_INSTRUCTION_STATE.SpeedLimit => e_INSTRUCTION_STATE.Speed,
+                            e_INSTRUCTION_STATE.Speed => e_INSTRUCTION_STATE.XpPoints,
+                            e_INSTRUCTION_STATE.XpPoints => e_INSTRUCTION_STATE.Accelration,
+                            _ => (e_INSTRUCTION_STATE?)null,
+                        };
+                        if (next is { } shown) gm.ChangeInstructionState(shown);
+                        return;
+                    case "Light":
+                        return;
+                    case "OrvaneBackButton":
+                        Click();
+                        gm.OnShowExitPopUp(eGAME_STATE.GamePlay);
+                        return;
+                }
+                break;
+            case eGAME_STATE.LevelComplete:
+                switch (name)
+                {
+                    case "OrvaneBackButton" or "MoreGames" or "Share":
+                        Click();
+                        return;
+                    case "WatchVideo":
+                        WatchVideoClick();
+                        Click();
+                        return;
+                }
+                break;
+            case eGAME_STATE.LevelFailed:
+                switch (name)
+                {
+                    case "OrvaneBackButton" or "MoreGames":
+                        Click();
+                        return;
+                    case "WatchVideo":
+                        WatchVideoClick();
+                        Click();
+                        return;
+                }
+                break;
+        }
+        gm.OnButtonClick(name);
+    }
+
+    /// <summary>Asks for a rewarded video; its reward comes back through <see cref="videocoincallback"/>.</summary>
+    public void WatchVideoClick()
+    {
+        AdManager.Instance?.ShowRewarded();
+        lvlenablepage = true;
+    }
+
+    /// <summary>The rewarded video of a result pop-up was watched to the end.</summary>
+    public void videocoincallback()
+    {
+        lvlenablepage = false;
+        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + VideoReward);
     }
 }

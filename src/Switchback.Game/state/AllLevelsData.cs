@@ -127,6 +127,11 @@ public sealed class AllLevelsData : Behaviour
             throw Logged(new LevelCatalogueException(
                 $"level catalogue \"{ResourceName}\" is not well-formed XML (line {x.LineNumber}, position {x.LinePosition}): {x.Message}", x));
         }
+        catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            // the document object refuses some declarations the reader let through (a version of "1.0 ")
+            throw Logged(new LevelCatalogueException($"level catalogue \"{ResourceName}\" is not well-formed XML: {x.Message}", x));
+        }
         if (doc.DocumentElement?.Name != "qxleveldata")
             throw Logged(new LevelCatalogueException(
                 $"level catalogue \"{ResourceName}\" has root \"{doc.DocumentElement?.Name}\", expected \"qxleveldata\""));

@@ -160,6 +160,28 @@ public static class GlobalVariables
         return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 
+    // ---- stored counters
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the int range instead of wrapping round: a
+    /// balance near the top plus a reward must not turn negative.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>The stored coin balance. Nothing ever stores a negative one, so a negative value is damage and
+    /// counts as 0 (logged).</summary>
+    public static int CoinBalance()
+    {
+        int coins = Prefs.GetInt(sTotalCoinsAvaliable);
+        if (coins >= 0) return coins;
+        Log.Warn($"{sTotalCoinsAvaliable}: negative coin balance {coins} in the store; counting it as 0");
+        return 0;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> coins (negative to spend) to the stored balance, held at the int range.</summary>
+    public static void AddCoins(int amount) => Prefs.SetInt(sTotalCoinsAvaliable, SaturatingAdd(CoinBalance(), amount));
+
+    /// <summary>Adds <paramref name="amount"/> to the stored counter <paramref name="key"/>, held at the int range.</summary>
+    public static void AddToStoredCount(string key, int amount) => Prefs.SetInt(key, SaturatingAdd(Prefs.GetInt(key), amount));
+
     /// <summary>Recomputes the star total, stores it under <see cref="sTotalStarsGained"/> and returns it.</summary>
     public static int StoreTotalStars()
     {

@@ -158,6 +158,11 @@ public class LevelCatalogueTests
     [InlineData("")]
     [InlineData("<qxleveldata totallevels=\"1\"/><qxleveldata totallevels=\"1\"/>")]
     [InlineData("<!DOCTYPE x [<!ENTITY a \"aaaa\">]><qxleveldata totallevels=\"1\">&a;</qxleveldata>")]
+    [InlineData("<?xml version=\"1.O\"?><qxleveldata totallevels=\"0\"/>")]
+    // the document rejects these declarations with an ArgumentException, not an XML error
+    [InlineData("<?xml version=\"1.0 \"?><qxleveldata totallevels=\"0\"/>")]
+    [InlineData("<?xml version=\"1.0x\"?><qxleveldata totallevels=\"0\"/>")]
+    [InlineData("<?xml version=\"1.0\" standalone=\"maybe\"?><qxleveldata totallevels=\"0\"/>")]
     public void MalformedCatalogueStopsLoadingAndIsNotReady(string xml)
     {
         Log.Clear();

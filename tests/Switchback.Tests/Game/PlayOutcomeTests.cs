@@ -55,6 +55,40 @@ public class PlayOutcomeTests
     }
 
     [Theory]
+    // stored coins and score before a three-star run paying 1000 → stored after
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 999, int.MaxValue - 1000, int.MaxValue, int.MaxValue - 1000 + 1000)]
+    [InlineData(int.MaxValue - 1, 2_000_000_000, int.MaxValue, 2_000_001_000)]
+    [InlineData(-5000, 0, 1000, 1000)]                     // a negative balance can only be damage: it counts as 0
+    [InlineData(int.MinValue, 12, 1000, 1012)]
+    public void CompletionSumsStopAtTheLargestCountAndANegativeBalanceCountsAsZero(int coinsBefore, int scoreBefore, int coinsAfter, int scoreAfter)
+    {
+        Log.Clear();
+        var fx = Complete(2, 150, _ =>
+        {
+            Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, coinsBefore);
+            Prefs.SetInt(GlobalVariables.sTotalScoreInGame, scoreBefore);
+        });
+        Assert.Equal(1000, fx.Gm.coinsColledted);
+        Assert.Equal(coinsAfter, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(scoreAfter, Prefs.GetInt(GlobalVariables.sTotalScoreInGame));
+        Assert.Equal(coinsBefore < 0, Log.Contains("negative coin balance", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(new[] { int.MaxValue, 3, 3 }, int.MaxValue)]
+    [InlineData(new[] { int.MaxValue, int.MaxValue }, int.MaxValue)]
+    [InlineData(new[] { 3, 2, 1 }, 6)]
+    public void TheStarTotalStopsAtTheLargestCount(int[] perLevel, int total)
+    {
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+        for (int i = 0; i < perLevel.Length; i++) Prefs.SetInt(GlobalVariables.StarsKey(i + 1), perLevel[i]);
+        Assert.Equal(total, GlobalVariables.StoreTotalStars());
+        Assert.Equal(total, Prefs.GetInt(GlobalVariables.sTotalStarsGained));
+    }
+
+    [Theory]
     // level, stored "TotalLevelsToUnlock" before → stored after, "OrginalUnlockedLevels" after
     [InlineData(2, 2, 3, 0)]
     [InlineData(3, 10, 4, 0)]   // a replay still stores the level after it

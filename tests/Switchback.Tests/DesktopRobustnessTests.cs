@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Switchback.Content;
+using Switchback.Desktop;
+using Switchback.Engine;
+using Xunit;
+
+namespace Switchback.Tests.Desktop;
+
+/// <summary>The command line and the process around the game when it is used carelessly.</summary>
+public class DesktopRobustnessTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("switchback-robust-").FullName;
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    static (int Code, string Out, string Err) Run(string[] args, Action<Runtime>? content = null)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args, stdout, stderr, content ?? GameContent.Register);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpGoesToStandardOutputAndExitsZero(string flag)
+    {
+        var (code, stdout, stderr) = Run(new[] { flag });
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: switchback", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--level", "3", "--level", "1")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--frames=3", "--frames", "4")]
+    [InlineData("--data-dir", "a", "--headless", "--data-dir=b")]
+    [InlineData("--help", "-h")]
+    public void AFlagGivenTwiceIsAnError(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.Contains("more than once", error);
+
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("more than once", stderr);
+    }
+
+    [Fact]
+    public void AValueThatLooksLikeAFlagIsNotCountedAsOne()
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--scene", "--scene", "--headless" });
+        Assert.Null(error);
+        Assert.Equal("--scene", o!.Scene);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM, 15)]
+    [InlineData(PosixSignal.SIGINT, 2)]
+    public void ASignalDuringStartUpStillEndsInASummary(PosixSignal signal, int number)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // the test's own handler keeps the test host alive whatever the game does with the signal
+        using var guard = PosixSignalRegistration.Create(signal, c => c.Cancel = true);
+        using var handled = new ManualResetEventSlim();
+
+        // the signal arrives while the content is being registered, long before the first frame
+        var (code, stdout, _) = Run(new[] { "--headless", "--frames", "600", "--data-dir", _dir }, r =>
+        {
+            GameContent.Register(r);
+            // handlers run in the order they were made, so once this one has run every earlier one has
+            using var late = PosixSignalRegistration.Create(signal, _ => handled.Set());
+            Assert.Equal(0, kill(Environment.ProcessId, number));
+            Assert.True(handled.Wait(TimeSpan.FromSeconds(5)), "the signal was not delivered");
+        });
+
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
+    }
+}
