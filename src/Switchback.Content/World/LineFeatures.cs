@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 using Switchback.Game.State;
 using Switchback.Game.Train;
@@ -51,7 +50,7 @@ public static class LineFeatures
     }
 
     /// <summary>Volumes, signs, signals and traffic of the layout under <paramref name="root"/>.</summary>
-    public static void Build(LayoutPlan plan, SceneObject root, SceneObject volumes, TrackChangeHandler[] junctions, LevelMaterials mats)
+    public static void Build(LayoutPlan plan, SceneObject root, SceneObject volumes, TrackChangeHandler[] junctions, EnvironmentDefinition scene, LevelMaterials mats)
     {
         var path = plan.Path;
         for (int i = 0; i < plan.Junctions.Length; i++) Approach(plan, plan.Junctions[i], i, junctions[i].SceneObject, volumes);
@@ -62,7 +61,7 @@ public static class LineFeatures
     }
 
     /// <summary>The baked parts: siding and crossing-line track, buffer stops, signal posts, sign posts, bridges.</summary>
-    public static void Statics(LayoutPlan plan, MeshChunks chunks)
+    public static void Statics(LayoutPlan plan, EnvironmentDefinition scene, MeshChunks chunks)
     {
         var path = plan.Path;
         foreach (var j in plan.Junctions)
@@ -70,7 +69,7 @@ public static class LineFeatures
             var siding = plan.Siding(j);
             TrackKit.LayVisible(siding, 0f, siding.Length, chunks);
             var (end, yaw) = siding.At(siding.Length);
-            chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(yaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, yaw, 0)), Color.White);
+            chunks.Add(scene.Crossings.BufferStop(), MeshFactory.Place(end - Dir(yaw) * 1.2f + Vector3.UnitY * TrackKit.BallastTop, new Vector3(0, yaw, 0)), Color.White);
             var (signAt, signYaw) = path.At(j.At - JunctionPlan.ApproachLead);
             chunks.Add(TrafficModels.LampSignBoard(), MeshFactory.Place(path.Offset(j.At - JunctionPlan.ApproachLead, SidePost), new Vector3(0, signYaw - 90f, 0)), Color.White, StationKit.FurnitureLayer);
             _ = signAt;
@@ -85,7 +84,7 @@ public static class LineFeatures
             TrackKit.LayVisible(line, 0f, cross - 2.6f, chunks);
             TrackKit.LayVisible(line, cross + 2.6f, line.Length, chunks);
             var (end, yaw) = line.At(line.Length);
-            chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(yaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, yaw, 0)), Color.White);
+            chunks.Add(scene.Crossings.BufferStop(), MeshFactory.Place(end - Dir(yaw) * 1.2f + Vector3.UnitY * TrackKit.BallastTop, new Vector3(0, yaw, 0)), Color.White);
         }
         foreach (var b in plan.Bridges)
         {
@@ -250,8 +249,8 @@ public static class LineFeatures
         var frame = Matrix4x4.CreateFromQuaternion(MathX.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(p);
         Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), frame);
         float half = LayoutPlan.RoadHalfLength - 4f;
-        float Road(float x) => MathF.Abs(x) <= 2.5f ? TrackModel.RailTop - 0.03f : MathF.Abs(x) >= 7f ? 0.05f
-            : MathX.Lerp(TrackModel.RailTop - 0.03f, 0.05f, MathX.SmoothStep(0f, 1f, (MathF.Abs(x) - 2.5f) / 4.5f));
+        float Road(float x) => MathF.Abs(x) <= 2.5f ? TrackKit.RailTop - 0.03f : MathF.Abs(x) >= 7f ? 0.05f
+            : MathX.Lerp(TrackKit.RailTop - 0.03f, 0.05f, MathX.SmoothStep(0f, 1f, (MathF.Abs(x) - 2.5f) / 4.5f));
         var group = new SceneObject($"RoadTraffic{index}", root);
         var movers = new List<PathFollower>();
         // two cars one way, one the other, each in its lane

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
@@ -71,11 +70,11 @@ public static class TrafficModels
         var lp = new LowPoly();
         Bogies(lp, WagonLength);
         lp.Box(new(0, 2.55f, 0), new(2.8f, 2.7f, WagonLength - 0.4f), body);
-        lp.Box(new(0, 3.98f, 0), new(2.6f, 0.18f, WagonLength - 0.6f), IslandModels.Dim(body, 0.7f));
+        lp.Box(new(0, 3.98f, 0), new(2.6f, 0.18f, WagonLength - 0.6f), Palette.Dim(body, 0.7f));
         foreach (float x in new[] { -1.41f, 1.41f })
         {
-            lp.Box(new(x, 2.45f, 0), new(0.05f, 2.3f, 2.4f), IslandModels.Dim(body, 0.82f)); // sliding doors
-            for (int i = -2; i <= 2; i++) lp.Box(new(x, 2.55f, i * 2.3f), new(0.06f, 2.7f, 0.12f), IslandModels.Dim(body, 0.6f));
+            lp.Box(new(x, 2.45f, 0), new(0.05f, 2.3f, 2.4f), Palette.Dim(body, 0.82f)); // sliding doors
+            for (int i = -2; i <= 2; i++) lp.Box(new(x, 2.55f, i * 2.3f), new(0.06f, 2.7f, 0.12f), Palette.Dim(body, 0.6f));
         }
         return lp.Build("BoxWagon");
     });
@@ -86,7 +85,7 @@ public static class TrafficModels
         var lp = new LowPoly();
         Bogies(lp, WagonLength);
         lp.Add(MeshFactory.Cylinder(1.35f, WagonLength - 1.2f, 14), MeshFactory.Place(new(0, 2.6f, 0), new(90, 0, 0)), TankGrey);
-        lp.Add(MeshFactory.Cylinder(0.5f, 0.4f, 10), MeshFactory.Place(new(0, 4.0f, 0)), IslandModels.Dim(TankGrey, 0.8f));
+        lp.Add(MeshFactory.Cylinder(0.5f, 0.4f, 10), MeshFactory.Place(new(0, 4.0f, 0)), Palette.Dim(TankGrey, 0.8f));
         lp.Box(new(0, 2.6f, 0), new(2.75f, 0.14f, WagonLength - 1.6f), LocoRed);
         return lp.Build("TankWagon");
     });
@@ -96,7 +95,7 @@ public static class TrafficModels
     {
         var lp = new LowPoly();
         lp.Box(new(0, 0.75f, 0), new(1.8f, 0.7f, 4.1f), paint);
-        lp.Box(new(0, 1.38f, -0.25f), new(1.6f, 0.6f, 2.2f), IslandModels.Dim(paint, 0.9f));
+        lp.Box(new(0, 1.38f, -0.25f), new(1.6f, 0.6f, 2.2f), Palette.Dim(paint, 0.9f));
         lp.Box(new(0, 1.38f, -0.25f), new(1.62f, 0.45f, 2.0f), Window);
         lp.Box(new(0, 1.38f, 0.86f), new(1.5f, 0.45f, 0.05f), Window);
         foreach (float z in new[] { 1.3f, -1.3f })
@@ -122,8 +121,8 @@ public static class TrafficModels
     public static Mesh SignalArm() => Cached("SignalArm", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0, 0, 0.95f), new(0.06f, 0.36f, 1.5f), IslandModels.RedPaint);
-        lp.Box(new(-0.005f, 0, 1.35f), new(0.07f, 0.37f, 0.2f), IslandModels.WhitePaint);
+        lp.Box(new(0, 0, 0.95f), new(0.06f, 0.36f, 1.5f), Palette.RedPaint);
+        lp.Box(new(-0.005f, 0, 1.35f), new(0.07f, 0.37f, 0.2f), Palette.WhitePaint);
         lp.Box(new(0, 0, -0.1f), new(0.05f, 0.5f, 0.5f), Dark);
         return lp.Build("SignalArm");
     });
@@ -142,7 +141,7 @@ public static class TrafficModels
         var lp = new LowPoly();
         lp.Box(new(0.2f, 1.3f, 0), new(0.14f, 2.6f, 0.14f), Palette.Metal);
         lp.Box(new(0.05f, 2.75f, 0), new(0.12f, 0.9f, 1.5f), Dark);
-        lp.Box(new(0.05f, 3.24f, 0), new(0.13f, 0.08f, 1.54f), IslandModels.WhitePaint);
+        lp.Box(new(0.05f, 3.24f, 0), new(0.13f, 0.08f, 1.54f), Palette.WhitePaint);
         return lp.Build("LampSignBoard");
     });
 
@@ -151,8 +150,8 @@ public static class TrafficModels
     {
         var lp = new LowPoly();
         lp.Box(new(0, 0.6f, 0), new(0.1f, 1.2f, 0.1f), Palette.Metal);
-        lp.Add(MeshFactory.Cylinder(0.32f, 0.05f, 12), MeshFactory.Place(new(0, 1.35f, 0), new(90, 0, 0)), IslandModels.RedPaint);
-        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 10), MeshFactory.Place(new(0, 1.35f, 0.01f), new(90, 0, 0)), IslandModels.WhitePaint);
+        lp.Add(MeshFactory.Cylinder(0.32f, 0.05f, 12), MeshFactory.Place(new(0, 1.35f, 0), new(90, 0, 0)), Palette.RedPaint);
+        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 10), MeshFactory.Place(new(0, 1.35f, 0.01f), new(90, 0, 0)), Palette.WhitePaint);
         lp.Box(new(0, 0.1f, 0.5f), new(0.3f, 0.2f, 1.2f), Dark);
         return lp.Build("PointsTarget");
     });
@@ -162,7 +161,7 @@ public static class TrafficModels
     {
         var lp = new LowPoly();
         var steel = new Color(0.36f, 0.44f, 0.50f);
-        var dark = IslandModels.Dim(steel, 0.7f);
+        var dark = Palette.Dim(steel, 0.7f);
         const float side = 2.9f, top = 6.2f;
         int bays = Math.Max(2, (int)MathF.Round(length / 6f));
         float bay = length / bays;
