@@ -29,7 +29,8 @@ public class LevelEnabler : Behaviour
         bool found = false;
         foreach (var level in levels_all)
             if (level != null && level.Name == wanted) { level.SetActive(true); found = true; }
-        if (!found)
+        // an enabler without layouts only dispatches the result pop-ups' buttons
+        if (!found && levels_all.Length > 0)
             throw new InvalidOperationException($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
     }
 
