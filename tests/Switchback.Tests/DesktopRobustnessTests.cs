@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Switchback.Content;
 using Switchback.Desktop;
+using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Xunit;
 
@@ -182,5 +183,31 @@ public class DesktopRobustnessTests : IDisposable
         Assert.False(doc.RootElement.GetProperty("progressSaved").GetBoolean());
         Assert.Contains($"switchback: progress could not be saved to {Path.Combine(folder, "preferences.dat")}: ", stderr);
         Assert.Contains(Runtime.Current.Gui.Labels, l => l.Text == SaveNotice.Text);
+    }
+
+    // ---------- the screenshot's folder
+
+    [Theory]
+    // file (under the test folder unless absolute), null when it can be written, else a word of the reason; folder made
+    [InlineData("shot.png", null, null)]
+    [InlineData("new/shot.png", null, "new")]                        // the last folder is made
+    [InlineData("new/deeper/shot.png", "nor does its parent", null)]  // a whole tree is not
+    [InlineData("a-file/shot.png", "is a file", null)]
+    [InlineData("a-folder", "is a folder", null)]
+    [InlineData("/switchback-no-such-folder/shot.png", "only made inside", null)]  // not at the root, even as root
+    public void AScreenshotFolderIsMadeOnlyWhereItIsSafe(string file, string? reason, string? made)
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "a-folder"));
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToList();
+        string path = Path.IsPathRooted(file) ? file : Path.Combine(_dir, file);
+
+        var why = ScreenshotFolder.Prepare(path);
+
+        if (reason == null) Assert.Null(why);
+        else Assert.Contains(reason, why);
+        if (made != null) before.Add(Path.Combine(_dir, made));
+        Assert.Equal(before.Order(), Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order());
+        Assert.False(Directory.Exists("/switchback-no-such-folder"));
     }
 }
