@@ -22,16 +22,25 @@ public sealed record DesktopOptions
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
     public bool Fps { get; init; }
-    // only while parsing: --train was given
+    /// <summary>No advertisements at all; rewarded videos pay at once.</summary>
+    public bool NoAds { get; init; }
+    /// <summary>Headless frames last 1/FrameRate s.</summary>
+    public int FrameRate { get; init; } = 60;
+    // only while parsing: --train, --frame-rate were given
     internal bool TrainGiven { get; init; }
+    internal bool FrameRateGiven { get; init; }
 }
 
 public static class CommandLine
 {
+    // below 5 a frame would pass the engine's 0.25 s cap on one frame's time
+    public const int MinFrameRate = 5, MaxFrameRate = 1000;
+
     public const string Usage =
         """
         usage: switchback [options]
           --headless          run without a window or audio, 1/60 s frames as fast as possible
+          --frame-rate N      headless frames of 1/N s (5-1000, default 60)
           --frames N          stop after N frames and print the run summary
           --scene NAME        start in scene NAME instead of the start-up scene
           --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
@@ -42,6 +51,7 @@ public static class CommandLine
           --autopilot         the demo driver drives the level
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
+          --no-ads            no advertisements; rewarded videos pay at once
           --help              print this text
         """;
 
@@ -66,7 +76,7 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps" or "--no-ads";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
@@ -76,6 +86,7 @@ public static class CommandLine
                 case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
+                case "--no-ads": o = o with { NoAds = true }; break;
                 case "--level":
                 {
                     var v = Value();
@@ -88,6 +99,14 @@ public static class CommandLine
                     var v = Value();
                     if (!WholeNumber(v, 1, 20, out int n)) return (null, $"--train needs a train number from 1 to 20, not '{v}'");
                     o = o with { Train = n, TrainGiven = true };
+                    break;
+                }
+                case "--frame-rate":
+                {
+                    var v = Value();
+                    if (!WholeNumber(v, MinFrameRate, MaxFrameRate, out int n))
+                        return (null, $"--frame-rate needs a whole number of frames a second from {MinFrameRate} to {MaxFrameRate}, not '{v}'");
+                    o = o with { FrameRate = n, FrameRateGiven = true };
                     break;
                 }
                 case "--frames":
@@ -127,8 +146,10 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Level != null && o.Scene != null) return (null, "--level chooses the scene itself; it cannot be combined with --scene");
         if (o.Level == null && o.TrainGiven) return (null, "--train needs --level");
+        // a window runs at the screen's pace
+        if (!o.Headless && o.FrameRateGiven) return (null, "--frame-rate sets the length of headless frames: it needs --headless");
         if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
-        return (o with { TrainGiven = false }, null);
+        return (o with { TrainGiven = false, FrameRateGiven = false }, null);
     }
 
     static bool WholeNumber(string? v, int min, int max, out int n)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Switchback.Content;
+using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
@@ -10,7 +11,6 @@ namespace Switchback.Desktop;
 /// then either the headless loop or the window.</summary>
 public static class DesktopApp
 {
-    public const double HeadlessStep = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the process exit code. Only the run summary goes to <paramref name="stdout"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, GameContent.Register);
@@ -73,6 +73,7 @@ public static class DesktopApp
         using var heldLock = folderLock;
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
+        InstallAds(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -99,12 +100,12 @@ public static class DesktopApp
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
-            runtime.Scenes.LoadNow(start);
+            LoadFirst(runtime, start);
             code = RunHeadless(runtime, options, summary, stop, finished);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start), finished);
+            code = WindowHost.Run(runtime, options, summary, stop, () => LoadFirst(runtime, start), finished);
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
@@ -128,16 +129,32 @@ public static class DesktopApp
     /// <summary>Exit code of a run whose last save failed.</summary>
     public const int ProgressNotSaved = 3;
 
+    /// <summary>The platform's advertising service (the game's own house advertisements) and the desktop's link opener.</summary>
+    static void InstallAds(DesktopOptions options)
+    {
+        HouseAds.Install(adsEnabled: !options.NoAds);
+        ExternalLinks.Opener = LinkOpener.Open;
+    }
+
+    /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
+    /// the start-up scene would have made.</summary>
+    static void LoadFirst(Runtime runtime, string start)
+    {
+        runtime.Scenes.LoadNow(start);
+        HouseAds.EnsureGateway();
+    }
+
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>
     public static string PreferencePath(string? dataDir) => PreferenceStore.DefaultPath(dataDir);
 
     static int RunHeadless(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Func<bool> finished)
     {
         var clock = Stopwatch.StartNew();
+        float frame = 1f / options.FrameRate;
         long frames = 0;
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
         {
-            runtime.Frame((float)HeadlessStep);
+            runtime.Frame(frame);
             frames++;
             if (finished()) break;
         }

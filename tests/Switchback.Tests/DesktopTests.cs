@@ -28,9 +28,9 @@ public class DesktopCommandLineTests
         Assert.Null(error);
         Assert.Equal(new DesktopOptions { Frames = 120, Scene = "City theme", DataDir = "/tmp/sb", Screenshot = "out/shot.png", Msaa = true }, o);
 
-        (o, error) = CommandLine.Parse(new[] { "--headless", "--frames=300", "--scene=MenuScene" });
+        (o, error) = CommandLine.Parse(new[] { "--headless", "--frames=300", "--scene=MenuScene", "--frame-rate", "144" });
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { Headless = true, Frames = 300, Scene = "MenuScene" }, o);
+        Assert.Equal(new DesktopOptions { Headless = true, Frames = 300, Scene = "MenuScene", FrameRate = 144 }, o);
     }
 
     [Theory]
@@ -46,6 +46,11 @@ public class DesktopCommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--headless=yes")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--frame-rate")]
+    [InlineData("--headless", "--frame-rate", "4")]
+    [InlineData("--headless", "--frame-rate", "1001")]
+    [InlineData("--headless", "--frame-rate", "59.94")]
+    [InlineData("--frame-rate", "30")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -88,6 +93,15 @@ public class DesktopRunTests : IDisposable
         Assert.Equal(GameContent.StartupScene, root.GetProperty("scene").GetString());
         Assert.Equal(30, Runtime.Current.FrameCount);
         Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "preferences.dat"), Runtime.Current.Options.PreferenceFile);
+    }
+
+    [Fact]
+    public void HeadlessFramesLastOneOverTheFrameRate()
+    {
+        var (code, stdout, _) = Run("--headless", "--frames", "90", "--frame-rate", "30", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(3.0, doc.RootElement.GetProperty("simSeconds").GetDouble(), 3);
     }
 
     [Fact]
@@ -174,27 +188,32 @@ public class DesktopRunTests : IDisposable
 public class DesktopContentTests
 {
     [Fact]
-    public void StartupSceneIsFirstAndBuildsALitDioramaWithTitle()
+    public void StartupSceneIsFirstWithTheSplashAndTheMenuBuildsALitDiorama()
     {
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
         Assert.Equal(GameContent.StartupScene, rt.Scenes.NameOf(0));
         rt.Scenes.LoadNow(GameContent.StartupScene);
         rt.Frame(1 / 60f);
-
-        var cam = Camera.Main;
-        Assert.NotNull(cam);
-        var renderers = SceneObject.FindComponents<MeshRenderer>();
-        Assert.True(renderers.Count > 50);
-        Assert.All(renderers, r => { Assert.True(r.IsStatic); Assert.NotNull(r.Mesh); Assert.NotNull(r.Material); });
+        Assert.NotNull(Camera.Main);
         var texts = SceneObject.FindComponents<UiText>().Select(t => t.Text).ToList();
         Assert.Contains("Switchback", texts);
-        Assert.Contains(texts, t => t.StartsWith("Loading"));
+        Assert.Contains(SceneObject.FindComponents<UiImage>(), i => i.Sprite?.Name == "TrainSide");
+
+        rt.Scenes.LoadNow("MenuScene");
+        rt.Frame(1 / 60f);
+        var cam = Camera.Main;
+        Assert.NotNull(cam);
+        var renderers = SceneObject.FindComponents<MeshRenderer>().Where(r => r.IsStatic).ToList();
+        Assert.True(renderers.Count > 50);
+        Assert.All(renderers, r => { Assert.NotNull(r.Mesh); Assert.NotNull(r.Material); });
         Assert.NotEqual(new RenderSettings().SkyColor, rt.RenderSettings.SkyColor);
 
-        // the camera sees the track: the halt and the line are in front of it
+        // from where the glide ends, the camera sees the halt
+        var view = SceneObject.Find("MenuCameraPos")!.Transform;
+        cam!.Transform.SetPositionAndRotation(view.Position, view.Rotation);
         var halt = SceneObject.Find("Halt")!;
-        Assert.True(cam!.WorldToScreenPoint(halt.Transform.Position + new Vector3(2, 1, 18)).Z > 0);
+        Assert.True(cam.WorldToScreenPoint(halt.Transform.Position + new Vector3(2, 1, 18)).Z > 0);
         Runtime.Reset();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
@@ -7,8 +6,13 @@ namespace Switchback.Content.World;
 /// <summary>The railway along a route: guide pieces for the physics and the visible ballast, sleepers and rails.</summary>
 public static class TrackKit
 {
+    /// <summary>Distance between the rails' inner faces (standard gauge).</summary>
+    public const float Gauge = 1.435f;
+    public const float BallastTop = 0.35f;
+    const float SleeperHeight = 0.12f;
+    const float SleeperSink = 0.03f;
     /// <summary>Height of the rail heads above the ground: the line the train's wheels run on.</summary>
-    public const float RailTop = TrackModel.RailTop;
+    public const float RailTop = BallastTop + SleeperHeight - SleeperSink + 0.14f;
     public const float PieceLength = 30f;
     const float SampleStep = 4f;
     const float SectionLength = 32f;
@@ -16,10 +20,10 @@ public static class TrackKit
     /// <summary>Layer of the sleepers and rails: fine detail the camera drops past 200 m.</summary>
     public const int DetailLayer = 9;
 
-    static readonly (float X, float Y)[] Ballast = { (-2.5f, -0.06f), (-1.45f, TrackModel.BallastTop), (1.45f, TrackModel.BallastTop), (2.5f, -0.06f) };
+    static readonly (float X, float Y)[] Ballast = { (-2.5f, -0.06f), (-1.45f, BallastTop), (1.45f, BallastTop), (2.5f, -0.06f) };
     static readonly Color[] BallastColors = { Palette.BallastDark, Palette.Ballast, Palette.BallastDark };
     const float RailHalfWidth = 0.036f;
-    const float RailBase = TrackModel.BallastTop + 0.09f;
+    const float RailBase = BallastTop + 0.09f;
 
     /// <summary>Lays consecutive guide pieces of about <see cref="PieceLength"/> along the whole route under
     /// <paramref name="parent"/>. Each piece starts exactly where the one before it ends.</summary>
@@ -57,7 +61,7 @@ public static class TrackKit
             var rails = new LowPoly();
             foreach (float side in new[] { -1f, 1f })
             {
-                float x = side * (TrackModel.Gauge / 2 + RailHalfWidth);
+                float x = side * (Gauge / 2 + RailHalfWidth);
                 (float, float)[] profile = { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
                 AddSweep(rails, path, s, e, profile, new[] { Palette.RailWeb, Palette.RailHead, Palette.RailWeb });
             }
@@ -65,7 +69,7 @@ public static class TrackKit
             for (float d = first; d < e; d += SleeperSpacing)
             {
                 var (p, yaw) = path.At(d);
-                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, TrackModel.BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
+                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
             }
             chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, Color.White, DetailLayer);
         }

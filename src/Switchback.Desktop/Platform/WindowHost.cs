@@ -77,6 +77,7 @@ public static unsafe class WindowHost
             summary["drawCalls"] = scene.Stats.DrawCalls;
             summary["staticBatches"] = scene.Stats.Batches;
             summary["triangles"] = scene.Stats.Triangles;
+            summary["vertices"] = scene.Stats.Vertices;
             profile?.Report(Console.Error, scene, runtime);
 
             if (options.Screenshot != null) code = Screenshot(runtime, scene, ui, options.Screenshot, summary);

@@ -7,6 +7,9 @@ namespace Switchback.Engine;
 /// physics steps (<see cref="PhysicsStep"/>, then trigger and collision events), <see cref="FrameUpdate"/>,
 /// deferred calls and sequences, tweens, <see cref="AfterUpdate"/>, then the interface pass.
 /// Behaviours of one phase run in the order they were created.
+/// Forces and torques added outside a physics step pile up until the next step, which runs every 0.02 s whatever the
+/// frame rate: a drive or brake that acts continuously is decided in a frame hook and added in <see cref="PhysicsStep"/>,
+/// once per step, so that it does not grow with the frame rate.
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -20,11 +20,7 @@ namespace Switchback.Game.Play;
 /// </remarks>
 public sealed class Autopilot : Behaviour
 {
-    public const string ThrottleName = "Accelerometer";
-    public const string JunctionName = "DirectionChangeSlider";
-    public const string BrakeName = "Brake";
-    public const string HornName = "Horn";
-
+    
     /// <summary>Seconds between the moment braking must start and the last moment the driver presses.</summary>
     public float ReactionTime = 0.25f;
     /// <summary>The brake is let go only if a fresh application this many seconds later would still do.</summary>
@@ -365,14 +361,14 @@ public sealed class Autopilot : Behaviour
         {
             // in the zone and nearly still: hold on until the stop registers
             Activity = "stopping at the platform";
-            Press(ref _brake, BrakeName);
+            Press(ref _brake, HudNames.Brake);
             SetThrottle(0f, instant: true);
             return;
         }
         if (_brake is { IsHeld: true } ? !canRelease : mustBrake)
         {
             Activity = MissedStation ? "halting after missing the platform" : "braking";
-            if (Press(ref _brake, BrakeName) && !_learning) BeginLearning(v);
+            if (Press(ref _brake, HudNames.Brake) && !_learning) BeginLearning(v);
             _coastFrom = float.NaN;
             SetThrottle(0f, instant: true);
             return;
@@ -429,7 +425,7 @@ public sealed class Autopilot : Behaviour
     void SetThrottle(float value, bool instant)
     {
         if (_throttle is not { Exists: true } || !_throttle.IsActiveAndEnabled)
-            _throttle = GamePlayManager.Instance?._gAccelSlider ?? SceneObject.Find(ThrottleName)?.GetComponent<Slider>();
+            _throttle = GamePlayManager.Instance?._gAccelSlider ?? SceneObject.Find(HudNames.Throttle)?.GetComponent<Slider>();
         if (_throttle == null) return;
         // the slider may have been moved by the brake or by another hand
         _throttleValue = _throttle.Value;
@@ -476,7 +472,7 @@ public sealed class Autopilot : Behaviour
             if (_sounded.Contains(z.Collider) || !z.Collider.IsLive) continue;
             float entry = z.Entry - moved, exit = z.Exit - moved;
             if (exit < 0f || entry > MathF.Max(2f, v * 0.3f)) continue;
-            if (Press(ref _horn, HornName))
+            if (Press(ref _horn, HudNames.Horn))
             {
                 _hornZone = z.Collider;
                 _hornSince = now;
@@ -494,7 +490,7 @@ public sealed class Autopilot : Behaviour
             if (d <= MathF.Max(6f, v * 0.6f) && d >= -3f) { want = z.Direction; break; }
         }
         if (want == 0) { Release(ref _junction); return; }
-        Press(ref _junction, JunctionName);
+        Press(ref _junction, HudNames.Junction);
         if (_junction?.Slider is { } s && s.Value != want) s.Value = want;
     }
 

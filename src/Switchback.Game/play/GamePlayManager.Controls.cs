@@ -148,7 +148,7 @@ public partial class GamePlayManager
 
     public void SetSpeedLimit(int limit)
     {
-        var text = SceneObject.Find("MaxSpeedText")?.GetComponent<UiText>();
+        var text = SceneObject.Find(HudNames.SpeedLimit)?.GetComponent<UiText>();
         if (text != null)
         {
             _SpeedLimitText = text;

@@ -128,18 +128,18 @@ public partial class GamePlayManager : Behaviour
 
     public void SetDataOnStart()
     {
-        _gAccelSlider = RequiredComponent<Slider>("Accelerometer");
-        _gDirectionChangeSlider = RequiredComponent<Slider>("DirectionChangeSlider");
-        _WarningText = RequiredComponent<UiText>("WarningText");
-        _gSpeed = RequiredComponent<UiText>("SpeedText");
-        _SpeedLimitText = RequiredComponent<UiText>("MaxSpeedText");
-        _XPText = RequiredComponent<UiText>("XPGained");
+        _gAccelSlider = RequiredComponent<Slider>(HudNames.Throttle);
+        _gDirectionChangeSlider = RequiredComponent<Slider>(HudNames.Junction);
+        _WarningText = RequiredComponent<UiText>(HudNames.Warning);
+        _gSpeed = RequiredComponent<UiText>(HudNames.Speed);
+        _SpeedLimitText = RequiredComponent<UiText>(HudNames.SpeedLimit);
+        _XPText = RequiredComponent<UiText>(HudNames.Xp);
         _SoundBtn = RequiredComponent<UiImage>("Sound");
-        _rateText = RequiredComponent<UiText>("RateText");
+        _rateText = RequiredComponent<UiText>(HudNames.Rate);
         _LevelComplete = RequiredComponent<ButtonAnims>("LevelComplete");
         _LevelFailed = RequiredComponent<ButtonAnims>("LevelFailed");
         _Pause = RequiredComponent<ButtonAnims>("PausePopUp");
-        _GamePlayUI = RequiredComponent<ButtonAnims>("GamePlayUICanvas");
+        _GamePlayUI = RequiredComponent<ButtonAnims>(HudNames.Canvas);
         _ExitPopUp = RequiredComponent<ButtonAnims>("ExitCanvas");
         _RatePopUp = RequiredComponent<ButtonAnims>("RateCanvas");
         _SharePopUp = RequiredComponent<ButtonAnims>("ShareCanvas");

@@ -6,7 +6,10 @@ using Switchback.Game.State;
 namespace Switchback.Game.Train;
 
 /// <summary>Turns throttle, brake and direction into torque on the powered wheel bodies, owns the speed value,
-/// holds the train outside driving states and reports a stop inside a station zone.</summary>
+/// holds the train outside driving states and reports a stop inside a station zone.
+/// The drive step decides each frame (after all updates) what torque each wheel gets; the torque is then added at every
+/// physics step until the next drive step, so a wheel is driven for as long as the decision holds, not once per frame
+/// (torque added once per frame would pile up until the next step and drive harder the higher the frame rate).</summary>
 public class TrainMovementScript : Behaviour
 {
     public static TrainMovementScript? Instance;
@@ -32,6 +35,9 @@ public class TrainMovementScript : Behaviour
     public SceneObject[] _LeftSideDoorPoints = Array.Empty<SceneObject>();
     public SceneObject[] _RightSideDoorPoints = Array.Empty<SceneObject>();
     public RigidBody[] _rigidBodiesToRemoveConsrtrain = Array.Empty<RigidBody>();
+
+    // the local torque the last drive step gave each wheel body, added at every physics step
+    Vector3[] _wheelTorque = Array.Empty<Vector3>();
 
     public override void OnCreate() => Instance = this;
 
@@ -70,8 +76,19 @@ public class TrainMovementScript : Behaviour
     /// <summary>⌊|v|²⌋ integer-divided by 5: 0 below |v|² = 5, 1 up to 10, and so on.</summary>
     public static float SpeedValueOf(Vector3 velocity) => (int)velocity.LengthSquared() / 5;
 
+    public override void PhysicsStep()
+    {
+        for (int i = 0; i < _wheelTorque.Length && i < _WheelRigidBodys.Length; i++)
+            if (_wheelTorque[i] != Vector3.Zero) _WheelRigidBodys[i]?.AddRelativeTorque(_wheelTorque[i], ForceMode.Force);
+    }
+
+    /// <summary>The torque wheel body <paramref name="index"/> gets from now until the next drive step.</summary>
+    void Drive(int index, Vector3 torque) => _wheelTorque[index] = torque;
+
     public override void AfterUpdate()
     {
+        if (_wheelTorque.Length != _WheelRigidBodys.Length) _wheelTorque = new Vector3[_WheelRigidBodys.Length];
+        else Array.Clear(_wheelTorque);
         var state = GlobalVariables.mGameState;
         if (ISKinematic && state is eGAME_STATE.GamePlay or eGAME_STATE.Pause or eGAME_STATE.Instruction)
         {
@@ -88,7 +105,7 @@ public class TrainMovementScript : Behaviour
         if (state == eGAME_STATE.InitialDelay)
         {
             _fTrainMoveVelocity = 0f;
-            foreach (var w in _WheelRigidBodys) w?.AddRelativeTorque(Vector3.Zero, ForceMode.Force);
+            for (int i = 0; i < _WheelRigidBodys.Length; i++) Drive(i, Vector3.Zero);
             return;
         }
         if (_WheelRigidBodys.Length == 0) return;
@@ -119,7 +136,7 @@ public class TrainMovementScript : Behaviour
             if (ISBreak)
             {
                 _fTrainMoveVelocity = -5f;
-                wheel.AddRelativeTorque(new Vector3(-5f, 0, 0), ForceMode.Force);
+                Drive(i, new Vector3(-5f, 0, 0));
                 continue;
             }
             int dir = LevelEnabler.TrainDirection;
@@ -130,7 +147,7 @@ public class TrainMovementScript : Behaviour
                 _fTrainMoveVelocity = MathX.Lerp(_fTrainMoveVelocity, fTrainMaximumTorque, dragSpeed * dt);
                 if (m_fTrainSpeed < currentMaxSpeed)
                 {
-                    wheel.AddRelativeTorque(new Vector3(_fTrainMoveVelocity * dir, 0, 0), ForceMode.Force);
+                    Drive(i, new Vector3(_fTrainMoveVelocity * dir, 0, 0));
                 }
             }
             else if (dir == -1)
@@ -142,7 +159,7 @@ public class TrainMovementScript : Behaviour
                 bool apply = (m_fTrainSpeed < currentMaxSpeed && !LevelEnabler.ReverseDone) || (m_fTrainSpeed < 5 && LevelEnabler.ReverseDone);
                 if (apply)
                 {
-                    wheel.AddRelativeTorque(new Vector3(_fTrainMoveVelocity * dir, 0, 0), ForceMode.Force);
+                    Drive(i, new Vector3(_fTrainMoveVelocity * dir, 0, 0));
                 }
             }
         }

@@ -309,7 +309,8 @@ public sealed class LevelSceneTests : IDisposable
         {
             AcknowledgeTutorial();
             if (engine.mb_IsStationTriggered && !braking) { brake.Press(); braking = true; }
-            if (!braking) gm._gAccelSlider!.Value = 0.6f;
+            // braking only once in the zone, it stops inside from speed value 33; from 36 it barely does
+            if (!braking) gm._gAccelSlider!.Value = 0.55f;
         }
         for (int k = 0; k < plan.Stops; k++)
         {

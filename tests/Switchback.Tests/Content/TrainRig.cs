@@ -14,6 +14,9 @@ internal sealed class TrainRig
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>Length of each frame <see cref="Step"/> runs.</summary>
+    public float FrameTime = Dt;
+
     public required Runtime Runtime;
     public required SceneObject Train;
     public required GamePlayManager Controller;
@@ -79,14 +82,14 @@ internal sealed class TrainRig
 
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Dt);
+        int frames = (int)MathF.Round(seconds / FrameTime);
         for (int i = 0; i < frames; i++) Step();
     }
 
     public void Step()
     {
-        Runtime.Frame(Dt);
-        Time += Dt;
+        Runtime.Frame(FrameTime);
+        Time += FrameTime;
     }
 
     /// <summary>Runs until <paramref name="done"/> holds or the time is up; the simulated seconds taken, or null.</summary>

@@ -265,6 +265,43 @@ public sealed class TrainTests : IDisposable
         }
     }
 
+    /// <summary>Train 1 at full throttle from rest for 30 s, its speed (m/s) at each second, then the brake until it
+    /// stops: the speeds, then the stopping time and distance.</summary>
+    static float[] SpeedCurve(float framesPerSecond)
+    {
+        var rig = TrainRig.Create(0);
+        rig.FrameTime = 1f / framesPerSecond;
+        rig.Run(0.5f);
+        rig.Throttle(1f);
+        var curve = new List<float>();
+        for (int s = 1; s <= 30; s++) { rig.Run(1f); curve.Add(rig.Consist.Speed); }
+        var start = rig.Engine.Transform.Position;
+        rig.Brake();
+        var stopped = rig.RunUntil(() => rig.Engine.Velocity.Length() < 0.5f, 60f);
+        Assert.NotNull(stopped);
+        curve.Add(stopped!.Value);
+        curve.Add(Vector3.Distance(start, rig.Engine.Transform.Position));
+        return curve.ToArray();
+    }
+
+    static readonly Lazy<float[]> SixtyFpsCurve = new(() => SpeedCurve(60f));
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    [InlineData(144f)]
+    public void TheDriveAndTheBrakeGiveTheSameSpeedCurveAtAnyFrameRate(float framesPerSecond)
+    {
+        var reference = SixtyFpsCurve.Value;
+        var curve = SpeedCurve(framesPerSecond);
+        // it gets going and nears its top speed within the 30 s
+        Assert.InRange(reference[29], 0.9f * TrainFactory.Specs[0].TopSpeedMetresPerSecond, 1.05f * TrainFactory.Specs[0].TopSpeedMetresPerSecond);
+        for (int i = 2; i < curve.Length; i++) // from 3 s, where the train has got going
+            Assert.True(MathF.Abs(curve[i] - reference[i]) <= 0.02f * reference[i],
+                $"{framesPerSecond} fps, point {i}: {curve[i]} against {reference[i]} at 60 fps");
+    }
+
     [Fact]
     public void ReleasedThrottleLetsTheTrainCoastDownGradually()
     {

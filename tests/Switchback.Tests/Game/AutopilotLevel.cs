@@ -40,9 +40,9 @@ public static class AutopilotLevel
     public const string SceneName = "TestLine";
     public const float StartAt = 20f;
 
-    public static readonly TestTrain Steady = new("steady", MaxSpeed: 60f, DriveConstant: 20000, CoachMass: 4000f, WheelMass: 500f);
-    public static readonly TestTrain Express = new("express", MaxSpeed: 140f, DriveConstant: 90000, CoachMass: 3000f, WheelMass: 250f, Wheels: 4);
-    public static readonly TestTrain Heavy = new("heavy", MaxSpeed: 45f, DriveConstant: 30000, CoachMass: 12000f, WheelMass: 400f);
+    public static readonly TestTrain Steady = new("steady", MaxSpeed: 60f, DriveConstant: 24000, CoachMass: 4000f, WheelMass: 500f);
+    public static readonly TestTrain Express = new("express", MaxSpeed: 140f, DriveConstant: 108000, CoachMass: 3000f, WheelMass: 250f, Wheels: 4);
+    public static readonly TestTrain Heavy = new("heavy", MaxSpeed: 45f, DriveConstant: 36000, CoachMass: 12000f, WheelMass: 400f);
 
     /// <summary>Line 3-like: two limit boards, a horn zone, two stops.</summary>
     public static readonly TestLayout TwoStops = new()
