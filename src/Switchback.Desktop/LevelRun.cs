@@ -61,7 +61,12 @@ public sealed class LevelRun
     {
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
-        if (_autopilot) new SceneObject("Autopilot").AddComponent<Autopilot>(a => a.Careless = _careless);
+        if (_autopilot)
+        {
+            var driver = new SceneObject("Autopilot");
+            driver.AddComponent<Autopilot>(a => a.Careless = _careless);
+            driver.AddComponent<AutopilotTutorial>();
+        }
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
