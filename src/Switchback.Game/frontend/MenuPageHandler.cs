@@ -32,6 +32,7 @@ public class MenuPageHandler : Behaviour
     public override void OnCreate()
     {
         Instance = this;
+        ButtonAnims.MenuLanguageSet = _languageSet;
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.Menu] = OnButtonClick;
         StartSequence(PeriodicAds());
     }
@@ -63,6 +64,7 @@ public class MenuPageHandler : Behaviour
     public override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        if (ButtonAnims.MenuLanguageSet == _languageSet) ButtonAnims.MenuLanguageSet = null;
     }
 
     static void SetCanvas(ButtonAnims? page, bool on)
@@ -222,6 +224,7 @@ public class MenuPageHandler : Behaviour
     {
         SetCanvas(_MenuPage, true);
         SetCanvas(_SettingsPage, false);
+        SetCanvas(_ExitPopUp, false);
         _cameraScr?.ChangeCamera(0);
         _state = eMENU_STATE.Menu;
         _MenuPage?.CallAllAnims();
@@ -237,6 +240,8 @@ public class MenuPageHandler : Behaviour
 
     public void ShowExitPopUpAfterDelay()
     {
+        // the pop-up's canvas is on only while it is open, so its buttons never cover the menu's
+        SetCanvas(_ExitPopUp, true);
         _state = eMENU_STATE.ExitPopUp;
         Schedule(nameof(ChangeState), SettleDelay);
         _ExitPopUp?.CallAllAnims();
@@ -275,7 +280,8 @@ public class MenuPageHandler : Behaviour
     static void Fade(UiImage? image, float alpha, float delay)
     {
         if (image == null) return;
-        var t = Tween.AlphaTo(image.SceneObject, alpha, 0.5f).Ease(Ease.Linear);
+        // the backdrop alone: the controls on it keep their opacity
+        var t = Tween.AlphaTo(image.SceneObject, alpha, 0.5f).SelfOnly().Ease(Ease.Linear);
         if (delay > 0f) t.Delay(delay);
     }
 }
