@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
     public bool Fps { get; init; }
+    /// <summary>No advertisements at all; rewarded videos pay at once.</summary>
+    public bool NoAds { get; init; }
     /// <summary>Headless frames last 1/FrameRate s.</summary>
     public int FrameRate { get; init; } = 60;
     // only while parsing: --train, --frame-rate were given
@@ -49,6 +51,7 @@ public static class CommandLine
           --autopilot         the demo driver drives the level
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
+          --no-ads            no advertisements; rewarded videos pay at once
           --help              print this text
         """;
 
@@ -73,7 +76,7 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps" or "--no-ads";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
@@ -83,6 +86,7 @@ public static class CommandLine
                 case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
+                case "--no-ads": o = o with { NoAds = true }; break;
                 case "--level":
                 {
                     var v = Value();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Switchback.Content;
+using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
@@ -48,6 +49,7 @@ public static class DesktopApp
         }
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
+        InstallAds(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -74,12 +76,12 @@ public static class DesktopApp
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
-            runtime.Scenes.LoadNow(start);
+            LoadFirst(runtime, start);
             code = RunHeadless(runtime, options, summary, stop, finished);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start), finished);
+            code = WindowHost.Run(runtime, options, summary, stop, () => LoadFirst(runtime, start), finished);
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
@@ -91,6 +93,21 @@ public static class DesktopApp
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
         return code;
+    }
+
+    /// <summary>The platform's advertising service (the game's own house advertisements) and the desktop's link opener.</summary>
+    static void InstallAds(DesktopOptions options)
+    {
+        HouseAds.Install(adsEnabled: !options.NoAds);
+        ExternalLinks.Opener = LinkOpener.Open;
+    }
+
+    /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
+    /// the start-up scene would have made.</summary>
+    static void LoadFirst(Runtime runtime, string start)
+    {
+        runtime.Scenes.LoadNow(start);
+        HouseAds.EnsureGateway();
     }
 
     static Runtime StartRuntime(DesktopOptions options)

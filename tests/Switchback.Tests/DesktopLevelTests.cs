@@ -18,15 +18,15 @@ public class DesktopLevelCommandLineTests
     [Fact]
     public void LevelTrainAndDriverFlagsAreRead()
     {
-        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "3", "--train=20", "--autopilot", "--dev-keys", "--fps" });
+        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "3", "--train=20", "--autopilot", "--dev-keys", "--fps", "--no-ads" });
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { Headless = true, Level = 3, Train = 20, Autopilot = true, DevKeys = true, Fps = true }, o);
+        Assert.Equal(new DesktopOptions { Headless = true, Level = 3, Train = 20, Autopilot = true, DevKeys = true, Fps = true, NoAds = true }, o);
 
         (o, error) = CommandLine.Parse(new[] { "--level=50" });
         Assert.Null(error);
         Assert.Equal(50, o!.Level);
         Assert.Equal(1, o.Train); // the first train unless another is asked for
-        Assert.False(o.Autopilot || o.DevKeys || o.Fps);
+        Assert.False(o.Autopilot || o.DevKeys || o.Fps || o.NoAds);
     }
 
     [Theory]

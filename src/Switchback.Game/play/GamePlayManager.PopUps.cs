@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 using Switchback.Game.UI;
@@ -8,11 +9,8 @@ namespace Switchback.Game.Play;
 // Pop-ups, the button dispatcher and leaving the level.
 public partial class GamePlayManager
 {
-    /// <summary>The advertising gateway's interstitial, asked for as the pause and result pop-ups open;
-    /// a build without one shows none.</summary>
-    public static Action? ShowInterstitialAd;
-
-    static void RequestInterstitial() => ShowInterstitialAd?.Invoke();
+    /// <summary>The pause and result pop-ups open with an interstitial; the gateway decides whether one shows.</summary>
+    static void RequestInterstitial() => AdManager.Instance?.ShowInterstitial();
 
     /// <summary>A pop-up (or the HUD) shows: its canvas on, its elements enter.</summary>
     static void Show(ButtonAnims? page)

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 
 namespace Switchback.Game.Play;
@@ -41,9 +42,6 @@ public class LevelEnabler : Behaviour
     }
 
     // ---------- the result pop-ups' second dispatcher
-
-    /// <summary>The advertising gateway's rewarded video; a build without one pays the reward at once.</summary>
-    public static Action? ShowRewardedAd;
 
     public const int VideoReward = 500;
 
@@ -111,9 +109,8 @@ public class LevelEnabler : Behaviour
     /// <summary>Asks for a rewarded video; its reward comes back through <see cref="videocoincallback"/>.</summary>
     public void WatchVideoClick()
     {
+        AdManager.Instance?.ShowRewarded();
         lvlenablepage = true;
-        if (ShowRewardedAd is { } show) show();
-        else videocoincallback();
     }
 
     /// <summary>The rewarded video of a result pop-up was watched to the end.</summary>
