@@ -1,5 +1,6 @@
 using System.Collections;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.UI;
@@ -42,13 +43,9 @@ public class MenuPageHandler : Behaviour
         while (true)
         {
             yield return Wait.Seconds(AdInterval);
-            CallAds();
+            AdManager.Instance?.callads();
         }
     }
-
-    // the advertising gateway joins here once it is in the build
-    static void CallAds() => Log.Debug("menu: advertisement call");
-    static void ShowMoregames() => Log.Debug("menu: more games");
 
     public override void BeforeFirstFrame()
     {
@@ -133,7 +130,7 @@ public class MenuPageHandler : Behaviour
                 break;
             case "MoreGames":
                 Click();
-                ShowMoregames();
+                AdManager.Instance?.ShowMoregames();
                 break;
             case "SignIn" or "Leaderboard" or "Achievement" or "share_btn":
                 Click();
