@@ -44,7 +44,12 @@ public sealed class LevelRun
     {
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
-        if (_autopilot) new SceneObject("Autopilot").AddComponent<Autopilot>();
+        if (_autopilot)
+        {
+            var driver = new SceneObject("Autopilot");
+            driver.AddComponent<Autopilot>();
+            driver.AddComponent<AutopilotTutorial>();
+        }
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchback.Content.Levels;
 using Switchback.Game.State;
 
 namespace Switchback.Content.World;
@@ -38,7 +39,7 @@ public static class GreenIlandLayouts
 
         return new LayoutPlan
         {
-            Level = 1,
+            Record = LevelPlans.Of(1),
             Path = path,
             TrainFront = Start.End - EngineClear,
             Stations = new[]
@@ -56,9 +57,6 @@ public static class GreenIlandLayouts
             // the horn is taught as the horn zone opens, the limit at the rise of the limit on the second leg: late
             // enough that the throttle, brake and reverse lessons of the start have been given first
             Lessons = new[] { new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger), new LessonPlan(c + 26f, e_INSTRUCTION_TRIGGER.SpeedTrigger) },
-            LegTimes = new[] { 120, 135 },
-            MaxRewards = 500,
-            MaxXp = 660,
         };
     }
 
@@ -86,7 +84,7 @@ public static class GreenIlandLayouts
 
         return new LayoutPlan
         {
-            Level = 3,
+            Record = LevelPlans.Of(3),
             Path = path,
             TrainFront = Start.End - EngineClear,
             Stations = new[]
@@ -106,9 +104,6 @@ public static class GreenIlandLayouts
                 new CrossingPlan(b + 300f, b + 110f, b + 180f),
                 new CrossingPlan(d + 165f, d + 22f, d + 78f),
             },
-            LegTimes = new[] { 145, 100 },
-            MaxRewards = 700,
-            MaxXp = 640,
         };
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Game.Play;
 using Switchback.Game.State;
@@ -36,7 +37,9 @@ public sealed class LayoutPlan
     /// <summary>Platform length that fits the longest train with a zone of some 60 m to stop in.</summary>
     public const float PlatformLength = 210f;
 
-    public required int Level { get; init; }
+    /// <summary>The level as planned: its record and what its line must hold.</summary>
+    public required LevelPlan Record { get; init; }
+    public int Level => Record.Level;
     public required TrackPath Path { get; init; }
     /// <summary>Where the front of the train stands at the start.</summary>
     public required float TrainFront { get; init; }
@@ -46,10 +49,9 @@ public sealed class LayoutPlan
     /// <summary>Tutorial volumes; most levels have none.</summary>
     public LessonPlan[] Lessons { get; init; } = Array.Empty<LessonPlan>();
 
-    // the level record, as in the level catalogue
-    public required int[] LegTimes { get; init; }
-    public required int MaxRewards { get; init; }
-    public required int MaxXp { get; init; }
+    public int[] LegTimes => Record.LegTimes;
+    public int MaxRewards => Record.MaxRewards;
+    public int MaxXp => Record.MaxXp;
 
     public int Stops => Stations.Length - 1;
     public string RootName => "Level" + Level;

@@ -216,10 +216,12 @@ public partial class GamePlayManager : Behaviour
         GlobalVariables.mInsState = state;
         InstructionHandler.Instance?.ChangeInstructionState();
         IsInstructionAvlaiable = state != e_INSTRUCTION_STATE.NoInstruction;
+        if (!IsInstructionAvlaiable) ShowHeldLesson();
     }
 
     public void SetInstructionVisibleOnTrigger(e_INSTRUCTION_STATE state)
     {
+        if (HoldLesson(state)) return;
         var shown = state;
         if (state is e_INSTRUCTION_STATE.ChangeDirection_Left or e_INSTRUCTION_STATE.ChangeDirection_Right)
         {

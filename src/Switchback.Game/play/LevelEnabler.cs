@@ -117,6 +117,6 @@ public class LevelEnabler : Behaviour
     public void videocoincallback()
     {
         lvlenablepage = false;
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + VideoReward);
+        GlobalVariables.AddCoins(VideoReward);
     }
 }
