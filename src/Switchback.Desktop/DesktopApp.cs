@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Switchback.Content;
+using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
@@ -40,14 +41,39 @@ public static class DesktopApp
         }
 
         Runtime runtime;
-        try { runtime = StartRuntime(options); }
+        DataFolderLock? folderLock = null;
+        try
+        {
+            var file = PreferencePath(options.DataDir);
+            var folder = Path.GetDirectoryName(file)!;
+            Directory.CreateDirectory(folder);
+            // before the store is opened: opening clears an unfinished save, which may be the other copy's
+            (folderLock, var outcome, var problem) = DataFolderLock.Acquire(folder);
+            if (outcome == DataFolderLock.Outcome.HeldElsewhere)
+            {
+                stderr.WriteLine($"switchback: the game is already running with the data folder {folder}");
+                return 2;
+            }
+            if (outcome == DataFolderLock.Outcome.Failed)
+                Log.Warn($"cannot lock the data folder {folder} ({problem}); a second copy of the game on it would not be noticed");
+            runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
+        }
+        catch (PreferenceStoreUnavailableException e)
+        {
+            folderLock?.Dispose();
+            stderr.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            folderLock?.Dispose();
             stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
             return 2;
         }
+        using var heldLock = folderLock;
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
+        InstallAds(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -74,30 +100,55 @@ public static class DesktopApp
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         if (options.Headless)
         {
-            runtime.Scenes.LoadNow(start);
+            LoadFirst(runtime, start);
             code = RunHeadless(runtime, options, summary, stop, finished);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, stop, () => runtime.Scenes.LoadNow(start), finished);
+            code = WindowHost.Run(runtime, options, summary, stop, () => LoadFirst(runtime, start), finished);
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
                 return 2;
             }
         }
+        level?.StopListening();
+        if (level?.ContentError is { } bad)
+        {
+            runtime.Prefs.Flush();
+            stderr.WriteLine($"switchback: level {level.Level} cannot be played: {bad}");
+            return 2;
+        }
         level?.Fill(summary);
         runtime.Prefs.Flush();
+        summary["progressSaved"] = !runtime.Prefs.SaveFailing;
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+        if (runtime.Prefs.SaveProblem is { } saveProblem)
+        {
+            // the player was told during the run; a script must not take this run for a good one
+            stderr.WriteLine($"switchback: progress could not be saved to {runtime.Prefs.FilePath}: {saveProblem}");
+            if (code == 0) code = ProgressNotSaved;
+        }
         return code;
     }
 
-    static Runtime StartRuntime(DesktopOptions options)
+    /// <summary>Exit code of a run whose last save failed.</summary>
+    public const int ProgressNotSaved = 3;
+
+    /// <summary>The platform's advertising service (the game's own house advertisements) and the desktop's link opener.</summary>
+    static void InstallAds(DesktopOptions options)
     {
-        var file = PreferencePath(options.DataDir);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        return Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
+        HouseAds.Install(adsEnabled: !options.NoAds);
+        ExternalLinks.Opener = LinkOpener.Open;
+    }
+
+    /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
+    /// the start-up scene would have made.</summary>
+    static void LoadFirst(Runtime runtime, string start)
+    {
+        runtime.Scenes.LoadNow(start);
+        HouseAds.EnsureGateway();
     }
 
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>

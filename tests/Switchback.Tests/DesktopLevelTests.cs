@@ -18,15 +18,15 @@ public class DesktopLevelCommandLineTests
     [Fact]
     public void LevelTrainAndDriverFlagsAreRead()
     {
-        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "3", "--train=20", "--autopilot", "--dev-keys", "--fps" });
+        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "3", "--train=20", "--autopilot", "--dev-keys", "--fps", "--no-ads" });
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { Headless = true, Level = 3, Train = 20, Autopilot = true, DevKeys = true, Fps = true }, o);
+        Assert.Equal(new DesktopOptions { Headless = true, Level = 3, Train = 20, Autopilot = true, DevKeys = true, Fps = true, NoAds = true }, o);
 
         (o, error) = CommandLine.Parse(new[] { "--level=50" });
         Assert.Null(error);
         Assert.Equal(50, o!.Level);
         Assert.Equal(1, o.Train); // the first train unless another is asked for
-        Assert.False(o.Autopilot || o.DevKeys || o.Fps);
+        Assert.False(o.Autopilot || o.DevKeys || o.Fps || o.NoAds);
     }
 
     [Theory]
@@ -229,6 +229,31 @@ public class DesktopGameLevelTests : IDisposable
         Assert.True(s.GetProperty("stars").GetInt32() >= 1, s.ToString());
         Assert.Equal(GamePlayManager.Instance!._StationTrigger.Length, s.GetProperty("stationsReached").GetInt32());
         Assert.True(s.GetProperty("coinsEarned").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void TheDemoDriverTakesLevelOneThroughItsTutorialWithTheClockRunning()
+    {
+        var s = Run("--level", "1", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        var gm = GamePlayManager.Instance!;
+        var timer = GameTimerHandler.Instance!;
+        Assert.True(timer.isStartUpdate, "the leg clock never started");
+        Assert.True(timer.mf_LevelCompleteTimer < gm._scrLevelData!.mf_TimeInSec[gm.iStationNo], "the leg clock did not count down");
+        Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
+        Assert.Empty(gm.mHeldLessons);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLevelCompletePopUpOpensWithAnInterstitialUnlessAdsAreOff(bool noAds)
+    {
+        var s = noAds ? Run("--level", "3", "--autopilot", "--no-ads") : Run("--level", "3", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        var service = Assert.IsType<LocalAdService>(AdService.Current);
+        Assert.Equal(noAds ? null : AdUnit.Interstitial, service.Showing);
+        Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
     }
 
     [Fact]

@@ -188,27 +188,32 @@ public class DesktopRunTests : IDisposable
 public class DesktopContentTests
 {
     [Fact]
-    public void StartupSceneIsFirstAndBuildsALitDioramaWithTitle()
+    public void StartupSceneIsFirstWithTheSplashAndTheMenuBuildsALitDiorama()
     {
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
         Assert.Equal(GameContent.StartupScene, rt.Scenes.NameOf(0));
         rt.Scenes.LoadNow(GameContent.StartupScene);
         rt.Frame(1 / 60f);
-
-        var cam = Camera.Main;
-        Assert.NotNull(cam);
-        var renderers = SceneObject.FindComponents<MeshRenderer>();
-        Assert.True(renderers.Count > 50);
-        Assert.All(renderers, r => { Assert.True(r.IsStatic); Assert.NotNull(r.Mesh); Assert.NotNull(r.Material); });
+        Assert.NotNull(Camera.Main);
         var texts = SceneObject.FindComponents<UiText>().Select(t => t.Text).ToList();
         Assert.Contains("Switchback", texts);
-        Assert.Contains(texts, t => t.StartsWith("Loading"));
+        Assert.Contains(SceneObject.FindComponents<UiImage>(), i => i.Sprite?.Name == "TrainSide");
+
+        rt.Scenes.LoadNow("MenuScene");
+        rt.Frame(1 / 60f);
+        var cam = Camera.Main;
+        Assert.NotNull(cam);
+        var renderers = SceneObject.FindComponents<MeshRenderer>().Where(r => r.IsStatic).ToList();
+        Assert.True(renderers.Count > 50);
+        Assert.All(renderers, r => { Assert.NotNull(r.Mesh); Assert.NotNull(r.Material); });
         Assert.NotEqual(new RenderSettings().SkyColor, rt.RenderSettings.SkyColor);
 
-        // the camera sees the track: the halt and the line are in front of it
+        // from where the glide ends, the camera sees the halt
+        var view = SceneObject.Find("MenuCameraPos")!.Transform;
+        cam!.Transform.SetPositionAndRotation(view.Position, view.Rotation);
         var halt = SceneObject.Find("Halt")!;
-        Assert.True(cam!.WorldToScreenPoint(halt.Transform.Position + new Vector3(2, 1, 18)).Z > 0);
+        Assert.True(cam.WorldToScreenPoint(halt.Transform.Position + new Vector3(2, 1, 18)).Z > 0);
         Runtime.Reset();
     }
 

@@ -51,7 +51,7 @@ public static class Passengers
         body.Box(new(0, 1.17f, 0), new(0.44f, 0.56f, 0.25f), shirt);
         body.Box(new(0, 0.93f, 0), new(0.40f, 0.12f, 0.23f), dress ? shirt : legs);
         if (dress)
-            body.Add(MeshFactory.Frustum(0.30f, 0.21f, 0.5f, 7), MeshFactory.Place(new(0, 0.72f, 0)), IslandModels.Dim(shirt, 0.9f));
+            body.Add(MeshFactory.Frustum(0.30f, 0.21f, 0.5f, 7), MeshFactory.Place(new(0, 0.72f, 0)), Palette.Dim(shirt, 0.9f));
         body.Box(new(0, 1.50f, 0), new(0.12f, 0.1f, 0.12f), skin);
         body.Add(MeshFactory.Sphere(0.135f, 7, 5), MeshFactory.Place(new(0, 1.66f, 0), null, new Vector3(1f, 1.12f, 1f)), skin);
         body.Add(MeshFactory.Sphere(0.145f, 7, 4), MeshFactory.Place(new(0, 1.72f, -0.02f), null, new Vector3(1f, 0.8f, 1f)), hair);

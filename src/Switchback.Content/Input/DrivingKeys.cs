@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Play;
 
 namespace Switchback.Content.Input;
 
@@ -8,8 +9,6 @@ namespace Switchback.Content.Input;
 /// <see cref="ThrottleAxis"/>.</remarks>
 public static class DrivingKeys
 {
-    public const string Throttle = "Accelerometer";
-    public const string Junction = "DirectionChangeSlider";
     public const string ThrottleAxis = "Throttle";
 
     /// <summary>How fast the throttle keys move the throttle: the whole range in two seconds.</summary>
@@ -17,31 +16,31 @@ public static class DrivingKeys
 
     public static void Bind(UiSystem ui)
     {
-        ui.BindSliderKeys("Up", "Down", Throttle, ThrottlePerSecond);
-        ui.BindSliderKeys("W", "S", Throttle, ThrottlePerSecond);
-        ui.BindSliderAxis(ThrottleAxis, Throttle);
+        ui.BindSliderKeys("Up", "Down", HudNames.Throttle, ThrottlePerSecond);
+        ui.BindSliderKeys("W", "S", HudNames.Throttle, ThrottlePerSecond);
+        ui.BindSliderAxis(ThrottleAxis, HudNames.Throttle);
 
         // the brake, reverse and horn buttons act while pressed (reverse toggles on the press), so keys hold them
-        ui.BindHoldKey("Space", "Brake");
-        ui.BindHoldKey("R", "Reverse");
-        ui.BindHoldKey("H", "Horn");
+        ui.BindHoldKey("Space", HudNames.Brake);
+        ui.BindHoldKey("R", HudNames.Reverse);
+        ui.BindHoldKey("H", HudNames.Horn);
 
         // the junction slider springs back when let go
-        ui.BindSliderHold("Left", Junction, -1f);
-        ui.BindSliderHold("A", Junction, -1f);
-        ui.BindSliderHold("Right", Junction, 1f);
-        ui.BindSliderHold("D", Junction, 1f);
+        ui.BindSliderHold("Left", HudNames.Junction, -1f);
+        ui.BindSliderHold("A", HudNames.Junction, -1f);
+        ui.BindSliderHold("Right", HudNames.Junction, 1f);
+        ui.BindSliderHold("D", HudNames.Junction, 1f);
 
-        ui.BindKey("C", "CameraButton");
-        ui.BindKey("P", "PauseButton");
-        ui.BindKey("Escape", "OrvaneBackButton");
+        ui.BindKey("C", HudNames.Camera);
+        ui.BindKey("P", HudNames.Pause);
+        ui.BindKey("Escape", HudNames.Back);
 
-        ui.BindHoldKey("GamepadLeftTrigger", "Brake");
-        ui.BindHoldKey("GamepadA", "Horn");
-        ui.BindHoldKey("GamepadB", "Reverse");
-        ui.BindKey("GamepadY", "CameraButton");
-        ui.BindKey("GamepadStart", "PauseButton");
-        ui.BindSliderHold("GamepadLeft", Junction, -1f);
-        ui.BindSliderHold("GamepadRight", Junction, 1f);
+        ui.BindHoldKey("GamepadLeftTrigger", HudNames.Brake);
+        ui.BindHoldKey("GamepadA", HudNames.Horn);
+        ui.BindHoldKey("GamepadB", HudNames.Reverse);
+        ui.BindKey("GamepadY", HudNames.Camera);
+        ui.BindKey("GamepadStart", HudNames.Pause);
+        ui.BindSliderHold("GamepadLeft", HudNames.Junction, -1f);
+        ui.BindSliderHold("GamepadRight", HudNames.Junction, 1f);
     }
 }

@@ -136,6 +136,7 @@ public static class GameSprites
             string name = "Limit" + speed;
             list.Add((name, () => Create(name, 128, 128, r => DrawLimitBoard(r, speed.ToString()))));
         }
+        list.AddRange(FrontSprites.Entries());
         return list.ToArray();
     }
 

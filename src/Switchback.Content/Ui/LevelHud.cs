@@ -61,12 +61,12 @@ public static class LevelHud
     {
         var hud = BuildDrivingHud(out var parts);
 
-        var back = SceneObject.CreateUi("OrvaneBackButton");
+        var back = SceneObject.CreateUi(HudNames.Back);
         var backRect = back.RectTransform;
         backRect.SetAnchors(Vector2.Zero, Vector2.Zero);
         backRect.SizeDelta = Vector2.Zero;
         var backButton = WireButton(back);
-        Runtime.Current.Ui.BindKey(BackKey, "OrvaneBackButton");
+        Runtime.Current.Ui.BindKey(BackKey, HudNames.Back);
 
         var soundOn = GameSprites.IconSoundOn;
         var soundOff = GameSprites.IconSoundOff;
@@ -99,10 +99,10 @@ public static class LevelHud
 
     static ButtonAnims BuildDrivingHud(out HudParts parts)
     {
-        var canvas = RootCanvas("GamePlayUICanvas", HudSortOrder, visible: true, out var group);
+        var canvas = RootCanvas(HudNames.Canvas, HudSortOrder, visible: true, out var group);
 
         // top left: pause, then the stars and XP
-        IconButton(canvas, "PauseButton", GameSprites.IconPause, TopLeft, new(56, -60), 88);
+        IconButton(canvas, HudNames.Pause, GameSprites.IconPause, TopLeft, new(56, -60), 88);
         var score = Image(canvas, "ScorePanel", GameSprites.PanelDark, TopLeft, new(262, -60), new(312, 72));
         for (int i = 0; i < 3; i++)
         {
@@ -112,7 +112,7 @@ public static class LevelHud
             Decor(score, $"Star{i + 1}", GameSprites.StarFull, Centre, at, new(48, 48));
         }
         Decor(score, "XPBadge", GameSprites.XpBadge, Centre, new(26, 0), new(40, 40));
-        Text(score, "XPGained", "0", 30, Centre, new(102, 0), new(96, 56), Color.White, TextAlign.MiddleLeft, bold: true);
+        Text(score, HudNames.Xp, "0", 30, Centre, new(102, 0), new(96, 56), Color.White, TextAlign.MiddleLeft, bold: true);
 
         // top centre: the leg's countdown
         var timerPanel = Image(canvas, "TimerPanel", GameSprites.PanelDark, TopCentre, new(0, -60), new(200, 72));
@@ -125,27 +125,27 @@ public static class LevelHud
         });
 
         // top right: camera and lights
-        IconButton(canvas, "CameraButton", GameSprites.IconCamera, TopRight, new(-60, -60), 88);
-        IconButton(canvas, "Light", GameSprites.IconLightOn, TopRight, new(-160, -60), 88);
+        IconButton(canvas, HudNames.Camera, GameSprites.IconCamera, TopRight, new(-60, -60), 88);
+        IconButton(canvas, HudNames.Light, GameSprites.IconLightOn, TopRight, new(-160, -60), 88);
 
         // bottom left: the held buttons and the junction slider
-        var brakeObj = IconButton(canvas, "Brake", GameSprites.IconBrake, BottomLeft, new(96, 96), 136);
+        var brakeObj = IconButton(canvas, HudNames.Brake, GameSprites.IconBrake, BottomLeft, new(96, 96), 136);
         var brake = brakeObj.AddComponent<TrainBreakScript>(b => b.isReverse = false);
-        var hornObj = IconButton(canvas, "Horn", GameSprites.IconHorn, BottomLeft, new(240, 84), 112);
+        var hornObj = IconButton(canvas, HudNames.Horn, GameSprites.IconHorn, BottomLeft, new(240, 84), 112);
         var horn = hornObj.AddComponent<HornCheckScript>();
-        var reverseObj = IconButton(canvas, "Reverse", GameSprites.IconForward, BottomLeft, new(96, 240), 104);
+        var reverseObj = IconButton(canvas, HudNames.Reverse, GameSprites.IconForward, BottomLeft, new(96, 240), 104);
         var junction = JunctionSlider(canvas);
 
         // bottom right: throttle at the edge, speed dial and limit beside it
         var throttle = ThrottleSlider(canvas);
         var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
         // The number sits above the needle hub, the unit and the reverse marker below it.
-        Text(dial, "SpeedText", "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
+        Text(dial, HudNames.Speed, "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
         Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -20), new(100, 26), new Color(1, 1, 1, 0.8f));
         var marker = Decor(dial, "ReverseIndicator", GameSprites.ReverseMarker, Centre, new(0, -56), new(64, 32));
         marker.SetActive(false);
         var sign = Decor(canvas, "SpeedLimitSign", GameSprites.LimitSign, BottomRight, new(-280, 268), new(84, 84));
-        Text(sign, "MaxSpeedText", "", 32, Centre, Vector2.Zero, new(64, 48), Ink, bold: true);
+        Text(sign, HudNames.SpeedLimit, "", 32, Centre, Vector2.Zero, new(64, 48), Ink, bold: true);
 
         var reverse = reverseObj.AddComponent<TrainBreakScript>(b =>
         {
@@ -155,8 +155,8 @@ public static class LevelHud
         });
 
         // The floating message rests here (anchored position 0) and rises from it.
-        Text(canvas, "WarningText", "", 36, new(0.5f, 0.62f), Vector2.Zero, new(900, 64), Color.White, bold: true);
-        Text(canvas, "RateText", "", 12, BottomLeft, new(4, 4), new(8, 8), Color.Clear);
+        Text(canvas, HudNames.Warning, "", 36, new(0.5f, 0.62f), Vector2.Zero, new(900, 64), Color.White, bold: true);
+        Text(canvas, HudNames.Rate, "", 12, BottomLeft, new(4, 4), new(8, 8), Color.Clear);
 
         parts = new HudParts(throttle, junction, brake, reverse, horn, timer);
         return group;
@@ -165,7 +165,7 @@ public static class LevelHud
     static Slider ThrottleSlider(SceneObject canvas)
     {
         // The slider's own image is a dark backing that takes touches beside the track as well.
-        var o = Image(canvas, "Accelerometer", GameSprites.PanelDark, BottomRight, new(-84, 208), new(128, 360));
+        var o = Image(canvas, HudNames.Throttle, GameSprites.PanelDark, BottomRight, new(-84, 208), new(128, 360));
         Decor(o, "Track", GameSprites.ThrottleTrack, Centre, Vector2.Zero, new(64, 328));
         // The handle's centre runs along this area, half a handle inside the backing's ends.
         var area = Stretch(o, "HandleArea", new(8, 44), new(-8, -44));
@@ -183,7 +183,7 @@ public static class LevelHud
 
     static Slider JunctionSlider(SceneObject canvas)
     {
-        var o = Image(canvas, "DirectionChangeSlider", GameSprites.PanelDark, BottomLeft, new(500, 76), new(320, 96));
+        var o = Image(canvas, HudNames.Junction, GameSprites.PanelDark, BottomLeft, new(500, 76), new(320, 96));
         Decor(o, "Track", GameSprites.JunctionTrack, Centre, Vector2.Zero, new(300, 76));
         var area = Stretch(o, "HandleArea", new(48, 4), new(-48, -4));
         var handle = SliderHandle(area, GameSprites.JunctionHandle, vertical: false, thickness: 88);

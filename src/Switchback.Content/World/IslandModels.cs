@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
@@ -8,27 +7,11 @@ namespace Switchback.Content.World;
 /// the scene bakes placed copies into its ground-cell meshes.</summary>
 public static class IslandModels
 {
-    public static readonly Color Sand = new(0.86f, 0.80f, 0.60f);
-    public static readonly Color SandWet = new(0.70f, 0.64f, 0.48f);
-    public static readonly Color Lush = new(0.32f, 0.56f, 0.22f);
-    public static readonly Color LushLight = new(0.46f, 0.66f, 0.27f);
-    public static readonly Color LushDark = new(0.20f, 0.42f, 0.18f);
-    public static readonly Color Wood = new(0.55f, 0.40f, 0.26f);
-    public static readonly Color WoodPale = new(0.80f, 0.70f, 0.52f);
-    public static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);
-    public static readonly Color WhitePaint = new(0.95f, 0.95f, 0.92f);
-    public static readonly Color RedPaint = new(0.80f, 0.18f, 0.14f);
-    public static readonly Color Glass = new(0.30f, 0.42f, 0.52f);
-    public static readonly Color Terracotta = new(0.78f, 0.38f, 0.24f);
-
     static readonly Color[] HouseWalls =
     {
         new(0.96f, 0.93f, 0.84f), new(0.94f, 0.84f, 0.66f), new(0.80f, 0.88f, 0.92f), new(0.98f, 0.80f, 0.72f), new(0.88f, 0.92f, 0.78f),
     };
-    static readonly Color[] HouseRoofs = { Terracotta, new(0.34f, 0.40f, 0.50f), new(0.62f, 0.26f, 0.20f), new(0.30f, 0.46f, 0.52f) };
-
-    /// <summary>A colour darkened by <paramref name="k"/>, alpha kept.</summary>
-    public static Color Dim(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    static readonly Color[] HouseRoofs = { Palette.Terracotta, new(0.34f, 0.40f, 0.50f), new(0.62f, 0.26f, 0.20f), new(0.30f, 0.46f, 0.52f) };
 
     static readonly Dictionary<string, Mesh> Cache = new();
     static readonly object Gate = new();
@@ -65,10 +48,10 @@ public static class IslandModels
             float a = i / (float)blobs * MathF.Tau + R(rnd, 0, 1);
             float r = h * R(rnd, 0.20f, 0.27f);
             var p = new Vector3(MathF.Cos(a) * h * 0.13f, trunkH + h * R(rnd, 0.10f, 0.24f), MathF.Sin(a) * h * 0.13f);
-            var col = Color.Lerp(Lush, i == 0 ? LushLight : LushDark, R(rnd, 0.2f, 0.6f));
+            var col = Color.Lerp(Palette.Lush, i == 0 ? Palette.LushLight : Palette.LushDark, R(rnd, 0.2f, 0.6f));
             lp.Add(blob, MeshFactory.Place(p, new(R(rnd, -15, 15), R(rnd, 0, 90), 0), new Vector3(r, r * 0.8f, r)), col);
         }
-        lp.Add(blob, MeshFactory.Place(new(0, trunkH + h * 0.36f, 0), new(0, 30, 0), new Vector3(h * 0.22f, h * 0.2f, h * 0.22f)), Color.Lerp(Lush, LushLight, 0.5f));
+        lp.Add(blob, MeshFactory.Place(new(0, trunkH + h * 0.36f, 0), new(0, 30, 0), new Vector3(h * 0.22f, h * 0.2f, h * 0.22f)), Color.Lerp(Palette.Lush, Palette.LushLight, 0.5f));
         return lp.Build("LeafyTree");
     });
 
@@ -118,14 +101,14 @@ public static class IslandModels
             var b = pos;
             var m = pos + outward * (len * 0.5f) + Vector3.UnitY * 0.35f;
             var t = pos + outward * len - Vector3.UnitY * R(rnd, 0.9f, 1.4f);
-            var col = Color.Lerp(LushDark, Lush, R(rnd, 0.1f, 0.7f));
+            var col = Color.Lerp(Palette.LushDark, Palette.Lush, R(rnd, 0.1f, 0.7f));
             foreach (var s in new[] { -1f, 1f })
             {
                 var edge = m + side * (0.45f * s);
                 var up = Vector3.Normalize(Vector3.Cross(edge - b, t - b)) * s;
                 // both faces, so a frond reads from above and below
                 lp.Tri(b, edge, t, col, b - up);
-                lp.Tri(b, edge, t, IslandModels.Dim(col, 0.85f), b + up);
+                lp.Tri(b, edge, t, Palette.Dim(col, 0.85f), b + up);
             }
         }
         lp.Add(MeshFactory.Sphere(0.32f, 5, 3), MeshFactory.Place(pos - Vector3.UnitY * 0.2f), new Color(0.40f, 0.30f, 0.16f));
@@ -143,7 +126,7 @@ public static class IslandModels
         {
             float r = R(rnd, 0.6f, 1.1f);
             var p = new Vector3(R(rnd, -0.7f, 0.7f), r * 0.55f, R(rnd, -0.7f, 0.7f));
-            lp.Add(blob, MeshFactory.Place(p, new(0, R(rnd, 0, 90), 0), new Vector3(r, r * 0.75f, r)), Color.Lerp(LushDark, Lush, R(rnd, 0f, 0.6f)));
+            lp.Add(blob, MeshFactory.Place(p, new(0, R(rnd, 0, 90), 0), new Vector3(r, r * 0.75f, r)), Color.Lerp(Palette.LushDark, Palette.Lush, R(rnd, 0f, 0.6f)));
         }
         if (variant % 3 == 0)
             for (int i = 0; i < 4; i++) // a few flowers on top
@@ -151,7 +134,17 @@ public static class IslandModels
         return lp.Build("Bush");
     });
 
-    public static Mesh Rock(int variant) => Cached("Rock" + variant, () => LowPoly.Facet(TreeModel.Rock(500 + variant, 1f), "Rock"));
+    public static Mesh Rock(int variant) => Cached("Rock" + variant, () =>
+    {
+        // a squashed, turned low-poly ball
+        var rnd = new Random(500 + variant);
+        var scale = new Vector3(0.9f + 0.5f * (float)rnd.NextDouble(), 0.5f + 0.3f * (float)rnd.NextDouble(), 1f);
+        var ball = MeshFactory.Merge(new[]
+        {
+            new MeshPart(MeshFactory.Sphere(1f, 6, 4), MeshFactory.Place(new(0, scale.Y * 0.3f, 0), new(0, (float)rnd.NextDouble() * 180f, 0), scale), Palette.Rock),
+        }, "Rock");
+        return LowPoly.Facet(ball, "Rock");
+    });
 
     /// <summary>Tufts of tall grass with a few flowers, for the verges.</summary>
     public static Mesh Tuft(int variant) => Cached("Tuft" + variant, () =>
@@ -164,12 +157,12 @@ public static class IslandModels
             var tip = b + new Vector3(R(rnd, -0.2f, 0.2f), R(rnd, 0.4f, 0.8f), R(rnd, -0.2f, 0.2f));
             float yaw = R(rnd, 0, MathF.Tau);
             var s = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw)) * 0.12f;
-            var col = Color.Lerp(Lush, LushLight, R(rnd, 0, 1));
+            var col = Color.Lerp(Palette.Lush, Palette.LushLight, R(rnd, 0, 1));
             lp.Tri(b - s, b + s, tip, col, b + new Vector3(s.Z, 0, -s.X));
             lp.Tri(b - s, b + s, tip, col, b - new Vector3(s.Z, 0, -s.X));
         }
         if (variant % 2 == 0)
-            lp.Box(new Vector3(0.1f, 0.55f, 0.05f), new Vector3(0.14f), variant % 4 == 0 ? WhitePaint : new Color(0.98f, 0.82f, 0.25f), 30f);
+            lp.Box(new Vector3(0.1f, 0.55f, 0.05f), new Vector3(0.14f), variant % 4 == 0 ? Palette.WhitePaint : new Color(0.98f, 0.82f, 0.25f), 30f);
         return lp.Build("Tuft");
     });
 
@@ -193,12 +186,12 @@ public static class IslandModels
             float y = 1.5f + floor * 2.6f;
             foreach (float x in new[] { -w / 2 + 1.3f, w / 2 - 1.3f })
             {
-                lp.Box(new(x, y, d / 2 + 0.03f), new(1.0f, 1.1f, 0.1f), Glass);
-                lp.Box(new(x, y - 0.62f, d / 2 + 0.08f), new(1.2f, 0.12f, 0.2f), WhitePaint);
+                lp.Box(new(x, y, d / 2 + 0.03f), new(1.0f, 1.1f, 0.1f), Palette.Glass);
+                lp.Box(new(x, y - 0.62f, d / 2 + 0.08f), new(1.2f, 0.12f, 0.2f), Palette.WhitePaint);
             }
             foreach (float z in new[] { -d / 4, d / 4 })
                 foreach (float s in new[] { -1f, 1f })
-                    lp.Box(new(s * (w / 2 + 0.03f), y, z), new(0.1f, 1.1f, 1.0f), Glass);
+                    lp.Box(new(s * (w / 2 + 0.03f), y, z), new(0.1f, 1.1f, 1.0f), Palette.Glass);
         }
         lp.Box(new(w / 4, h + 1.8f, -d / 5), new(0.6f, 1.8f, 0.6f), Palette.Brick);
         return lp.Build("House");
@@ -208,12 +201,12 @@ public static class IslandModels
     {
         var lp = new LowPoly();
         float w = 9f, d = 15f, h = 4.6f;
-        lp.Box(new(0, h / 2, 0), new(w, h, d), RedPaint);
-        lp.Gable(new(0, h, 0), w, d, 3.2f, new Color(0.32f, 0.33f, 0.36f), RedPaint, 0.5f);
+        lp.Box(new(0, h / 2, 0), new(w, h, d), Palette.RedPaint);
+        lp.Gable(new(0, h, 0), w, d, 3.2f, new Color(0.32f, 0.33f, 0.36f), Palette.RedPaint, 0.5f);
         lp.Box(new(0, 1.7f, d / 2 + 0.04f), new(3.6f, 3.4f, 0.1f), new Color(0.55f, 0.12f, 0.10f));
-        lp.Box(new(0, 1.7f, d / 2 + 0.09f), new(3.8f, 0.18f, 0.1f), WhitePaint, new Vector3(0, 0, 42f));
-        lp.Box(new(0, 1.7f, d / 2 + 0.09f), new(3.8f, 0.18f, 0.1f), WhitePaint, new Vector3(0, 0, -42f));
-        lp.Box(new(0, 3.45f, d / 2 + 0.09f), new(3.9f, 0.16f, 0.12f), WhitePaint);
+        lp.Box(new(0, 1.7f, d / 2 + 0.09f), new(3.8f, 0.18f, 0.1f), Palette.WhitePaint, new Vector3(0, 0, 42f));
+        lp.Box(new(0, 1.7f, d / 2 + 0.09f), new(3.8f, 0.18f, 0.1f), Palette.WhitePaint, new Vector3(0, 0, -42f));
+        lp.Box(new(0, 3.45f, d / 2 + 0.09f), new(3.9f, 0.16f, 0.12f), Palette.WhitePaint);
         // silo beside it
         lp.Add(MeshFactory.Cylinder(2f, 9f, 10), MeshFactory.Place(new(w / 2 + 2.6f, 4.5f, -d / 4)), new Color(0.78f, 0.80f, 0.82f));
         lp.Add(MeshFactory.Sphere(2f, 10, 4), MeshFactory.Place(new(w / 2 + 2.6f, 9f, -d / 4), null, new Vector3(1f, 0.6f, 1f)), new Color(0.55f, 0.60f, 0.65f));
@@ -231,10 +224,10 @@ public static class IslandModels
     public static Mesh Fence(float length, Color? color = null) => Cached($"Fence{length:0.0}{color}", () =>
     {
         var lp = new LowPoly();
-        var c = color ?? WoodPale;
+        var c = color ?? Palette.WoodPale;
         int posts = Math.Max(1, (int)MathF.Round(length / 2.5f));
         for (int i = 0; i <= posts; i++)
-            lp.Box(new(0, 0.55f, length * i / posts), new(0.12f, 1.1f, 0.12f), IslandModels.Dim(c, 0.85f));
+            lp.Box(new(0, 0.55f, length * i / posts), new(0.12f, 1.1f, 0.12f), Palette.Dim(c, 0.85f));
         lp.Box(new(0, 0.45f, length / 2), new(0.05f, 0.1f, length), c);
         lp.Box(new(0, 0.85f, length / 2), new(0.05f, 0.1f, length), c);
         return lp.Build("Fence");
@@ -248,25 +241,25 @@ public static class IslandModels
         for (int i = 0; i < 6; i++)
         {
             float h = 3.2f, r2 = r - 0.22f;
-            lp.Add(MeshFactory.Frustum(r, r2, h, 10), MeshFactory.Place(new(0, y + h / 2, 0)), i % 2 == 0 ? WhitePaint : RedPaint);
+            lp.Add(MeshFactory.Frustum(r, r2, h, 10), MeshFactory.Place(new(0, y + h / 2, 0)), i % 2 == 0 ? Palette.WhitePaint : Palette.RedPaint);
             y += h;
             r = r2;
         }
         lp.Add(MeshFactory.Cylinder(r + 0.6f, 0.3f, 10), MeshFactory.Place(new(0, y + 0.15f, 0)), new Color(0.2f, 0.2f, 0.22f));
         lp.Add(MeshFactory.Cylinder(r * 0.8f, 2.2f, 8), MeshFactory.Place(new(0, y + 1.4f, 0)), new Color(1f, 0.95f, 0.70f));
-        lp.Add(MeshFactory.Cone(r * 0.95f, 1.6f, 8), MeshFactory.Place(new(0, y + 3.3f, 0)), RedPaint);
+        lp.Add(MeshFactory.Cone(r * 0.95f, 1.6f, 8), MeshFactory.Place(new(0, y + 3.3f, 0)), Palette.RedPaint);
         return lp.Build("Lighthouse");
     });
 
     public static Mesh Sailboat(int variant) => Cached("Sailboat" + variant, () =>
     {
         var lp = new LowPoly();
-        var hull = variant % 2 == 0 ? WhitePaint : new Color(0.20f, 0.36f, 0.62f);
+        var hull = variant % 2 == 0 ? Palette.WhitePaint : new Color(0.20f, 0.36f, 0.62f);
         lp.Box(new(0, 0.35f, 0), new(2.2f, 0.9f, 6f), hull);
         lp.Add(MeshFactory.Wedge(new Vector3(2.2f, 0.9f, 2f)), MeshFactory.Place(new(0, 0.35f, 4f), new(0, 180, 0)), hull);
-        lp.Box(new(0, 0.82f, -0.5f), new(1.9f, 0.06f, 5f), WoodPale);
-        lp.Add(MeshFactory.Cylinder(0.08f, 7f, 5), MeshFactory.Place(new(0, 4.3f, 0.5f)), WoodPale);
-        var sail = variant % 3 == 0 ? new Color(0.98f, 0.92f, 0.80f) : WhitePaint;
+        lp.Box(new(0, 0.82f, -0.5f), new(1.9f, 0.06f, 5f), Palette.WoodPale);
+        lp.Add(MeshFactory.Cylinder(0.08f, 7f, 5), MeshFactory.Place(new(0, 4.3f, 0.5f)), Palette.WoodPale);
+        var sail = variant % 3 == 0 ? new Color(0.98f, 0.92f, 0.80f) : Palette.WhitePaint;
         var a = new Vector3(0, 1.2f, 0.6f); var b = new Vector3(0, 7.4f, 0.6f); var c = new Vector3(0, 1.2f, -2.4f);
         lp.Tri(a, b, c, sail, new Vector3(0.5f, 3, -0.5f));
         lp.Tri(a, b, c, sail, new Vector3(-0.5f, 3, -0.5f));
@@ -276,10 +269,10 @@ public static class IslandModels
     public static Mesh Jetty(float length) => Cached($"Jetty{length:0}", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0, 0.6f, length / 2), new(2.4f, 0.2f, length), WoodPale);
+        lp.Box(new(0, 0.6f, length / 2), new(2.4f, 0.2f, length), Palette.WoodPale);
         for (float z = 1f; z < length; z += 3f)
             foreach (float x in new[] { -1.1f, 1.1f })
-                lp.Box(new(x, -0.6f, z), new(0.25f, 2.6f, 0.25f), Wood);
+                lp.Box(new(x, -0.6f, z), new(0.25f, 2.6f, 0.25f), Palette.Wood);
         return lp.Build("Jetty");
     });
 
@@ -307,19 +300,19 @@ public static class IslandModels
         var wall = new Color(0.96f, 0.90f, 0.78f);
         lp.Box(new(w / 2, h / 2, 0), new(w, h, d), wall);
         lp.Box(new(w / 2, 0.4f, 0), new(w + 0.1f, 0.8f, d + 0.1f), Palette.Brick);
-        lp.Box(new(w / 2, 3.2f, 0), new(w + 0.14f, 0.2f, d + 0.14f), WhitePaint);
-        lp.Gable(new(w / 2, h, 0), w, d, 3f, Terracotta, wall, 0.6f);
+        lp.Box(new(w / 2, 3.2f, 0), new(w + 0.14f, 0.2f, d + 0.14f), Palette.WhitePaint);
+        lp.Gable(new(w / 2, h, 0), w, d, 3f, Palette.Terracotta, wall, 0.6f);
         // doors and windows on the platform side (x = 0)
         lp.Box(new(-0.03f, 1.25f, 0), new(0.1f, 2.5f, 1.8f), new Color(0.30f, 0.50f, 0.36f));
         foreach (float z in new[] { -6f, -3.2f, 3.2f, 6f })
         {
-            lp.Box(new(-0.03f, 1.6f, z), new(0.1f, 1.3f, 1.1f), Glass);
-            lp.Box(new(-0.03f, 4.6f, z), new(0.1f, 1.2f, 1.0f), Glass);
-            lp.Box(new(-0.08f, 0.92f, z), new(0.2f, 0.12f, 1.3f), WhitePaint);
+            lp.Box(new(-0.03f, 1.6f, z), new(0.1f, 1.3f, 1.1f), Palette.Glass);
+            lp.Box(new(-0.03f, 4.6f, z), new(0.1f, 1.2f, 1.0f), Palette.Glass);
+            lp.Box(new(-0.08f, 0.92f, z), new(0.2f, 0.12f, 1.3f), Palette.WhitePaint);
         }
-        lp.Box(new(-0.03f, 4.6f, 0), new(0.1f, 1.2f, 1.0f), Glass);
+        lp.Box(new(-0.03f, 4.6f, 0), new(0.1f, 1.2f, 1.0f), Palette.Glass);
         // a clock over the door
-        lp.Add(MeshFactory.Cylinder(0.45f, 0.08f, 10), MeshFactory.Place(new(-0.1f, 3.0f, 0), new(0, 0, 90)), WhitePaint);
+        lp.Add(MeshFactory.Cylinder(0.45f, 0.08f, 10), MeshFactory.Place(new(-0.1f, 3.0f, 0), new(0, 0, 90)), Palette.WhitePaint);
         lp.Box(new(w * 0.7f, h + 2.4f, d * 0.3f), new(0.7f, 1.6f, 0.7f), Palette.Brick);
         return lp.Build("StationHouse");
     });
@@ -334,7 +327,7 @@ public static class IslandModels
             lp.Add(MeshFactory.Cylinder(0.1f, 3.2f, 6), MeshFactory.Place(new(0, 1.6f, z)), green);
             lp.Box(new(0, 3.1f, z), new(3.6f, 0.16f, 0.16f), green, new Vector3(0, 0, -6f));
         }
-        lp.Box(new(0, 3.28f, length / 2), new(4.4f, 0.12f, length + 1f), WhitePaint, new Vector3(0, 0, -6f));
+        lp.Box(new(0, 3.28f, length / 2), new(4.4f, 0.12f, length + 1f), Palette.WhitePaint, new Vector3(0, 0, -6f));
         lp.Box(new(0, 3.38f, length / 2), new(4.6f, 0.1f, length + 1.2f), new Color(0.45f, 0.30f, 0.26f), new Vector3(0, 0, -6f));
         return lp.Build("Canopy");
     });
@@ -342,8 +335,8 @@ public static class IslandModels
     public static Mesh Bench() => Cached("Bench", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0, 0.45f, 0), new(0.5f, 0.07f, 1.8f), Wood);
-        lp.Box(new(0.24f, 0.75f, 0), new(0.06f, 0.4f, 1.8f), Wood);
+        lp.Box(new(0, 0.45f, 0), new(0.5f, 0.07f, 1.8f), Palette.Wood);
+        lp.Box(new(0.24f, 0.75f, 0), new(0.06f, 0.4f, 1.8f), Palette.Wood);
         foreach (float z in new[] { -0.75f, 0.75f }) lp.Box(new(0.05f, 0.22f, z), new(0.45f, 0.44f, 0.07f), Palette.Metal);
         return lp.Build("Bench");
     });
@@ -379,7 +372,7 @@ public static class IslandModels
     {
         var lp = new LowPoly();
         lp.Add(MeshFactory.Cylinder(0.05f, 2.6f, 6), MeshFactory.Place(new(0, 1.3f, 0.05f)), new Color(0.70f, 0.72f, 0.74f));
-        lp.Box(new(0, 2.6f, 0), new(0.8f, 0.8f, 0.04f), WhitePaint);
+        lp.Box(new(0, 2.6f, 0), new(0.8f, 0.8f, 0.04f), Palette.WhitePaint);
         lp.Box(new(0, 2.6f, 0.01f), new(0.86f, 0.86f, 0.03f), new Color(0.15f, 0.15f, 0.15f));
         var ink = new Color(0.08f, 0.08f, 0.08f);
         // the W: four slanted strokes
@@ -393,14 +386,14 @@ public static class IslandModels
     public static Mesh Crossbuck() => Cached("Crossbuck", () =>
     {
         var lp = new LowPoly();
-        lp.Add(MeshFactory.Cylinder(0.06f, 3f, 6), MeshFactory.Place(new(0, 1.5f, 0.05f)), WhitePaint);
+        lp.Add(MeshFactory.Cylinder(0.06f, 3f, 6), MeshFactory.Place(new(0, 1.5f, 0.05f)), Palette.WhitePaint);
         foreach (float a in new[] { 40f, -40f })
         {
-            lp.Box(new(0, 2.6f, 0), new(1.5f, 0.22f, 0.04f), WhitePaint, new Vector3(0, 0, a));
-            lp.Box(new(0, 2.6f, -0.01f), new(1.2f, 0.1f, 0.03f), RedPaint, new Vector3(0, 0, a));
+            lp.Box(new(0, 2.6f, 0), new(1.5f, 0.22f, 0.04f), Palette.WhitePaint, new Vector3(0, 0, a));
+            lp.Box(new(0, 2.6f, -0.01f), new(1.2f, 0.1f, 0.03f), Palette.RedPaint, new Vector3(0, 0, a));
         }
-        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 8), MeshFactory.Place(new(-0.28f, 1.9f, -0.04f), new(90, 0, 0)), RedPaint);
-        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 8), MeshFactory.Place(new(0.28f, 1.9f, -0.04f), new(90, 0, 0)), RedPaint);
+        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 8), MeshFactory.Place(new(-0.28f, 1.9f, -0.04f), new(90, 0, 0)), Palette.RedPaint);
+        lp.Add(MeshFactory.Cylinder(0.14f, 0.06f, 8), MeshFactory.Place(new(0.28f, 1.9f, -0.04f), new(90, 0, 0)), Palette.RedPaint);
         return lp.Build("Crossbuck");
     });
 
@@ -409,7 +402,7 @@ public static class IslandModels
     {
         var lp = new LowPoly();
         lp.Box(new(0, 0.55f, 0), new(0.4f, 1.1f, 0.4f), new Color(0.85f, 0.85f, 0.82f));
-        lp.Box(new(0, 1.1f, 0), new(0.5f, 0.12f, 0.5f), RedPaint);
+        lp.Box(new(0, 1.1f, 0), new(0.5f, 0.12f, 0.5f), Palette.RedPaint);
         return lp.Build("BarrierPost");
     });
 
@@ -421,7 +414,7 @@ public static class IslandModels
         for (int i = 0; i < stripes; i++)
         {
             float z0 = length * i / stripes, z1 = length * (i + 1) / stripes;
-            lp.Box(new(0, 0, (z0 + z1) / 2), new(0.12f, 0.14f, z1 - z0), i % 2 == 0 ? RedPaint : WhitePaint);
+            lp.Box(new(0, 0, (z0 + z1) / 2), new(0.12f, 0.14f, z1 - z0), i % 2 == 0 ? Palette.RedPaint : Palette.WhitePaint);
         }
         lp.Box(new(0, 0, -0.6f), new(0.3f, 0.3f, 0.8f), new Color(0.25f, 0.25f, 0.27f)); // counterweight
         return lp.Build("BarrierArm");
@@ -430,11 +423,11 @@ public static class IslandModels
     public static Mesh BufferStop() => Cached("BufferStop", () =>
     {
         var lp = new LowPoly();
-        float g = TrackModel.Gauge / 2 + 0.04f;
+        float g = TrackKit.Gauge / 2 + 0.04f;
         foreach (float x in new[] { -g, g })
         {
-            lp.Box(new(x, 0.9f, 0), new(0.12f, 1.0f, 0.12f), RedPaint);
-            lp.Box(new(x, 0.75f, 0.9f), new(0.1f, 0.1f, 2.0f), RedPaint, new Vector3(-25f, 0, 0));
+            lp.Box(new(x, 0.9f, 0), new(0.12f, 1.0f, 0.12f), Palette.RedPaint);
+            lp.Box(new(x, 0.75f, 0.9f), new(0.1f, 0.1f, 2.0f), Palette.RedPaint, new Vector3(-25f, 0, 0));
         }
         lp.Box(new(0, 1.25f, -0.05f), new(2.6f, 0.35f, 0.3f), new Color(0.95f, 0.80f, 0.15f));
         foreach (float x in new[] { -0.9f, 0.9f })

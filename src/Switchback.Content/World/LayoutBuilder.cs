@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 using Switchback.Game.State;
 using Switchback.Game.Train;
@@ -8,7 +7,7 @@ namespace Switchback.Content.World;
 
 /// <summary>Turns a <see cref="LayoutPlan"/> into its layout root: start point and tour views, the level record,
 /// the guide pieces and visible track, stations and their stop zones, limit boards, crossings and horn zones.</summary>
-public static class LayoutBuilder
+public static partial class LayoutBuilder
 {
     const float VolumeWidth = 5f, VolumeHeight = 6f;
     /// <summary>Station-side volumes stand this far before a platform.</summary>
@@ -22,7 +21,7 @@ public static class LayoutBuilder
         public required List<GuidePiece> Pieces { get; init; }
     }
 
-    public static Built Build(LayoutPlan plan, LevelMaterials mats)
+    public static Built Build(LayoutPlan plan, EnvironmentDefinition scene, LevelMaterials mats)
     {
         var path = plan.Path;
         var root = new SceneObject(plan.RootName);
@@ -45,7 +44,7 @@ public static class LayoutBuilder
         });
 
         var track = new SceneObject("Track", root);
-        var pieces = TrackKit.LayGuides(path, track);
+        var (pieces, junctions) = LineFeatures.LayRoute(plan, track);
 
         var volumes = new SceneObject("Volumes", root);
         var stations = new SceneObject("Stations", root);
@@ -83,7 +82,7 @@ public static class LayoutBuilder
         for (int i = 0; i < plan.Limits.Length; i++) LimitBoard(plan.Limits[i], i, boards, path, mats);
 
         var crossings = new SceneObject("Crossings", root);
-        for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, mats);
+        for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, scene.Crossings, mats);
 
         for (int i = 0; i < plan.Lessons.Length; i++)
         {
@@ -93,28 +92,32 @@ public static class LayoutBuilder
                 .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);
         }
 
-        MeshChunks.Place(StaticMeshes(plan), new SceneObject("Scenery", root), mats.Lit);
+        LineFeatures.Build(plan, root, volumes, junctions, scene, mats);
+
+        MeshChunks.Place(StaticMeshes(plan, scene), new SceneObject("Scenery", root), mats.Lit);
 
         config.StationTriggers = triggers.ToArray();
         config.RoadBlockers = blockers.ToArray();
         config.Characters = characters.ToArray();
+        config.Junctions = junctions;
         return new Built { Root = root, Config = config, Pieces = pieces };
     }
 
     /// <summary>The layout's baked scenery: track, buffer stop, stations, board posts, crossing roads and signs.</summary>
-    public static BakedMesh[] StaticMeshes(LayoutPlan plan) => MeshChunks.Cached("Green" + plan.RootName, chunks =>
+    public static BakedMesh[] StaticMeshes(LayoutPlan plan, EnvironmentDefinition scene) => MeshChunks.Cached(scene.Name + "_" + plan.RootName, chunks =>
     {
         var path = plan.Path;
         TrackKit.LayVisible(path, 0f, path.Length, chunks);
         var (end, endYaw) = path.At(path.Length);
-        chunks.Add(IslandModels.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackModel.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
-        foreach (var st in plan.Stations) StationKit.Statics(path, st, chunks);
+        chunks.Add(scene.Crossings.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackKit.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
+        foreach (var st in plan.Stations) StationKit.Statics(path, st, scene.Stations, chunks);
         foreach (var limit in plan.Limits)
         {
             var (_, yaw) = path.At(limit.At);
-            chunks.Add(IslandModels.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
+            chunks.Add(scene.Crossings.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
         }
-        foreach (var c in plan.Crossings) CrossingStatics(c, path, chunks);
+        foreach (var c in plan.Crossings) CrossingStatics(c, path, scene.Crossings, chunks);
+        LineFeatures.Statics(plan, scene, chunks);
     });
 
     static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
@@ -161,86 +164,5 @@ public static class LayoutBuilder
         // the board face hangs on the volume itself, which is what the board behaviour repaints
         o.AddComponent<MeshRenderer>(r => { r.Mesh = BoardFace.Value; r.Material = mats.LimitBoard(limit.Limit); r.IsStatic = true; });
         o.AddComponent<TriggerTextureChanges>(t => { t._textueres = mats.LimitBoards; t._tex = mats.BlankLimitBoard; });
-    }
-
-    const float BarrierSide = 5.2f, RoadHalfWidth = 3.2f, ArmLength = 6.8f;
-    /// <summary>Raised barrier arms point up, 80° from the road.</summary>
-    public const float RaisedArmPitch = -80f;
-
-    static Matrix4x4 CrossingFrame(TrackPath path, float at)
-    {
-        var (p, yaw) = path.At(at);
-        return Matrix4x4.CreateFromQuaternion(MathX.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(p);
-    }
-
-    static void CrossingStatics(CrossingPlan c, TrackPath path, MeshChunks chunks)
-    {
-        var frame = CrossingFrame(path, c.At);
-        chunks.Add(Road.Value, frame, Color.White);
-        chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(-BarrierSide, 0, RoadHalfWidth + 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
-        chunks.Add(IslandModels.BarrierPost(), MeshFactory.Place(new Vector3(BarrierSide, 0, -RoadHalfWidth - 0.3f)) * frame, Color.White, StationKit.FurnitureLayer);
-        chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(-8f, 0, RoadHalfWidth + 1.4f), new Vector3(0, 90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
-        chunks.Add(IslandModels.Crossbuck(), MeshFactory.Place(new Vector3(8f, 0, -RoadHalfWidth - 1.4f), new Vector3(0, -90, 0)) * frame, Color.White, StationKit.FurnitureLayer);
-        var (_, hornYaw) = path.At(c.HornFrom);
-        chunks.Add(IslandModels.WhistleBoard(), MeshFactory.Place(path.Offset(c.HornFrom, BoardOffset), new Vector3(0, hornYaw, 0)), Color.White, StationKit.FurnitureLayer);
-    }
-
-    static void Crossing(CrossingPlan c, int index, SceneObject parent, TrackPath path, LevelMaterials mats)
-    {
-        var o = new SceneObject($"Crossing{index}", parent);
-        float yaw = path.At(c.At).Yaw;
-        var frame = CrossingFrame(path, c.At);
-        Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), frame);
-
-        var arms = new SceneObject[2];
-        for (int i = 0; i < 2; i++)
-        {
-            float side = i == 0 ? -1f : 1f;
-            var arm = new SceneObject(i == 0 ? "BarrierArmA" : "BarrierArmB", o) { Layer = StationKit.FurnitureLayer };
-            arm.Transform.Position = W(side * BarrierSide, 1.1f, -side * (RoadHalfWidth + 0.3f));
-            // arm A reaches back along the line across the road, arm B forward
-            arm.Transform.EulerAngles = new Vector3(RaisedArmPitch, i == 0 ? yaw + 180f : yaw, 0);
-            arm.AddComponent<MeshRenderer>(r => { r.Mesh = IslandModels.BarrierArm(ArmLength); r.Material = mats.Barrier; });
-            arms[i] = arm;
-        }
-
-        var gate = Volume($"CrossingGate{index}", o, path, c.GateAt - 1f, c.GateAt + 1f, eTRIGGER_STATE.HornGateClose);
-        gate.AddComponent<OnTriggerFunctionalities>(f => { f.mTriggerState = eTRIGGER_STATE.HornGateClose; f._ArrayOfGameObjects = arms; });
-        Volume($"HornZone{index}", o, path, c.HornFrom, c.At - 12f, eTRIGGER_STATE.Horn);
-    }
-
-    /// <summary>A road across the line at the origin, along X, climbing over the ballast to rail height.</summary>
-    static readonly Lazy<Mesh> Road = new(BuildRoad);
-
-    static Mesh BuildRoad()
-    {
-        var lp = new LowPoly();
-        float half = LayoutPlan.RoadHalfLength;
-        float[] xs = { -half, -12f, -7f, -4.6f, -2.5f, 2.5f, 4.6f, 7f, 12f, half };
-        float H(float x)
-        {
-            float a = MathF.Abs(x);
-            if (a <= 2.5f) return TrackModel.RailTop - 0.03f;
-            return MathX.Lerp(TrackModel.RailTop - 0.03f, 0.05f, MathX.SmoothStep(0f, 1f, (a - 2.5f) / 4.5f));
-        }
-        var inside = new Vector3(0, -5f, 0);
-        float w = RoadHalfWidth;
-        for (int i = 0; i + 1 < xs.Length; i++)
-        {
-            float x0 = xs[i], x1 = xs[i + 1];
-            Vector3 P(float x, float dy, float z) => new(x, H(x) + dy, z);
-            lp.Quad(P(x0, 0, -w), P(x1, 0, -w), P(x1, 0, w), P(x0, 0, w), IslandModels.Asphalt, inside);
-            // skirts down into the ground
-            lp.Quad(P(x0, 0, w), P(x1, 0, w), P(x1, -0.5f, w), P(x0, -0.5f, w), IslandModels.Dim(IslandModels.Asphalt, 0.8f), new Vector3((x0 + x1) / 2, -5f, 0));
-            lp.Quad(P(x0, 0, -w), P(x1, 0, -w), P(x1, -0.5f, -w), P(x0, -0.5f, -w), IslandModels.Dim(IslandModels.Asphalt, 0.8f), new Vector3((x0 + x1) / 2, -5f, 0));
-            // edge lines, off the planks between the rails
-            if (MathF.Abs(x0 + x1) / 2 > 3f)
-                foreach (float z in new[] { -w + 0.3f, w - 0.3f })
-                    lp.Quad(P(x0, 0.012f, z - 0.08f), P(x1, 0.012f, z - 0.08f), P(x1, 0.012f, z + 0.08f), P(x0, 0.012f, z + 0.08f), IslandModels.WhitePaint, new Vector3((x0 + x1) / 2, -5f, z));
-        }
-        // the deck between and beside the rails
-        foreach (float x in new[] { -1.6f, 0f, 1.6f })
-            lp.Box(new Vector3(x, TrackModel.RailTop - 0.05f, 0), new Vector3(x == 0f ? 1.1f : 1.4f, 0.06f, 2 * w), IslandModels.Wood);
-        return lp.Build("Road");
     }
 }

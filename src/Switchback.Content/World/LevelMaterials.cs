@@ -9,7 +9,6 @@ namespace Switchback.Content.World;
 public sealed class LevelMaterials
 {
     public Material Lit { get; } = new("Island", Color.White);
-    public Material Water { get; } = new("Sea", new Color(0.24f, 0.56f, 0.74f));
     public Material Character { get; } = new("Passenger", Color.White);
     public Material Barrier { get; } = new("Barrier", Color.White);
     public Material StopBoard { get; } = new("StopBoard", Color.White) { Texture = StopSprite.Value };

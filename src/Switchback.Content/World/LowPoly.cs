@@ -66,7 +66,7 @@ public sealed class LowPoly
         Tri(P(-ww, 0, -wl), P(ww, 0, -wl), P(0, rise * (ww / hw), -wl), gable, inside);
         Tri(P(-ww, 0, wl), P(ww, 0, wl), P(0, rise * (ww / hw), wl), gable, inside);
         // underside of the eaves
-        Quad(P(-hw, -0.05f, -hl), P(hw, -0.05f, -hl), P(hw, -0.05f, hl), P(-hw, -0.05f, hl), IslandModels.Dim(roof, 0.8f), inside + new Vector3(0, 10f, 0));
+        Quad(P(-hw, -0.05f, -hl), P(hw, -0.05f, -hl), P(hw, -0.05f, hl), P(-hw, -0.05f, hl), Palette.Dim(roof, 0.8f), inside + new Vector3(0, 10f, 0));
     }
 
     /// <summary>A mesh placed and coloured; smooth meshes are cut into flat facets.</summary>

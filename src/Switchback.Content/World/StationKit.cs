@@ -1,6 +1,5 @@
 using System.Numerics;
 using Switchback.Content.Characters;
-using Switchback.Content.Models;
 using Switchback.Content.Sprites;
 using Switchback.Engine;
 
@@ -34,7 +33,7 @@ public static class StationKit
     }
 
     /// <summary>Adds the station's static parts to <paramref name="chunks"/>: platform, house, canopy, furniture, fence, board posts.</summary>
-    public static void Statics(TrackPath path, StationPlan st, MeshChunks chunks)
+    public static void Statics(TrackPath path, StationPlan st, StationStyle style, MeshChunks chunks)
     {
         var frame = Frame(path, st);
         float L = st.Length;
@@ -42,32 +41,32 @@ public static class StationKit
             chunks.Add(mesh, MeshFactory.Place(new Vector3(x, y, z)) * frame, Color.White, layer);
 
         float edge = EdgeOffset, top = PlatformHeight, back = edge + PlatformWidth;
-        Put(IslandModels.Platform(L), edge, 0, 0);
+        Put(style.Platform(L), edge, 0, 0);
         float houseZ = L * 0.55f;
-        Put(IslandModels.StationHouse(), back + 0.2f, 0, houseZ);
-        Put(IslandModels.Canopy(CanopyLength), edge + 2.9f, top, houseZ - CanopyLength / 2);
+        Put(style.House(), back + 0.2f, 0, houseZ);
+        Put(style.Canopy(CanopyLength), edge + 2.9f, top, houseZ - CanopyLength / 2);
         // a forecourt behind the house
-        Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(14f, 0.1f, 30f)), new Color(0.72f, 0.70f, 0.66f)), back + 7f, 0.0f, houseZ);
+        Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(14f, 0.1f, 30f)), style.Forecourt), back + 7f, 0.0f, houseZ);
 
         for (float z = 8f; z < L - 4f; z += 22f)
         {
-            Put(IslandModels.Lamp(), edge + 4.4f, top, z, FurnitureLayer);
-            if (MathF.Abs(z - houseZ) > CanopyLength / 2 - 2f) Put(IslandModels.Bin(), edge + 4.3f, top, z + 2f, FurnitureLayer);
+            Put(style.Lamp(), edge + 4.4f, top, z, FurnitureLayer);
+            if (MathF.Abs(z - houseZ) > CanopyLength / 2 - 2f) Put(style.Bin(), edge + 4.3f, top, z + 2f, FurnitureLayer);
         }
         foreach (float dz in new[] { -14f, -5f, 5f, 14f })
-            Put(IslandModels.Bench(), edge + 3.9f, top, houseZ + dz, FurnitureLayer);
+            Put(style.Bench(), edge + 3.9f, top, houseZ + dz, FurnitureLayer);
         // the back fence, broken where the house stands
         for (float z = 0.5f; z < L - 2f; z += 10f)
         {
             if (MathF.Abs(z + 5f - houseZ) < 14f) continue;
-            Put(IslandModels.Fence(10f, new Color(0.30f, 0.42f, 0.34f)), back - 0.15f, top, z, FurnitureLayer);
+            Put(style.BackFence(10f), back - 0.15f, top, z, FurnitureLayer);
         }
         float bw = NameBoardHeight * SignPainter.Aspect(st.Name);
         foreach (float z in NameBoardSpots(L))
         {
             foreach (float dz in new[] { -bw / 2 + 0.15f, bw / 2 - 0.15f })
-                Put(MeshFactory.Colored(MeshFactory.Cylinder(0.05f, 2.6f, 6), Palette.Metal), edge + 4.12f, top + 1.3f, z + dz, FurnitureLayer);
-            Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(0.06f, NameBoardHeight + 0.1f, bw + 0.1f)), Palette.Metal), edge + 4.04f, top + 2.3f, z, FurnitureLayer);
+                Put(MeshFactory.Colored(MeshFactory.Cylinder(0.05f, 2.6f, 6), style.BoardFrame), edge + 4.12f, top + 1.3f, z + dz, FurnitureLayer);
+            Put(MeshFactory.Colored(MeshFactory.Box(new Vector3(0.06f, NameBoardHeight + 0.1f, bw + 0.1f)), style.BoardFrame), edge + 4.04f, top + 2.3f, z, FurnitureLayer);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
@@ -7,8 +6,13 @@ namespace Switchback.Content.World;
 /// <summary>The railway along a route: guide pieces for the physics and the visible ballast, sleepers and rails.</summary>
 public static class TrackKit
 {
+    /// <summary>Distance between the rails' inner faces (standard gauge).</summary>
+    public const float Gauge = 1.435f;
+    public const float BallastTop = 0.35f;
+    const float SleeperHeight = 0.12f;
+    const float SleeperSink = 0.03f;
     /// <summary>Height of the rail heads above the ground: the line the train's wheels run on.</summary>
-    public const float RailTop = TrackModel.RailTop;
+    public const float RailTop = BallastTop + SleeperHeight - SleeperSink + 0.14f;
     public const float PieceLength = 30f;
     const float SampleStep = 4f;
     const float SectionLength = 32f;
@@ -16,23 +20,29 @@ public static class TrackKit
     /// <summary>Layer of the sleepers and rails: fine detail the camera drops past 200 m.</summary>
     public const int DetailLayer = 9;
 
-    static readonly (float X, float Y)[] Ballast = { (-2.5f, -0.06f), (-1.45f, TrackModel.BallastTop), (1.45f, TrackModel.BallastTop), (2.5f, -0.06f) };
+    static readonly (float X, float Y)[] Ballast = { (-2.5f, -0.06f), (-1.45f, BallastTop), (1.45f, BallastTop), (2.5f, -0.06f) };
     static readonly Color[] BallastColors = { Palette.BallastDark, Palette.Ballast, Palette.BallastDark };
     const float RailHalfWidth = 0.036f;
-    const float RailBase = TrackModel.BallastTop + 0.09f;
+    const float RailBase = BallastTop + 0.09f;
 
     /// <summary>Lays consecutive guide pieces of about <see cref="PieceLength"/> along the whole route under
     /// <paramref name="parent"/>. Each piece starts exactly where the one before it ends.</summary>
-    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix = "TrackPiece")
+    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix = "TrackPiece") =>
+        LayGuides(path, parent, prefix, 0f, path.Length, PieceLength);
+
+    /// <summary>Guide pieces of at most <paramref name="pieceLength"/> from <paramref name="from"/> to <paramref name="to"/>
+    /// metres, numbered from <paramref name="firstNumber"/>.</summary>
+    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix, float from, float to, float pieceLength, int firstNumber = 0)
     {
-        int n = Math.Max(1, (int)MathF.Ceiling(path.Length / PieceLength));
+        float run = to - from;
+        int n = Math.Max(1, (int)MathF.Ceiling(run / pieceLength - 1e-4f));
         var pieces = new List<GuidePiece>(n);
         var lift = Vector3.UnitY * RailTop;
         for (int k = 0; k < n; k++)
         {
-            float s0 = path.Length * k / n, s1 = path.Length * (k + 1) / n;
+            float s0 = from + run * k / n, s1 = from + run * (k + 1) / n;
             var (origin, yaw) = path.At(s0);
-            var o = new SceneObject($"{prefix}{k:000}", parent);
+            var o = new SceneObject($"{prefix}{firstNumber + k:000}", parent);
             o.Transform.Position = origin + lift;
             o.Transform.Rotation = MathX.Euler(0, yaw, 0);
             int steps = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 2.5f));
@@ -57,7 +67,7 @@ public static class TrackKit
             var rails = new LowPoly();
             foreach (float side in new[] { -1f, 1f })
             {
-                float x = side * (TrackModel.Gauge / 2 + RailHalfWidth);
+                float x = side * (Gauge / 2 + RailHalfWidth);
                 (float, float)[] profile = { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
                 AddSweep(rails, path, s, e, profile, new[] { Palette.RailWeb, Palette.RailHead, Palette.RailWeb });
             }
@@ -65,7 +75,7 @@ public static class TrackKit
             for (float d = first; d < e; d += SleeperSpacing)
             {
                 var (p, yaw) = path.At(d);
-                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, TrackModel.BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
+                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
             }
             chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, Color.White, DetailLayer);
         }

@@ -41,9 +41,11 @@ public sealed class Material
     public Sprite? Texture;
     public bool Unlit;
     public Color Emission = Color.Black;
+    /// <summary>Shift of the texture coordinates (a scrolling texture moves it).</summary>
+    public System.Numerics.Vector2 TextureOffset;
 
     public Material(string name, Color color) { Name = name; Color = color; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset };
 }
 
 /// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>

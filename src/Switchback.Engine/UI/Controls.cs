@@ -18,6 +18,9 @@ public sealed class Canvas : Component, IEngineComponent
     public Vector2 ReferenceResolution = new(1280, 720);
     /// <summary>0 matches the width, 1 the height, between blends (log space).</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>While shown, controls of the canvases below it take no press or click by name (keys, scripts),
+    /// as a full-screen cover already keeps touches from them: a full-screen advertisement, for example.</summary>
+    public bool Modal;
 
     /// <summary>No canvas above this one: it covers the screen and orders against other overlays.</summary>
     public bool IsRootCanvas

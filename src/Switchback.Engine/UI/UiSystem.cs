@@ -333,7 +333,7 @@ public sealed partial class UiSystem
         var hit = HitTest(t.Position);
         var cap = new Capture { OverUi = hit != null };
         _captures[t.Id] = cap;
-        var (target, button, slider) = ResolveControl(hit);
+        var (target, button, slider) = hit != null ? ResolveControl(hit) : (WorldPointerTarget(t.Position), null, null);
         if (target == null) return;
         cap.Target = target;
         cap.Button = button;
@@ -415,6 +415,7 @@ public sealed partial class UiSystem
         Button? best = null;
         (int Order, int Index) bestKey = default;
         var canvases = OrderedCanvases();
+        int floor = ModalFloor(canvases);
         int index = 0;
         foreach (var b in SceneObject.FindComponents<Button>())
         {
@@ -422,11 +423,21 @@ public sealed partial class UiSystem
             if (!b.IsActiveAndEnabled || !b.Interactable || b.EffectiveName != buttonName) continue;
             if (!Visible(b.SceneObject, out var canvas)) continue;
             var key = (canvas == null ? int.MinValue : canvases.IndexOf(canvas), index);
+            if (key.Item1 < floor) continue;
             if (best == null || key.CompareTo(bestKey) > 0) { best = b; bestKey = key; }
         }
         if (best == null) return false;
         RaiseClick(best);
         return true;
+    }
+
+    /// <summary>The position (in <paramref name="canvases"/>) of the topmost modal canvas shown; controls below it are
+    /// out of reach. <see cref="int.MinValue"/> when none is shown.</summary>
+    static int ModalFloor(List<Canvas> canvases)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].Modal) return i;
+        return int.MinValue;
     }
 
     /// <summary>No disabled canvas above it; <paramref name="root"/> is its overlay canvas, if any.</summary>
@@ -537,6 +548,7 @@ public sealed partial class UiSystem
         public (SceneObject? Target, Button? Button, Slider? Slider) Best;
         (int Order, int Index) _bestKey;
         List<Canvas>? _canvases;
+        int _floor;
         int _index;
 
         public void Visit(SceneObject o)
@@ -556,8 +568,13 @@ public sealed partial class UiSystem
             var (found, control) = ControlOn(o);
             if (!found || control.Target == null) return;
             if (!Visible(o, out var canvas)) return;
-            _canvases ??= ui.OrderedCanvases();
+            if (_canvases == null)
+            {
+                _canvases = ui.OrderedCanvases();
+                _floor = ModalFloor(_canvases);
+            }
             var key = (canvas == null ? int.MinValue : _canvases.IndexOf(canvas), _index);
+            if (key.Item1 < _floor) return;
             if (Best.Target == null || key.CompareTo(_bestKey) > 0) { Best = control; _bestKey = key; }
         }
     }
@@ -699,7 +716,9 @@ public sealed class Sprite
 /// <summary>Immediate-mode labels drawn over everything, rebuilt each frame.</summary>
 public sealed class ImmediateGui
 {
-    public readonly record struct Label(float X, float Y, float Width, float Height, string Text, int FontSize, Color Color);
+    /// <summary>A text in a box; a <paramref name="Background"/> with alpha above 0 fills the box behind it.</summary>
+    public readonly record struct Label(float X, float Y, float Width, float Height, string Text, int FontSize, Color Color,
+        Color Background = default, TextAlign Align = TextAlign.UpperLeft);
     readonly List<Label> _labels = new();
     public IReadOnlyList<Label> Labels => _labels;
     public Screen Screen { get; private set; } = new();
@@ -709,4 +728,7 @@ public sealed class ImmediateGui
     /// <summary>A label in a rectangle given from the top-left of the screen, in pixels.</summary>
     public void DrawLabel(float x, float y, float width, float height, string text, int fontSize, Color color) =>
         _labels.Add(new Label(x, y, width, height, text, fontSize, color));
+
+    /// <summary>A label with its own backing box and alignment.</summary>
+    public void DrawLabel(in Label label) => _labels.Add(label);
 }

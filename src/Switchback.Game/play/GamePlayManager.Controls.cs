@@ -148,7 +148,7 @@ public partial class GamePlayManager
 
     public void SetSpeedLimit(int limit)
     {
-        var text = SceneObject.Find("MaxSpeedText")?.GetComponent<UiText>();
+        var text = SceneObject.Find(HudNames.SpeedLimit)?.GetComponent<UiText>();
         if (text != null)
         {
             _SpeedLimitText = text;
@@ -177,6 +177,7 @@ public partial class GamePlayManager
 
     public void OnSignalBroke()
     {
+        SignalsBroken++;
         SetWarningText(languageSetup.Pick(signalbrokeText), Color.Red, 0);
         mi_XPPoint = Math.Max(0, mi_XPPoint - 100);
         calculateStarsCountInUpdate();

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 using Switchback.Game.UI;
@@ -8,11 +9,8 @@ namespace Switchback.Game.Play;
 // Pop-ups, the button dispatcher and leaving the level.
 public partial class GamePlayManager
 {
-    /// <summary>The advertising gateway's interstitial, asked for as the pause and result pop-ups open;
-    /// a build without one shows none.</summary>
-    public static Action? ShowInterstitialAd;
-
-    static void RequestInterstitial() => ShowInterstitialAd?.Invoke();
+    /// <summary>The pause and result pop-ups open with an interstitial; the gateway decides whether one shows.</summary>
+    static void RequestInterstitial() => AdManager.Instance?.ShowInterstitial();
 
     /// <summary>A pop-up (or the HUD) shows: its canvas on, its elements enter.</summary>
     static void Show(ButtonAnims? page)
@@ -185,7 +183,7 @@ public partial class GamePlayManager
             case eGAME_STATE.GamePlay:
                 switch (name)
                 {
-                    case "CameraButton":
+                    case HudNames.Camera:
                         if (noInstruction) { Click(); OnChangeCameraButtonClick(); }
                         else if (GlobalVariables.mInsState == e_INSTRUCTION_STATE.CameraButton)
                         {
@@ -204,7 +202,7 @@ public partial class GamePlayManager
                             OnChangeCameraButtonClick();
                         }
                         break;
-                    case "Horn":
+                    case HudNames.Horn:
                         if (noInstruction || GlobalVariables.mInsState == e_INSTRUCTION_STATE.Horn) OnHornClick();
                         break;
                     case "InsOkButton":
@@ -221,10 +219,10 @@ public partial class GamePlayManager
                                 break;
                         }
                         break;
-                    case "PauseButton":
+                    case HudNames.Pause:
                         if (noInstruction) { EnablePausePopUp(); Click(); }
                         break;
-                    case "Light":
+                    case HudNames.Light:
                         if (noInstruction)
                         {
                             isLightsOn = !isLightsOn;
@@ -232,7 +230,7 @@ public partial class GamePlayManager
                             TrainMovementScript.Instance?.SetLights(isLightsOn);
                         }
                         break;
-                    case "OrvaneBackButton":
+                    case HudNames.Back:
                         if (noInstruction) { Click(); OnShowExitPopUp(eGAME_STATE.GamePlay); }
                         break;
                 }
@@ -243,7 +241,7 @@ public partial class GamePlayManager
                     case "NextLevel": OnNextLevelClick(); Click(); break;
                     case "Retry": OnRetryClick(); Click(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelComplete); break;
                     case "MoreGames": Click(); break;
                     case "Share":
                         Click();
@@ -258,7 +256,7 @@ public partial class GamePlayManager
                 {
                     case "Retry": Click(); OnRetryClick(); break;
                     case "Home": OnHomeClick(); Click(); break;
-                    case "OrvaneBackButton": Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
+                    case HudNames.Back: Click(); OnShowExitPopUp(eGAME_STATE.LevelFailed); break;
                     case "MoreGames": Click(); break;
                 }
                 break;
@@ -284,7 +282,7 @@ public partial class GamePlayManager
             case eGAME_STATE.ExitPopUp:
                 switch (name)
                 {
-                    case "OrvaneBackButton": Click(); if (!InPlayArea) OnPlayOnClick(); break;
+                    case HudNames.Back: Click(); if (!InPlayArea) OnPlayOnClick(); break;
                     case "Exit": if (InPlayArea) ShowFailRef(); break;
                     case "PlayOn":
                         if (InPlayArea) CloseExit(); else OnPlayOnClick();

@@ -66,6 +66,9 @@ public partial class GamePlayManager : Behaviour
     public float mf_TimerTargetToCalculateXP = 1f;
     public float OnWarningTextYPosition;
 
+    /// <summary>How often the penalty for passing a red signal ran in this level.</summary>
+    public int SignalsBroken;
+
     /// <summary>The player's train, created at "TrainPos".</summary>
     public SceneObject? m_PlayerTrain;
 
@@ -128,18 +131,18 @@ public partial class GamePlayManager : Behaviour
 
     public void SetDataOnStart()
     {
-        _gAccelSlider = RequiredComponent<Slider>("Accelerometer");
-        _gDirectionChangeSlider = RequiredComponent<Slider>("DirectionChangeSlider");
-        _WarningText = RequiredComponent<UiText>("WarningText");
-        _gSpeed = RequiredComponent<UiText>("SpeedText");
-        _SpeedLimitText = RequiredComponent<UiText>("MaxSpeedText");
-        _XPText = RequiredComponent<UiText>("XPGained");
+        _gAccelSlider = RequiredComponent<Slider>(HudNames.Throttle);
+        _gDirectionChangeSlider = RequiredComponent<Slider>(HudNames.Junction);
+        _WarningText = RequiredComponent<UiText>(HudNames.Warning);
+        _gSpeed = RequiredComponent<UiText>(HudNames.Speed);
+        _SpeedLimitText = RequiredComponent<UiText>(HudNames.SpeedLimit);
+        _XPText = RequiredComponent<UiText>(HudNames.Xp);
         _SoundBtn = RequiredComponent<UiImage>("Sound");
-        _rateText = RequiredComponent<UiText>("RateText");
+        _rateText = RequiredComponent<UiText>(HudNames.Rate);
         _LevelComplete = RequiredComponent<ButtonAnims>("LevelComplete");
         _LevelFailed = RequiredComponent<ButtonAnims>("LevelFailed");
         _Pause = RequiredComponent<ButtonAnims>("PausePopUp");
-        _GamePlayUI = RequiredComponent<ButtonAnims>("GamePlayUICanvas");
+        _GamePlayUI = RequiredComponent<ButtonAnims>(HudNames.Canvas);
         _ExitPopUp = RequiredComponent<ButtonAnims>("ExitCanvas");
         _RatePopUp = RequiredComponent<ButtonAnims>("RateCanvas");
         _SharePopUp = RequiredComponent<ButtonAnims>("ShareCanvas");
@@ -216,10 +219,12 @@ public partial class GamePlayManager : Behaviour
         GlobalVariables.mInsState = state;
         InstructionHandler.Instance?.ChangeInstructionState();
         IsInstructionAvlaiable = state != e_INSTRUCTION_STATE.NoInstruction;
+        if (!IsInstructionAvlaiable) ShowHeldLesson();
     }
 
     public void SetInstructionVisibleOnTrigger(e_INSTRUCTION_STATE state)
     {
+        if (HoldLesson(state)) return;
         var shown = state;
         if (state is e_INSTRUCTION_STATE.ChangeDirection_Left or e_INSTRUCTION_STATE.ChangeDirection_Right)
         {

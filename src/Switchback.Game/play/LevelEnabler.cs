@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.State;
 
 namespace Switchback.Game.Play;
@@ -25,8 +26,12 @@ public class LevelEnabler : Behaviour
         ReverseDone = false;
         string wanted = "Level" + GlobalVariables.iCurrentLevel;
         foreach (var level in levels_all) level?.SetActive(false);
+        bool found = false;
         foreach (var level in levels_all)
-            if (level != null && level.Name == wanted) level.SetActive(true);
+            if (level != null && level.Name == wanted) { level.SetActive(true); found = true; }
+        // an enabler without layouts only dispatches the result pop-ups' buttons
+        if (!found && levels_all.Length > 0)
+            throw new InvalidOperationException($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
     }
 
     public override void OnDestroyed()
@@ -41,9 +46,6 @@ public class LevelEnabler : Behaviour
     }
 
     // ---------- the result pop-ups' second dispatcher
-
-    /// <summary>The advertising gateway's rewarded video; a build without one pays the reward at once.</summary>
-    public static Action? ShowRewardedAd;
 
     public const int VideoReward = 500;
 
@@ -111,15 +113,14 @@ public class LevelEnabler : Behaviour
     /// <summary>Asks for a rewarded video; its reward comes back through <see cref="videocoincallback"/>.</summary>
     public void WatchVideoClick()
     {
+        AdManager.Instance?.ShowRewarded();
         lvlenablepage = true;
-        if (ShowRewardedAd is { } show) show();
-        else videocoincallback();
     }
 
     /// <summary>The rewarded video of a result pop-up was watched to the end.</summary>
     public void videocoincallback()
     {
         lvlenablepage = false;
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + VideoReward);
+        GlobalVariables.AddCoins(VideoReward);
     }
 }

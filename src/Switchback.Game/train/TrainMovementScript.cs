@@ -71,6 +71,8 @@ public class TrainMovementScript : Behaviour
     {
         if (_rigidBodiesToRemoveConsrtrain == null || _rigidBodiesToRemoveConsrtrain.Length == 0) return;
         foreach (var b in _rigidBodiesToRemoveConsrtrain) if (b != null) b.Constraints = Constraints.None;
+        // the couplings go too: the coaches leave the rails as they are and tumble
+        (GetComponent<RailConsist>() ?? GetComponentInChildren<RailConsist>())?.Derail();
     }
 
     /// <summary>⌊|v|²⌋ integer-divided by 5: 0 below |v|² = 5, 1 up to 10, and so on.</summary>

@@ -62,36 +62,11 @@ public class MoveUIBase : Behaviour
         else if (Picture is { } img) _textColor = img.Color;
     }
 
-    // ---------- the element's coordinates
+    float X { get => ElementCoordinates.GetX(Transform); set => ElementCoordinates.SetX(Transform, value); }
+    float Y { get => ElementCoordinates.GetY(Transform); set => ElementCoordinates.SetY(Transform, value); }
 
-    float X
-    {
-        get => Transform is RectTransform rt ? rt.AnchoredPosition.X : Transform.Position.X;
-        set
-        {
-            if (Transform is RectTransform rt) rt.AnchoredPosition = rt.AnchoredPosition with { X = value };
-            else Transform.Position = Transform.Position with { X = value };
-        }
-    }
-
-    float Y
-    {
-        get => Transform is RectTransform rt ? rt.AnchoredPosition.Y : Transform.Position.Y;
-        set
-        {
-            if (Transform is RectTransform rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = value };
-            else Transform.Position = Transform.Position with { Y = value };
-        }
-    }
-
-    TweenHandle Slide(bool horizontal, float to, float after)
-    {
-        float from = horizontal ? X : Y;
-        var h = horizontal
-            ? Tween.Value(SceneObject, from, to, time, v => X = v)
-            : Tween.Value(SceneObject, from, to, time, v => Y = v);
-        return h.Delay(after).Loop(loopType).Ease(effectType);
-    }
+    TweenHandle Slide(bool horizontal, float to, float after) =>
+        ElementCoordinates.Slide(SceneObject, horizontal, to, time).Delay(after).Loop(loopType).Ease(effectType);
 
     // ---------- entry and exit
 

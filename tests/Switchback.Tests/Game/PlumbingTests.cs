@@ -84,4 +84,41 @@ public class PlumbingTests
         rt.Frame(0.02f);
         Assert.Single(rt.Gui.Labels);
     }
+
+    [Fact]
+    public void TheAchievementsHandlerIsMadeOnceAndOutlivesScenes()
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        rt.Scenes.Register("A", _ => { });
+        rt.Scenes.Register("B", _ => { });
+        rt.Scenes.LoadNow("A");
+        rt.Prefs.SetInt(Switchback.Game.State.GlobalVariables.sTotalUnlockedLevels, 7);
+        var first = AchievementsHandler.Instance;
+        Assert.Same(first, AchievementsHandler.Instance);
+        rt.Scenes.Load("B");
+        rt.Frame(0.02f);
+        Assert.Same(first, AchievementsHandler.Instance);
+        Assert.Single(rt.AllObjects(), o => o.Name == "AchievementsHandler");
+        Assert.Equal(7, first.CheckForAchievements(Switchback.Game.State.eACHIEVEMENTSTAG.Unlock_Level_6));
+        Assert.Equal(7, rt.Prefs.GetInt(Switchback.Game.State.GlobalVariables.sTotalUnlockedLevels));
+    }
+
+    [Theory]
+    [InlineData(2, 20)]
+    [InlineData(1, 10)]
+    [InlineData(3, 10)]
+    public void ADestroyedScoringObjectPaysMoreOnLevelTwo(int level, int pays)
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        ballDestroy ball = null!;
+        rt.Scenes.Register("A", _ => ball = new SceneObject("Ball").AddComponent<ballDestroy>(b => b.level = level));
+        rt.Scenes.LoadNow("A");
+        rt.Prefs.SetInt(ballDestroy.ScoreKey, 5);
+        ScoreManager.score = 1;
+        rt.Frame(0.02f);
+        ball.ScoreOnDestroy();
+        ball.ScoreOnDestroy();
+        Assert.Equal(1 + 2 * pays, ScoreManager.score);
+        Assert.Equal(5 + 2 * pays, rt.Prefs.GetInt(ballDestroy.ScoreKey));
+    }
 }

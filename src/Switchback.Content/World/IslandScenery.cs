@@ -1,102 +1,42 @@
 using System.Numerics;
-using Switchback.Content.Models;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;
 
-/// <summary>The scenery every layout of the island shares: faceted ground with beaches and hills, the sea,
-/// woods and palms kept clear of every line, farms with fields at the crossing roads, a village by each station,
-/// a lighthouse and boats. Everything is baked into per-cell static meshes.</summary>
-public static class IslandEnvironment
+/// <summary>The island's scenery: woods and palms kept clear of every line, farms with fields at the crossing roads,
+/// a village by each station, a lighthouse and boats, and the sea around.</summary>
+public sealed class IslandScenery : SceneryKit
 {
-    /// <summary>Layer of bushes, rocks, tufts and fences: scattered detail the camera drops past 200 m.</summary>
-    public const int DetailLayer = 8;
-
-    sealed record Field(Vector3 Centre, float Yaw, float Width, float Depth, Color A, Color B);
     sealed record Spot(Vector3 Position, float Yaw, int Kind);
 
-    public static SceneObject Build(IReadOnlyList<LayoutPlan> plans, LevelMaterials mats)
-    {
-        var root = new SceneObject("Environment");
-        Sea(root, mats);
-        MeshChunks.Place(StaticMeshes(plans), new SceneObject("Scenery", root), mats.Lit);
-        return root;
-    }
-
-    /// <summary>The island's baked scenery for this set of layouts.</summary>
-    public static BakedMesh[] StaticMeshes(IReadOnlyList<LayoutPlan> plans) =>
-        MeshChunks.Cached("GreenIsland" + string.Concat(plans.Select(p => "_" + p.Level)), chunks => Fill(plans, chunks));
-
-    static void Fill(IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    public override SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans)
     {
         var spots = BuildingSpots(plans);
         var fields = Fields(spots);
-        var flat = plans.SelectMany(p => p.FlatGround()).ToList();
+        var flat = new List<(Vector3, float)>();
         foreach (var s in spots) flat.Add((s.Position, 13f));
         foreach (var f in fields) flat.Add((f.Centre, MathF.Min(f.Width, f.Depth) * 0.5f));
-        var ground = new IslandGround(flat);
-        Terrain(ground, fields, chunks);
-        foreach (var s in spots) Buildings(s, ground, chunks);
-        foreach (var f in fields) FieldFences(f, ground, chunks);
-        Plants(ground, plans, fields, chunks);
-        Landmarks(plans, ground, chunks);
+        return new SceneryLayout(flat, fields, (ground, chunks) =>
+        {
+            foreach (var s in spots) Buildings(s, ground, chunks);
+            foreach (var f in fields) FieldFences(f, ground, chunks);
+            Plants(ground, plans, fields, chunks);
+            Landmarks(ground, chunks);
+        });
+    }
+
+    public override void BuildLive(SceneObject root, EnvironmentDefinition scene, LevelMaterials mats)
+    {
+        var sea = new SceneObject("Sea", root);
+        sea.Transform.Position = new Vector3(IslandGround.Centre.X, IslandGround.SeaLevel, IslandGround.Centre.Y);
+        var water = new Material("Sea", scene.Water);
+        sea.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(9000f, 9000f, 6, 6, "Sea"); r.Material = water; r.IsStatic = true; });
     }
 
     static float Hash(float x, float z)
     {
         float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
         return h - MathF.Floor(h);
-    }
-
-    // ---------- ground and sea
-
-    static void Terrain(IslandGround g, IReadOnlyList<Field> fields, MeshChunks chunks)
-    {
-        const float cell = MeshChunks.CellSize;
-        const int divisions = IslandGround.Divisions;
-        var corners = new List<(float X, float Z)>();
-        for (float z0 = g.MinZ; z0 < g.MaxZ - 1f; z0 += cell)
-            for (float x0 = g.MinX; x0 < g.MaxX - 1f; x0 += cell)
-            {
-                // cells wholly under deep water are left to the sea
-                bool any = false;
-                for (int k = 0; k <= divisions && !any; k++)
-                    for (int m = 0; m <= divisions && !any; m++)
-                        any = g.GridHeight(x0 + k * IslandGround.Spacing, z0 + m * IslandGround.Spacing) > -3.5f;
-                if (any) corners.Add((x0, z0));
-            }
-        var tiles = new Mesh[corners.Count];
-        Parallel.For(0, corners.Count, i =>
-            tiles[i] = TerrainModel.Tile(corners[i].X, corners[i].Z, cell, cell, divisions, g.GridHeight, (c, n) => Shade(g, fields, c, n), "Ground"));
-        foreach (var tile in tiles) chunks.Add(tile, Matrix4x4.Identity, Color.White);
-    }
-
-    static Color Shade(IslandGround g, IReadOnlyList<Field> fields, Vector3 c, Vector3 n)
-    {
-        float noise = Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
-        float steep = 1f - n.Y;
-        if (c.Y < IslandGround.SeaLevel + 0.1f) return Color.Lerp(IslandModels.SandWet, new Color(0.40f, 0.50f, 0.46f), MathX.Clamp01(-c.Y / 4f));
-        if (c.Y < 1.1f && g.Inland(c.X, c.Z) < 0.10f) return Color.Lerp(IslandModels.Sand, IslandModels.SandWet, noise * 0.3f + (c.Y < 0f ? 0.4f : 0f));
-        foreach (var f in fields)
-        {
-            var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, f.Yaw, 0)), c - f.Centre);
-            if (MathF.Abs(local.X) < f.Width / 2 && MathF.Abs(local.Z) < f.Depth / 2)
-                return ((int)MathF.Floor((local.X + f.Width / 2) / 6f) % 2 == 0 ? f.A : f.B);
-        }
-        var grass = Color.Lerp(IslandModels.Lush, noise < 0.5f ? IslandModels.LushLight : IslandModels.LushDark, (noise < 0.5f ? noise : noise - 0.5f) * 0.7f);
-        // broad patches of yellower and bluer green, so the meadows do not read as one colour
-        float patch = 0.5f + 0.5f * MathF.Sin(c.X * 0.013f + MathF.Cos(c.Z * 0.011f) * 2f) * MathF.Cos(c.Z * 0.017f - 0.6f);
-        grass = Color.Lerp(grass, patch > 0.5f ? new Color(0.52f, 0.62f, 0.28f) : new Color(0.22f, 0.44f, 0.26f), MathF.Abs(patch - 0.5f) * 0.9f);
-        if (c.Y > 18f) grass = Color.Lerp(grass, IslandModels.LushDark, MathX.Clamp01((c.Y - 18f) / 20f));
-        if (steep > 0.35f) grass = Color.Lerp(grass, Palette.Rock, MathX.Clamp01((steep - 0.35f) * 3f));
-        return grass;
-    }
-
-    static void Sea(SceneObject root, LevelMaterials mats)
-    {
-        var sea = new SceneObject("Sea", root);
-        sea.Transform.Position = new Vector3(IslandGround.Centre.X, IslandGround.SeaLevel, IslandGround.Centre.Y);
-        sea.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(9000f, 9000f, 6, 6, "Sea"); r.Material = mats.Water; r.IsStatic = true; });
     }
 
     // ---------- farms, villages, fields
@@ -131,9 +71,9 @@ public static class IslandEnvironment
         return spots;
     }
 
-    static List<Field> Fields(List<Spot> spots)
+    static List<GroundPatch> Fields(List<Spot> spots)
     {
-        var fields = new List<Field>();
+        var fields = new List<GroundPatch>();
         var crops = new (Color, Color)[]
         {
             (new Color(0.80f, 0.72f, 0.36f), new Color(0.72f, 0.62f, 0.30f)),
@@ -146,12 +86,12 @@ public static class IslandEnvironment
             var fwd = new Vector3(MathF.Sin(s.Yaw * MathX.Deg2Rad), 0, MathF.Cos(s.Yaw * MathX.Deg2Rad));
             var right = new Vector3(fwd.Z, 0, -fwd.X);
             var (a, b) = crops[i++ % crops.Length];
-            fields.Add(new Field(s.Position + fwd * 55f + right * 10f, s.Yaw, 60f, 44f, a, b));
+            fields.Add(new GroundPatch(s.Position + fwd * 55f + right * 10f, s.Yaw, 60f, 44f, a, b));
         }
         return fields;
     }
 
-    static void Buildings(Spot s, IslandGround g, MeshChunks chunks)
+    static void Buildings(Spot s, Ground g, MeshChunks chunks)
     {
         float y = g.Height(s.Position.X, s.Position.Z);
         var at = new Vector3(s.Position.X, y, s.Position.Z);
@@ -173,7 +113,7 @@ public static class IslandEnvironment
         }
     }
 
-    static void FieldFences(Field f, IslandGround g, MeshChunks chunks)
+    static void FieldFences(GroundPatch f, Ground g, MeshChunks chunks)
     {
         var rot = MathX.Euler(0, f.Yaw, 0);
         Vector3 P(float x, float z)
@@ -196,37 +136,12 @@ public static class IslandEnvironment
 
     // ---------- plants
 
-    static void Plants(IslandGround g, IReadOnlyList<LayoutPlan> plans, IReadOnlyList<Field> fields, MeshChunks chunks)
+    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, IReadOnlyList<GroundPatch> fields, MeshChunks chunks)
     {
-        // distance to the nearest line, on a coarse grid, to keep the planting where the camera goes
-        var line = plans.SelectMany(p => Enumerable.Range(0, (int)(p.Path.Length / 40f) + 1).Select(i => p.Path.At(i * 40f).Position)).ToArray();
-        const float coarse = 32f;
-        int cx = (int)((g.MaxX - g.MinX) / coarse) + 1, cz = (int)((g.MaxZ - g.MinZ) / coarse) + 1;
-        var nearGrid = new float[cx * cz];
-        Parallel.For(0, cz, iz =>
-        {
-            for (int ix = 0; ix < cx; ix++)
-            {
-                float x = g.MinX + (ix + 0.5f) * coarse, z = g.MinZ + (iz + 0.5f) * coarse, best = float.MaxValue;
-                foreach (var p in line) best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
-                nearGrid[iz * cx + ix] = MathF.Sqrt(best);
-            }
-        });
-        float NearLine(float x, float z) =>
-            nearGrid[Math.Clamp((int)((z - g.MinZ) / coarse), 0, cz - 1) * cx + Math.Clamp((int)((x - g.MinX) / coarse), 0, cx - 1)];
-        bool InField(float x, float z) => fields.Any(f =>
-        {
-            var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, f.Yaw, 0)), new Vector3(x, 0, z) - f.Centre);
-            return MathF.Abs(local.X) < f.Width / 2 + 3f && MathF.Abs(local.Z) < f.Depth / 2 + 3f;
-        });
-
-        var clear = plans.SelectMany(p => p.KeepClear()).ToArray();
-        bool Blocked(float x, float z)
-        {
-            foreach (var (p, r) in clear)
-                if ((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z) < r * r) return true;
-            return false;
-        }
+        // distance to the nearest line, to keep the planting where the camera goes
+        var NearLine = SceneryKit.NearLine(g, plans);
+        bool InField(float x, float z) => fields.Any(f => f.Contains(x, z, 3f));
+        var Blocked = TourClear(plans);
 
         var rnd = new Random(2024);
         const float cell = 13f;
@@ -238,7 +153,7 @@ public static class IslandEnvironment
                 float yaw = (float)rnd.NextDouble() * 360f;
                 float size = 0.8f + (float)rnd.NextDouble() * 0.5f;
                 int variant = rnd.Next(64);
-                float inland = g.Inland(px, pz);
+                float inland = IslandGround.Inland(px, pz);
                 if (inland < -0.02f) continue;
                 if (g.Clearance(px, pz) < 7f) continue;
                 float h = g.Height(px, pz);
@@ -290,7 +205,7 @@ public static class IslandEnvironment
 
     // ---------- landmarks
 
-    static void Landmarks(IReadOnlyList<LayoutPlan> plans, IslandGround g, MeshChunks chunks)
+    static void Landmarks(Ground g, MeshChunks chunks)
     {
         // a lighthouse on the headland past the end of the northern line, boats on the sea around
         var lighthouse = FindShore(g, new Vector2(1250f, 420f), new Vector2(0.2f, 1f));
@@ -305,7 +220,7 @@ public static class IslandEnvironment
     }
 
     /// <summary>The last dry point from <paramref name="from"/> walking along <paramref name="dir"/> towards the sea.</summary>
-    static Vector3 FindShore(IslandGround g, Vector2 from, Vector2 dir)
+    static Vector3 FindShore(Ground g, Vector2 from, Vector2 dir)
     {
         dir = Vector2.Normalize(dir);
         var p = from;

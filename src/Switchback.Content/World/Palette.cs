@@ -1,8 +1,8 @@
 using Switchback.Engine;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
-/// <summary>Colours shared by the low-poly models, so scenes look of a piece.</summary>
+/// <summary>Colours shared by the low-poly models of every scene, so each scene looks of a piece.</summary>
 public static class Palette
 {
     public static readonly Color Ballast = new(0.52f, 0.49f, 0.46f);
@@ -27,4 +27,19 @@ public static class Palette
     public static readonly Color SignBlue = new(0.16f, 0.30f, 0.62f);
     public static readonly Color Metal = new(0.30f, 0.32f, 0.34f);
     public static readonly Color Rock = new(0.55f, 0.55f, 0.56f);
+    public static readonly Color Sand = new(0.86f, 0.80f, 0.60f);
+    public static readonly Color SandWet = new(0.70f, 0.64f, 0.48f);
+    public static readonly Color Lush = new(0.32f, 0.56f, 0.22f);
+    public static readonly Color LushLight = new(0.46f, 0.66f, 0.27f);
+    public static readonly Color LushDark = new(0.20f, 0.42f, 0.18f);
+    public static readonly Color Wood = new(0.55f, 0.40f, 0.26f);
+    public static readonly Color WoodPale = new(0.80f, 0.70f, 0.52f);
+    public static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);
+    public static readonly Color WhitePaint = new(0.95f, 0.95f, 0.92f);
+    public static readonly Color RedPaint = new(0.80f, 0.18f, 0.14f);
+    public static readonly Color Glass = new(0.30f, 0.42f, 0.52f);
+    public static readonly Color Terracotta = new(0.78f, 0.38f, 0.24f);
+
+    /// <summary>A colour darkened by <paramref name="k"/>, alpha kept.</summary>
+    public static Color Dim(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

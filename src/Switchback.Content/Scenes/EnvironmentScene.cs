@@ -1,0 +1,119 @@
+using Switchback.Content.Input;
+using Switchback.Content.Sounds;
+using Switchback.Content.Trains;
+using Switchback.Content.Ui;
+using Switchback.Content.World;
+using Switchback.Engine;
+using Switchback.Game.Camera;
+using Switchback.Game.Play;
+
+namespace Switchback.Content.Scenes;
+
+/// <summary>The kit every environment scene is built with: from a definition it makes the layout switch and the
+/// chosen level's layout, the ground and scenery, the camera with its opening tour, the HUD and pop-ups, sound,
+/// key bindings and the level controller with its train templates. Roots are made in the order their creation hooks
+/// must run: the layout switch first, so only the chosen layout is ever created.</summary>
+public static class EnvironmentScene
+{
+    /// <summary>The 20 train models, index = train number − 1.</summary>
+    public static Func<SceneObject[]> TrainTemplates { get; set; } = TrainFactory.CreateTemplates;
+
+    static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
+
+    public static void Register(Runtime runtime, EnvironmentDefinition scene)
+    {
+        runtime.Scenes.Register(scene.Name, _ => Build(scene));
+        // the scenery and sounds are the same on every visit: make them while the menus are up
+        Task.Run(() => Prepare(scene));
+    }
+
+    /// <summary>Bakes the scene's scenery and synthesizes the sounds, once per process. Touches no scene.</summary>
+    public static void Prepare(EnvironmentDefinition scene)
+    {
+        var plans = scene.Plans();
+        StaticMeshes(scene, plans);
+        foreach (var p in plans) LayoutBuilder.StaticMeshes(p, scene);
+        _ = Sounds.Value;
+    }
+
+    /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
+    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans) =>
+        MeshChunks.Cached(scene.Name + string.Concat(plans.Select(p => "_" + p.Level)), chunks =>
+        {
+            var scenery = scene.Scenery.Lay(plans);
+            var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            ground.AddTerrain(chunks);
+            scenery.Place(ground, chunks);
+        });
+
+    public static void Build(EnvironmentDefinition scene)
+    {
+        scene.Lighting.Apply(Runtime.Current.RenderSettings);
+        var mats = new LevelMaterials();
+        var plans = scene.Plans();
+
+        var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
+        var environment = new SceneObject("Environment");
+        scene.Scenery.BuildLive(environment, scene, mats);
+        MeshChunks.Place(StaticMeshes(scene, plans), new SceneObject("Scenery", environment), mats.Lit);
+        var layouts = plans.Select(p => LayoutBuilder.Build(p, scene, mats)).ToArray();
+        enabler.levels_all = layouts.Select(l => l.Root).ToArray();
+
+        // the opening tour places the camera from its first frame on
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 55f;
+            c.NearClip = 0.3f;
+            c.FarClip = scene.FarClip;
+            c.BackgroundColor = Runtime.Current.RenderSettings.SkyColor;
+        });
+        camera.AddComponent<CameraSmoothFollowWithRotation>();
+
+        BuildSound();
+        var hud = LevelHud.Build();
+        DrivingKeys.Bind(Runtime.Current.Ui);
+        InstructionOverlay.Build();
+
+        var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
+        {
+            g._DiffTrains = TrainTemplates();
+            g._SoundImgs = hud.SoundSprites;
+            g._cColorForNormalText = Color.White;
+            g._cColorForWaringText = new Color(1f, 0.30f, 0.24f);
+        });
+        foreach (var l in layouts) l.Config.Manager = manager;
+    }
+
+    static void BuildSound()
+    {
+        var bank = Sounds.Value;
+        var o = new SceneObject("SoundController");
+        AudioSource Source(AudioClip? clip, bool loop, float volume = 1f) =>
+            o.AddComponent<AudioSource>(s => { s.Clip = clip; s.Loop = loop; s.Volume = volume; });
+        var music = Source(bank.Music, loop: true, volume: 0.35f);
+        var click = Source(null, loop: false);
+        var click2 = Source(null, loop: false);
+        var horn = Source(bank.HornHeld, loop: true);
+        var brake = Source(bank.Brake, loop: true, volume: 0.8f);
+        var train = Source(bank.Crowd, loop: true, volume: 0.9f);
+        var complete = Source(null, loop: false);
+        var failed = Source(null, loop: false);
+        // the controller starts the music as it is created, so every source is in place first
+        o.AddComponent<SoundController>(c =>
+        {
+            c._BGSource = music;
+            c._ButtonSource = click; c._ButtonClick = bank.ClickA;
+            c._ButtonSource2 = click2; c._ButtonClick2 = bank.ClickB;
+            c._HornSource = horn;
+            c._BreakSource = brake;
+            c._TrainSource = train;
+            c.TrainCrowd = bank.Crowd;
+            c.Trainidle = bank.EngineIdle;
+            c.TrainSlow = bank.EngineSlow;
+            c.TrainSpeed = bank.EngineFast;
+            c._LevelCompleted = complete; c._LCClip = bank.LevelComplete;
+            c._LevelFailed = failed; c._LFClip = bank.LevelFailed;
+        });
+    }
+}

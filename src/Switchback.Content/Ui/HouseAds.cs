@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using Switchback.Content.Sprites;
+using Switchback.Content.Trains;
+using Switchback.Engine;
+using Switchback.Game.Ads;
+using Switchback.Game.Progression;
+
+namespace Switchback.Content.Ui;
+
+/// <summary>
+/// The game's own advertisements, drawn for the local advertising service: full-screen cards that show a train of
+/// the showroom or an environment of the levels, with a close button "CloseAd"; a rewarded clip of a train running
+/// through the country with a progress bar and a skip button "SkipAd"; and a banner strip. Everything sits on
+/// persistent canvases above every page.
+/// </summary>
+public sealed class HouseAds : IAdPresenter
+{
+    public const int SortOrder = 100;
+    public const string CloseName = "CloseAd";
+    public const string SkipName = "SkipAd";
+
+    static readonly Color Ink = SpriteFactory.Hex(0x1C2128), Slate = SpriteFactory.Hex(0x5E6B79),
+        Green = SpriteFactory.Hex(0x3C9E2E), Gold = SpriteFactory.Hex(0xFFBE1E);
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>One advertisement's picture and words.</summary>
+    public sealed record Creative(string Title, string Line, string Call, Func<Sprite> Picture);
+
+    public IReadOnlyList<Creative> Creatives { get; }
+    int _next;
+
+    SceneObject? _screen, _banner;
+    RectTransform? _clipTrain, _clipCloud1, _clipCloud2;
+    UiImage? _clipFill;
+    UiText? _clipCountdown;
+
+    public HouseAds(IReadOnlyList<Creative>? creatives = null) => Creatives = creatives ?? MakeCreatives();
+
+    /// <summary>Installs the local advertising service with these advertisements.</summary>
+    public static LocalAdService Install(bool adsEnabled, Action<LocalAdService>? setup = null) =>
+        LocalAdService.Create(new HouseAds(), adsEnabled, setup);
+
+    /// <summary>A run that starts past the start-up scene (a level, a page) still needs the gateway the start-up
+    /// scene would have made.</summary>
+    public static AdManager EnsureGateway() =>
+        AdManager.Instance ?? new SceneObject("AdManager").AddComponent<AdManager>();
+
+    /// <summary>Trains of the showroom and environments of the levels, taken in turn.</summary>
+    public static IReadOnlyList<Creative> MakeCreatives()
+    {
+        var trains = TrainFactory.Specs;
+        var lands = new (AdSprites.Landscape Land, string Name, string Scene)[]
+        {
+            (AdSprites.Landscape.GreenIsland, "Green Island", LevelThemes.VillageNightScene),
+            (AdSprites.Landscape.Desert, "the Desert Line", LevelThemes.DesertScene),
+            (AdSprites.Landscape.Snow, "the Snow Pass", LevelThemes.SnowScene),
+            (AdSprites.Landscape.City, "the City Loop", LevelThemes.CityScene),
+            (AdSprites.Landscape.CountryDay, "the Country Line", LevelThemes.VillageDayScene),
+        };
+        var list = new List<Creative>();
+        int[] featured = { 4, 2, 7, 5, 9, 1 };
+        for (int i = 0; i < Math.Max(featured.Length, lands.Length); i++)
+        {
+            var spec = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
+            var land = lands[i % lands.Length];
+            list.Add(new Creative($"Drive the {spec.Name}",
+                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}, {spec.CoachCount} coaches. Waiting for you in the showroom.",
+                "Open the showroom and take it out", () => AdSprites.TrainPicture(spec, land.Land)));
+            var levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels;
+            list.Add(new Creative($"New stations on {land.Name}",
+                $"{levels.Length} levels of stops, signals and junctions. Earn three stars on each.",
+                "Pick a level and set off", () => AdSprites.LevelPicture(land.Land)));
+        }
+        return list;
+    }
+
+    // ---------- full-screen cards
+
+    public void ShowCard(AdUnit unit, Action close)
+    {
+        var creative = Creatives[_next++ % Creatives.Count];
+        var canvas = NewScreen("AdCard");
+        Cover(canvas, new Color(0.04f, 0.06f, 0.1f, 0.82f));
+
+        var card = Image(canvas, "Card", AdSprites.Card, Centre, new(0, -6), new(960, 580));
+        Image(card, "Picture", creative.Picture(), new(0.5f, 1f), new(0, -190), new(900, 330)).GetComponent<UiImage>()!.RaycastTarget = false;
+        string badgeText = unit == AdUnit.AppOpen ? "Ad · welcome back" : "Ad";
+        var badge = Place(card, "Badge", new(0, 1), new(unit == AdUnit.AppOpen ? 150 : 82, -56), new(unit == AdUnit.AppOpen ? 230 : 66, 34));
+        badge.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
+        Text(badge, "Text", badgeText, 20, Centre, Vector2.Zero, new(220, 30), Color.White, bold: true);
+        Text(card, "Title", creative.Title, 40, Centre, new(0, -132), new(880, 52), Ink, bold: true);
+        Text(card, "Line", creative.Line, 24, Centre, new(0, -182), new(880, 34), Slate);
+        Text(card, "Call", creative.Call + "  ›", 26, Centre, new(0, -228), new(880, 34), Green, bold: true);
+
+        var x = Image(card, CloseName, AdSprites.Close, new(1, 1), new(-4, -4), new(84, 84));
+        Button(x, close);
+    }
+
+    // ---------- the rewarded clip
+
+    public void ShowClip(float seconds, Action skip)
+    {
+        var creative = TrainFactory.Specs[(_next++ * 7 + 3) % TrainFactory.Specs.Length];
+        var canvas = NewScreen("AdClip");
+        var backdrop = Stretch(canvas, "Backdrop");
+        backdrop.AddComponent<UiImage>(i => i.Sprite = AdSprites.ClipBackdrop);
+
+        _clipCloud1 = Image(canvas, "Cloud1", AdSprites.Cloud, new(0, 1), new(200, -110), new(256, 128)).RectTransform;
+        _clipCloud2 = Image(canvas, "Cloud2", AdSprites.Cloud, new(0, 1), new(760, -70), new(200, 100)).RectTransform;
+        // the backdrop's rail runs at 300 of its 360 rows from the top
+        var train = Image(canvas, "Train", AdSprites.TrainSide(creative), new(0, 1f / 6f), new(-400, 0), new(640, 150));
+        train.RectTransform.Pivot = new Vector2(0f, 10f / 150f);
+        _clipTrain = train.RectTransform;
+
+        var caption = Place(canvas, "Caption", new(0.5f, 1), new(0, -60), new(900, 80));
+        caption.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
+        Text(caption, "Title", $"The {creative.Name} · now in the showroom", 30, Centre, Vector2.Zero, new(860, 60), Color.White, bold: true);
+
+        var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 56), new(900, 26));
+        track.GetComponent<UiImage>()!.Color = new Color(0.1f, 0.13f, 0.18f, 0.7f);
+        var fill = Image(track, "ProgressFill", AdSprites.Bar, Centre, Vector2.Zero, new(900, 26));
+        _clipFill = fill.GetComponent<UiImage>()!;
+        _clipFill.Color = Gold;
+        _clipFill.Fill = FillMethod.Horizontal;
+        _clipFill.FillAmount = 0f;
+        _clipCountdown = Text(canvas, "Countdown", "", 24, new(0.5f, 0), new(0, 100), new(900, 32), Color.White, bold: true).GetComponent<UiText>();
+
+        var skipButton = Image(canvas, SkipName, AdSprites.Pill, new(1, 1), new(-120, -60), new(180, 68));
+        Text(skipButton, "Label", "Skip ›", 26, Centre, new(0, 3), new(170, 40), Color.White, bold: true);
+        Button(skipButton, skip);
+        UpdateClip(0f, seconds);
+    }
+
+    public void UpdateClip(float elapsed, float seconds)
+    {
+        float t = seconds > 0 ? Math.Clamp(elapsed / seconds, 0f, 1f) : 1f;
+        if (_clipFill != null) _clipFill.FillAmount = t;
+        if (_clipCountdown != null)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, seconds - elapsed));
+            _clipCountdown.Text = $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s";
+        }
+        // the train runs in from the left and out to the right; clouds drift the other way
+        if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-660 + t * 1980, MathF.Sin(elapsed * 18f) * 0.8f);
+        if (_clipCloud1 != null) _clipCloud1.AnchoredPosition = new Vector2(260 - t * 120, -110);
+        if (_clipCloud2 != null) _clipCloud2.AnchoredPosition = new Vector2(820 - t * 80, -70);
+    }
+
+    public void HideFullScreen()
+    {
+        Remove(_screen);
+        _screen = null;
+        _clipTrain = _clipCloud1 = _clipCloud2 = null;
+        _clipFill = null;
+        _clipCountdown = null;
+    }
+
+    // ---------- banner
+
+    public void ShowBanner()
+    {
+        HideBanner();
+        _banner = RootCanvas("AdBanner", SortOrder - 1, modal: false);
+        var strip = Place(_banner, "Strip", new(0.5f, 0), new(0, 50), new(760, 92));
+        strip.AddComponent<UiImage>(i => i.Sprite = GameSprites.PanelDark);
+        Image(strip, "Picture", AdSprites.TrainSide(TrainFactory.Specs[0]), new(0, 0.5f), new(150, 0), new(256, 60));
+        Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(0, 0.5f), new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true);
+        Text(strip, "Small", "Ad · drive them all", 18, new(0, 0.5f), new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft);
+    }
+
+    public void HideBanner()
+    {
+        Remove(_banner);
+        _banner = null;
+    }
+
+    // ---------- building blocks
+
+    /// <summary>Off the screen and out of reach at once; the objects go at the end of the frame.</summary>
+    static void Remove(SceneObject? canvas)
+    {
+        if (canvas == null) return;
+        if (canvas.GetComponent<Canvas>() is { } c) c.Enabled = false;
+        SceneObject.Destroy(canvas);
+    }
+
+    SceneObject NewScreen(string name)
+    {
+        HideFullScreen();
+        _screen = RootCanvas(name, SortOrder, modal: true);
+        return _screen;
+    }
+
+    static SceneObject RootCanvas(string name, int sortOrder, bool modal)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = sortOrder;
+            c.ReferenceResolution = new Vector2(1280, 720);
+            c.MatchWidthOrHeight = 0.5f;
+            c.Modal = modal;
+        });
+        o.MakePersistent();
+        return o;
+    }
+
+    /// <summary>A full-screen image that takes every touch, so nothing under the advertisement answers.</summary>
+    static void Cover(SceneObject canvas, Color colour) =>
+        Stretch(canvas, "Cover").AddComponent<UiImage>(i => { i.Sprite = GameSprites.White; i.Color = colour; });
+
+    static void Button(SceneObject o, Action action) =>
+        o.AddComponent<Engine.Button>(b => b.Clicked = (_, _) => action());
+
+    static SceneObject Place(SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        var rt = o.RectTransform;
+        rt.SetAnchors(anchor, anchor);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return o;
+    }
+
+    static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        var rt = o.RectTransform;
+        rt.SetAnchors(Vector2.Zero, Vector2.One);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        return o;
+    }
+
+    static SceneObject Image(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = Place(parent, name, anchor, at, size);
+        o.AddComponent<UiImage>(i => i.Sprite = sprite);
+        return o;
+    }
+
+    static SceneObject Text(SceneObject parent, string name, string text, int size, Vector2 anchor, Vector2 at, Vector2 box,
+        Color colour, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var o = Place(parent, name, anchor, at, box);
+        o.AddComponent<UiText>(t =>
+        {
+            t.Text = text;
+            t.FontSize = size;
+            t.Color = colour;
+            t.Alignment = align;
+            t.Bold = bold;
+        });
+        return o;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Content.World;
+
+/// <summary>One environment scene: everything that makes it its own. The kit (<see cref="Scenes.EnvironmentScene"/>)
+/// builds the rest, which every level scene shares.</summary>
+public sealed class EnvironmentDefinition
+{
+    /// <summary>The scene's name, as the level tables and the loading page know it.</summary>
+    public required string Name { get; init; }
+    /// <summary>What a player calls the place.</summary>
+    public required string Title { get; init; }
+    public required SceneLighting Lighting { get; init; }
+    public required GroundStyle Ground { get; init; }
+    public required SceneryKit Scenery { get; init; }
+    public required StationStyle Stations { get; init; }
+    public required CrossingStyle Crossings { get; init; }
+    /// <summary>The layouts of the scene's levels, one function each, in level order.</summary>
+    public required IReadOnlyList<Func<LayoutPlan>> Layouts { get; init; }
+    /// <summary>Colour of the water surface, for a ground style that has one.</summary>
+    public Color Water { get; init; } = new(0.24f, 0.56f, 0.74f);
+    /// <summary>How far the camera sees: the fog should close before it.</summary>
+    public float FarClip { get; init; } = 600f;
+
+    public LayoutPlan[] Plans() => Layouts.Select(make => make()).ToArray();
+}
+
+/// <summary>Sky, fog, sun and ambient light of a scene.</summary>
+public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient)
+{
+    public void Apply(RenderSettings rs)
+    {
+        rs.SkyColor = Sky;
+        rs.FogColor = Fog;
+        rs.Fog = true;
+        rs.FogStart = FogStart;
+        rs.FogEnd = FogEnd;
+        rs.SunDirection = Vector3.Normalize(SunDirection);
+        rs.SunColor = SunColor;
+        rs.Ambient = Ambient;
+    }
+}
+
+/// <summary>What a scenery kit plans for a set of layouts before the ground is made: spots it needs level (farm yards,
+/// villages), patches painted on the ground (fields), and how it then places its models on the finished ground.</summary>
+public sealed record SceneryLayout(IReadOnlyList<(Vector3 Point, float Radius)> Flat, IReadOnlyList<GroundPatch> Patches, Action<Ground, MeshChunks> Place);
+
+/// <summary>The scattered scenery of a scene: plants, rocks, buildings and landmarks, kept clear of the lines, their
+/// stations, roads and tour views.</summary>
+public abstract class SceneryKit
+{
+    /// <summary>Layer of bushes, rocks, tufts and fences: scattered detail the camera drops past 200 m.</summary>
+    public const int DetailLayer = 8;
+
+    public abstract SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans);
+
+    /// <summary>Objects that are not baked into the ground cells (the sea).</summary>
+    public virtual void BuildLive(SceneObject root, EnvironmentDefinition scene, LevelMaterials mats) { }
+
+    /// <summary>Distance to the nearest line on a coarse grid over the ground, for planting that thins out away from
+    /// where the camera goes.</summary>
+    protected static Func<float, float, float> NearLine(Ground g, IReadOnlyList<LayoutPlan> plans, float coarse = 32f)
+    {
+        var line = plans.SelectMany(p => Enumerable.Range(0, (int)(p.Path.Length / 40f) + 1).Select(i => p.Path.At(i * 40f).Position)).ToArray();
+        int cx = (int)((g.MaxX - g.MinX) / coarse) + 1, cz = (int)((g.MaxZ - g.MinZ) / coarse) + 1;
+        var grid = new float[cx * cz];
+        Parallel.For(0, cz, iz =>
+        {
+            for (int ix = 0; ix < cx; ix++)
+            {
+                float x = g.MinX + (ix + 0.5f) * coarse, z = g.MinZ + (iz + 0.5f) * coarse, best = float.MaxValue;
+                foreach (var p in line) best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+                grid[iz * cx + ix] = MathF.Sqrt(best);
+            }
+        });
+        return (x, z) => grid[Math.Clamp((int)((z - g.MinZ) / coarse), 0, cz - 1) * cx + Math.Clamp((int)((x - g.MinX) / coarse), 0, cx - 1)];
+    }
+
+    /// <summary>True where the tour views and their first sight lines must stay clear.</summary>
+    protected static Func<float, float, bool> TourClear(IReadOnlyList<LayoutPlan> plans)
+    {
+        var clear = plans.SelectMany(p => p.KeepClear()).ToArray();
+        return (x, z) =>
+        {
+            foreach (var (p, r) in clear)
+                if ((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z) < r * r) return true;
+            return false;
+        };
+    }
+}
+
+/// <summary>The look of a scene's stations: the models the station kit places along each platform.</summary>
+public sealed class StationStyle
+{
+    /// <summary>A platform along +Z from 0 to the length, its track edge at x = 0, reaching to +X.</summary>
+    public required Func<float, Mesh> Platform { get; init; }
+    /// <summary>The station house, its platform front on x = 0, reaching to +X, centred on z = 0.</summary>
+    public required Func<Mesh> House { get; init; }
+    /// <summary>A platform canopy along +Z of the given length, its posts at x = 0.</summary>
+    public required Func<float, Mesh> Canopy { get; init; }
+    public required Func<Mesh> Bench { get; init; }
+    public required Func<Mesh> Lamp { get; init; }
+    public required Func<Mesh> Bin { get; init; }
+    /// <summary>A length of the fence or wall along the back of the platform, along +Z.</summary>
+    public required Func<float, Mesh> BackFence { get; init; }
+    /// <summary>The yard behind the house.</summary>
+    public required Color Forecourt { get; init; }
+    /// <summary>Posts and frames of the name boards.</summary>
+    public Color BoardFrame { get; init; } = Palette.Metal;
+}
+
+/// <summary>The look of a scene's level crossings and trackside boards.</summary>
+public sealed class CrossingStyle
+{
+    public required Color Road { get; init; }
+    /// <summary>Painted edge lines; none on a dirt road.</summary>
+    public Color? EdgeLine { get; init; }
+    /// <summary>The deck between and beside the rails.</summary>
+    public required Color Deck { get; init; }
+    public required Func<Mesh> BarrierPost { get; init; }
+    /// <summary>A barrier arm along +Z from its pivot.</summary>
+    public required Func<float, Mesh> BarrierArm { get; init; }
+    public required Func<Mesh> Crossbuck { get; init; }
+    public required Func<Mesh> WhistleBoard { get; init; }
+    /// <summary>A speed-limit board's post, given its height and face radius.</summary>
+    public required Func<float, float, Mesh> BoardPost { get; init; }
+    public required Func<Mesh> BufferStop { get; init; }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Content.World;
+
+/// <summary>What makes one scene's ground its own: where it lies, its natural relief and how its facets are coloured.
+/// The flat beds under the lines are the kit's business (<see cref="Ground"/>).</summary>
+public abstract class GroundStyle
+{
+    public abstract float MinX { get; }
+    public abstract float MinZ { get; }
+    public abstract float MaxX { get; }
+    public abstract float MaxZ { get; }
+    /// <summary>Distance over which the ground rises from a flat bed back to its natural height: short for cuts with
+    /// steep walls, long for meadows.</summary>
+    public virtual float Ramp => 75f;
+    /// <summary>The water surface, when the scene has one (cells wholly under it are left to the water).</summary>
+    public virtual float? WaterLevel => null;
+
+    /// <summary>The ground before any flattening.</summary>
+    public abstract float Natural(float x, float z);
+
+    /// <summary>Colour of the facet centred on <paramref name="c"/> with normal <paramref name="n"/>.</summary>
+    public abstract Color Shade(Ground g, Vector3 c, Vector3 n);
+
+    /// <summary>Blend from the bed back to the natural ground, 0 at the bed's edge and 1 a ramp away.</summary>
+    public virtual float Keep(float k) => MathX.SmoothStep(0f, 1f, k * k * 0.6f + k * 0.4f);
+}
+
+/// <summary>A rectangle of ground striped in two colours every 6 m across its width: a field of crops.</summary>
+public sealed record GroundPatch(Vector3 Centre, float Yaw, float Width, float Depth, Color A, Color B)
+{
+    public bool Contains(float x, float z, float margin = 0f)
+    {
+        var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, Yaw, 0)), new Vector3(x, 0, z) - Centre);
+        return MathF.Abs(local.X) < Width / 2 + margin && MathF.Abs(local.Z) < Depth / 2 + margin;
+    }
+
+    public Color? ColorAt(Vector3 c)
+    {
+        var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, Yaw, 0)), c - Centre);
+        if (MathF.Abs(local.X) >= Width / 2 || MathF.Abs(local.Z) >= Depth / 2) return null;
+        return (int)MathF.Floor((local.X + Width / 2) / 6f) % 2 == 0 ? A : B;
+    }
+}
+
+/// <summary>A scene's ground as a height grid whose points are the terrain's vertices, so objects placed by
+/// <see cref="Height"/> stand on the drawn ground. Wherever a line, a station or a road needs level ground it is
+/// flattened to the height of the spot asked for (a line that climbs gets a bed that climbs with it), rising back to
+/// the style's natural relief over the style's ramp.</summary>
+public sealed class Ground
+{
+    public const float Spacing = MeshChunks.CellSize / Divisions;
+    /// <summary>Grid steps per ground cell.</summary>
+    public const int Divisions = 6;
+    /// <summary>The bed lies this far under the spot's height, so ballast and roads never show ground through them.</summary>
+    const float BedSink = 0.04f;
+
+    public GroundStyle Style { get; }
+    public readonly float MinX, MinZ;
+    readonly int _nx, _nz;
+    readonly float[] _height;
+    readonly float[] _flatness; // metres past the edge of the nearest flat spot, capped at the ramp
+    readonly float[] _bed;      // height of that spot
+
+    /// <summary>Painted patches of the ground (fields), for the style's shading.</summary>
+    public IReadOnlyList<GroundPatch> Patches { get; }
+
+    /// <param name="flat">Spots that must be level: centre (its Y is the bed's height) and radius.</param>
+    public Ground(GroundStyle style, IEnumerable<(Vector3 Point, float Radius)> flat, IReadOnlyList<GroundPatch>? patches = null)
+    {
+        Style = style;
+        Patches = patches ?? Array.Empty<GroundPatch>();
+        float ramp = style.Ramp;
+        MinX = MathF.Floor(style.MinX / MeshChunks.CellSize) * MeshChunks.CellSize;
+        MinZ = MathF.Floor(style.MinZ / MeshChunks.CellSize) * MeshChunks.CellSize;
+        _nx = (int)MathF.Ceiling((style.MaxX - MinX) / MeshChunks.CellSize) * Divisions + 1;
+        _nz = (int)MathF.Ceiling((style.MaxZ - MinZ) / MeshChunks.CellSize) * Divisions + 1;
+        _flatness = new float[_nx * _nz];
+        _bed = new float[_nx * _nz];
+        Array.Fill(_flatness, ramp);
+        // splat every flat spot onto the grid points around it; the nearest spot sets the bed
+        foreach (var (p, r) in flat)
+        {
+            float reach = r + ramp;
+            int x0 = Math.Max(0, (int)((p.X - reach - MinX) / Spacing)), x1 = Math.Min(_nx - 1, (int)((p.X + reach - MinX) / Spacing) + 1);
+            int z0 = Math.Max(0, (int)((p.Z - reach - MinZ) / Spacing)), z1 = Math.Min(_nz - 1, (int)((p.Z + reach - MinZ) / Spacing) + 1);
+            for (int iz = z0; iz <= z1; iz++)
+                for (int ix = x0; ix <= x1; ix++)
+                {
+                    float dx = MinX + ix * Spacing - p.X, dz = MinZ + iz * Spacing - p.Z;
+                    float past = MathF.Sqrt(dx * dx + dz * dz) - r;
+                    int i = iz * _nx + ix;
+                    if (past < _flatness[i])
+                    {
+                        _flatness[i] = MathF.Max(0f, past);
+                        _bed[i] = p.Y;
+                    }
+                }
+        }
+        _height = new float[_nx * _nz];
+        for (int iz = 0; iz < _nz; iz++)
+            for (int ix = 0; ix < _nx; ix++)
+            {
+                int i = iz * _nx + ix;
+                float keep = style.Keep(_flatness[i] / ramp);
+                _height[i] = style.Natural(MinX + ix * Spacing, MinZ + iz * Spacing) * keep + (_bed[i] - BedSink) * (1f - keep);
+            }
+    }
+
+    public float MaxX => MinX + (_nx - 1) * Spacing;
+
+    /// <summary>The colour of the patch under <paramref name="c"/>, if one lies there.</summary>
+    public Color? PatchColor(Vector3 c)
+    {
+        foreach (var p in Patches)
+            if (p.ColorAt(c) is { } col) return col;
+        return null;
+    }
+    public float MaxZ => MinZ + (_nz - 1) * Spacing;
+
+    static float Bilinear(float[] grid, int nx, int nz, float gx, float gz)
+    {
+        gx = MathX.Clamp(gx, 0f, nx - 1.001f);
+        gz = MathX.Clamp(gz, 0f, nz - 1.001f);
+        int ix = (int)gx, iz = (int)gz;
+        float fx = gx - ix, fz = gz - iz;
+        int i = iz * nx + ix;
+        float a = grid[i] + (grid[i + 1] - grid[i]) * fx;
+        float b = grid[i + nx] + (grid[i + nx + 1] - grid[i + nx]) * fx;
+        return a + (b - a) * fz;
+    }
+
+    public float Height(float x, float z) => Bilinear(_height, _nx, _nz, (x - MinX) / Spacing, (z - MinZ) / Spacing);
+
+    /// <summary>Metres from the nearest flat spot's edge (0 inside one), up to the ramp length.</summary>
+    public float Clearance(float x, float z) => Bilinear(_flatness, _nx, _nz, (x - MinX) / Spacing, (z - MinZ) / Spacing);
+
+    /// <summary>Height at an exact grid point, for the terrain mesh.</summary>
+    public float GridHeight(float x, float z)
+    {
+        int ix = (int)MathF.Round((x - MinX) / Spacing), iz = (int)MathF.Round((z - MinZ) / Spacing);
+        ix = Math.Clamp(ix, 0, _nx - 1);
+        iz = Math.Clamp(iz, 0, _nz - 1);
+        return _height[iz * _nx + ix];
+    }
+
+    /// <summary>How steep the ground is around a point: 0 flat, 1 at 45°.</summary>
+    public float Slope(float x, float z)
+    {
+        float dx = Height(x + 4f, z) - Height(x - 4f, z);
+        float dz = Height(x, z + 4f) - Height(x, z - 4f);
+        return MathF.Sqrt(dx * dx + dz * dz) / 8f;
+    }
+
+    /// <summary>The ground's faceted tiles, one per cell (cells wholly under the water are left out), into the chunks.</summary>
+    public void AddTerrain(MeshChunks chunks)
+    {
+        const float cell = MeshChunks.CellSize;
+        var corners = new List<(float X, float Z)>();
+        float? water = Style.WaterLevel;
+        for (float z0 = MinZ; z0 < MaxZ - 1f; z0 += cell)
+            for (float x0 = MinX; x0 < MaxX - 1f; x0 += cell)
+            {
+                bool any = water == null;
+                for (int k = 0; k <= Divisions && !any; k++)
+                    for (int m = 0; m <= Divisions && !any; m++)
+                        any = GridHeight(x0 + k * Spacing, z0 + m * Spacing) > water!.Value - 2.9f;
+                if (any) corners.Add((x0, z0));
+            }
+        var tiles = new Mesh[corners.Count];
+        Parallel.For(0, corners.Count, i =>
+            tiles[i] = Tile(corners[i].X, corners[i].Z, cell, cell, Divisions, GridHeight, (c, n) => Style.Shade(this, c, n), "Ground"));
+        foreach (var tile in tiles) chunks.Add(tile, Matrix4x4.Identity, Color.White);
+    }
+
+    /// <summary>A tile of a flat-shaded height field, in the field's own coordinates, so neighbouring tiles meet
+    /// exactly and each can be culled on its own. Each triangle has its own face normal and colour: the faceted look.</summary>
+    public static Mesh Tile(float x0, float z0, float width, float depth, int divisions, Func<float, float, float> height, Func<Vector3, Vector3, Color> color, string name = "Terrain")
+    {
+        divisions = Math.Max(1, divisions);
+        int tris = divisions * divisions * 2;
+        var verts = new Vector3[tris * 3];
+        var norms = new Vector3[tris * 3];
+        var cols = new Color[tris * 3];
+        var idx = new int[tris * 3];
+        Vector3 P(int ix, int iz)
+        {
+            float x = x0 + ix / (float)divisions * width, z = z0 + iz / (float)divisions * depth;
+            return new Vector3(x, height(x, z), z);
+        }
+        int v = 0;
+        void Tri(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var col = color((a + b + c) / 3, n);
+            foreach (var p in new[] { a, b, c })
+            {
+                verts[v] = p; norms[v] = n; cols[v] = col; idx[v] = v; v++;
+            }
+        }
+        for (int iz = 0; iz < divisions; iz++)
+            for (int ix = 0; ix < divisions; ix++)
+            {
+                var p00 = P(ix, iz); var p10 = P(ix + 1, iz); var p01 = P(ix, iz + 1); var p11 = P(ix + 1, iz + 1);
+                // alternate the diagonal so the facets do not line up in stripes
+                if (((ix + iz) & 1) == 0) { Tri(p00, p01, p11); Tri(p00, p11, p10); }
+                else { Tri(p00, p01, p10); Tri(p10, p01, p11); }
+            }
+        return new Mesh(name, verts, norms, idx, null, cols);
+    }
+}

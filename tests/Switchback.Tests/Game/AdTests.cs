@@ -1,0 +1,310 @@
+using Switchback.Content.Ui;
+using Switchback.Engine;
+using Switchback.Game.Ads;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Xunit;
+
+namespace Switchback.Tests.Game;
+
+/// <summary>The advertising gateway against the local house-ad service: rotation, the interstitial gap, reward
+/// routing, the not-ready path and the welcome pop-ups.</summary>
+public sealed class AdTests : IDisposable
+{
+    const float Frame = 1f / 60f;
+
+    /// <summary>The house advertisements, with a note of what was put on the screen.</summary>
+    sealed class Recorder(IAdPresenter inner) : IAdPresenter
+    {
+        public readonly List<AdUnit> Shown = new();
+        public void ShowCard(AdUnit unit, Action close) { Shown.Add(unit); inner.ShowCard(unit, close); }
+        public void ShowClip(float seconds, Action skip) { Shown.Add(AdUnit.Rewarded); inner.ShowClip(seconds, skip); }
+        public void UpdateClip(float elapsed, float seconds) => inner.UpdateClip(elapsed, seconds);
+        public void HideFullScreen() => inner.HideFullScreen();
+        public void ShowBanner() { Shown.Add(AdUnit.Banner); inner.ShowBanner(); }
+        public void HideBanner() => inner.HideBanner();
+    }
+
+    readonly Runtime _rt;
+    readonly Recorder _shown = new(new HouseAds());
+    LocalAdService _service = null!;
+
+    public AdTests()
+    {
+        Log.Clear();
+        AdManager.num = 0;
+        AdManager.TrainSelectionVideoReward = null;
+        GameTime.TimeScale = 1f;
+        _rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        _rt.Scenes.Register("Startup", _ => { });
+        _rt.Scenes.Register("MenuScene", _ => { });
+        _rt.Scenes.LoadNow("Startup");
+    }
+
+    public void Dispose()
+    {
+        AdManager.num = 0;
+        AdManager.TrainSelectionVideoReward = null;
+        ExternalLinks.Opener = null;
+        Runtime.Reset();
+    }
+
+    AdManager Start(bool adsEnabled = true, int earlierStarts = 0)
+    {
+        if (earlierStarts > 0) Prefs.SetInt(AdManager.SessionCountKey, earlierStarts);
+        _service = LocalAdService.Create(_shown, adsEnabled);
+        return new SceneObject("AdManager").AddComponent<AdManager>();
+    }
+
+    void Run(float seconds)
+    {
+        int n = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < n; i++) _rt.Frame(Frame);
+    }
+
+    bool Tap(string name) => _rt.Ui.Click(name);
+
+    [Fact]
+    public void The_rotation_goes_app_open_then_two_interstitials_and_the_gap_holds_the_second_back()
+    {
+        var ads = Start();
+        Run(2f);                                     // every unit has loaded
+        ads.callads();
+        Assert.Equal(new[] { AdUnit.AppOpen }, _shown.Shown);
+        Assert.True(Tap(HouseAds.CloseName));
+        ads.callads();
+        Assert.Equal(AdUnit.Interstitial, _shown.Shown[^1]);
+        Assert.True(Tap(HouseAds.CloseName));
+        Run(1.6f);
+        ads.callads();                               // 1.6 s after the last interstitial: the gate is shut
+        Assert.Equal(2, _shown.Shown.Count);
+        Assert.False(ads.Showmainad);
+        ads.callads();                               // the rotation has moved on regardless
+        Assert.Equal(new[] { AdUnit.AppOpen, AdUnit.Interstitial, AdUnit.AppOpen }, _shown.Shown);
+        Assert.True(Tap(HouseAds.CloseName));
+
+        // 3 s after it the gate opens and a new interstitial loads; once loaded it shows
+        Run(1.5f);
+        Assert.True(ads.Showmainad);
+        ads.ShowInterstitial();
+        Assert.Equal(3, _shown.Shown.Count);        // opened, but the new one is still loading: not ready, nothing shown
+        Assert.True(Log.Contains("Interstitial not ready"));
+        Run(3.5f);
+        ads.ShowInterstitial();
+        Assert.Equal(AdUnit.Interstitial, _shown.Shown[^1]);
+        Assert.Equal(4, _shown.Shown.Count);
+    }
+
+    [Fact]
+    public void The_interstitial_gap_is_game_time_and_does_not_run_out_while_paused()
+    {
+        var ads = Start();
+        Run(2f);
+        ads.ShowInterstitial();
+        Assert.True(Tap(HouseAds.CloseName));
+        GameTime.TimeScale = 0f;
+        Run(10f);
+        Assert.False(ads.Showmainad);
+        GameTime.TimeScale = 1f;
+        Run(3.1f);
+        Assert.True(ads.Showmainad);
+    }
+
+    [Fact]
+    public void An_interstitial_covers_the_game_until_it_is_closed()
+    {
+        var ads = Start();
+        var under = SceneObject.CreateUi("Page");
+        under.AddComponent<Canvas>();
+        int resumed = 0;
+        SceneObject.CreateUi("Resume", under).AddComponent<Button>(b => b.Clicked = (_, _) => resumed++);
+        Run(2f);
+        ads.ShowInterstitial();
+        Assert.Equal(AdUnit.Interstitial, _service.Showing);
+        Assert.False(Tap("Resume"));                 // keys and scripts cannot reach the page under the card
+        Assert.True(Tap(HouseAds.CloseName));
+        Assert.Null(_service.Showing);
+        Assert.True(Tap("Resume"));
+        Assert.Equal(1, resumed);
+    }
+
+    /// <summary>What the player does with a rewarded video asked for on a result pop-up.</summary>
+    public enum Viewing { WatchedToTheEnd, Skipped, AskedTwiceThenWatched, AskedWhileLoading }
+
+    [Theory]
+    [InlineData(Viewing.WatchedToTheEnd, 500)]
+    [InlineData(Viewing.Skipped, 0)]
+    [InlineData(Viewing.AskedTwiceThenWatched, 500)]
+    [InlineData(Viewing.AskedWhileLoading, 0)]
+    public void A_result_pop_ups_video_pays_500_coins_once_and_only_when_watched(Viewing viewing, int coins)
+    {
+        Start();
+        var level = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
+        Run(viewing == Viewing.AskedWhileLoading ? 0.5f : 2f);
+        level.WatchVideoClick();
+        if (viewing == Viewing.AskedTwiceThenWatched) level.WatchVideoClick();
+        switch (viewing)
+        {
+            case Viewing.Skipped:
+                Run(2f);
+                Assert.True(Tap(HouseAds.SkipName));
+                break;
+            case Viewing.AskedWhileLoading:
+                Assert.Null(_service.Showing);
+                Assert.True(Log.Contains("Rewarded not ready"));
+                break;
+        }
+        Run(6f);
+        Assert.Equal(coins, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(coins == 0, level.lvlenablepage);   // a request that earned nothing stays marked
+        Assert.Null(_service.Showing);
+    }
+
+    [Fact]
+    public void The_clip_pays_in_the_frame_it_reaches_its_end()
+    {
+        var ads = Start();
+        _service.ClipSeconds = 5f;
+        Run(2f);
+        int paid = 0;
+        _service.RewardEarned += () => paid++;
+        ads.ShowRewarded();
+        Run(5f - 2 * Frame);
+        Assert.Equal(0, paid);
+        Assert.Equal(AdUnit.Rewarded, _service.Showing);
+        Run(2 * Frame);
+        Assert.Equal(1, paid);
+        Assert.Null(_service.Showing);
+        Assert.True(_service.IsReady(AdUnit.Rewarded));    // the next one loaded while this one played
+    }
+
+    [Fact]
+    public void The_welcome_back_video_leaves_the_start_up_scene_and_a_later_level_video_pays_only_coins()
+    {
+        var ads = Start(earlierStarts: 1);
+        var welcomeBack = new SceneObject("Welcomebackpoup");
+        welcomeBack.SetActive(false);
+        ads.Welcomebackpoup = welcomeBack;
+        Run(2f);
+        ads.callbonus();
+        Assert.True(welcomeBack.ActiveSelf);
+        ads.welcomebackvideo();
+        Assert.Equal(10, ads.rewardType);
+        Run(5.1f);
+        Assert.Equal(0, ads.rewardType);
+        Run(1.1f);
+        Assert.Equal("MenuScene", _rt.Scenes.ActiveScene.Name);
+        Assert.Same(ads, AdManager.Instance);            // the gateway came along
+
+        _rt.Scenes.LoadNow("Startup");                   // stands in for a level scene
+        var level = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
+        Run(2f);
+        level.WatchVideoClick();
+        Run(5.5f);
+        Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal("Startup", _rt.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_train_unlock_video_goes_to_the_train_page_while_it_is_there()
+    {
+        var ads = Start();
+        int unlocked = 0;
+        Run(2f);
+        ads.ShowRewarded();
+        ads.rewardType = 1;
+        Run(5.5f);                                       // no train page: the marking waits
+        Assert.Equal(1, ads.rewardType);
+        AdManager.TrainSelectionVideoReward = () => { unlocked++; ads.rewardType = 0; };
+        ads.ShowRewarded();
+        Run(5.5f);
+        Assert.Equal(1, unlocked);
+    }
+
+    [Theory]
+    [InlineData(0, "welcome")]
+    [InlineData(1, "welcome back")]
+    [InlineData(6, "welcome back")]
+    public void Starts_are_counted_and_pick_the_welcome_pop_up(int earlierStarts, string expected)
+    {
+        var ads = Start(earlierStarts: earlierStarts);
+        var welcome = new SceneObject("Welcomepopup");
+        var welcomeBack = new SceneObject("Welcomebackpoup");
+        var close = new SceneObject("closebtn");
+        foreach (var o in new[] { welcome, welcomeBack, close }) o.SetActive(false);
+        (ads.Welcomepopup, ads.Welcomebackpoup, ads.closebtn) = (welcome, welcomeBack, close);
+
+        Assert.Equal(earlierStarts + 1, Prefs.GetInt(AdManager.SessionCountKey));
+        ads.callbonus();
+        Assert.Equal(expected == "welcome", welcome.ActiveSelf);
+        Assert.Equal(expected == "welcome back", welcomeBack.ActiveSelf);
+        Run(1.9f);
+        Assert.False(close.ActiveSelf);
+        Run(0.2f);
+        Assert.Equal(expected == "welcome back", close.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_gateway_gives_way_to_the_first()
+    {
+        var first = Start();
+        var second = new SceneObject("AdManager").AddComponent<AdManager>();
+        Run(Frame);
+        Assert.False(second.Exists);
+        Assert.Same(first, AdManager.Instance);
+        Assert.Equal(1, Prefs.GetInt(AdManager.SessionCountKey));
+    }
+
+    [Fact]
+    public void Without_advertisements_nothing_shows_and_rewards_come_at_once()
+    {
+        var ads = Start(adsEnabled: false);
+        var level = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
+        Run(Frame);
+        ads.callads();
+        ads.callads();
+        ads.ShowBanner();
+        level.WatchVideoClick();
+        Run(Frame);
+        Assert.Empty(_shown.Shown);
+        Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
+    [Fact]
+    public void Rating_opens_the_store_page_and_stays_marked()
+    {
+        var ads = Start();
+        var opened = new List<Uri>();
+        ExternalLinks.Opener = u => { opened.Add(u); return true; };
+        ads.RateUS();
+        ads.RateUS();
+        Assert.Equal(1, Prefs.GetInt(AdManager.RateClickKey));
+        Assert.Equal(2, opened.Count);
+        Assert.Contains(ads.PackageName, opened[0].AbsoluteUri);
+
+        // a link setting that is not a web address is never handed to the desktop
+        ads.MoreGamesLink = "file:///etc/passwd";
+        ads.ShowMoregames();
+        ExternalLinks.Opener = null;
+        ads.MoreGamesLink = "https://example.org/more";
+        Assert.False(ExternalLinks.Open(ads.MoreGamesLink));   // no opener: only logged
+        Assert.Equal(2, opened.Count);
+        Assert.True(Log.Contains("link refused"));
+    }
+
+    [Fact]
+    public void A_banner_appears_once_loaded_and_goes_when_removed()
+    {
+        var ads = Start();
+        ads.ShowBanner();
+        Run(0.5f);
+        Assert.False(_service.BannerShown);
+        Run(1f);
+        Assert.True(_service.BannerShown);
+        Assert.NotNull(SceneObject.Find("AdBanner"));
+        ads.HideBanner();
+        Run(Frame);
+        Assert.False(_service.BannerShown);
+        Assert.Null(SceneObject.Find("AdBanner"));
+    }
+}
