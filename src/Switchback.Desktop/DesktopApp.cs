@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.UI;
 
 namespace Switchback.Desktop;
 
@@ -74,6 +75,9 @@ public static class DesktopApp
         var summary = new RunSummary();
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
+        var taps = StartTaps(options);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over
+        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);
@@ -89,10 +93,28 @@ public static class DesktopApp
             }
         }
         level?.Fill(summary);
+        if (taps != null)
+        {
+            summary["taps"] = taps.Taps;
+            summary["tapsPending"] = taps.Pending.Count;
+        }
         runtime.Prefs.Flush();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
         return code;
+    }
+
+    /// <summary>A scripted run ends this long (unscaled game time) after its last tap.</summary>
+    public const double TapsEndAfterSeconds = 5.0;
+    /// <summary>…or once a name it waits for has not become tappable for this long, with that name pending.</summary>
+    public const double TapsGiveUpAfterSeconds = 120.0;
+
+    static ScriptedTaps? StartTaps(DesktopOptions options)
+    {
+        if (options.Taps.Count == 0) return null;
+        var taps = ScriptedTaps.Start(options.Taps);
+        taps.Answering = ClickEventManager.IsAnswering;
+        return taps;
     }
 
     /// <summary>The platform's advertising service (the game's own house advertisements) and the desktop's link opener.</summary>

@@ -42,9 +42,17 @@ public sealed class LevelRun
 
     void OnSceneLoaded(Scene scene)
     {
+        // the demo driver drives every level the run enters (next level, retry), not only the first
+        if (_autopilot && IsLevelScene(scene.Name)) new SceneObject("Autopilot").AddComponent<Autopilot>();
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
-        if (_autopilot) new SceneObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    static bool IsLevelScene(string name)
+    {
+        foreach (var (scene, _) in LevelThemes.Tables)
+            if (scene == name) return true;
+        return false;
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
@@ -75,6 +83,7 @@ public sealed class LevelRun
         summary["coinsEarned"] = gm?.coinsColledted ?? 0;
         summary["stationsReached"] = gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0);
         summary["junctionSwitches"] = GamePlayManager.indCount - _switchesAtStart;
+        summary["timeLeft"] = GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0;
     }
 }
 
