@@ -13,9 +13,9 @@ public sealed partial class UiSystem
     {
         var screen = new Rect(0, 0, _runtime.Screen.Width, _runtime.Screen.Height);
         var (target, _, _) = FindControl(name);
-        if (target != null)
+        if (target is { Transform: RectTransform rt })
         {
-            if (target.Transform is not RectTransform rt || !Shows(target)) return null;
+            if (!Shows(target)) return null;
             var centre = rt.GetScreenRect().Center;
             if (!screen.Contains(centre) || ResolveControl(HitTest(centre)).Target != target) return null;
             return answering == null || answering(target) ? centre : null;
