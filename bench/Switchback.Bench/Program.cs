@@ -11,7 +11,7 @@ public sealed record BenchResult(string Name, double Value, string Unit, double 
         $"{Name,-48} {Value,12:0.000} {Unit,-8} target {(LowerIsBetter ? "<=" : ">=")} {Target} {Unit}  {(Met ? "ok" : "MISSED")}";
 }
 
-/// <summary>Marks a static method <c>BenchResult Run()</c> as a benchmark.</summary>
+/// <summary>Marks a static method <c>BenchResult Run()</c> (or <c>BenchResult[] Run()</c>) as a benchmark.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BenchmarkAttribute(string name) : Attribute
 {
@@ -51,9 +51,12 @@ public static class Program
         bool allMet = true;
         foreach (var (method, attr) in benches)
         {
-            var r = (BenchResult)method.Invoke(null, null)!;
-            Console.WriteLine(r);
-            allMet &= r.Met;
+            var results = method.Invoke(null, null) switch { BenchResult one => new[] { one }, BenchResult[] many => many, _ => Array.Empty<BenchResult>() };
+            foreach (var r in results)
+            {
+                Console.WriteLine(r);
+                allMet &= r.Met;
+            }
         }
         return allMet ? 0 : 1;
     }

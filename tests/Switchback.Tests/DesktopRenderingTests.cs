@@ -135,6 +135,25 @@ public class DesktopStaticBatcherTests
     }
 
     [Fact]
+    public void ALoneMemberInWorldSpaceIsDrawnFromItsOwnMesh()
+    {
+        Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        var baked = Add("Baked", Vector3.Zero, Grey);
+        var tinted = Add("Tinted", new Vector3(200, 0, 0), Grey, tint: Color.Red);
+        var moved = Add("Moved", new Vector3(400, 0, 0), Grey);
+        var made = new StaticBatcher().Add(All());
+        StaticBatch Of(MeshRenderer r) => made.Single(b => b.Members().Contains(r));
+        Assert.Same(baked.Mesh, Of(baked).Mesh);
+        Assert.True(Of(baked).Shared);
+        // batched again later, the same split is drawn
+        Assert.Same(Of(baked).Parts, Facets.For(baked.Mesh!, faceting: true));
+        Assert.NotSame(tinted.Mesh, Of(tinted).Mesh);
+        Assert.NotSame(moved.Mesh, Of(moved).Mesh);
+        Assert.Equal(new Vector3(400.5f, 0.5f, 0.5f), Of(moved).Mesh.Bounds.Max);
+        Runtime.Reset();
+    }
+
+    [Fact]
     public void BatchesStayUnderTheVertexLimit()
     {
         Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });

@@ -137,46 +137,81 @@ public class DesktopSceneWalkTests : IDisposable
     }
 }
 
-public class DesktopPrelightingTests
+public class DesktopFacetTests
 {
-    static readonly Prelighting.Key Key = new(Vector3.Normalize(new Vector3(0, -1, 1)), new Color(1f, 0.9f, 0.8f), new Color(0.4f, 0.5f, 0.6f));
-
-    [Theory]
-    [InlineData(0, 1, 0, 0.7071)]   // up: the sun comes in at 45°
-    [InlineData(0, 1, -1, 1.0)]     // facing the sun
-    [InlineData(0, -1, 1, 0.0)]     // facing away: ambient only
-    [InlineData(1, 0, 0, 0.0)]      // side on
-    public void LightIsAmbientFromSkyAndGroundPlusTheSunOnItsSide(float x, float y, float z, double sunShare)
+    /// <summary>Each triangle as drawn: its corners from the lowest (in a fixed order) round, keeping the winding, with
+    /// the normal and colour it is shaded with.</summary>
+    static List<string> Triangles(Mesh m)
     {
-        var n = new Vector3(x, y, z);
-        var light = Prelighting.Light(n * 3f, Key); // normals need not be unit length
-        float sky = 0.8f + 0.2f * Vector3.Normalize(n).Y;
-        Assert.Equal(0.4f * sky + 1.0f * sunShare, light.X, 3);
-        Assert.Equal(0.5f * sky + 0.9f * sunShare, light.Y, 3);
-        Assert.Equal(0.6f * sky + 0.8f * sunShare, light.Z, 3);
+        var list = new List<string>();
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            var p = new[] { m.Vertices[m.Indices[t]], m.Vertices[m.Indices[t + 1]], m.Vertices[m.Indices[t + 2]] };
+            int first = 0;
+            for (int k = 1; k < 3; k++)
+                if (string.CompareOrdinal(p[k].ToString(), p[first].ToString()) < 0) first = k;
+            int i = m.Indices[t + 2];
+            var colour = m.Colors != null ? m.Colors[i] : Color.White;
+            list.Add($"{p[first]} {p[(first + 1) % 3]} {p[(first + 2) % 3]} n{m.Normals[i]} c{colour}");
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    static Mesh FlatBoxes() => MeshFactory.Merge("boxes",
+        new MeshPart(MeshFactory.Box(Vector3.One), Matrix4x4.Identity, Color.Red),
+        new MeshPart(MeshFactory.Box(Vector3.One), Matrix4x4.CreateTranslation(1, 0, 0), Color.Grey),
+        new MeshPart(MeshFactory.Box(new Vector3(2, 1, 1)), MeshFactory.Place(new Vector3(0, 1, 0), new Vector3(0, 30, 0)), Color.White));
+
+    [Fact]
+    public void FlatFacesShareCornersAndDrawTheSameTriangles()
+    {
+        var mesh = FlatBoxes();
+        var split = Facets.Build(mesh, faceting: true);
+        Assert.Null(split.Smooth);
+        var f = split.Faceted!;
+        // the two boxes side by side share the corners of the faces that touch; every position is made once
+        // plus once more per extra face colour and normal meeting there, fewer than one vertex per triangle corner
+        Assert.True(f.Vertices.Length < mesh.Vertices.Length * 2 / 3, $"{f.Vertices.Length} of {mesh.Vertices.Length}");
+        // the face's normal and colour are on its last corner, and the triangles are the same, with their winding
+        Assert.Equal(Triangles(Facets.Unrolled(new Facets.Split(null, mesh), "source")), Triangles(f));
+        Assert.Equal(Triangles(mesh), Triangles(Facets.Unrolled(split, "unrolled")));
     }
 
     [Fact]
-    public void TheLitCopySharesGeometryAndCarriesLightInItsNormals()
+    public void SmoothAndTexturedTrianglesAreLeftAsTheyAre()
     {
-        var box = MeshFactory.Colored(MeshFactory.Box(Vector3.One), Color.Red);
-        var lit = Prelighting.Apply(box, Key);
-        Assert.Same(box.Vertices, lit.Vertices);
-        Assert.Same(box.Indices, lit.Indices);
-        Assert.Same(box.Colors, lit.Colors);
-        for (int i = 0; i < box.Vertices.Length; i++) Assert.Equal(Prelighting.Light(box.Normals[i], Key), lit.Normals[i]);
-        // the source mesh keeps its normals for draws that need them (point lights)
-        Assert.All(box.Normals, n => Assert.Equal(1f, n.Length(), 4));
+        var sphere = MeshFactory.Sphere(1f, 8, 6);
+        var all = Facets.Build(sphere, faceting: true);
+        Assert.Null(all.Faceted);
+        Assert.Same(sphere, all.Smooth);
+        var boxes = FlatBoxes();
+        Assert.Same(boxes, Facets.Build(boxes, faceting: false).Smooth);
+
+        var mixed = MeshFactory.Merge("mixed", new MeshPart(FlatBoxes(), Matrix4x4.Identity, Color.White),
+            new MeshPart(sphere, Matrix4x4.CreateTranslation(5, 0, 0), Color.Red));
+        var split = Facets.Build(mixed, faceting: true);
+        Assert.Equal(mixed.TriangleCount, split.Triangles);
+        Assert.Equal(sphere.TriangleCount, split.Smooth!.TriangleCount);
+        Assert.True(split.Smooth.Vertices.Length <= sphere.Vertices.Length);
+        Assert.Equal(Triangles(mixed), Triangles(Facets.Unrolled(split, "unrolled")));
     }
 
     [Fact]
-    public void TheKeyFollowsTheScenesLight()
+    public void ASplitIsKeptWithItsMeshUntilTheMeshChanges()
     {
-        var rs = new RenderSettings { SunDirection = new Vector3(0, -2, 0) };
-        var key = Prelighting.Key.Of(rs);
-        Assert.Equal(-Vector3.UnitY, key.SunDirection);
-        Assert.Equal(key, Prelighting.Key.Of(rs));
-        rs.Ambient = new Color(0.1f, 0.1f, 0.1f);
-        Assert.NotEqual(key, Prelighting.Key.Of(rs));
+        var mesh = FlatBoxes();
+        var first = Facets.For(mesh, faceting: true);
+        Assert.Same(first, Facets.For(mesh, faceting: true));
+        mesh.Version++;
+        Assert.NotSame(first, Facets.For(mesh, faceting: true));
+    }
+
+    [Fact]
+    public void BadIndicesAreSkipped()
+    {
+        var box = MeshFactory.Box(Vector3.One);
+        var bad = new Mesh("bad", box.Vertices, box.Normals, box.Indices.Concat(new[] { 0, 1, 999 }).ToArray());
+        Assert.Equal(box.TriangleCount, Facets.Build(bad, faceting: true).Triangles);
     }
 }

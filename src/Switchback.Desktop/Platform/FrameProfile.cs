@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Switchback.Desktop.Rendering;
 
 namespace Switchback.Desktop.Platform;
@@ -20,13 +19,10 @@ sealed class FrameProfile
     readonly double[] _sums = new double[Names.Length];
     double _mark;
     long _frames;
-    long _drawCalls, _triangles, _dynamic, _batches;
+    long _drawCalls, _triangles, _vertices, _dynamic, _batches;
     public bool SkipUi { get; init; }
     public bool Skip3D { get; init; }
     public bool ListDraws { get; init; }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    static extern void GlFinish();
 
     public static FrameProfile? FromEnvironment()
     {
@@ -49,7 +45,7 @@ sealed class FrameProfile
     {
         Mark(cpu);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        try { GlFinish(); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
+        GlCalls.Finish();
         Mark(gl);
     }
 
@@ -60,6 +56,7 @@ sealed class FrameProfile
         _frames++;
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
+        _vertices += stats.Vertices;
         _dynamic += stats.DynamicDrawn;
         _batches += stats.Batches;
     }
@@ -78,7 +75,7 @@ sealed class FrameProfile
         to.WriteLine(string.Format(ci, "profile ms/frame over {0} frames: {1}; total {2:0.00}", _frames, string.Join(", ", parts), total / _frames));
         to.WriteLine("profile 3D pass ms/frame: " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, ScenePhases[i] / _frames))));
         to.WriteLine($"profile garbage collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
-        to.WriteLine(string.Format(ci, "profile per frame: draw calls {0:0.0}, batches {1:0.0}, dynamic {2:0.0}, triangles {3:0}",
-            _drawCalls / (double)_frames, _batches / (double)_frames, _dynamic / (double)_frames, _triangles / (double)_frames));
+        to.WriteLine(string.Format(ci, "profile per frame: draw calls {0:0.0}, batches {1:0.0}, dynamic {2:0.0}, triangles {3:0}, vertices {4:0}",
+            _drawCalls / (double)_frames, _batches / (double)_frames, _dynamic / (double)_frames, _triangles / (double)_frames, _vertices / (double)_frames));
     }
 }

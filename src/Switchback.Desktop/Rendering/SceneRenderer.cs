@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, PointLights, PointLitDraws;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles;
 }
 
 /// <summary>
@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 LastEmission;
     }
 
-    const int TexturedBit = 1, PointsBit = 2, PrelitBit = 4;
+    const int TexturedBit = 1, PointsBit = 2, FacetedBit = 4;
     readonly Program?[] _programs = new Program?[8];
     readonly Program _plain;
     RMaterial _material;
@@ -55,6 +55,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     ViewInfo _view;
 
     public RenderStats Stats;
+
+    /// <summary>Triangles handed to the GL between flushes (0: no flushes). Software GL rasterises only what it was
+    /// handed, on its worker threads; flushing along the way lets it draw the first meshes while this thread is
+    /// still shading the vertices of the next, instead of drawing the whole frame at the buffer swap.</summary>
+    public int FlushTriangles { get; set; } = 8000;
+    int _unflushed;
 
     /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
     public double[]? PhaseTimes;
@@ -81,8 +87,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static Program Load(int variant)
     {
-        bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, prelit = (variant & PrelitBit) != 0;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, prelit), Shaders.Fragment(textured, points, prelit));
+        bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, faceted = (variant & FacetedBit) != 0;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, faceted), Shaders.Fragment(textured, points, faceted));
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new Program
         {
@@ -95,9 +101,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The variant for a draw; a variant that failed to compile falls back to the plain one.</summary>
-    Program ProgramFor(bool textured, bool points, bool prelit)
+    Program ProgramFor(bool textured, bool points, bool faceted)
     {
-        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (prelit ? PrelitBit : 0);
+        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (faceted ? FacetedBit : 0);
         var p = _programs[v] ??= Load(v);
         if (!p.Ready && v != 0)
         {
@@ -154,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!LayerVisible(camera, b.Layer, b.Centre, b.Radius, view)) { Stats.Culled++; continue; }
             Stats.Batches++;
-            Queue(b.Mesh, b.Material, b.Material.Color, Matrix4x4.Identity, b.Centre, b.Radius, view.Position, b.Layer, b);
+            Queue((b.Parts.Faceted ?? b.Parts.Smooth)!, b.Material, b.Material.Color, Matrix4x4.Identity, b.Centre, b.Radius, view.Position, b.Layer, b);
         }
         foreach (var r in _walk.Dynamic)
         {
@@ -177,7 +183,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
+        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs);
 
+        // the last meshes are rasterised while the UI is put together
+        if (FlushTriangles > 0 && _unflushed > 0) { GlCalls.Flush(); _unflushed = 0; }
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -186,22 +195,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Phase(4);
     }
 
-    /// <summary>What the last frame drew, one line per draw: mesh, material, layer, triangles, distance (for profiling).</summary>
     /// <summary>The active objects grouped by parent and name up to the first digit, largest groups first (for profiling).</summary>
     public static IEnumerable<string> DescribeObjects(Runtime runtime) =>
         runtime.AllObjects().Where(o => o.ActiveInHierarchy)
             .GroupBy(o => (o.Transform.Parent?.SceneObject.Name ?? "<root>") + "/" + new string(o.Name.TakeWhile(ch => !char.IsDigit(ch)).ToArray())
                 + (o.GetComponent<MeshRenderer>() is { } mr ? (mr.IsStatic ? " static" : " moving") : ""))
             .OrderByDescending(g => g.Count()).Take(60).Select(g => $"{g.Count()} {g.Key}");
+    /// <summary>The last frame's draws in the order drawn: the engine mesh (in world space for a batch), its world matrix,
+    /// colour and material (the reference benchmark draws the same load through bare calls).</summary>
+    public IEnumerable<(Facets.Split Parts, Matrix4x4 World, EColor Colour, Material Material)> LastDraws() =>
+        _opaque.Concat(_transparent).Select(d => (d.Batch?.Parts ?? Facets.For(d.Mesh, d.Material.Texture == null), d.World, d.Colour, d.Material));
+
+    /// <summary>What the last frame drew, one line per draw: mesh, material, layer, triangles, distance (for profiling).</summary>
     public IEnumerable<string> DescribeLastFrame() =>
         _opaque.Concat(_transparent).Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{d.Mesh.Name}|{d.Material.Name}|{d.Layer}|{d.Mesh.TriangleCount}|{d.Distance:0}|{(d.World.IsIdentity ? "static" : "moving")}{(d.Points ? "|lit" : "")}"));
 
     void Release(StaticBatch b)
     {
-        _meshes.Release(b.Mesh);
-        if (b.Prelit != null) _meshes.Release(b.Prelit);
-        b.Prelit = null;
+        foreach (var m in b.Meshes()) _meshes.Release(m);
     }
 
     void Queue(Engine.Mesh mesh, Material material, EColor colour, in Matrix4x4 world, Vector3 centre, float radius, Vector3 eye, int layer, StaticBatch? batch)
@@ -273,22 +285,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Draw(in DrawItem item)
     {
-        var material = item.Material;
-        var mesh = item.Mesh;
-        bool prelit = item.Batch != null && !item.Points;
-        if (prelit)
+        if (item.Batch is { } b)
         {
-            var b = item.Batch!;
-            var key = Prelighting.Key.Of(_settings!);
-            if (b.Prelit == null || b.PrelitKey != key)
-            {
-                if (b.Prelit != null) _meshes.Release(b.Prelit);
-                b.Prelit = Prelighting.Apply(b.Mesh, key);
-                b.PrelitKey = key;
-            }
-            mesh = b.Prelit;
+            if (b.Parts.Faceted != null) Draw(item, b.Parts.Faceted, faceted: true);
+            if (b.Parts.Smooth != null) Draw(item, b.Parts.Smooth, faceted: false);
         }
-        var p = ProgramFor(material.Texture != null, item.Points, prelit);
+        else Draw(item, item.Mesh, faceted: false);
+    }
+
+    void Draw(in DrawItem item, Engine.Mesh mesh, bool faceted)
+    {
+        var material = item.Material;
+        var p = ProgramFor(material.Texture != null, item.Points, faceted);
         Begin(p);
         if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;
@@ -304,6 +312,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(piece, _material, transform);
             Stats.DrawCalls++;
             Stats.Triangles += piece.TriangleCount;
+            Stats.Vertices += piece.VertexCount;
+            _unflushed += piece.TriangleCount;
+        }
+        if (FlushTriangles > 0 && _unflushed >= FlushTriangles)
+        {
+            GlCalls.Flush();
+            _unflushed = 0;
         }
     }
 

@@ -7,23 +7,25 @@ namespace Switchback.Desktop.Rendering;
 /// the 900k pixels, so sun, ambient and fog are worked out per vertex (the art is flat-shaded, so a
 /// face's light is the same at its corners), and the plain variant only passes a colour through.
 /// Point lights stay per pixel (their pools are smaller than a ground triangle) but only in the
-/// variant used for draws within a light's reach.
+/// variant used for draws within a light's reach. The faceted variants draw shared-corner meshes
+/// (<see cref="Facets"/>), with the face's colour and normal from its last corner.
 /// </summary>
-static class Shaders
+public static class Shaders
 {
     public const int MaxPointLights = 8;
 
     /// <param name="textured">samples the material's sprite</param>
     /// <param name="points">adds the point lights, per pixel</param>
-    /// <param name="prelit">for merged static meshes in world space whose normals were replaced by their sun and
-    /// ambient light (<see cref="Prelighting"/>): no model matrix, no lighting per vertex</param>
-    public static string Vertex(bool textured, bool points, bool prelit = false) => Defines(textured, points, prelit) + VertexBody;
-    public static string Fragment(bool textured, bool points, bool prelit = false) => Defines(textured, points, prelit) + FragmentBody;
+    /// <param name="faceted">for shared-corner meshes (<see cref="Facets"/>): colour and normal are the face's, read
+    /// from each triangle's last corner; fog stays smooth</param>
+    public static string Vertex(bool textured, bool points, bool faceted = false) => Defines(textured, points, faceted) + VertexBody;
+    public static string Fragment(bool textured, bool points, bool faceted = false) => Defines(textured, points, faceted) + FragmentBody;
 
-    static string Defines(bool textured, bool points, bool prelit)
+    static string Defines(bool textured, bool points, bool faceted)
     {
-        if (prelit && points) throw new ArgumentException("prelit meshes carry no normals for point lights");
-        return "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + (prelit ? "#define PRELIT\n" : "");
+        if (faceted && textured) throw new ArgumentException("textured meshes are not faceted (their UVs run across the corners)");
+        return "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "")
+            + (faceted ? "#define FACETED\n#define FACE flat\n" : "#define FACE\n");
     }
 
     const string VertexBody =
@@ -44,35 +46,35 @@ static class Shaders
         uniform vec3 fogParams;      // start, end, on
         uniform vec3 emission;
         uniform int unlit;
-        out vec4 fragColor;
-        #if defined(TEXTURED) || defined(POINT_LIGHTS)
-        out vec3 fragLight;
+        FACE out vec4 fragColor;
+        #if defined(TEXTURED) || defined(POINT_LIGHTS) || defined(FACETED)
         out float fragFog;
+        #endif
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+        FACE out vec3 fragLight;
         #endif
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
         #ifdef POINT_LIGHTS
         out vec3 fragPosition;
-        out vec3 fragNormal;
+        FACE out vec3 fragNormal;
         #endif
         void main()
         {
-        #ifdef PRELIT
-            vec3 world = vertexPosition;
-            vec3 light = unlit != 0 ? vec3(1.0) : vertexNormal;
-        #else
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            // a little more ambient from the sky than from the ground (Prelighting does the same on the CPU)
+            // a little more ambient from the sky than from the ground
             vec3 light = unlit != 0 ? vec3(1.0)
                 : ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
-        #endif
             float fog = fogParams.z * clamp((length(world - cameraPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             vec4 base = colDiffuse * vertexColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS)
             fragColor = base;
             fragLight = light;
+            fragFog = fog;
+        #elif defined(FACETED)
+            fragColor = vec4(base.rgb * light + emission, base.a);
             fragFog = fog;
         #else
             fragColor = vec4(mix(base.rgb * light + emission, fogColor, fog), base.a);
@@ -91,11 +93,13 @@ static class Shaders
 
     const string FragmentBody =
         """
-        in vec4 fragColor;
-        #if defined(TEXTURED) || defined(POINT_LIGHTS)
-        in vec3 fragLight;
+        FACE in vec4 fragColor;
+        #if defined(TEXTURED) || defined(POINT_LIGHTS) || defined(FACETED)
         in float fragFog;
         uniform vec3 fogColor;
+        #endif
+        #if defined(TEXTURED) || defined(POINT_LIGHTS)
+        FACE in vec3 fragLight;
         uniform vec3 emission;
         #endif
         #ifdef TEXTURED
@@ -104,7 +108,7 @@ static class Shaders
         #endif
         #ifdef POINT_LIGHTS
         in vec3 fragPosition;
-        in vec3 fragNormal;
+        FACE in vec3 fragNormal;
         uniform int pointCount;
         uniform vec4 pointPositionRange[8];
         uniform vec3 pointColor[8];
@@ -129,6 +133,8 @@ static class Shaders
             }
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragFog), base.a);
+        #elif defined(FACETED)
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
         #else
             finalColor = fragColor;
         #endif

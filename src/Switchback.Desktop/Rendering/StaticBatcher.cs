@@ -3,30 +3,41 @@ using Switchback.Engine;
 
 namespace Switchback.Desktop.Rendering;
 
-/// <summary>Static renderers of one material, layer and ground cell baked into one mesh in world space.</summary>
+/// <summary>Static renderers of one material, layer and ground cell in world space, split for drawing
+/// (<see cref="Facets"/>). A lone member already in world space is drawn from its own mesh, not a copy.</summary>
 public sealed class StaticBatch
 {
     public Material Material { get; }
     public int Layer { get; }
+    /// <summary>The members in world space: a merged copy, or a lone member's own mesh.</summary>
     public Mesh Mesh { get; }
+    /// <summary><see cref="Mesh"/> as it is drawn.</summary>
+    public Facets.Split Parts { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
     internal readonly List<StaticBatcher.Member> MemberList;
-    /// <summary>The mesh with its sun and ambient light in place of normals, and the light it was made under.</summary>
-    internal Mesh? Prelit;
-    internal Prelighting.Key PrelitKey;
     // members met unchanged on the walk of SeenFrame
     internal long SeenFrame = -1;
     internal int SeenCount;
     public int MemberCount => MemberList.Count;
     public IEnumerable<MeshRenderer> Members() => MemberList.Select(m => m.Renderer);
+    /// <summary>The members' own mesh was used, not a merged copy.</summary>
+    public bool Shared { get; }
 
-    internal StaticBatch(Material material, int layer, Mesh mesh, List<StaticBatcher.Member> members)
+    internal StaticBatch(Material material, int layer, Mesh mesh, bool shared, List<StaticBatcher.Member> members)
     {
-        Material = material; Layer = layer; Mesh = mesh; MemberList = members;
+        Material = material; Layer = layer; Mesh = mesh; MemberList = members; Shared = shared;
         var (min, max) = mesh.Bounds;
         Centre = (min + max) / 2;
         Radius = (max - min).Length() / 2;
+        // a shared mesh keeps its split for the next batch it lands in; a merged copy is split once and dropped
+        Parts = shared ? Facets.For(mesh, material.Texture == null) : Facets.Build(mesh, material.Texture == null);
+    }
+
+    public IEnumerable<Mesh> Meshes()
+    {
+        if (Parts.Faceted != null) yield return Parts.Faceted;
+        if (Parts.Smooth != null) yield return Parts.Smooth;
     }
 }
 
@@ -220,7 +231,13 @@ public sealed class StaticBatcher
         var parts = jobs.Select(j => j.Members.Select(m => new MeshPart(m.Mesh, m.Renderer.Transform.LocalToWorld, m.Tint)).ToArray()).ToArray();
         var made = new StaticBatch[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
-            made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, MeshFactory.Merge(parts[i], $"Static {jobs[i].Material.Name}"), jobs[i].Members));
+        {
+            var p = parts[i];
+            // most of the scenery is baked per ground cell already: one member, in world space, untinted
+            bool lone = p.Length == 1 && p[0].LocalToWorld.IsIdentity && p[0].Color == Color.White;
+            var mesh = lone ? p[0].Mesh : MeshFactory.Merge(p, $"Static {jobs[i].Material.Name}");
+            made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, mesh, lone, jobs[i].Members);
+        });
         foreach (var b in made)
             foreach (var m in b.MemberList) m.Batch = b;
         _batches.AddRange(made);
