@@ -90,8 +90,11 @@ public static class DesktopApp
         }
         level?.Fill(summary);
         runtime.Prefs.Flush();
+        var exitClock = Stopwatch.StartNew();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_PROFILE") is { Length: > 0 } and not "0")
+            stderr.WriteLine($"profile exit line ms: {exitClock.Elapsed.TotalMilliseconds:0.00}");
         return code;
     }
 
