@@ -10,6 +10,13 @@ public static class GameContent
     /// <summary>The scene at build position 0, where the app starts.</summary>
     public const string StartupScene = "Startup";
 
+    /// <summary>The environment scenes that are built, each with its level layouts.</summary>
+    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { GreenIlandScene.Definition };
+
+    /// <summary>Every level that has a layout, with the scene it plays in, in level order.</summary>
+    public static IReadOnlyList<(int Level, World.EnvironmentDefinition Scene)> BuiltLevels { get; } =
+        Environments.SelectMany(e => e.Plans().Select(p => (p.Level, e))).OrderBy(x => x.Level).ToArray();
+
     public static void Register(Runtime runtime)
     {
         ContentResources.Register(runtime.Resources);
@@ -20,6 +27,6 @@ public static class GameContent
         runtime.Scenes.Register(SceneFlow.MenuScene, MenuScene.Build);
         runtime.Scenes.Register(SceneFlow.TrainSelection, SelectionPlaceholders.BuildTrainSelection);
         runtime.Scenes.Register(SceneFlow.LevelSelection, SelectionPlaceholders.BuildLevelSelection);
-        GreenIlandScene.Register(runtime);
+        foreach (var e in Environments) Scenes.EnvironmentScene.Register(runtime, e);
     }
 }

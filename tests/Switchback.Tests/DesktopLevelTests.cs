@@ -232,6 +232,31 @@ public class DesktopGameLevelTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoDriverTakesLevelOneThroughItsTutorialWithTheClockRunning()
+    {
+        var s = Run("--level", "1", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        var gm = GamePlayManager.Instance!;
+        var timer = GameTimerHandler.Instance!;
+        Assert.True(timer.isStartUpdate, "the leg clock never started");
+        Assert.True(timer.mf_LevelCompleteTimer < gm._scrLevelData!.mf_TimeInSec[gm.iStationNo], "the leg clock did not count down");
+        Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
+        Assert.Empty(gm.mHeldLessons);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLevelCompletePopUpOpensWithAnInterstitialUnlessAdsAreOff(bool noAds)
+    {
+        var s = noAds ? Run("--level", "3", "--autopilot", "--no-ads") : Run("--level", "3", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        var service = Assert.IsType<LocalAdService>(AdService.Current);
+        Assert.Equal(noAds ? null : AdUnit.Interstitial, service.Showing);
+        Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
+    }
+
+    [Fact]
     public void LevelThreeLeftAloneTimesOut()
     {
         var s = Run("--level", "3", "--frames", "60000");

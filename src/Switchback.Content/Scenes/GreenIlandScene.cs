@@ -13,6 +13,7 @@ public static class GreenIlandScene
     public static EnvironmentDefinition Definition { get; } = new()
     {
         Name = Name,
+        Title = "Green island",
         // high sun, blue sky, light haze far out over the sea
         Lighting = new SceneLighting(
             Sky: new Color(0.52f, 0.76f, 0.96f),
@@ -47,6 +48,4 @@ public static class GreenIlandScene
         Layouts = GreenIlandLayouts.All,
         Water = new Color(0.24f, 0.56f, 0.74f),
     };
-
-    public static void Register(Runtime runtime) => EnvironmentScene.Register(runtime, Definition);
 }

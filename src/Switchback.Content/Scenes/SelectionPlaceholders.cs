@@ -33,21 +33,21 @@ public static class SelectionPlaceholders
         });
     }
 
-    /// <summary>Levels on offer: those whose scene is in the build.</summary>
+    /// <summary>Levels on offer: every level that has a layout, each with the scene it plays in.</summary>
     public static void BuildLevelSelection(Scene scene)
     {
         Backdrop(SpriteFactory.Hex(0x2C4A2E));
         var (root, _) = Canvas("LevelSelectionCanvas", 0);
         Title(root, "Choose a level");
-        int[] levels = Enumerable.Range(1, 50)
-            .Where(l => Runtime.Current.Scenes.Exists(LevelThemes.SceneForLevel(l))).ToArray();
+        var built = GameContent.BuiltLevels;
+        int[] levels = built.Select(b => b.Level).ToArray();
         var panel = Place(root, "Panel", new Vector2(0, -10), new Vector2(760, 360));
         Image(panel, GameSprites.PanelDark);
-        const int perRow = 5;
-        for (int i = 0; i < levels.Length; i++)
+        const int perRow = 3;
+        for (int i = 0; i < built.Count; i++)
         {
-            var at = new Vector2(-260 + (i % perRow) * 130, 110 - (i / perRow) * 100);
-            PillButton(panel, "Level" + levels[i], levels[i].ToString(), at, new Vector2(110, 80));
+            var at = new Vector2(-240 + (i % perRow) * 240, 110 - (i / perRow) * 90);
+            PillButton(panel, "Level" + built[i].Level, $"{built[i].Level} · {built[i].Scene.Title}", at, new Vector2(225, 80), fontSize: 24);
         }
         var selected = Text(panel, "Selected", "", 28, new Vector2(-150, -120), new Vector2(300, 60), Color.White, bold: true);
         PillButton(panel, "Play", "Play", new Vector2(170, -120), new Vector2(260, 80));

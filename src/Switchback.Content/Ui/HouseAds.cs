@@ -85,7 +85,10 @@ public sealed class HouseAds : IAdPresenter
 
         var card = Image(canvas, "Card", AdSprites.Card, Centre, new(0, -6), new(960, 580));
         Image(card, "Picture", creative.Picture(), new(0.5f, 1f), new(0, -190), new(900, 330)).GetComponent<UiImage>()!.RaycastTarget = false;
-        Text(card, "Badge", unit == AdUnit.AppOpen ? "Ad · welcome back" : "Ad", 20, new(0, 1), new(70, -22), new(260, 28), Slate, TextAlign.MiddleLeft);
+        string badgeText = unit == AdUnit.AppOpen ? "Ad · welcome back" : "Ad";
+        var badge = Place(card, "Badge", new(0, 1), new(unit == AdUnit.AppOpen ? 150 : 82, -56), new(unit == AdUnit.AppOpen ? 230 : 66, 34));
+        badge.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
+        Text(badge, "Text", badgeText, 20, Centre, Vector2.Zero, new(220, 30), Color.White, bold: true);
         Text(card, "Title", creative.Title, 40, Centre, new(0, -132), new(880, 52), Ink, bold: true);
         Text(card, "Line", creative.Line, 24, Centre, new(0, -182), new(880, 34), Slate);
         Text(card, "Call", creative.Call + "  ›", 26, Centre, new(0, -228), new(880, 34), Green, bold: true);

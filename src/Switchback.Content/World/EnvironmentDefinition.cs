@@ -9,6 +9,8 @@ public sealed class EnvironmentDefinition
 {
     /// <summary>The scene's name, as the level tables and the loading page know it.</summary>
     public required string Name { get; init; }
+    /// <summary>What a player calls the place.</summary>
+    public required string Title { get; init; }
     public required SceneLighting Lighting { get; init; }
     public required GroundStyle Ground { get; init; }
     public required SceneryKit Scenery { get; init; }

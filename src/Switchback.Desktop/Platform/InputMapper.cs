@@ -53,6 +53,8 @@ public static class InputMapper
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (pressed && !down) input.FeedPointer(0, mouse, true);
         input.FeedPointer(0, mouse, down);
+        // the wheel's notches this frame (0 when still): the touch camera's pinch
+        input.FeedAxis(Switchback.Game.Camera.CameraTouchMovementControl.WheelAxis, Raylib.GetMouseWheelMove());
 
         foreach (var (key, name) in Keys)
         {

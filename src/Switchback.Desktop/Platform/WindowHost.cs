@@ -131,10 +131,18 @@ public static unsafe class WindowHost
         profile?.Mark(FrameProfile.Present);
     }
 
-    /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.</summary>
+    /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.
+    /// A file that cannot be written is reported in one line and exits 2; the summary is printed all the same.</summary>
     static int Screenshot(Runtime runtime, SceneRenderer scene, UiRenderer ui, string file, RunSummary summary)
     {
         string path = Path.GetFullPath(file);
+        summary["screenshot"] = path;
+        summary["screenshotColors"] = 0;
+        if (ScreenshotFolder.Prepare(path) is { } why)
+        {
+            Console.Error.WriteLine($"switchback: cannot save the screenshot to {path}: {why}");
+            return 2;
+        }
         int colours = 0;
         bool saved = false;
         Draw(runtime, scene, ui, () =>
@@ -144,17 +152,14 @@ public static unsafe class WindowHost
             try
             {
                 colours = DistinctColours(image);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 saved = Raylib.ExportImage(image, path);
             }
             finally { Raylib.UnloadImage(image); }
         });
-        summary["screenshot"] = path;
         summary["screenshotColors"] = saved ? colours : 0;
         if (saved) return 0;
-        Console.Error.WriteLine($"switchback: could not save the screenshot to {path}");
-        return 1;
+        Console.Error.WriteLine($"switchback: cannot save the screenshot to {path}: the file could not be written");
+        return 2;
     }
 
     static int DistinctColours(Image image)

@@ -25,6 +25,14 @@ public static class LevelThemes
         (VillageDayScene, Village_DayLevels_ary),
     };
 
+    /// <summary>The catalogue's theme number of <paramref name="scene"/>: its place in <see cref="Tables"/>, from 1.</summary>
+    public static int ThemeNumber(string scene)
+    {
+        for (int i = 0; i < Tables.Count; i++)
+            if (Tables[i].Scene == scene) return i + 1;
+        throw new ArgumentException($"\"{scene}\" is not an environment scene", nameof(scene));
+    }
+
     /// <summary>The scene that plays <paramref name="level"/>; levels outside 1–50 have none.</summary>
     public static string SceneForLevel(int level)
     {
