@@ -131,8 +131,11 @@ public static class DesktopApp
         }
         runtime.Prefs.Flush();
         summary["progressSaved"] = !runtime.Prefs.SaveFailing;
+        var exitClock = Stopwatch.StartNew();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_PROFILE") is { Length: > 0 } and not "0")
+            stderr.WriteLine($"profile exit line ms: {exitClock.Elapsed.TotalMilliseconds:0.00}");
         if (runtime.Prefs.SaveProblem is { } saveProblem)
         {
             // the player was told during the run; a script must not take this run for a good one
