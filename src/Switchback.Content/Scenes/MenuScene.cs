@@ -4,7 +4,9 @@ using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
+using Switchback.Content.Sounds;
 using Switchback.Game.Frontend;
+using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 using Switchback.Game.UI;
@@ -61,6 +63,7 @@ public static class MenuScene
             m._FadeAnimation = fade;
         });
 
+        BuildSound();
         var pages = MenuPages.Build();
         new SceneObject("MenuPageHandler").AddComponent<MenuPageHandler>(h =>
         {
@@ -71,8 +74,19 @@ public static class MenuScene
             h._SettingsBG = pages.SettingsBG;
             h._CreditsBG = pages.CreditsBG;
             h._SoundBtn = pages.SoundButton;
-            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOff, GameSprites.IconSoundOn };
+            // the stored setting 1 means the sound is off
+            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOn, GameSprites.IconSoundOff };
         });
+    }
+
+    /// <summary>The menu's music and click.</summary>
+    public static void BuildSound()
+    {
+        var bank = SoundBank.Shared;
+        var o = new SceneObject("SoundController");
+        var music = o.AddComponent<AudioSource>(s => { s.Clip = bank.Music; s.Loop = true; s.Volume = 0.35f; });
+        var click = o.AddComponent<AudioSource>();
+        o.AddComponent<SoundController>(c => { c._BGSource = music; c._ButtonSource = click; c._ButtonClick = bank.ClickA; });
     }
 
     /// <summary>A full-screen veil the camera lifts on entering and drops on leaving.</summary>
