@@ -25,6 +25,7 @@ public static class MenuScene
     /// (speed value, about 9 m/s).</summary>
     const int DioramaTorque = 36000;
     const float DioramaSpeedCap = 16f;
+    const float DioramaWheelDrag = 0.1f;
     const float HaltStart = 4f, HaltLength = 48f;
 
     /// <summary>Where the camera starts its glide, and the two viewpoints it settles on.</summary>
@@ -193,8 +194,14 @@ public static class MenuScene
         var train = SceneObject.Instantiate(template, at + Vector3.UnitY * TrackKit.RailTop, MathX.Euler(0, yaw, 0));
         train.Name = "DioramaTrain";
         SceneObject.Destroy(template);
+        // the level's drive and wheel brakes answer to a level's states; the diorama has its own drive and no brakes
         var drive = train.GetComponent<TrainMovementScript>()!;
         drive.Enabled = false;
+        foreach (var brake in train.GetComponentsInChildren<TrainWheelsScript>(includeInactive: true))
+        {
+            brake.Enabled = false;
+            if (brake.GetComponent<RigidBody>() is { } body) { body.Drag = DioramaWheelDrag; body.MaxAngularVelocity = 50f; }
+        }
         var wheels = drive._WheelRigidBodys;
         var menuDrive = train.AddComponent<MenuTrainMovement>(m =>
         {
