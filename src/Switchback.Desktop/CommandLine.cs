@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public int Train { get; init; } = 1;
     /// <summary>The demo driver drives the level.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>With <see cref="Autopilot"/>: the driver ignores junction approaches and signals.</summary>
+    public bool Careless { get; init; }
     /// <summary>Developer keys (L: station stop).</summary>
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
@@ -49,6 +51,7 @@ public static class CommandLine
           --level N           start in level N (1-50); the run ends 2 s after the level is won or lost
           --train T           drive train T (1-20, default 1) in that level
           --autopilot         the demo driver drives the level
+          --careless          with --autopilot: the driver ignores junctions and signals
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --no-ads            no advertisements; rewarded videos pay at once
@@ -76,7 +79,7 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps" or "--no-ads";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--careless" or "--dev-keys" or "--fps" or "--no-ads";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
@@ -84,6 +87,7 @@ public static class CommandLine
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--careless": o = o with { Careless = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
@@ -149,6 +153,7 @@ public static class CommandLine
         // a window runs at the screen's pace
         if (!o.Headless && o.FrameRateGiven) return (null, "--frame-rate sets the length of headless frames: it needs --headless");
         if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
+        if (o.Careless && !o.Autopilot) return (null, "--careless changes how the demo driver drives: give --autopilot");
         return (o with { TrainGiven = false, FrameRateGiven = false }, null);
     }
 

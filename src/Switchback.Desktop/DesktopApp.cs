@@ -112,6 +112,13 @@ public static class DesktopApp
                 return 2;
             }
         }
+        level?.StopListening();
+        if (level?.ContentError is { } bad)
+        {
+            runtime.Prefs.Flush();
+            stderr.WriteLine($"switchback: level {level.Level} cannot be played: {bad}");
+            return 2;
+        }
         level?.Fill(summary);
         runtime.Prefs.Flush();
         summary["progressSaved"] = !runtime.Prefs.SaveFailing;

@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles;
 }
 
 /// <summary>
@@ -183,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
+        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs);
 
         // the last meshes are rasterised while the UI is put together
         if (FlushTriangles > 0 && _unflushed > 0) { GlCalls.Flush(); _unflushed = 0; }

@@ -66,6 +66,9 @@ public partial class GamePlayManager : Behaviour
     public float mf_TimerTargetToCalculateXP = 1f;
     public float OnWarningTextYPosition;
 
+    /// <summary>How often the penalty for passing a red signal ran in this level.</summary>
+    public int SignalsBroken;
+
     /// <summary>The player's train, created at "TrainPos".</summary>
     public SceneObject? m_PlayerTrain;
 
