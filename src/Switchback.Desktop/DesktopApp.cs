@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.UI;
 
 namespace Switchback.Desktop;
 
@@ -98,6 +99,9 @@ public static class DesktopApp
         var summary = new RunSummary();
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
+        var taps = StartTaps(options);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over
+        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);
@@ -120,10 +124,18 @@ public static class DesktopApp
             return 2;
         }
         level?.Fill(summary);
+        if (taps != null)
+        {
+            summary["taps"] = taps.Taps;
+            summary["tapsPending"] = taps.Pending.Count;
+        }
         runtime.Prefs.Flush();
         summary["progressSaved"] = !runtime.Prefs.SaveFailing;
+        var exitClock = Stopwatch.StartNew();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_PROFILE") is { Length: > 0 } and not "0")
+            stderr.WriteLine($"profile exit line ms: {exitClock.Elapsed.TotalMilliseconds:0.00}");
         if (runtime.Prefs.SaveProblem is { } saveProblem)
         {
             // the player was told during the run; a script must not take this run for a good one
@@ -131,6 +143,19 @@ public static class DesktopApp
             if (code == 0) code = ProgressNotSaved;
         }
         return code;
+    }
+
+    /// <summary>A scripted run ends this long (unscaled game time) after its last tap.</summary>
+    public const double TapsEndAfterSeconds = 5.0;
+    /// <summary>…or once a name it waits for has not become tappable for this long, with that name pending.</summary>
+    public const double TapsGiveUpAfterSeconds = 120.0;
+
+    static ScriptedTaps? StartTaps(DesktopOptions options)
+    {
+        if (options.Taps.Count == 0) return null;
+        var taps = ScriptedTaps.Start(options.Taps);
+        taps.Answering = ClickEventManager.IsAnswering;
+        return taps;
     }
 
     /// <summary>Exit code of a run whose last save failed.</summary>

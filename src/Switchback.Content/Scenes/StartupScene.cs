@@ -36,6 +36,7 @@ public static class StartupScene
         Image(train, FrontSprites.TrainSide);
 
         WelcomePopUps.Build();
+        ExitOverlay.Build();
         new SceneObject("XMLMenu").AddComponent<XMLMenu>(m => m.splashimage = splash);
     }
 }
