@@ -65,7 +65,7 @@ public sealed class HouseAds : IAdPresenter
             var spec = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
             var land = lands[i % lands.Length];
             list.Add(new Creative($"Drive the {spec.Name}",
-                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}, {spec.CoachCount} coaches. Waiting for you in the showroom.",
+                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}. Waiting for you in the showroom.",
                 "Open the showroom and take it out", () => AdSprites.TrainPicture(spec, land.Land)));
             var levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels;
             list.Add(new Creative($"New stations on {land.Name}",
@@ -105,24 +105,24 @@ public sealed class HouseAds : IAdPresenter
         var canvas = NewScreen("AdClip");
         PageKit.Image(PageKit.Fill(canvas, "Backdrop"), AdSprites.ClipBackdrop, hits: true);
 
-        _clipCloud1 = Image(canvas, "Cloud1", AdSprites.Cloud, new(0, 1), new(200, -110), new(256, 128)).RectTransform;
-        _clipCloud2 = Image(canvas, "Cloud2", AdSprites.Cloud, new(0, 1), new(760, -70), new(200, 100)).RectTransform;
+        _clipCloud1 = Image(canvas, "Cloud1", AdSprites.Cloud, new(0, 1), new(200, -150), new(256, 128)).RectTransform;
+        _clipCloud2 = Image(canvas, "Cloud2", AdSprites.Cloud, new(0, 1), new(760, -170), new(200, 100)).RectTransform;
         // the backdrop's rail runs at 300 of its 360 rows from the top
         var train = Image(canvas, "Train", AdSprites.TrainSide(creative), new(0, 1f / 6f), new(-400, 0), new(640, 150));
         train.RectTransform.Pivot = new Vector2(0f, 10f / 150f);
         _clipTrain = train.RectTransform;
 
-        var caption = Image(canvas, "Caption", GameSprites.PanelDark, new(0.5f, 1), new(0, -60), new(900, 80), hits: false);
+        var caption = Image(canvas, "Caption", AdSprites.Caption, new(0.5f, 1), new(0, -60), new(900, 80), hits: false);
         PageKit.Text(caption, "Title", $"The {creative.Name} · now in the showroom", 30, Vector2.Zero, new(860, 60), Color.White, bold: true, anchor: Centre);
 
-        var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 56), new(900, 26));
+        var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 66), new(900, 26));
         track.GetComponent<UiImage>()!.Color = new Color(0.1f, 0.13f, 0.18f, 0.7f);
         var fill = Image(track, "ProgressFill", AdSprites.Bar, Centre, Vector2.Zero, new(900, 26));
         _clipFill = fill.GetComponent<UiImage>()!;
         _clipFill.Color = Gold;
         _clipFill.Fill = FillMethod.Horizontal;
         _clipFill.FillAmount = 0f;
-        _clipCountdown = PageKit.Text(canvas, "Countdown", "", 24, new(0, 100), new(900, 32), Color.White, bold: true, anchor: new(0.5f, 0));
+        _clipCountdown = PageKit.Text(canvas, "Countdown", "", 24, new(0, 28), new(900, 32), Color.White, bold: true, anchor: new(0.5f, 0));
 
         var skipButton = Image(canvas, SkipName, AdSprites.Pill, new(1, 1), new(-120, -60), new(180, 68));
         PageKit.Text(skipButton, "Label", "Skip ›", 26, new(0, 3), new(170, 40), Color.White, bold: true, anchor: Centre);
@@ -140,9 +140,9 @@ public sealed class HouseAds : IAdPresenter
             _clipCountdown.Text = $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s";
         }
         // the train runs in from the left and out to the right; clouds drift the other way
-        if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-660 + t * 1980, MathF.Sin(elapsed * 18f) * 0.8f);
-        if (_clipCloud1 != null) _clipCloud1.AnchoredPosition = new Vector2(260 - t * 120, -110);
-        if (_clipCloud2 != null) _clipCloud2.AnchoredPosition = new Vector2(820 - t * 80, -70);
+        if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-420 + t * 1700, MathF.Sin(elapsed * 18f) * 0.8f);
+        if (_clipCloud1 != null) _clipCloud1.AnchoredPosition = new Vector2(260 - t * 120, -150);
+        if (_clipCloud2 != null) _clipCloud2.AnchoredPosition = new Vector2(820 - t * 80, -190);
     }
 
     public void HideFullScreen()
