@@ -18,12 +18,16 @@ public sealed record DesktopOptions
     public int Train { get; init; } = 1;
     /// <summary>The demo driver drives the level.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>With <see cref="Autopilot"/>: the driver ignores junction approaches and signals.</summary>
+    public bool Careless { get; init; }
     /// <summary>Developer keys (L: station stop).</summary>
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
     public bool Fps { get; init; }
     /// <summary>No advertisements at all; rewarded videos pay at once.</summary>
     public bool NoAds { get; init; }
+    /// <summary>Controls or scene objects to tap, in order (<c>--tap NAME</c>, repeatable).</summary>
+    public IReadOnlyList<string> Taps { get; init; } = Array.Empty<string>();
     /// <summary>Headless frames last 1/FrameRate s.</summary>
     public int FrameRate { get; init; } = 60;
     // only while parsing: --train, --frame-rate were given
@@ -49,9 +53,12 @@ public static class CommandLine
           --level N           start in level N (1-50); the run ends 2 s after the level is won or lost
           --train T           drive train T (1-20, default 1) in that level
           --autopilot         the demo driver drives the level
+          --careless          with --autopilot: the driver ignores junctions and signals
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --no-ads            no advertisements; rewarded videos pay at once
+          --tap NAME          tap the control or scene object NAME as soon as it can be tapped (repeatable,
+                              in order); the run then ends at --frames, or 5 s after the last tap
           --help              print this text
         """;
 
@@ -59,7 +66,7 @@ public static class CommandLine
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
-        // every option may be given once: a repeated one is more likely a mistake than a wish for the last value
+        // every option may be given once (but --tap, a list): a repeated one is more likely a mistake than a wish for the last value
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
@@ -67,7 +74,7 @@ public static class CommandLine
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
+            if (a.StartsWith('-') && a != "--tap" && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
 
             string? Value()
             {
@@ -76,7 +83,7 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--dev-keys" or "--fps" or "--no-ads";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--careless" or "--dev-keys" or "--fps" or "--no-ads";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
@@ -84,6 +91,7 @@ public static class CommandLine
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--careless": o = o with { Careless = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
@@ -118,6 +126,13 @@ public static class CommandLine
                     o = o with { Frames = n };
                     break;
                 }
+                case "--tap":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return (null, "--tap needs the name of a control or scene object");
+                    o = o with { Taps = [.. o.Taps, v] };
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -149,6 +164,7 @@ public static class CommandLine
         // a window runs at the screen's pace
         if (!o.Headless && o.FrameRateGiven) return (null, "--frame-rate sets the length of headless frames: it needs --headless");
         if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
+        if (o.Careless && !o.Autopilot) return (null, "--careless changes how the demo driver drives: give --autopilot");
         return (o with { TrainGiven = false, FrameRateGiven = false }, null);
     }
 

@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.UI;
 
 namespace Switchback.Desktop;
 
@@ -41,12 +42,36 @@ public static class DesktopApp
         }
 
         Runtime runtime;
-        try { runtime = StartRuntime(options); }
+        DataFolderLock? folderLock = null;
+        try
+        {
+            var file = PreferencePath(options.DataDir);
+            var folder = Path.GetDirectoryName(file)!;
+            Directory.CreateDirectory(folder);
+            // before the store is opened: opening clears an unfinished save, which may be the other copy's
+            (folderLock, var outcome, var problem) = DataFolderLock.Acquire(folder);
+            if (outcome == DataFolderLock.Outcome.HeldElsewhere)
+            {
+                stderr.WriteLine($"switchback: the game is already running with the data folder {folder}");
+                return 2;
+            }
+            if (outcome == DataFolderLock.Outcome.Failed)
+                Log.Warn($"cannot lock the data folder {folder} ({problem}); a second copy of the game on it would not be noticed");
+            runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
+        }
+        catch (PreferenceStoreUnavailableException e)
+        {
+            folderLock?.Dispose();
+            stderr.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            folderLock?.Dispose();
             stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
             return 2;
         }
+        using var heldLock = folderLock;
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         InstallAds(options);
@@ -74,6 +99,9 @@ public static class DesktopApp
         var summary = new RunSummary();
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
+        var taps = StartTaps(options);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over
+        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);
@@ -88,12 +116,50 @@ public static class DesktopApp
                 return 2;
             }
         }
+        level?.StopListening();
+        if (level?.ContentError is { } bad)
+        {
+            runtime.Prefs.Flush();
+            stderr.WriteLine($"switchback: level {level.Level} cannot be played: {bad}");
+            return 2;
+        }
         level?.Fill(summary);
+        if (taps != null)
+        {
+            summary["taps"] = taps.Taps;
+            summary["tapsPending"] = taps.Pending.Count;
+        }
         runtime.Prefs.Flush();
+        summary["progressSaved"] = !runtime.Prefs.SaveFailing;
+        var exitClock = Stopwatch.StartNew();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_PROFILE") is { Length: > 0 } and not "0")
+            stderr.WriteLine($"profile exit line ms: {exitClock.Elapsed.TotalMilliseconds:0.00}");
+        if (runtime.Prefs.SaveProblem is { } saveProblem)
+        {
+            // the player was told during the run; a script must not take this run for a good one
+            stderr.WriteLine($"switchback: progress could not be saved to {runtime.Prefs.FilePath}: {saveProblem}");
+            if (code == 0) code = ProgressNotSaved;
+        }
         return code;
     }
+
+    /// <summary>A scripted run ends this long (unscaled game time) after its last tap.</summary>
+    public const double TapsEndAfterSeconds = 5.0;
+    /// <summary>…or once a name it waits for has not become tappable for this long, with that name pending.</summary>
+    public const double TapsGiveUpAfterSeconds = 120.0;
+
+    static ScriptedTaps? StartTaps(DesktopOptions options)
+    {
+        if (options.Taps.Count == 0) return null;
+        var taps = ScriptedTaps.Start(options.Taps);
+        taps.Answering = ClickEventManager.IsAnswering;
+        return taps;
+    }
+
+    /// <summary>Exit code of a run whose last save failed.</summary>
+    public const int ProgressNotSaved = 3;
 
     /// <summary>The platform's advertising service (the game's own house advertisements) and the desktop's link opener.</summary>
     static void InstallAds(DesktopOptions options)
@@ -108,13 +174,6 @@ public static class DesktopApp
     {
         runtime.Scenes.LoadNow(start);
         HouseAds.EnsureGateway();
-    }
-
-    static Runtime StartRuntime(DesktopOptions options)
-    {
-        var file = PreferencePath(options.DataDir);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        return Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
     }
 
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>

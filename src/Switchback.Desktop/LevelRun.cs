@@ -16,14 +16,31 @@ public sealed class LevelRun
     public int Level { get; }
     public int Train { get; }
     public string Scene { get; }
-    readonly bool _autopilot;
+    readonly bool _autopilot, _careless;
     double? _decidedAt;
     bool _armed;
     int _switchesAtStart;
 
-    LevelRun(int level, int train, string scene, bool autopilot)
+    /// <summary>The first content error the level's scene reported; the run stops there and is refused.</summary>
+    public string? ContentError { get; private set; }
+
+    LevelRun(int level, int train, string scene, bool autopilot, bool careless)
     {
-        Level = level; Train = train; Scene = scene; _autopilot = autopilot;
+        Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless;
+        Log.Written += OnLog;
+    }
+
+    /// <summary>The run is over: errors logged from now on are not this level's.</summary>
+    public void StopListening() => Log.Written -= OnLog;
+
+    void OnLog(Log.Line line)
+    {
+        if (ContentError == null && line.Level == LogLevel.Error && line.Text.Contains("level content error"))
+        {
+            int at = line.Text.IndexOf("level content error", StringComparison.Ordinal);
+            int end = line.Text.IndexOf('\n', at);
+            ContentError = end < 0 ? line.Text[at..] : line.Text[at..end];
+        }
     }
 
     /// <summary>Sets the game up to open <paramref name="options"/>' level; null with a message when its scene is not there.</summary>
@@ -35,16 +52,29 @@ public sealed class LevelRun
             return (null, $"level {level} is played in the scene '{scene}', which this build does not have yet; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
         GlobalVariables.iCurrentLevel = level;
         GlobalVariables.i_CurrentTrainSelected = options.Train - 1;
-        var run = new LevelRun(level, options.Train, scene, options.Autopilot);
+        var run = new LevelRun(level, options.Train, scene, options.Autopilot, options.Careless);
         runtime.Scenes.SceneLoaded += run.OnSceneLoaded;
         return (run, null);
     }
 
     void OnSceneLoaded(Scene scene)
     {
+        // the demo driver drives every level the run enters (next level, retry), not only the first
+        if (_autopilot && IsLevelScene(scene.Name))
+        {
+            var driver = new SceneObject("Autopilot");
+            driver.AddComponent<Autopilot>(a => a.Careless = _careless);
+            driver.AddComponent<AutopilotTutorial>();
+        }
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
-        if (_autopilot) new SceneObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    static bool IsLevelScene(string name)
+    {
+        foreach (var (scene, _) in LevelThemes.Tables)
+            if (scene == name) return true;
+        return false;
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
@@ -52,6 +82,7 @@ public sealed class LevelRun
     /// <summary>Called after every frame: true once the level has been decided for <see cref="EndDelaySeconds"/>.</summary>
     public bool Finished(Runtime runtime)
     {
+        if (ContentError != null) return true;
         if (runtime.Scenes.ActiveScene.Name != Scene || GamePlayManager.Instance == null) return false;
         var state = GlobalVariables.mGameState;
         // a state left over from before the level started does not count
@@ -75,6 +106,9 @@ public sealed class LevelRun
         summary["coinsEarned"] = gm?.coinsColledted ?? 0;
         summary["stationsReached"] = gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0);
         summary["junctionSwitches"] = GamePlayManager.indCount - _switchesAtStart;
+        summary["signalsBroken"] = gm?.SignalsBroken ?? 0;
+        summary["crashed"] = gm?.mb_isCrashed ?? false;
+        summary["timeLeft"] = GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0;
     }
 }
 

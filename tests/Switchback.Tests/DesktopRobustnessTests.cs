@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Switchback.Content;
 using Switchback.Desktop;
+using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Xunit;
 
@@ -90,5 +91,123 @@ public class DesktopRobustnessTests : IDisposable
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
+    }
+
+    // ---------- the data folder
+
+    string PrefFile => Path.Combine(_dir, "preferences.dat");
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysSoAndTouchesNothing()
+    {
+        var first = PreferenceStore.Open(PrefFile);
+        first.SetInt("CoinsAvalaibleInGame", 2800);
+        first.Flush();
+        // the first copy is still running, in the middle of a save
+        var (held, outcome, _) = DataFolderLock.Acquire(_dir);
+        using (held)
+        {
+            Assert.Equal(DataFolderLock.Outcome.Acquired, outcome);
+            File.WriteAllText(PrefFile + ".tmp", "the other copy's save in flight");
+            var before = Directory.GetFileSystemEntries(_dir).Order().Select(f => f + " " + Convert.ToHexString(File.ReadAllBytes(f))).ToArray();
+
+            var (code, stdout, stderr) = Run(new[] { "--headless", "--frames", "3", "--data-dir", _dir });
+
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Equal($"switchback: the game is already running with the data folder {_dir}", stderr.Trim());
+            Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Order().Select(f => f + " " + Convert.ToHexString(File.ReadAllBytes(f))).ToArray());
+        }
+        // once the first copy is gone the folder is free again
+        File.Delete(PrefFile + ".tmp");
+        Assert.Equal(0, Run(new[] { "--headless", "--frames", "3", "--data-dir", _dir }).Code);
+        var (again, outcomeAfter, _) = DataFolderLock.Acquire(_dir);
+        using (again) Assert.Equal(DataFolderLock.Outcome.Acquired, outcomeAfter);
+    }
+
+    [Fact]
+    public void TheLockIsHeldForTheWholeRun()
+    {
+        DataFolderLock.Outcome? during = null;
+        var (code, _, _) = Run(new[] { "--headless", "--frames", "3", "--data-dir", _dir }, r =>
+        {
+            GameContent.Register(r);
+            var (l, o, _) = DataFolderLock.Acquire(_dir);
+            l.Dispose();
+            during = o;
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, during);
+    }
+
+    [Fact]
+    public void SavedProgressThatCannotBeReadStopsTheGameBeforeAnythingIsWritten()
+    {
+        Directory.CreateDirectory(PrefFile);
+        var (code, stdout, stderr) = Run(new[] { "--headless", "--frames", "3", "--data-dir", _dir });
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"switchback: cannot read the saved progress {PrefFile}: it is a directory", line);
+        Assert.Equal(new[] { PrefFile }, Directory.GetFileSystemEntries(_dir));
+    }
+
+    sealed class FolderBreaker : Behaviour
+    {
+        public string Folder = "";
+        public override void FrameUpdate()
+        {
+            if (Runtime.Current.FrameCount != 2) return;
+            // from now on nothing can be written in the data folder, whoever runs the game
+            Directory.Delete(Folder, recursive: true);
+            File.WriteAllText(Folder, "not a folder");
+            Prefs.SetInt("coins", 5);
+        }
+    }
+
+    [Fact]
+    public void ARunWhoseProgressCouldNotBeSavedKeepsGoingAndEndsNonZeroWithTheReason()
+    {
+        var folder = Path.Combine(_dir, "data");
+        var (code, stdout, stderr) = Run(new[] { "--headless", "--frames", "30", "--data-dir", folder }, r =>
+        {
+            GameContent.Register(r);
+            var breaker = new SceneObject("Breaker");
+            breaker.AddComponent<FolderBreaker>().Folder = folder;
+            breaker.MakePersistent();
+        });
+
+        Assert.Equal(DesktopApp.ProgressNotSaved, code);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.False(doc.RootElement.GetProperty("progressSaved").GetBoolean());
+        Assert.Contains($"switchback: progress could not be saved to {Path.Combine(folder, "preferences.dat")}: ", stderr);
+        Assert.Contains(Runtime.Current.Gui.Labels, l => l.Text == SaveNotice.Text);
+    }
+
+    // ---------- the screenshot's folder
+
+    [Theory]
+    // file (under the test folder unless absolute), null when it can be written, else a word of the reason; folder made
+    [InlineData("shot.png", null, null)]
+    [InlineData("new/shot.png", null, "new")]                        // the last folder is made
+    [InlineData("new/deeper/shot.png", "nor does its parent", null)]  // a whole tree is not
+    [InlineData("a-file/shot.png", "is a file", null)]
+    [InlineData("a-folder", "is a folder", null)]
+    [InlineData("/switchback-no-such-folder/shot.png", "only made inside", null)]  // not at the root, even as root
+    public void AScreenshotFolderIsMadeOnlyWhereItIsSafe(string file, string? reason, string? made)
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "a-folder"));
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToList();
+        string path = Path.IsPathRooted(file) ? file : Path.Combine(_dir, file);
+
+        var why = ScreenshotFolder.Prepare(path);
+
+        if (reason == null) Assert.Null(why);
+        else Assert.Contains(reason, why);
+        if (made != null) before.Add(Path.Combine(_dir, made));
+        Assert.Equal(before.Order(), Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order());
+        Assert.False(Directory.Exists("/switchback-no-such-folder"));
     }
 }

@@ -4,7 +4,11 @@ using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
+using Switchback.Content.Sounds;
 using Switchback.Game.Frontend;
+using Switchback.Game.Play;
+using Switchback.Game.State;
+using Switchback.Game.Train;
 using Switchback.Game.UI;
 using static Switchback.Content.Ui.PageKit;
 
@@ -14,9 +18,14 @@ namespace Switchback.Content.Scenes;
 /// under the menu's pages (menu, settings with credits, the exit question).</summary>
 public static class MenuScene
 {
-    const float TrackLength = 240f;
-    const float TrackStart = -60f;
-    const float TrackX = 0f;
+    const float LoopSouth = -40f, LoopNorth = 90f, LoopRadius = 32f;
+    /// <summary>Where the train's front stands at the start, metres along the loop.</summary>
+    const float TrainStart = 88f;
+    /// <summary>Total drive torque of the diorama train, shared among its powered wheels, and its speed cap
+    /// (speed value, about 9 m/s).</summary>
+    const int DioramaTorque = 36000;
+    const float DioramaSpeedCap = 16f;
+    const float DioramaWheelDrag = 0.1f;
     const float HaltStart = 4f, HaltLength = 48f;
 
     /// <summary>Where the camera starts its glide, and the two viewpoints it settles on.</summary>
@@ -26,7 +35,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        BuildDiorama();
+        var train = BuildDiorama();
         var rs = Runtime.Current.RenderSettings;
 
         var menuPos = new SceneObject("MenuCameraPos");
@@ -49,11 +58,13 @@ public static class MenuScene
         var fade = BuildFade();
         var cameraScr = camera.AddComponent<MenuPageCamera>(m =>
         {
+            m._scr = train;
             m._MenuposTransform = menuPos.Transform;
             m._SettingsTransform = settingsPos.Transform;
             m._FadeAnimation = fade;
         });
 
+        BuildSound();
         var pages = MenuPages.Build();
         new SceneObject("MenuPageHandler").AddComponent<MenuPageHandler>(h =>
         {
@@ -64,9 +75,19 @@ public static class MenuScene
             h._SettingsBG = pages.SettingsBG;
             h._CreditsBG = pages.CreditsBG;
             h._SoundBtn = pages.SoundButton;
-            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOff, GameSprites.IconSoundOn };
-            h._languageSet = pages.LanguageSet;
+            // the stored setting 1 means the sound is off
+            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOn, GameSprites.IconSoundOff };
         });
+    }
+
+    /// <summary>The menu's music and click.</summary>
+    public static void BuildSound()
+    {
+        var bank = SoundBank.Shared;
+        var o = new SceneObject("SoundController");
+        var music = o.AddComponent<AudioSource>(s => { s.Clip = bank.Music; s.Loop = true; s.Volume = 0.35f; });
+        var click = o.AddComponent<AudioSource>();
+        o.AddComponent<SoundController>(c => { c._BGSource = music; c._ButtonSource = click; c._ButtonClick = bank.ClickA; });
     }
 
     /// <summary>A full-screen veil the camera lifts on entering and drops on leaving.</summary>
@@ -74,11 +95,13 @@ public static class MenuScene
     {
         var (obj, _) = Canvas("FadeGroup", 30);
         var veil = Fill(obj, "Veil");
-        Image(veil, GameSprites.White, new Color(0.02f, 0.03f, 0.05f, 0f));
+        // dark as the scene opens; showing the group clears it, hiding it brings the dark back
+        Image(veil, GameSprites.White, new Color(0.02f, 0.03f, 0.05f, 1f));
+        Entry.Fade(veil, shown: 0.001f, time: 0.8f);
         return obj.AddComponent<ButtonAnims>();
     }
 
-    static void BuildDiorama()
+    static MenuTrainMovement BuildDiorama()
     {
         var rs = Runtime.Current.RenderSettings;
         rs.SkyColor = new Color(0.55f, 0.74f, 0.93f);
@@ -96,30 +119,32 @@ public static class MenuScene
         var ground = new SceneObject("Ground", root);
         foreach (var tile in GroundTiles()) AddStatic("GroundTile", ground, tile, lit, Vector3.Zero);
 
-        // the line and the halt are made with the level scenes' kit, baked the same way
-        var line = new TrackPath(new Vector3(TrackX, 0, TrackStart)).Straight(TrackLength);
+        // the loop and the halt are made with the level scenes' kit, baked the same way
+        var loop = Loop();
         var trackChunks = new MeshChunks();
-        TrackKit.LayVisible(line, 0f, TrackLength, trackChunks);
-        MeshChunks.Place(trackChunks.Merge("StartupTrack"), new SceneObject("Track", root), lit);
+        TrackKit.LayVisible(loop, 0f, loop.Length, trackChunks);
+        var track = new SceneObject("Track", root);
+        MeshChunks.Place(trackChunks.Merge("MenuTrack"), track, lit);
+        TrackKit.LayGuides(loop, track, "LoopPiece");
 
         var halt = new SceneObject("Halt", root);
-        halt.Transform.Position = new Vector3(TrackX + StationKit.EdgeOffset, 0, HaltStart);
+        halt.Transform.Position = new Vector3(StationKit.EdgeOffset, 0, HaltStart);
         var haltChunks = new MeshChunks();
         var haltLine = new TrackPath(new Vector3(-StationKit.EdgeOffset, 0, 0)).Straight(HaltLength);
         StationKit.Statics(haltLine, new StationPlan("Halt", 0f, HaltLength, Left: false), GreenIlandScene.Definition.Stations, haltChunks);
-        MeshChunks.Place(haltChunks.Merge("StartupHalt"), halt, lit);
+        MeshChunks.Place(haltChunks.Merge("MenuHalt"), halt, lit);
 
         var trees = new SceneObject("Trees", root);
         var rnd = new Random(7);
         int placed = 0;
-        for (int attempt = 0; attempt < 400 && placed < 70; attempt++)
+        for (int attempt = 0; attempt < 900 && placed < 110; attempt++)
         {
-            float x = (float)(rnd.NextDouble() * 2 - 1) * 70f;
-            float z = (float)rnd.NextDouble() * 140f - 30f;
+            float x = (float)(rnd.NextDouble() * 2 - 1) * 110f + 30f;
+            float z = (float)rnd.NextDouble() * 200f - 60f;
             // keep the line, the halt and the camera's view of them clear
-            if (MathF.Abs(x - TrackX) < 7f) continue;
+            if (FromLoop(x, z) < 7f) continue;
             if (x > 0 && x < 22f && z > HaltStart - 6f && z < HaltStart + HaltLength + 6f) continue;
-            if (x < -6f && x > -34f && z < 16f) continue;
+            if (x < -4f && x > -40f && z < 20f && z > -40f) continue;
             var mesh = (placed % 3) switch
             {
                 0 => IslandModels.LeafyTree(placed % IslandModels.TreeVariants),
@@ -129,19 +154,63 @@ public static class MenuScene
             placed++;
         }
         // a few hand-placed trees frame the foreground
-        AddStatic("Tree", trees, IslandModels.Pine(1), lit, new Vector3(-9f, GroundHeight(-9f, 14f), 14f));
-        AddStatic("Tree", trees, IslandModels.LeafyTree(2), lit, new Vector3(-8f, GroundHeight(-8f, -4f), -4f));
+        AddStatic("Tree", trees, IslandModels.Pine(1), lit, new Vector3(-9f, GroundHeight(-9f, 24f), 24f));
+        AddStatic("Tree", trees, IslandModels.LeafyTree(2), lit, new Vector3(-8f, GroundHeight(-8f, 40f), 40f));
         AddStatic("Tree", trees, IslandModels.Pine(3), lit, new Vector3(26f, GroundHeight(26f, 30f), 30f));
-        AddStatic("Tree", trees, IslandModels.LeafyTree(4), lit, new Vector3(-12f, GroundHeight(-12f, 40f), 40f));
+        AddStatic("Tree", trees, IslandModels.LeafyTree(4), lit, new Vector3(-12f, GroundHeight(-12f, 60f), 60f));
 
         var rocks = new SceneObject("Rocks", root);
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 18; i++)
         {
-            float x = (float)(rnd.NextDouble() * 2 - 1) * 50f;
-            float z = (float)rnd.NextDouble() * 100f - 10f;
-            if (MathF.Abs(x - TrackX) < 5f) continue;
+            float x = (float)(rnd.NextDouble() * 2 - 1) * 70f + 30f;
+            float z = (float)rnd.NextDouble() * 140f - 30f;
+            if (FromLoop(x, z) < 5f) continue;
             AddStatic("Rock", rocks, IslandModels.Rock(i % 8), lit, new Vector3(x, GroundHeight(x, z), z)).Transform.LocalScale = new Vector3(0.6f + (float)rnd.NextDouble() * 1.2f);
         }
+        return BuildTrain(loop);
+    }
+
+    /// <summary>The diorama's line: along +Z past the halt, round to the right, back along the far side and round again.</summary>
+    public static TrackPath Loop() => new TrackPath(new Vector3(0, 0, LoopSouth))
+        .Straight(LoopNorth - LoopSouth).Curve(LoopRadius, 180f).Straight(LoopNorth - LoopSouth).Curve(LoopRadius, 180f);
+
+    /// <summary>Distance on the ground from the loop's centre line; 0 anywhere inside the loop, which is all meadow.</summary>
+    static float FromLoop(float x, float z)
+    {
+        float cx = LoopRadius, width = 2 * LoopRadius;
+        if (z >= LoopSouth && z <= LoopNorth)
+            return x >= 0 && x <= width ? MathF.Min(x, width - x) * 0.15f : MathF.Min(MathF.Abs(x), MathF.Abs(x - width));
+        float cz = z > LoopNorth ? LoopNorth : LoopSouth;
+        float d = MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) - LoopRadius;
+        return d < 0 ? -d * 0.15f : d;
+    }
+
+    /// <summary>The chosen train waits at the halt and sets off round the loop once the camera is in place.</summary>
+    static MenuTrainMovement BuildTrain(TrackPath loop)
+    {
+        int index = Math.Clamp(GlobalVariables.i_CurrentTrainSelected, 0, TrainFactory.Specs.Length - 1);
+        var template = TrainFactory.CreateTemplate(index);
+        var (at, yaw) = loop.At(TrainStart);
+        var train = SceneObject.Instantiate(template, at + Vector3.UnitY * TrackKit.RailTop, MathX.Euler(0, yaw, 0));
+        train.Name = "DioramaTrain";
+        SceneObject.Destroy(template);
+        // the level's drive and wheel brakes answer to a level's states; the diorama has its own drive and no brakes
+        var drive = train.GetComponent<TrainMovementScript>()!;
+        drive.Enabled = false;
+        foreach (var brake in train.GetComponentsInChildren<TrainWheelsScript>(includeInactive: true))
+        {
+            brake.Enabled = false;
+            if (brake.GetComponent<RigidBody>() is { } body) { body.Drag = DioramaWheelDrag; body.MaxAngularVelocity = 50f; }
+        }
+        var wheels = drive._WheelRigidBodys;
+        var menuDrive = train.AddComponent<MenuTrainMovement>(m =>
+        {
+            m._WheelRigidBodys = wheels;
+            m._iConstantForMoveVelocity = DioramaTorque / Math.Max(1, wheels.Length);
+            m.currentMaxSpeed = DioramaSpeedCap;
+        });
+        menuDrive.Enabled = false;
+        return menuDrive;
     }
 
     static SceneObject AddStatic(string name, SceneObject parent, Mesh mesh, Material material, Vector3 position, float turnY = 0f)
@@ -153,10 +222,10 @@ public static class MenuScene
         return o;
     }
 
-    /// <summary>Flat near the line, rising into rolling hills further out.</summary>
+    /// <summary>Flat in and near the loop, rising into rolling hills further out.</summary>
     static float GroundHeight(float x, float z)
     {
-        float away = MathF.Abs(x - TrackX);
+        float away = FromLoop(x, z);
         float rise = MathX.SmoothStep(0f, 1f, (away - 10f) / 40f);
         float hills = 6f + 5f * MathF.Sin(x * 0.045f + 1.3f) * MathF.Cos(z * 0.037f)
                     + 3f * MathF.Sin(z * 0.09f + x * 0.03f) + 2f * MathF.Cos(x * 0.13f - z * 0.07f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Content.Sprites;
+using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
 using static Switchback.Content.Ui.PageKit;
@@ -34,6 +35,8 @@ public static class StartupScene
         var train = Place(splash, "Train", new Vector2(0, 220), new Vector2(850, 280), new Vector2(0.5f, 0f));
         Image(train, FrontSprites.TrainSide);
 
+        WelcomePopUps.Build();
+        ExitOverlay.Build();
         new SceneObject("XMLMenu").AddComponent<XMLMenu>(m => m.splashimage = splash);
     }
 }

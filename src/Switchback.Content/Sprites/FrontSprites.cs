@@ -13,11 +13,34 @@ public static class FrontSprites
     public const string TrainSideName = "TrainSide";
 
     public static Sprite TrainSide => GameSprites.Get(TrainSideName);
+    public static Sprite IconSettings => GameSprites.Get(nameof(IconSettings));
+    public static Sprite IconClose => GameSprites.Get(nameof(IconClose));
 
     /// <summary>Catalogue entries, added to <see cref="GameSprites"/>.</summary>
     internal static IEnumerable<(string, Func<Sprite>)> Entries()
     {
         yield return (TrainSideName, () => Create(TrainSideName, 680, 224, DrawTrain));
+        yield return Icon(nameof(IconSettings), Hex(0x8E9AA7), Gear);
+        yield return Icon(nameof(IconClose), Hex(0xEC4A3C), c =>
+            Shapes.Capsule(c + V(-20, -20), c + V(20, 20), 6.5f) | Shapes.Capsule(c + V(-20, 20), c + V(20, -20), 6.5f));
+    }
+
+    static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
+        (name, () => Create(name, 128, 128, r =>
+        {
+            RoundBase(r, colour, out var c, out _);
+            Glyph(r, glyph(c), colour);
+        }));
+
+    static Shape Gear(Vector2 c)
+    {
+        var teeth = new List<Shape> { Shapes.Circle(c, 21) };
+        for (int i = 0; i < 8; i++)
+        {
+            var dir = Shapes.AnglePoint(Vector2.Zero, 1, i * 45f + 22.5f);
+            teeth.Add(Shapes.Capsule(c + dir * 18, c + dir * 27, 6.5f));
+        }
+        return Shapes.Union(teeth.ToArray()) - Shapes.Circle(c, 9);
     }
 
     static Vector2 V(float x, float y) => new(x, y);

@@ -3,6 +3,7 @@ using Switchback.Content.Sprites;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
 using Switchback.Game.UI;
+using static Switchback.Content.Ui.Entry;
 using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Ui;
@@ -16,14 +17,16 @@ public sealed class MenuPageRefs
     public required UiImage SettingsBG { get; init; }
     public required UiImage CreditsBG { get; init; }
     public required UiImage SoundButton { get; init; }
-    public SceneObject? LanguageSet { get; init; }
 }
 
-/// <summary>The main menu's pages on a 1280×720 reference.</summary>
+/// <summary>The main menu's pages on a 1280×720 reference. Each element says how it enters (<see cref="Entry"/>);
+/// the pages themselves are shown and hidden by the menu.</summary>
 public static class MenuPages
 {
     public const int MenuSortOrder = 5;
     public const int ExitSortOrder = 20;
+    /// <summary>Opacity of the settings and credits backdrops while shown (the menu's fades end there).</summary>
+    public const float BackdropAlpha = 0.5f;
 
     public static MenuPageRefs Build()
     {
@@ -45,19 +48,19 @@ public static class MenuPages
     {
         var (page, canvas) = Canvas("MenuPage", MenuSortOrder);
         canvas.Enabled = false;
-        foreach (var (name, offset, colour) in new[]
-        {
-            ("TitleShadow", new Vector2(4, -5), new Color(0.10f, 0.16f, 0.24f, 0.45f)),
-            ("Title", Vector2.Zero, Cream),
-        })
-            Text(page, name, "Switchback", 96, new Vector2(0, -100) + offset, new Vector2(900, 120), colour, bold: true, anchor: new Vector2(0.5f, 1f));
+        var title = Place(page, "TitleGroup", new Vector2(0, -100), new Vector2(900, 130), new Vector2(0.5f, 1f));
+        Text(title, "TitleShadow", "Switchback", 96, new Vector2(4, -5), new Vector2(900, 120), new Color(0.10f, 0.16f, 0.24f, 0.45f), bold: true);
+        Text(title, "Title", "Switchback", 96, Vector2.Zero, new Vector2(900, 120), Cream, bold: true);
+        Slide(title, Side.Top, 320, time: 0.7f);
 
-        PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40);
-        IconButton(page, "Settings", GameSprites.IconPause, new Vector2(-90, 80), 88, new Vector2(1, 0));
+        Pop(PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40), delay: 0.25f);
+        Slide(IconButton(page, "Settings", FrontSprites.IconSettings, new Vector2(-90, 80), 96, new Vector2(1, 0)), Side.Right, 260, 0.35f);
         // the click router drops "MoreGames", so this one talks to the menu itself
-        PillButton(page, "MoreGames", "More games", new Vector2(180, 70), new Vector2(260, 70), new Vector2(0, 0), ToHandler, 26);
-        var quit = IconButton(page, "Quit", GameSprites.IconBack, new Vector2(70, -70), 80, new Vector2(0, 1));
+        Slide(PillButton(page, "MoreGames", "More games", new Vector2(180, 70), new Vector2(260, 70), new Vector2(0, 0), ToHandler, 26),
+            Side.Left, 420, 0.35f);
+        var quit = IconButton(page, "Quit", FrontSprites.IconClose, new Vector2(70, -70), 80, new Vector2(0, 1));
         quit.GetComponent<Button>()!.ButtonName = "OrvaneBackButton";
+        Slide(quit, Side.Left, 240, 0.45f);
         return page.AddComponent<ButtonAnims>();
     }
 
@@ -66,21 +69,24 @@ public static class MenuPages
         var (page, canvas) = Canvas("SettingsPage", MenuSortOrder);
         canvas.Enabled = false;
 
-        var settingsBG = Place(page, "SettingsBG", new Vector2(0, 0), new Vector2(760, 520));
-        var settingsImg = Image(settingsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0.5f));
-        Text(settingsBG, "SettingsTitle", "Settings", 48, new Vector2(0, 200), new Vector2(600, 70), Cream, bold: true);
-        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(-150, 80), 110);
-        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(-150, 0), new Vector2(200, 40), Color.White);
-        PillButton(settingsBG, "Credits", "Credits", new Vector2(120, 80), new Vector2(260, 80));
-        PillButton(settingsBG, "terms", "Terms", new Vector2(-150, -120), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26);
-        PillButton(settingsBG, "privacy", "Privacy", new Vector2(150, -120), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26);
+        // the backdrops fade on their own (the menu tweens them); what sits on them keeps its opacity
+        var settingsBG = Place(page, "SettingsBG", new Vector2(0, -10), new Vector2(760, 480));
+        var settingsImg = Image(settingsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
+        Text(settingsBG, "SettingsTitle", "Settings", 48, new Vector2(0, 180), new Vector2(600, 70), Cream, bold: true);
+        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(-170, 50), 120);
+        Pop(sound, 0.1f);
+        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(-170, -35), new Vector2(200, 40), Color.White);
+        Pop(PillButton(settingsBG, "terms", "Terms", new Vector2(-150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.2f);
+        Pop(PillButton(settingsBG, "privacy", "Privacy", new Vector2(150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.25f);
 
-        var creditsBG = Place(page, "CreditsBG", new Vector2(0, 0), new Vector2(900, 540));
+        var creditsBG = Place(page, "CreditsBG", new Vector2(0, -10), new Vector2(960, 540));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 10), new Vector2(820, 460), Color.White, TextAlign.UpperLeft);
+        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 480), Color.White, TextAlign.UpperLeft);
         creditsBG.SetActive(false);
 
-        PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1));
+        // on both views: the credits toggle and the way back
+        Pop(PillButton(page, "Credits", "Credits", new Vector2(150, 40), new Vector2(260, 80)), 0.15f);
+        Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap
         foreach (var (name, text) in new[] { ("TermsPage", Credits.Terms), ("PrivacyPage", Credits.Privacy) })
@@ -105,12 +111,16 @@ public static class MenuPages
     static ButtonAnims BuildExitPopUp()
     {
         var (page, canvas) = Canvas("ExitPopUp", ExitSortOrder);
+        var dim = Fill(page, "Dim");
+        var dimImage = Image(dim, GameSprites.White, Dim, hits: true);
+        dimImage.Enabled = false;
         var panel = Place(page, "ExitPanel", Vector2.Zero, new Vector2(620, 320));
         Image(panel, GameSprites.Panel, hits: true);
         Text(panel, "ExitTitle", "Leaving so soon?", 40, new Vector2(0, 80), new Vector2(560, 60), Ink, bold: true);
         PillButton(panel, "PlayOn", "Play on", new Vector2(-140, -70), new Vector2(240, 84));
         PillButton(panel, "Exit", "Exit", new Vector2(140, -70), new Vector2(240, 84));
+        Pop(panel);
         canvas.Enabled = false;
-        return page.AddComponent<ButtonAnims>();
+        return page.AddComponent<ButtonAnims>(a => { a.blackScreen = true; a._blackTexture = dim; });
     }
 }

@@ -92,3 +92,44 @@ public static class PageKit
         return back.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
     }
 }
+
+/// <summary>How a page element enters when its page shows (its <see cref="MoveUIBase"/> settings).</summary>
+public static class Entry
+{
+    public enum Side { Left, Right, Top, Bottom }
+
+    /// <summary>Waits <paramref name="distance"/> units off to <paramref name="side"/> and slides home.</summary>
+    public static MoveUIBase Slide(SceneObject o, Side side, int distance, float delay = 0f, float time = 0.5f) =>
+        o.AddComponent<MoveUIBase>(m =>
+        {
+            m.xDir = side is Side.Left or Side.Right;
+            m.yDir = !m.xDir;
+            m.left = side == Side.Left;
+            m.up = side == Side.Top;
+            m.addValue = distance;
+            m.delay = delay;
+            m.time = time;
+            m.effectType = Ease.EaseOutBack;
+        });
+
+    /// <summary>Pops up from half its size.</summary>
+    public static MoveUIBase Pop(SceneObject o, float delay = 0f, float time = 0.45f) =>
+        o.AddComponent<MoveUIBase>(m =>
+        {
+            m.popup = true;
+            m.delay = delay;
+            m.time = time;
+            m.effectType = Ease.EaseOutBack;
+        });
+
+    /// <summary>Fades to <paramref name="shown"/> opacity on show and back to the opacity it was made with on hide.</summary>
+    public static MoveUIBase Fade(SceneObject o, float shown, float time = 0.6f, bool text = false) =>
+        o.AddComponent<MoveUIBase>(m =>
+        {
+            m.alphaFade = true;
+            m.alphaVal = shown;
+            m.IsText = text;
+            m.time = time;
+            m.effectType = Ease.Linear;
+        });
+}

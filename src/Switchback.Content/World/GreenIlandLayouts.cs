@@ -17,7 +17,7 @@ public static class GreenIlandLayouts
     static StationPlan Platform(string name, float start, bool Left) => new(name, start, start + LayoutPlan.PlatformLength, Left);
 
     /// <summary>Every layout of the scene, in level order.</summary>
-    public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level1, Level3 };
+    public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level1, Level3, Level10 };
 
     /// <summary>The tutorial: a quiet line along the south shore, low limits, one crossing, two stops.</summary>
     public static LayoutPlan Level1()
@@ -104,6 +104,69 @@ public static class GreenIlandLayouts
                 new CrossingPlan(b + 300f, b + 110f, b + 180f),
                 new CrossingPlan(d + 165f, d + 22f, d + 78f),
             },
+        };
+    }
+
+    /// <summary>Across the middle of the island: a signal that holds the train while a goods train crosses ahead, a
+    /// level crossing with road traffic, a junction to the left before the first stop and one to the right after a
+    /// bridge, then a fast run to the far stop. A missed swipe leads onto a siding with a wagon parked on it.</summary>
+    public static LayoutPlan Level10()
+    {
+        var path = new TrackPath(new Vector3(-1150f, 0f, -150f), 90f);
+        path.Straight(260f);
+        path.Curve(600f, 10f);
+        float a = path.Length;
+        path.Straight(520f);
+        path.Curve(500f, -20f);
+        float b = path.Length;
+        path.Straight(160f);
+        float j1 = path.Length;
+        path.Curve(320f, -24f);
+        float c = path.Length;
+        path.Straight(330f);
+        path.Curve(400f, 24f);
+        float d = path.Length;
+        path.Straight(300f);
+        float j2 = path.Length;
+        path.Curve(320f, 26f);
+        float e = path.Length;
+        path.Straight(420f);
+        path.Curve(500f, -20f);
+        float f = path.Length;
+        path.Straight(450f);
+        path.Curve(400f, 15f);
+        float g = path.Length;
+        path.Straight(740f);
+
+        return new LayoutPlan
+        {
+            Record = LevelPlans.Of(10),
+            Path = path,
+            TrainFront = Start.End - EngineClear,
+            Stations = new[]
+            {
+                new StationPlan("Ridge Halt", Start.Start, Start.End, Left: true),
+                Platform("Junction Town", c + 26f, Left: false),
+                Platform("Eastern Quay", e + 33f, Left: false),
+                Platform("Far Point", g + 350f, Left: true),
+            },
+            Limits = new[]
+            {
+                new LimitPlan(252f, 30), new LimitPlan(a + 15f, 60), new LimitPlan(b - 30f, 50), new LimitPlan(c + 30f, 60),
+                new LimitPlan(d - 120f, 60), new LimitPlan(j2 - 160f, 50), new LimitPlan(e + 20f, 50),
+                new LimitPlan(e + 320f, 60), new LimitPlan(f + 40f, 80), new LimitPlan(g + 150f, 50),
+            },
+            Crossings = new[] { new CrossingPlan(a + 465f, a + 325f, a + 405f), new CrossingPlan(f + 260f, f + 120f, f + 200f) },
+            Signals = new[] { new SignalPlan(a + 65f, a + 235f, 18f) },
+            TrainCrossings = new[] { new TrainCrossingPlan(a + 285f, a + 68f, 12f) },
+            RoadTraffic = new[] { new RoadTrafficPlan(0, a + 195f), new RoadTrafficPlan(1, f + 130f) },
+            Junctions = new[]
+            {
+                new JunctionPlan(j1, eDIRECTION_TO_CHANGE.Left),
+                // the sign shows the branch; the swipe asked for is given separately on this approach
+                new JunctionPlan(j2, eDIRECTION_TO_CHANGE.Right, FakeDirection: true, Swipe: eDIRECTION_TO_CHANGE.Right),
+            },
+            Bridges = new[] { new BridgePlan(d + 80f, d + 150f) },
         };
     }
 }

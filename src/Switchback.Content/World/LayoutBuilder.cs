@@ -44,7 +44,7 @@ public static partial class LayoutBuilder
         });
 
         var track = new SceneObject("Track", root);
-        var pieces = TrackKit.LayGuides(path, track);
+        var (pieces, junctions) = LineFeatures.LayRoute(plan, track);
 
         var volumes = new SceneObject("Volumes", root);
         var stations = new SceneObject("Stations", root);
@@ -92,11 +92,14 @@ public static partial class LayoutBuilder
                 .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);
         }
 
+        LineFeatures.Build(plan, root, volumes, junctions, scene, mats);
+
         MeshChunks.Place(StaticMeshes(plan, scene), new SceneObject("Scenery", root), mats.Lit);
 
         config.StationTriggers = triggers.ToArray();
         config.RoadBlockers = blockers.ToArray();
         config.Characters = characters.ToArray();
+        config.Junctions = junctions;
         return new Built { Root = root, Config = config, Pieces = pieces };
     }
 
@@ -114,6 +117,7 @@ public static partial class LayoutBuilder
             chunks.Add(scene.Crossings.BoardPost(BoardHeight, BoardRadius), MeshFactory.Place(path.Offset(limit.At, BoardOffset), new Vector3(0, yaw, 0)), Color.White, StationKit.FurnitureLayer);
         }
         foreach (var c in plan.Crossings) CrossingStatics(c, path, scene.Crossings, chunks);
+        LineFeatures.Statics(plan, scene, chunks);
     });
 
     static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));

@@ -24,6 +24,36 @@ public sealed record CrossingPlan(float At, float HornFrom, float GateAt);
 /// <summary>A tutorial volume at <see cref="At"/> metres: the lesson it shows when the engine reaches it.</summary>
 public sealed record LessonPlan(float At, e_INSTRUCTION_TRIGGER Lesson);
 
+/// <summary>A junction at <see cref="At"/> metres: the route turns off toward <see cref="Branch"/> there, while the
+/// points are set at first for a siding straight on, <see cref="SidingLength"/> long, that ends at a buffer stop with
+/// a wagon parked <see cref="WagonAt"/> along it (0: none). With <see cref="FakeDirection"/> the approach awaits
+/// <see cref="Swipe"/> while its sign still shows the branch.</summary>
+public sealed record JunctionPlan(float At, eDIRECTION_TO_CHANGE Branch, float SidingLength = 170f, float WagonAt = 115f,
+    bool FakeDirection = false, eDIRECTION_TO_CHANGE Swipe = eDIRECTION_TO_CHANGE.None)
+{
+    /// <summary>The route's pieces the junction switches on: this long from the points.</summary>
+    public const float BranchRun = 45f;
+    /// <summary>The approach volume and its lamp sign stand this far before the points.</summary>
+    public const float ApproachLead = 55f;
+    /// <summary>Past the points the swipe is no longer awaited.</summary>
+    public const float ClearAfter = 60f;
+}
+
+/// <summary>A line signal at <see cref="At"/>: it drops to red when the engine passes <see cref="AlertAt"/> and
+/// clears after <see cref="RedSeconds"/>.</summary>
+public sealed record SignalPlan(float AlertAt, float At, float RedSeconds);
+
+/// <summary>Another train crossing the line at <see cref="At"/> on a track of its own, at right angles, waiting
+/// <see cref="Wait"/> metres to the left until the engine passes <see cref="StartAt"/>; it runs at <see cref="Speed"/>.</summary>
+public sealed record TrainCrossingPlan(float At, float StartAt, float Speed, float Wait = 140f);
+
+/// <summary>Road cars at crossing <see cref="Crossing"/> (an index into the crossings), set off when the engine passes
+/// <see cref="StartAt"/>.</summary>
+public sealed record RoadTrafficPlan(int Crossing, float StartAt);
+
+/// <summary>A truss bridge over a stream, with a fixed camera that watches the train cross.</summary>
+public sealed record BridgePlan(float From, float To);
+
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
 public sealed class LayoutPlan
@@ -48,6 +78,12 @@ public sealed class LayoutPlan
     public required CrossingPlan[] Crossings { get; init; }
     /// <summary>Tutorial volumes; most levels have none.</summary>
     public LessonPlan[] Lessons { get; init; } = Array.Empty<LessonPlan>();
+    /// <summary>Junctions in the order the route meets them.</summary>
+    public JunctionPlan[] Junctions { get; init; } = Array.Empty<JunctionPlan>();
+    public SignalPlan[] Signals { get; init; } = Array.Empty<SignalPlan>();
+    public TrainCrossingPlan[] TrainCrossings { get; init; } = Array.Empty<TrainCrossingPlan>();
+    public RoadTrafficPlan[] RoadTraffic { get; init; } = Array.Empty<RoadTrafficPlan>();
+    public BridgePlan[] Bridges { get; init; } = Array.Empty<BridgePlan>();
 
     public int[] LegTimes => Record.LegTimes;
     public int MaxRewards => Record.MaxRewards;
@@ -72,6 +108,30 @@ public sealed class LayoutPlan
         // the tour views stand over the start, where the line is level
         float startY = Path.At(TrainFront).Position.Y;
         foreach (var (_, at, _) in TourViews()) yield return (at with { Y = startY }, 14f);
+        foreach (var j in Junctions)
+        {
+            var siding = Siding(j);
+            for (float s = 0; s <= siding.Length; s += 4f) yield return (siding.At(s).Position, 9f);
+        }
+        foreach (var x in TrainCrossings)
+        {
+            var line = CrossingLine(x);
+            for (float s = 0; s <= line.Length; s += 4f) yield return (line.At(s).Position, 9f);
+        }
+    }
+
+    /// <summary>The siding of a junction: straight on from the points.</summary>
+    public TrackPath Siding(JunctionPlan j)
+    {
+        var (p, yaw) = Path.At(j.At);
+        return new TrackPath(p, yaw).Straight(j.SidingLength);
+    }
+
+    /// <summary>The other train's line: from left to right across the route, at right angles.</summary>
+    public TrackPath CrossingLine(TrainCrossingPlan x)
+    {
+        var (_, yaw) = Path.At(x.At);
+        return new TrackPath(Path.Offset(x.At, -(x.Wait + 40f)), yaw + 90f).Straight(x.Wait + 260f);
     }
 
     /// <summary>The opening tour: the start station from above, the train from the side, the line ahead.</summary>

@@ -27,16 +27,22 @@ public static class TrackKit
 
     /// <summary>Lays consecutive guide pieces of about <see cref="PieceLength"/> along the whole route under
     /// <paramref name="parent"/>. Each piece starts exactly where the one before it ends.</summary>
-    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix = "TrackPiece")
+    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix = "TrackPiece") =>
+        LayGuides(path, parent, prefix, 0f, path.Length, PieceLength);
+
+    /// <summary>Guide pieces of at most <paramref name="pieceLength"/> from <paramref name="from"/> to <paramref name="to"/>
+    /// metres, numbered from <paramref name="firstNumber"/>.</summary>
+    public static List<GuidePiece> LayGuides(TrackPath path, SceneObject parent, string prefix, float from, float to, float pieceLength, int firstNumber = 0)
     {
-        int n = Math.Max(1, (int)MathF.Ceiling(path.Length / PieceLength));
+        float run = to - from;
+        int n = Math.Max(1, (int)MathF.Ceiling(run / pieceLength - 1e-4f));
         var pieces = new List<GuidePiece>(n);
         var lift = Vector3.UnitY * RailTop;
         for (int k = 0; k < n; k++)
         {
-            float s0 = path.Length * k / n, s1 = path.Length * (k + 1) / n;
+            float s0 = from + run * k / n, s1 = from + run * (k + 1) / n;
             var (origin, yaw) = path.At(s0);
-            var o = new SceneObject($"{prefix}{k:000}", parent);
+            var o = new SceneObject($"{prefix}{firstNumber + k:000}", parent);
             o.Transform.Position = origin + lift;
             o.Transform.Rotation = MathX.Euler(0, yaw, 0);
             int steps = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 2.5f));

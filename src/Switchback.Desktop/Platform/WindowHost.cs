@@ -22,8 +22,17 @@ public static unsafe class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>
+    public static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
     public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene, Func<bool>? finished = null)
     {
+        var profile = FrameProfile.FromEnvironment();
+        profile?.Startup("main");
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -32,8 +41,10 @@ public static unsafe class WindowHost
         if (!Raylib.IsWindowReady()) return NoDisplay;
         int code = 0;
         // no audio device means a silent game, never a failed start
+        profile?.Startup("window");
         var audio = RaylibAudioBackend.Create();
         runtime.Audio.Backend = audio;
+        profile?.Startup("audio");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -44,15 +55,17 @@ public static unsafe class WindowHost
             using var scene = new SceneRenderer(textures);
             var ui = new UiRenderer(fonts, textures);
             if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
+            profile?.Startup("renderers");
 
             UpdateScreen(runtime);
             loadStartScene();
+            profile?.Startup("scene");
 
-            var profile = FrameProfile.FromEnvironment();
-            if (profile != null) scene.PhaseTimes = profile.ScenePhases;
+            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; }
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
+            double firstFrame = 0;
             while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -65,6 +78,11 @@ public static unsafe class WindowHost
                 last = now;
                 Draw(runtime, scene, ui, null, profile);
                 profile?.EndFrame(scene.Stats);
+                if (frames == 0)
+                {
+                    firstFrame = SinceProcessStart();
+                    profile?.Startup("first frame");
+                }
                 frames++;
                 if (finished?.Invoke() == true) break;
             }
@@ -78,6 +96,8 @@ public static unsafe class WindowHost
             summary["staticBatches"] = scene.Stats.Batches;
             summary["triangles"] = scene.Stats.Triangles;
             summary["vertices"] = scene.Stats.Vertices;
+            summary["firstFrameSeconds"] = Math.Round(firstFrame, 3);
+            summary["peakMemoryMB"] = RunSummary.PeakMemoryMB();
             profile?.Report(Console.Error, scene, runtime);
 
             if (options.Screenshot != null) code = Screenshot(runtime, scene, ui, options.Screenshot, summary);
@@ -111,10 +131,18 @@ public static unsafe class WindowHost
         profile?.Mark(FrameProfile.Present);
     }
 
-    /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.</summary>
+    /// <summary>Draws the final state once more and saves it; the summary gets the file and its colour count.
+    /// A file that cannot be written is reported in one line and exits 2; the summary is printed all the same.</summary>
     static int Screenshot(Runtime runtime, SceneRenderer scene, UiRenderer ui, string file, RunSummary summary)
     {
         string path = Path.GetFullPath(file);
+        summary["screenshot"] = path;
+        summary["screenshotColors"] = 0;
+        if (ScreenshotFolder.Prepare(path) is { } why)
+        {
+            Console.Error.WriteLine($"switchback: cannot save the screenshot to {path}: {why}");
+            return 2;
+        }
         int colours = 0;
         bool saved = false;
         Draw(runtime, scene, ui, () =>
@@ -124,17 +152,14 @@ public static unsafe class WindowHost
             try
             {
                 colours = DistinctColours(image);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 saved = Raylib.ExportImage(image, path);
             }
             finally { Raylib.UnloadImage(image); }
         });
-        summary["screenshot"] = path;
         summary["screenshotColors"] = saved ? colours : 0;
         if (saved) return 0;
-        Console.Error.WriteLine($"switchback: could not save the screenshot to {path}");
-        return 1;
+        Console.Error.WriteLine($"switchback: cannot save the screenshot to {path}: the file could not be written");
+        return 2;
     }
 
     static int DistinctColours(Image image)

@@ -14,6 +14,7 @@ public sealed class SceneWalk
     public List<MeshRenderer> Dynamic { get; } = new();
     public List<MeshRenderer> PendingStatic { get; } = new();
     public List<Light> Lights { get; } = new();
+    public List<ParticleEmitter> Particles { get; } = new();
     public Camera? Camera { get; private set; }
 
     StaticBatcher _batcher = null!;
@@ -25,6 +26,7 @@ public sealed class SceneWalk
         Dynamic.Clear();
         PendingStatic.Clear();
         Lights.Clear();
+        Particles.Clear();
         Camera = null;
         _tagged = false;
         _batcher = batcher;
@@ -58,6 +60,10 @@ public sealed class SceneWalk
             else if (comp is Light l)
             {
                 if (l.Enabled && l.Kind == LightKind.Point && l.Intensity > 0 && l.Range > 0 && l.Exists) Lights.Add(l);
+            }
+            else if (comp is ParticleEmitter pe)
+            {
+                if (pe.Count > 0) Particles.Add(pe);
             }
             else if (comp is Camera c && !_tagged && c.IsActiveAndEnabled)
             {

@@ -33,7 +33,11 @@ public sealed unsafe class UiRenderer
             else if (item.Text is { } txt && !string.IsNullOrEmpty(txt.Text)) DrawText(txt, item);
         }
         foreach (var l in runtime.Gui.Labels)
-            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, TextAlign.UpperLeft, l.Color);
+        {
+            if (l.Background.A > 0)
+                Raylib.DrawRectangle((int)l.X, (int)l.Y, (int)l.Width, (int)l.Height, SceneRenderer.ToRl(l.Background));
+            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, l.Align, l.Color);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -123,7 +127,7 @@ public sealed unsafe class UiRenderer
     void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour)
     {
         if (size < 1 || colour.A <= 0) return;
-        var font = _fonts.Pick(size, bold);
+        var font = _fonts.Pick(size, bold, text);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;

@@ -87,6 +87,8 @@ public sealed partial class Runtime
 
         Gui.Begin(Screen);
         RunHooks(_interfaceHooks, _interfaceCall);
+        // drawn by the engine, so every scene and page shows it; it takes no input and blocks nothing
+        if (Prefs.SaveFailing) SaveNotice.Draw(Gui);
 
         Audio.EndFrame();
         ProcessDestroyQueue();

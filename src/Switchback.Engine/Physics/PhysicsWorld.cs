@@ -128,9 +128,15 @@ public sealed partial class PhysicsWorld
         StepTrains(dt);
         foreach (var b in _bodies)
         {
-            if (b.Rail == null && b.SceneObject.ActiveInHierarchy) b.IntegrateFree(dt, Gravity);
+            if (b.Rail == null && b.SceneObject.ActiveInHierarchy)
+            {
+                if (b.Solid && !b.IsKinematic) { _solid.Add(b); continue; }
+                b.IntegrateFree(dt, Gravity);
+            }
             b.ClearForces();
         }
+        StepSolids(dt);
+        foreach (var b in _bodies) if (b.Solid) b.ClearForces();
         FindContacts();
     }
 
@@ -222,7 +228,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _consists[w++] = r;
-            if (!r.SceneObject.ActiveInHierarchy) continue;
+            if (!r.SceneObject.ActiveInHierarchy || r.Derailed) continue;
             r.Train ??= new RailTrain(this, r);
             r.Train.Step(dt, _step, Gravity);
         }

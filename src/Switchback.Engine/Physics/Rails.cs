@@ -84,7 +84,27 @@ public sealed class RailConsist : Component, IEngineComponent
     public GuidePiece? LeadPiece => Train is { Placed: true } t && t.Members.Count > 0 ? t.PieceUnder(t.Members[0].Body) : null;
 
     /// <summary>Places the train afresh (from <see cref="StartPiece"/> or by snapping) at the next step.</summary>
-    public void Rerail() => Train?.Unplace();
+    public void Rerail() { if (!Derailed) Train?.Unplace(); }
+
+    /// <summary>True once the train has been uncoupled; it never rides the rails again.</summary>
+    public bool Derailed { get; private set; }
+
+    /// <summary>Uncouples the train: every body leaves the rails where it is, keeping its pose, velocity and spin.
+    /// Wheel bodies stay fixed to the body they sit on; the others become <see cref="RigidBody.Solid"/> free bodies.</summary>
+    public void Derail()
+    {
+        if (Derailed) return;
+        Derailed = true;
+        Train?.Derail();
+        Train = null;
+        foreach (var e in Bodies)
+        {
+            var b = e?.Body;
+            if (b == null || !b.Exists || b.Rail != null) continue;
+            if (b.GetComponent<RailWheel>() != null) { b.IsKinematic = true; b.LoneRailTried = true; }
+            else b.Solid = true;
+        }
+    }
 
     internal PhysicsWorld? World;
 
@@ -154,6 +174,40 @@ internal sealed class RailTrain
     public bool IsLone => Lone != null;
 
     public void Unplace() { Placed = false; Route.Clear(); _lastAttemptEpoch = -1; }
+
+    /// <summary>Lets every member go as a free body (see <see cref="RailConsist.Derail"/>).</summary>
+    public void Derail()
+    {
+        foreach (var m in Members)
+        {
+            var b = m.Body;
+            if (b.Rail != this) continue;
+            b.Rail = null;
+            if (m.Wheel != null) { b.IsKinematic = true; b.LoneRailTried = true; }
+            else
+            {
+                b.Solid = true;
+                // the turn rate the track gave it
+                b._angularVelocity = TurnRate(m) ;
+            }
+        }
+        Members.Clear();
+        Dead = true;
+        _seenValid = false;
+    }
+
+    Vector3 TurnRate(in Member m)
+    {
+        if (Route.Count == 0 || MathF.Abs(Speed) < 1e-4f) return Vector3.Zero;
+        double s = Head - m.Distance;
+        Sample(s + 0.5, out _, out var f1, out _);
+        Sample(s - 0.5, out _, out var f0, out _);
+        var axis = Vector3.Cross(f0, f1);
+        float sin = axis.Length();
+        if (sin < 1e-7f) return Vector3.Zero;
+        float angle = MathF.Asin(MathF.Min(1f, sin));
+        return axis / sin * (angle * Speed);
+    }
 
     public void Release()
     {

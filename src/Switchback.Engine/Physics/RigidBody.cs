@@ -38,7 +38,8 @@ public enum Constraints
 /// A body listed in a <see cref="RailConsist"/>, or carrying a <see cref="RailWheel"/> and standing on a guide piece,
 /// rides the rails: its pose comes from the track, its <see cref="Velocity"/> is the train's velocity along its heading and
 /// <see cref="Constraints"/> do not apply to it (it stays on the rails even when they are cleared).
-/// Free bodies integrate gravity, forces and velocity only; their contacts are reported, not resolved.
+/// Other free bodies integrate gravity, forces and velocity only; their contacts are reported, not resolved, unless
+/// they are <see cref="Solid"/>.
 /// </summary>
 public sealed class RigidBody : Component, IEngineComponent
 {
@@ -53,6 +54,10 @@ public sealed class RigidBody : Component, IEngineComponent
     /// <summary>A kinematic body is not moved by the step (nor is a train with a kinematic body in it).</summary>
     public bool IsKinematic;
     public bool UseGravity = true;
+    /// <summary>Off the rails, a solid body is moved by the rigid-body solver: it collides with solid colliders, the
+    /// ground and other solid bodies, tumbles and comes to rest. Forces, drag and the spin cap still apply; constraints
+    /// do not.</summary>
+    public bool Solid;
 
     internal Vector3 _velocity, _angularVelocity;
 

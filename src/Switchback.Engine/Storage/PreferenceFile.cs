@@ -54,20 +54,46 @@ internal static class PreferenceFile
         return all;
     }
 
+    public const long MaxBytes = PreferenceStore.MaxFileBytes;
+
+    /// <summary>Reads and checks <paramref name="file"/>. <see cref="FileState.Bad"/> is damage (the content does not
+    /// check out); <see cref="FileState.Unreadable"/> is a file that may be intact but cannot be read: no access, a
+    /// directory or a special file in its place, or a size no store reaches.</summary>
     public static ReadResult TryRead(string file)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        // a FIFO would block the open and a link to an endless device would fill memory: only regular files are read
+        if (FileKind.NotARegularFile(file) is { } what) return new(FileState.Unreadable, null, $"it is {what}, not a regular file");
+        byte[]? bytes;
+        try { bytes = ReadCapped(file); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return new(FileState.Missing, null, "missing"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (UnauthorizedAccessException e) { return new(FileState.Unreadable, null, $"permission denied: {e.Message}"); }
+        catch (Exception e) when (e is IOException or NotSupportedException or System.Security.SecurityException)
         {
-            return new(FileState.Bad, null, $"{e.GetType().Name}: {e.Message}");
+            return new(FileState.Unreadable, null, $"{e.GetType().Name}: {e.Message}");
         }
+        if (bytes == null) return new(FileState.Unreadable, null, $"it is larger than {MaxBytes >> 20} MB, more than any store");
         try
         {
             return new(FileState.Good, Parse(bytes), "");
         }
         catch (FormatException e) { return new(FileState.Bad, null, e.Message); }
+    }
+
+    // the whole file; null when it is bigger than MaxBytes (or keeps growing past it while it is read)
+    static byte[]? ReadCapped(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        long length = fs.Length;
+        if (length > MaxBytes) return null;
+        var ms = new MemoryStream((int)length);
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxBytes) return null;
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Parses a whole file; throws <see cref="FormatException"/> for anything but a complete, intact file.</summary>

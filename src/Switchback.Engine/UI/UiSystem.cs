@@ -716,7 +716,9 @@ public sealed class Sprite
 /// <summary>Immediate-mode labels drawn over everything, rebuilt each frame.</summary>
 public sealed class ImmediateGui
 {
-    public readonly record struct Label(float X, float Y, float Width, float Height, string Text, int FontSize, Color Color);
+    /// <summary>A text in a box; a <paramref name="Background"/> with alpha above 0 fills the box behind it.</summary>
+    public readonly record struct Label(float X, float Y, float Width, float Height, string Text, int FontSize, Color Color,
+        Color Background = default, TextAlign Align = TextAlign.UpperLeft);
     readonly List<Label> _labels = new();
     public IReadOnlyList<Label> Labels => _labels;
     public Screen Screen { get; private set; } = new();
@@ -726,4 +728,7 @@ public sealed class ImmediateGui
     /// <summary>A label in a rectangle given from the top-left of the screen, in pixels.</summary>
     public void DrawLabel(float x, float y, float width, float height, string text, int fontSize, Color color) =>
         _labels.Add(new Label(x, y, width, height, text, fontSize, color));
+
+    /// <summary>A label with its own backing box and alignment.</summary>
+    public void DrawLabel(in Label label) => _labels.Add(label);
 }

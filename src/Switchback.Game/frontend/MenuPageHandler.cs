@@ -1,5 +1,6 @@
 using System.Collections;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.UI;
@@ -32,6 +33,7 @@ public class MenuPageHandler : Behaviour
     public override void OnCreate()
     {
         Instance = this;
+        ButtonAnims.MenuLanguageSet = _languageSet;
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.Menu] = OnButtonClick;
         StartSequence(PeriodicAds());
     }
@@ -41,13 +43,9 @@ public class MenuPageHandler : Behaviour
         while (true)
         {
             yield return Wait.Seconds(AdInterval);
-            CallAds();
+            AdManager.Instance?.callads();
         }
     }
-
-    // the advertising gateway joins here once it is in the build
-    static void CallAds() => Log.Debug("menu: advertisement call");
-    static void ShowMoregames() => Log.Debug("menu: more games");
 
     public override void BeforeFirstFrame()
     {
@@ -63,6 +61,7 @@ public class MenuPageHandler : Behaviour
     public override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        if (ButtonAnims.MenuLanguageSet == _languageSet) ButtonAnims.MenuLanguageSet = null;
     }
 
     static void SetCanvas(ButtonAnims? page, bool on)
@@ -131,7 +130,7 @@ public class MenuPageHandler : Behaviour
                 break;
             case "MoreGames":
                 Click();
-                ShowMoregames();
+                AdManager.Instance?.ShowMoregames();
                 break;
             case "SignIn" or "Leaderboard" or "Achievement" or "share_btn":
                 Click();
@@ -222,6 +221,7 @@ public class MenuPageHandler : Behaviour
     {
         SetCanvas(_MenuPage, true);
         SetCanvas(_SettingsPage, false);
+        SetCanvas(_ExitPopUp, false);
         _cameraScr?.ChangeCamera(0);
         _state = eMENU_STATE.Menu;
         _MenuPage?.CallAllAnims();
@@ -237,6 +237,8 @@ public class MenuPageHandler : Behaviour
 
     public void ShowExitPopUpAfterDelay()
     {
+        // the pop-up's canvas is on only while it is open, so its buttons never cover the menu's
+        SetCanvas(_ExitPopUp, true);
         _state = eMENU_STATE.ExitPopUp;
         Schedule(nameof(ChangeState), SettleDelay);
         _ExitPopUp?.CallAllAnims();
@@ -275,7 +277,8 @@ public class MenuPageHandler : Behaviour
     static void Fade(UiImage? image, float alpha, float delay)
     {
         if (image == null) return;
-        var t = Tween.AlphaTo(image.SceneObject, alpha, 0.5f).Ease(Ease.Linear);
+        // the backdrop alone: the controls on it keep their opacity
+        var t = Tween.AlphaTo(image.SceneObject, alpha, 0.5f).SelfOnly().Ease(Ease.Linear);
         if (delay > 0f) t.Delay(delay);
     }
 }

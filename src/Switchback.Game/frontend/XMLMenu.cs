@@ -1,5 +1,6 @@
 using System.Collections;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 
 namespace Switchback.Game.Frontend;
 
@@ -17,7 +18,12 @@ public class XMLMenu : Behaviour
     {
         yield return Wait.Seconds(SplashSeconds);
         splashimage?.SetActive(false);
-        // until the advertising gateway is in the build, the splash hands over to build position 1 itself
-        Runtime.Current.Scenes.Load(1);
+        if (AdManager.Instance is { } ads) ads.callbonus();
+        else
+        {
+            // without the gateway there is no pop-up to close: do not leave the player on the splash
+            Log.Error("the start-up scene has no advertising gateway for its welcome pop-up; going on");
+            Runtime.Current.Scenes.Load(1);
+        }
     }
 }

@@ -177,6 +177,7 @@ public partial class GamePlayManager
 
     public void OnSignalBroke()
     {
+        SignalsBroken++;
         SetWarningText(languageSetup.Pick(signalbrokeText), Color.Red, 0);
         mi_XPPoint = Math.Max(0, mi_XPPoint - 100);
         calculateStarsCountInUpdate();

@@ -66,6 +66,9 @@ public partial class GamePlayManager : Behaviour
     public float mf_TimerTargetToCalculateXP = 1f;
     public float OnWarningTextYPosition;
 
+    /// <summary>How often the penalty for passing a red signal ran in this level.</summary>
+    public int SignalsBroken;
+
     /// <summary>The player's train, created at "TrainPos".</summary>
     public SceneObject? m_PlayerTrain;
 
@@ -216,10 +219,12 @@ public partial class GamePlayManager : Behaviour
         GlobalVariables.mInsState = state;
         InstructionHandler.Instance?.ChangeInstructionState();
         IsInstructionAvlaiable = state != e_INSTRUCTION_STATE.NoInstruction;
+        if (!IsInstructionAvlaiable) ShowHeldLesson();
     }
 
     public void SetInstructionVisibleOnTrigger(e_INSTRUCTION_STATE state)
     {
+        if (HoldLesson(state)) return;
         var shown = state;
         if (state is e_INSTRUCTION_STATE.ChangeDirection_Left or e_INSTRUCTION_STATE.ChangeDirection_Right)
         {

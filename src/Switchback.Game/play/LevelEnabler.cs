@@ -26,8 +26,12 @@ public class LevelEnabler : Behaviour
         ReverseDone = false;
         string wanted = "Level" + GlobalVariables.iCurrentLevel;
         foreach (var level in levels_all) level?.SetActive(false);
+        bool found = false;
         foreach (var level in levels_all)
-            if (level != null && level.Name == wanted) level.SetActive(true);
+            if (level != null && level.Name == wanted) { level.SetActive(true); found = true; }
+        // an enabler without layouts only dispatches the result pop-ups' buttons
+        if (!found && levels_all.Length > 0)
+            throw new InvalidOperationException($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
     }
 
     public override void OnDestroyed()
@@ -117,6 +121,6 @@ public class LevelEnabler : Behaviour
     public void videocoincallback()
     {
         lvlenablepage = false;
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable) + VideoReward);
+        GlobalVariables.AddCoins(VideoReward);
     }
 }

@@ -15,12 +15,30 @@ public class TriggerPropertiesForTrain : Behaviour
 
     public override void BeforeFirstFrame()
     {
+        CheckPayload();
         if (mTriggerState != eTRIGGER_STATE.DirectionChangeEnable) return;
         var box = GetComponent<BoxCollider>();
         if (box == null) return;
         // junction approaches act as a fixed sphere around the volume's origin
         box.Enabled = false;
         SceneObject.AddComponent<SphereCollider>(s => { s.IsTrigger = true; s.Radius = 1.5f; });
+    }
+
+    /// <summary>A volume that cannot do its job stops the level at its start, not when the train gets there.</summary>
+    void CheckPayload()
+    {
+        string? missing = mTriggerState switch
+        {
+            eTRIGGER_STATE.HornGateClose when GetComponent<OnTriggerFunctionalities>() == null => "its OnTriggerFunctionalities",
+            eTRIGGER_STATE.AITrainStart or eTRIGGER_STATE.AICarStart when GetComponent<TrainAIEnableOnTrigger>() == null => "its TrainAIEnableOnTrigger",
+            eTRIGGER_STATE.TrainSignalAlert when GetComponent<TrainSignalController>() == null => "its TrainSignalController",
+            eTRIGGER_STATE.SpeedLimiter when SpeedLimit <= 0 => "a speed limit above 0",
+            eTRIGGER_STATE.DirectionChangeEnable when mb_IsFakeDirectionAvalaiable && mFakeDirection == eDIRECTION_TO_CHANGE.None => "a fake direction (the flag is set)",
+            _ => null,
+        };
+        if (GetComponent<Collider>() == null) missing ??= "a collider";
+        if (missing != null)
+            throw new InvalidOperationException($"level content error: {mTriggerState} volume \"{Name}\" has no {missing}");
     }
 }
 
@@ -120,6 +138,14 @@ public partial class TrainCollisionHandler : Behaviour
                 if (LevelEnabler.TrainDirection == 1) gm?.ResetDirectionChangeValue(eDIRECTION_TO_CHANGE.None);
                 else if (LevelEnabler.TrainDirection == -1) gm?.ResetDirectionChangeValue(t.mDirection);
                 break;
+            case eTRIGGER_STATE.AITrainStart:
+            case eTRIGGER_STATE.AICarStart:
+                volume.GetComponent<TrainAIEnableOnTrigger>()?.OnTriggerToEnableAIMovement();
+                break;
+            case eTRIGGER_STATE.TrainSignalAlert:
+                volume.GetComponent<TrainSignalController>()?.SetSignaltoRed();
+                if (volume.GetComponent<BoxCollider>() is { } alertBox) alertBox.Enabled = false;
+                break;
             case eTRIGGER_STATE.TrainSignalAlertExit:
                 gm?.OnSignalBroke();
                 break;
@@ -135,14 +161,8 @@ public partial class TrainCollisionHandler : Behaviour
             case eTRIGGER_STATE.StaticCameraExit:
                 gm?.OnStaticCameraExit();
                 break;
-            default:
-                OnOtherTriggerKind(t, other);
-                break;
         }
     }
-
-    /// <summary>Kinds handled by the signal and traffic code.</summary>
-    partial void OnOtherTriggerKind(TriggerPropertiesForTrain t, Collider other);
 
     public override void OnTriggerExit(Collider other)
     {

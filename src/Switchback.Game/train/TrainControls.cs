@@ -166,6 +166,8 @@ public class TrackChangeHandler : Behaviour
     public override void BeforeFirstFrame()
     {
         if (_CurrentTrack == null || _NewTrack == null) return;
+        if (_CurrentTrack.ChildCount < 3 || _NewTrack.ChildCount < 3)
+            throw new InvalidOperationException($"level content error: junction \"{Name}\" needs at least three guide pieces on each side (straight {_CurrentTrack.ChildCount}, branch {_NewTrack.ChildCount})");
         for (int i = 0; i < 3; i++)
         {
             SetCollider(_NewTrack, i, false);

@@ -364,10 +364,13 @@ public sealed class HudTests : IDisposable
         var rt = Hud(out var refs, width, height);
         foreach (var popUp in refs.PopUps)
         {
+            // shown as the level shows it, measured once its elements have come in
             popUp.SetVisibleLayer();
+            popUp.CallAllAnims();
+            for (int i = 0; i < 90; i++) rt.Frame(1 / 60f);
             var panel = popUp.SceneObject.FindChild("Panel")!.RectTransform.GetScreenRect();
             Assert.True(Inside(panel, new Rect(0, 0, width, height)), $"{popUp.Name} panel {panel}");
-            foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas.SceneObject == popUp.SceneObject && d.Rect.SceneObject.Name != "Backdrop" && d.Rect.SceneObject.Name != "Panel"))
+            foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas.SceneObject == popUp.SceneObject && d.Rect.SceneObject.Name is not ("Backdrop" or "TouchBlock" or "Panel")))
             {
                 var r = item.ScreenRect;
                 Assert.True(Inside(r, panel), $"{popUp.Name}/{item.Rect.SceneObject.Name} {r} leaves its panel {panel}");

@@ -370,7 +370,9 @@ public sealed class LevelSceneTests : IDisposable
     {
         var rt = Load(level, train);
         var plan = Plan(level);
-        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        var driver = new SceneObject("Autopilot");
+        driver.AddComponent<Autopilot>();
+        driver.AddComponent<AutopilotTutorial>();
         RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
         for (int k = 0; k < plan.Stops; k++)
         {

@@ -19,6 +19,7 @@ public class SpriteCatalogueTests
         { "ThrottleTrack", 64, 256 }, { "ThrottleHandle", 96, 64 }, { "JunctionTrack", 256, 64 }, { "JunctionHandle", 64, 64 },
         { "SpeedDial", 256, 256 }, { "LimitSign", 128, 128 }, { "ReverseMarker", 128, 64 },
         { "Hand", 128, 128 }, { "HandPress", 128, 128 }, { "TrainSide", 680, 224 },
+        { "IconSettings", 128, 128 }, { "IconClose", 128, 128 },
         { "Limit25", 128, 128 }, { "Limit30", 128, 128 }, { "Limit50", 128, 128 }, { "Limit60", 128, 128 }, { "Limit80", 128, 128 },
         { "Limit100", 128, 128 }, { "Limit130", 128, 128 }, { "Limit150", 128, 128 }, { "Limit180", 128, 128 },
     };

@@ -264,8 +264,8 @@ public class PrefsTests : PrefsFolderTest
         s.SetInt("coins", 5);
         s.EndOfFrame();
         Assert.Equal(5, Reopen().GetInt("coins"));
-        if (primaryBytes != null) Assert.Equal(primaryBytes, File.ReadAllBytes(PrefFile + ".corrupt"));
-        if (backupBytes != null) Assert.Equal(backupBytes, File.ReadAllBytes(BackupFile + ".corrupt"));
+        if (primaryBytes != null) Assert.Equal(primaryBytes, File.ReadAllBytes(PrefFile + ".corrupt-1"));
+        if (backupBytes != null) Assert.Equal(backupBytes, File.ReadAllBytes(BackupFile + ".corrupt-1"));
 
         // and a later write must not rotate anything damaged into the backup
         s.SetInt("coins", 6);
@@ -282,7 +282,7 @@ public class PrefsTests : PrefsFolderTest
         var s = Quietly(Reopen);
         s.SetInt("coins", 300);
         s.EndOfFrame();
-        Assert.True(File.Exists(PrefFile + ".corrupt"));
+        Assert.True(File.Exists(PrefFile + ".corrupt-1"));
 
         // the new primary is lost too: the good first generation must still be there
         File.WriteAllBytes(PrefFile, Damage(File.ReadAllBytes(PrefFile), "empty"));
@@ -340,24 +340,62 @@ public class PrefsTests : PrefsFolderTest
     }
 
     [Fact]
-    public void AFailedWriteKeepsTheChangeAndSucceedsLaterWithoutThrowing()
+    public void AFailedSaveKeepsTheChangeAndIsTriedAgainAtTheNextChange()
     {
-        var s = PreferenceStore.Open(PrefFile);
+        var folder = Path.Combine(Dir, "data");
+        var file = Path.Combine(folder, "preferences.dat");
+        var s = PreferenceStore.Open(file);
         s.SetInt("coins", 10);
         s.EndOfFrame();
-        Directory.CreateDirectory(TempFile); // the temp file cannot be created now
+        Assert.False(s.SaveFailing);
 
+        // a file where the folder was: nothing can be written there (even by root)
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
         s.SetInt("coins", 20);
         Quietly(() => { s.EndOfFrame(); s.EndOfFrame(); return 0; });
+        Assert.True(s.SaveFailing);
+        Assert.False(string.IsNullOrEmpty(s.SaveProblem));
         Assert.True(s.HasUnsavedChanges);
         Assert.Equal(20, s.GetInt("coins"));
         Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot save"));
-        Assert.Equal(10, PreferenceStore.Open(PrefFile).GetInt("coins"));
 
-        Directory.Delete(TempFile);
+        // the folder is back, but without a change nothing tries again: a full disk is not written at every frame
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
         s.EndOfFrame();
+        Assert.False(File.Exists(file));
+        Assert.True(s.SaveFailing);
+
+        // the next change saves everything held since the failure
+        s.SetInt("stars", 1);
+        s.EndOfFrame();
+        Assert.False(s.SaveFailing);
+        Assert.Null(s.SaveProblem);
         Assert.False(s.HasUnsavedChanges);
-        Assert.Equal(20, PreferenceStore.Open(PrefFile).GetInt("coins"));
+        var back = PreferenceStore.Open(file);
+        Assert.Equal(20, back.GetInt("coins"));
+        Assert.Equal(1, back.GetInt("stars"));
+        Assert.True(Log.Contains("works again", LogLevel.Info));
+    }
+
+    [Fact]
+    public void AFlushTriesAgainWithoutAChange()
+    {
+        var folder = Path.Combine(Dir, "data");
+        var file = Path.Combine(folder, "preferences.dat");
+        var s = PreferenceStore.Open(file);
+        Directory.Delete(folder);
+        File.WriteAllText(folder, "not a folder");
+        s.SetInt("coins", 30);
+        Quietly(() => { s.EndOfFrame(); return 0; });
+        Assert.True(s.SaveFailing);
+
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        s.Flush();
+        Assert.False(s.SaveFailing);
+        Assert.Equal(30, PreferenceStore.Open(file).GetInt("coins"));
     }
 
     sealed class CoinEarner : Behaviour

@@ -295,14 +295,16 @@ public sealed class AdTests : IDisposable
     [Fact]
     public void A_banner_appears_once_loaded_and_goes_when_removed()
     {
-        var ads = Start();
-        ads.ShowBanner();
+        Start();
+        var panel = new SceneObject("testmenu").AddComponent<testmenu>();
         Run(0.5f);
         Assert.False(_service.BannerShown);
         Run(1f);
         Assert.True(_service.BannerShown);
         Assert.NotNull(SceneObject.Find("AdBanner"));
-        ads.HideBanner();
+        panel.Showmainad();
+        Assert.Equal(AdUnit.Interstitial, _service.Showing);
+        SceneObject.Destroy(panel.SceneObject);
         Run(Frame);
         Assert.False(_service.BannerShown);
         Assert.Null(SceneObject.Find("AdBanner"));

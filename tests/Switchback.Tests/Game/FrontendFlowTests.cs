@@ -16,12 +16,12 @@ public class FrontendFlowTests
         public readonly Runtime Rt;
         public readonly List<string> Loaded = new();
 
-        public Flow(string? start = GameContent.StartupScene)
+        public Flow(string? start = GameContent.StartupScene, string? prefsFile = null)
         {
             GlobalVariables.ResetForTests();
             LoadingPage.ResetCounters();
             Log.Clear();
-            Rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+            Rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true, PreferenceFile = prefsFile });
             GameContent.Register(Rt);
             Rt.Scenes.SceneLoaded += s => Loaded.Add(s.Name);
             if (start != null) Rt.Scenes.LoadNow(start);
@@ -51,16 +51,62 @@ public class FrontendFlowTests
         }
     }
 
+    static bool Shown(string name) => SceneObject.Find(name) != null;
+
     [Fact]
-    public void TheSplashHandsOverToBuildPositionOneWhichIsTheLoadingPageThatOpensTheMenu()
+    public void FirstStartWelcomesWithClaimLaterStartsWelcomeBackAndBothHandOverToTheLoadingPage()
     {
-        var f = new Flow();
-        f.Run(2.9f);
-        Assert.Equal(GameContent.StartupScene, f.Scene);
-        Assert.Equal(SceneFlow.LoadingScene, f.Rt.Scenes.NameOf(1));
-        f.RunUntil(SceneFlow.LoadingScene, 2f);
-        f.RunUntil(SceneFlow.MenuScene, 3f);
-        Assert.Equal(new[] { GameContent.StartupScene, SceneFlow.LoadingScene, SceneFlow.MenuScene }, f.Loaded);
+        var prefs = Path.Combine(Path.GetTempPath(), $"switchback-front-{Guid.NewGuid():N}", "preferences.dat");
+        try
+        {
+            var f = new Flow(prefsFile: prefs);
+            Assert.Equal(SceneFlow.LoadingScene, f.Rt.Scenes.NameOf(1));
+            f.Run(2.9f);
+            Assert.True(Shown("Splash"));
+            Assert.False(Shown("Welcomepopup"));
+            f.Run(0.2f);
+            Assert.False(Shown("Splash"));
+            Assert.True(Shown("Welcomepopup"));
+            Assert.False(Shown("Welcomebackpoup"));
+            Assert.Equal(1, Prefs.GetInt("sessioncount"));
+            f.Run(5f);   // the pop-up waits for the player
+            Assert.Equal(GameContent.StartupScene, f.Scene);
+            Assert.True(f.Rt.Ui.Click("Claim"));
+            Assert.True(Shown("loadingimage"));
+            f.Run(0.95f);
+            Assert.Equal(GameContent.StartupScene, f.Scene);
+            f.RunUntil(SceneFlow.LoadingScene, 0.2f);
+            Assert.False(Shown("loadingimage"));   // the cover comes off once the next scene is in
+            f.RunUntil(SceneFlow.MenuScene, 3f);
+            Assert.Equal(new[] { GameContent.StartupScene, SceneFlow.LoadingScene, SceneFlow.MenuScene }, f.Loaded);
+
+            var again = new Flow(prefsFile: prefs);
+            again.Run(3.1f);
+            Assert.Equal(2, Prefs.GetInt("sessioncount"));
+            Assert.False(Shown("Welcomepopup"));
+            Assert.True(Shown("Welcomebackpoup"));
+            Assert.False(Shown("Close"));
+            again.Run(2f);
+            Assert.True(Shown("Close"));
+            Assert.True(again.Rt.Ui.Click("Continue"));
+            again.RunUntil(SceneFlow.LoadingScene, 1.2f);
+        }
+        finally
+        {
+            Runtime.Reset();
+            Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WelcomeBackCloseButtonAlsoGoesOn()
+    {
+        var f = new Flow(null);
+        Prefs.SetInt("sessioncount", 4);
+        f.Open(GameContent.StartupScene);
+        f.Run(5.2f);
+        Assert.True(f.Rt.Ui.Click("Close"));
+        f.RunUntil(SceneFlow.LoadingScene, 1.2f);
     }
 
     [Fact]

@@ -172,6 +172,120 @@ public sealed class InstructionTutorialTests : IDisposable
         Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
     }
 
+    /// <summary>Ways a new player can go through level 1's opening lessons.</summary>
+    public enum Path
+    {
+        /// <summary>Throttle, brake at once, OK; a volume later shows as usual.</summary>
+        BrakesAtOnce,
+        /// <summary>Drives through a horn volume before braking.</summary>
+        HornVolumeBeforeBraking,
+        /// <summary>Brakes, then rolls through a volume before tapping OK of the reverse lesson.</summary>
+        VolumeBeforeReverseOk,
+        /// <summary>Two volumes before braking: both lessons come, in order, after the opening ones.</summary>
+        TwoVolumesBeforeBraking,
+        /// <summary>Creeps on a low throttle into a volume while the throttle lesson still shows.</summary>
+        CreepsIntoVolumeOnLowThrottle,
+    }
+
+    [Theory]
+    [InlineData(Path.BrakesAtOnce)]
+    [InlineData(Path.HornVolumeBeforeBraking)]
+    [InlineData(Path.VolumeBeforeReverseOk)]
+    [InlineData(Path.TwoVolumesBeforeBraking)]
+    [InlineData(Path.CreepsIntoVolumeOnLowThrottle)]
+    public void Every_path_through_the_opening_lessons_ends_in_a_level_with_the_clock_running(Path path)
+    {
+        var t = Load(new LevelOptions { Level = 1 }, () =>
+        {
+            Lesson("HornLesson", path == Path.CreepsIntoVolumeOnLowThrottle ? 7f : 10f, e_INSTRUCTION_TRIGGER.HornTrigger);
+            Lesson("SpeedLesson", path == Path.TwoVolumesBeforeBraking ? 16f : 60f, e_INSTRUCTION_TRIGGER.SpeedTrigger);
+        });
+        var fx = t.Fx;
+        fx.StartDriving();
+        var shown = new List<e_INSTRUCTION_STATE>();
+        void Note() { if (shown.Count == 0 || shown[^1] != GlobalVariables.mInsState) shown.Add(GlobalVariables.mInsState); }
+        float EngineZ() => fx.Part("Engine").Transform.Position.Z;
+        void TapBrake() { fx.Press(fx.Brake); fx.Frames(1); fx.Release(fx.Brake); fx.Frames(1); Note(); }
+        Note();
+
+        if (path == Path.CreepsIntoVolumeOnLowThrottle)
+        {
+            fx.Throttle.Value = 0.4f;
+            float start = EngineZ();
+            Assert.True(start < 5f, $"the engine starts at {start}");
+            fx.RunUntil(() => { Note(); return EngineZ() > 9f; }, 6000);
+            Assert.Equal(e_INSTRUCTION_STATE.Accelration, GlobalVariables.mInsState);
+        }
+        fx.Throttle.Value = 1f;
+        fx.Frames(1);
+        Note();
+        Assert.Equal(e_INSTRUCTION_STATE.Break, GlobalVariables.mInsState);
+        switch (path)
+        {
+            case Path.HornVolumeBeforeBraking:
+            case Path.TwoVolumesBeforeBraking:
+                float beyond = path == Path.TwoVolumesBeforeBraking ? 18f : 12f;
+                fx.RunUntil(() => { Note(); return EngineZ() > beyond; }, 6000);
+                Assert.Equal(e_INSTRUCTION_STATE.Break, GlobalVariables.mInsState);   // still the brake lesson
+                Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
+                TapBrake();
+                break;
+            case Path.VolumeBeforeReverseOk:
+                fx.RunUntil(() => EngineZ() > 7f, 6000);
+                TapBrake();
+                fx.RunUntil(() => { Note(); return EngineZ() > 12f; }, 6000);
+                Assert.Equal(e_INSTRUCTION_STATE.Reverse, GlobalVariables.mInsState);
+                break;
+            default:
+                TapBrake();
+                break;
+        }
+        Assert.Equal(e_INSTRUCTION_STATE.Reverse, GlobalVariables.mInsState);
+        Assert.False(fx.Timer.isStartUpdate);
+        t.TapOk();
+        Note();
+        Assert.True(fx.Timer.isStartUpdate);
+        fx.Throttle.Value = 1f;                             // and drives on
+
+        // answer every lesson that follows with OK, as shown, until none is left
+        for (int i = 0; i < 6 && (fx.Gm.IsInstructionAvlaiable || fx.Gm.mHeldLessons.Count > 0); i++)
+        {
+            fx.RunUntil(() => GlobalVariables.mGameState == eGAME_STATE.Instruction, 600);
+            Assert.True(t.OkShown);
+            t.TapOk();
+            Note();
+        }
+        if (path == Path.BrakesAtOnce)
+        {
+            fx.RunUntil(() => { Note(); return GlobalVariables.mGameState == eGAME_STATE.Instruction; }, 6000);
+            t.TapOk();
+            Note();
+        }
+
+        // a held lesson follows the OK before it in the same moment
+        var expected = new List<e_INSTRUCTION_STATE> { e_INSTRUCTION_STATE.Accelration, e_INSTRUCTION_STATE.Break, e_INSTRUCTION_STATE.Reverse };
+        var after = path switch
+        {
+            Path.TwoVolumesBeforeBraking => new[] { e_INSTRUCTION_STATE.Horn, e_INSTRUCTION_STATE.SpeedLimit },
+            Path.BrakesAtOnce => new[] { e_INSTRUCTION_STATE.NoInstruction, e_INSTRUCTION_STATE.Horn },
+            _ => new[] { e_INSTRUCTION_STATE.Horn },
+        };
+        expected.AddRange(after);
+        expected.Add(e_INSTRUCTION_STATE.NoInstruction);
+        Assert.Equal(expected, shown);
+
+        Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Empty(fx.Gm.mHeldLessons);
+        float left = fx.Timer.mf_LevelCompleteTimer;
+        fx.Seconds(1f);
+        Assert.True(fx.Timer.mf_LevelCompleteTimer < left, "the leg clock should count down");
+        fx.Press(fx.Reverse);
+        fx.Frames(1);
+        fx.Release(fx.Reverse);
+        Assert.Equal(-1, LevelEnabler.TrainDirection);     // the reverse button has come alive
+    }
+
     [Fact]
     public void Without_an_overlay_the_controller_still_keeps_the_instruction()
     {

@@ -76,6 +76,20 @@ public class PlayOutcomeTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]
+    [InlineData(-7, 500)]
+    [InlineData(1000, 1500)]
+    public void TheVideoRewardStopsAtTheLargestCountToo(int before, int after)
+    {
+        Runtime.Reset();
+        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, before);
+        var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
+        Assert.Equal(500, LevelEnabler.VideoReward);
+        enabler.videocoincallback();
+        Assert.Equal(after, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
+    [Theory]
     [InlineData(new[] { int.MaxValue, 3, 3 }, int.MaxValue)]
     [InlineData(new[] { int.MaxValue, int.MaxValue }, int.MaxValue)]
     [InlineData(new[] { 3, 2, 1 }, 6)]

@@ -1,0 +1,18 @@
+namespace Switchback.Engine;
+
+/// <summary>The strip at the top of the screen while progress cannot be saved: the game goes on (the level being
+/// played is not lost) and the player knows that quitting now would lose what was won since.</summary>
+public static class SaveNotice
+{
+    public const string Text = "Progress cannot be saved";
+    public static readonly Color TextColour = Color.White;
+    public static readonly Color Backing = new(0.55f, 0.08f, 0.05f, 0.85f);
+
+    public static void Draw(ImmediateGui gui)
+    {
+        int w = gui.Screen.Width, h = gui.Screen.Height;
+        float boxW = MathF.Min(w, MathF.Max(h * 0.6f, w * 0.34f)), boxH = MathF.Max(18, h * 0.055f);
+        gui.DrawLabel(new ImmediateGui.Label((w - boxW) / 2, h * 0.035f, boxW, boxH, Text, (int)MathF.Max(12, h * 0.03f),
+            TextColour, Backing, TextAlign.MiddleCenter));
+    }
+}
