@@ -11,8 +11,9 @@ public static class SaveNotice
     public static void Draw(ImmediateGui gui)
     {
         int w = gui.Screen.Width, h = gui.Screen.Height;
-        float boxW = MathF.Min(w, MathF.Max(h * 0.6f, w * 0.34f)), boxH = MathF.Max(18, h * 0.055f);
-        gui.DrawLabel(new ImmediateGui.Label((w - boxW) / 2, h * 0.035f, boxW, boxH, Text, (int)MathF.Max(12, h * 0.03f),
+        // a thin strip on the top edge, above the pages' and the HUD's own panels, which start a little lower
+        float boxW = MathF.Min(w, MathF.Max(h * 0.5f, w * 0.28f)), boxH = MathF.Max(16, h * 0.032f);
+        gui.DrawLabel(new ImmediateGui.Label((w - boxW) / 2, 0, boxW, boxH, Text, (int)MathF.Max(11, h * 0.023f),
             TextColour, Backing, TextAlign.MiddleCenter));
     }
 }
