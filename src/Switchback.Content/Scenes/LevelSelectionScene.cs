@@ -215,7 +215,8 @@ public static class LevelSelectionScene
         Slide(back, Side.Left, 220, 0.1f);
         var stars = Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
         var coins = Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64));
-        BackAction(page);
+        // the back action answers whatever is shown, so it lives on a canvas of its own
+        BackAction(Canvas("BackAction", 0).Obj);
         return new PageUi(page.AddComponent<ButtonAnims>(), stars, coins);
     }
 

@@ -202,7 +202,8 @@ public static class TrainSelectionScene
         Image(Place(watch, "Film", new Vector2(-190, 0), new Vector2(56, 56)), GameSprites.IconPlay);
         var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24);
         Slide(shop, Side.Right, 520, 0.15f);
-        BackAction(page);
+        // the back action answers whatever is shown, so it lives on a canvas of its own
+        BackAction(Canvas("BackAction", 0).Obj);
         canvas.Enabled = false;
         page.SetActive(false);
         return new Panel(page, page.AddComponent<ButtonAnims>(), name, type, gauge, power, coins, stars, hand, play, buy, buyText, tag, cost, watch, free);
