@@ -20,6 +20,17 @@ public sealed class BenchmarkAttribute(string name) : Attribute
 
 public static class Measure
 {
+    public static double Median(IEnumerable<double> values)
+    {
+        var s = values.OrderBy(x => x).ToArray();
+        if (s.Length == 0) return double.NaN;
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>"min / median / max" of paired runs.</summary>
+    public static string Spread(IReadOnlyCollection<double> v, string format) =>
+        v.Count == 0 ? "-" : $"{v.Min().ToString(format)} / {Median(v).ToString(format)} / {v.Max().ToString(format)}";
+
     /// <summary>Median milliseconds of <paramref name="body"/> over <paramref name="runs"/> runs after a warm-up.</summary>
     public static double MedianMs(Action body, int runs, int warmup = 20)
     {

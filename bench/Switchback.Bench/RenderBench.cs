@@ -40,14 +40,14 @@ public static unsafe class RenderBench
         int rounds = EnvInt("SWITCHBACK_BENCH_ROUNDS", 9), frames = EnvInt("SWITCHBACK_BENCH_FRAMES", 60);
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Switchback render bench");
-        try { return Measure(rounds, frames); }
+        try { return MeasureAll(rounds, frames); }
         finally { Raylib.CloseWindow(); }
     }
 
     static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
 
-    static BenchResult[] Measure(int rounds, int frames)
+    static BenchResult[] MeasureAll(int rounds, int frames)
     {
         var rt = Runtime.Reset(new RuntimeOptions());
         GameContent.Register(rt);
@@ -103,20 +103,18 @@ public static unsafe class RenderBench
             Console.WriteLine($"render bench round {r + 1}: " + string.Join(", ", forms.Select((f, i) => $"{f.Name} {fps[i][r]:0.0} fps")));
         }
         for (int f = 3; f < forms.Count; f++)
-            Console.WriteLine($"render bench {forms[f].Name} / game: {Spread(Enumerable.Range(0, rounds).Select(r => fps[f][r] / fps[0][r]).ToArray(), "0.000")}");
+            Console.WriteLine($"render bench {forms[f].Name} / game: {Measure.Spread(Enumerable.Range(0, rounds).Select(r => fps[f][r] / fps[0][r]).ToArray(), "0.000")}");
         var overNaive = Enumerable.Range(0, rounds).Select(r => fps[0][r] / fps[1][r]).ToArray();
         var overBest = Enumerable.Range(0, rounds).Select(r => fps[0][r] / fps[2][r]).ToArray();
-        Console.WriteLine($"render bench fps (min / median / max): game {Spread(fps[0], "0.0")}, naive {Spread(fps[1], "0.0")}, best {Spread(fps[2], "0.0")}");
-        Console.WriteLine($"render bench ratio game/naive {Spread(overNaive, "0.000")}, game/best {Spread(overBest, "0.000")}");
+        Console.WriteLine($"render bench fps (min / median / max): game {Measure.Spread(fps[0], "0.0")}, naive {Measure.Spread(fps[1], "0.0")}, best {Measure.Spread(fps[2], "0.0")}");
+        Console.WriteLine($"render bench ratio game/naive {Measure.Spread(overNaive, "0.000")}, game/best {Measure.Spread(overBest, "0.000")}");
         return new[]
         {
-            new BenchResult("level 3: game fps / bare naive fps (median)", Median(overNaive), "x", 1.15, LowerIsBetter: false),
-            new BenchResult("level 3: game fps / bare best fps (median)", Median(overBest), "x", 0.9, LowerIsBetter: false),
+            new BenchResult("level 3: game fps / bare naive fps (median)", Measure.Median(overNaive), "x", 1.15, LowerIsBetter: false),
+            new BenchResult("level 3: game fps / bare best fps (median)", Measure.Median(overBest), "x", 0.9, LowerIsBetter: false),
         };
     }
 
-    static double Median(double[] v) { var s = v.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
-    static string Spread(double[] v, string f) => $"{v.Min().ToString(f)} / {Median(v).ToString(f)} / {v.Max().ToString(f)}";
 
     static void Frame(Action draw)
     {

@@ -1,3 +1,4 @@
+using Switchback.Desktop.Rendering;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -169,6 +170,31 @@ public class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void SummaryWritesEveryKindOfValueAsJson()
+    {
+        var s = new RunSummary();
+        s["nothing"] = null;
+        s["yes"] = true;
+        s["ratio"] = 0.25;
+        s["nan"] = double.NaN; // JSON has no NaN: written as null rather than failing the exit
+        s["small"] = 1.5f;
+        s["byte"] = (byte)7;
+        s["state"] = DayOfWeek.Monday;
+        s["names"] = new List<string> { "a", "é" };
+        s["map"] = new Dictionary<string, int> { ["k"] = 1 };
+        var doc = System.Text.Json.JsonDocument.Parse(s.ToJson()).RootElement;
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.GetProperty("nothing").ValueKind);
+        Assert.True(doc.GetProperty("yes").GetBoolean());
+        Assert.Equal(0.25, doc.GetProperty("ratio").GetDouble());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.GetProperty("nan").ValueKind);
+        Assert.Equal(1.5, doc.GetProperty("small").GetDouble());
+        Assert.Equal(7, doc.GetProperty("byte").GetInt32());
+        Assert.Equal("Monday", doc.GetProperty("state").GetString());
+        Assert.Equal("é", doc.GetProperty("names")[1].GetString());
+        Assert.Equal(1, doc.GetProperty("map").GetProperty("k").GetInt32());
+    }
+
+    [Fact]
     public void DataFolderDefaultsToXdgDataHome()
     {
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -234,6 +260,34 @@ public class DesktopContentTests
         // the text of the start-up scene is all inside the subset
         var cps = Switchback.Desktop.Rendering.FontSet.Codepoints().ToHashSet();
         Assert.All("Switchback Loading the railway… Ёлка Łódź".Where(c => c != ' '), c => Assert.Contains((int)c, cps));
+    }
+
+    [Fact]
+    public void TheFontsCharacterMapHoldsTheSubsetAndNothingElse()
+    {
+        foreach (var file in new[] { FontSet.RegularFile, FontSet.BoldFile })
+        {
+            var face = FontFace.Load(Path.Combine(RepoRoot(), "assets", "fonts", file))!;
+            Assert.NotNull(face);
+            // every code point the subset script keeps that DejaVu draws, and none outside it
+            Assert.All("AZaz09 ?éŁżЁёЖ–…", c => Assert.True(face.Has(c), $"{file} U+{(int)c:X4}"));
+            var subset = FontSet.Codepoints().ToHashSet();
+            Assert.All(face.Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)), cp => Assert.Contains(cp, subset));
+            Assert.False(face.Has('\n'));
+            Assert.False(face.Has(0x4E2D)); // 中: a CJK font plugs in as a fallback file
+            Assert.False(face.Has(0x0627)); // ا
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(200)]
+    public void ACutShortOrForeignFileIsNoFont(int length)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(RepoRoot(), "assets", "fonts", FontSet.RegularFile)).Take(length).ToArray();
+        Assert.Null(FontFace.ReadCharacterMap(bytes));
+        Assert.Null(FontFace.ReadCharacterMap(System.Text.Encoding.UTF8.GetBytes("not a font, just some text that is long enough")));
     }
 
     static string RepoRoot()

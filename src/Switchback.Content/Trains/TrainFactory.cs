@@ -195,7 +195,7 @@ public static class TrainFactory
         var driver = new SceneObject("DriverView", engine);
         driver.Transform.LocalPosition = meshes.Eye;
         var chase = new SceneObject("FreeHandDriverView", engine);
-        chase.Transform.LocalPosition = V(0, top + 0.1f, l.EngineLength * 0.15f);
+        chase.Transform.LocalPosition = V(0, top + 0.1f, l.EngineLength / 2 + ChaseAhead(ts.Family));
         float length = l.TrainLength(ts.CoachCount);
         var full = new SceneObject("TrainFullView", engine);
         var fullAt = V(6f + 0.2f * length, 5f + 0.12f * length, engineDistance + 4f + 0.12f * length);
@@ -314,6 +314,20 @@ public static class TrainFactory
         });
         return dust;
     }
+
+    /// <summary>How far ahead of the engine's front the chase point lies. The chase camera sits 10 m behind it and 3.5 m
+    /// above and looks at it, so a point on the roof of a long engine hides the line under the roof; just off the nose,
+    /// the engine fills the lower third of the view and the line ahead its middle. The short steam engine's narrow
+    /// boiler leaves the line in sight, so its point stays on it to keep the cab and boiler in view; a raked nose wants
+    /// the point no further than the nose; the solar roof and the metro's flat front a little beyond it.</summary>
+    static float ChaseAhead(TrainFamily family) => family switch
+    {
+        TrainFamily.HeritageSteam => -2.5f,
+        TrainFamily.Solar => 1.5f,
+        TrainFamily.Metro => 1f,
+        TrainFamily.Regional => 0.5f,
+        _ => 0f,
+    };
 
     static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainSpec ts)
     {

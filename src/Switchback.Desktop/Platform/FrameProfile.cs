@@ -23,13 +23,20 @@ sealed class FrameProfile
     public bool SkipUi { get; init; }
     public bool Skip3D { get; init; }
     public bool ListDraws { get; init; }
+    public bool Memory { get; init; }
+    public FontSet? Fonts { get; set; }
 
     public static FrameProfile? FromEnvironment()
     {
         var v = Environment.GetEnvironmentVariable("SWITCHBACK_PROFILE");
         if (string.IsNullOrEmpty(v) || v == "0") return null;
-        return new FrameProfile { SkipUi = v.Contains("noui"), Skip3D = v.Contains("no3d"), ListDraws = v.Contains("draws") };
+        return new FrameProfile { SkipUi = v.Contains("noui"), Skip3D = v.Contains("no3d"), ListDraws = v.Contains("draws"), Memory = v.Contains("memory") };
     }
+
+    readonly List<(string Name, double At)> _startup = new();
+
+    /// <summary>Start-up so far: the step just done, at seconds since the process started.</summary>
+    public void Startup(string step) => _startup.Add((step, WindowHost.SinceProcessStart()));
 
     public void Begin() => _mark = _clock.Elapsed.TotalMilliseconds;
 
@@ -49,6 +56,29 @@ sealed class FrameProfile
         Mark(gl);
     }
 
+    /// <summary>Resident memory summed by what is mapped (a library, the heap, anonymous memory), largest first.</summary>
+    static IEnumerable<(string Name, double MB)> ResidentByMapping()
+    {
+        var sums = new Dictionary<string, long>();
+        string current = "?";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anonymous]";
+                    if (current.Length == 0) current = parts[5].Trim();
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    sums[current] = sums.GetValueOrDefault(current) + long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException) { }
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value / 1024.0));
+    }
+
     public readonly double[] ScenePhases = new double[SceneRenderer.PhaseNames.Length];
 
     public void EndFrame(in RenderStats stats)
@@ -63,7 +93,16 @@ sealed class FrameProfile
 
     public void Report(TextWriter to, SceneRenderer scene, Switchback.Engine.Runtime runtime)
     {
+        if (_startup.Count > 0)
+            to.WriteLine("profile start-up s: " + string.Join(", ", _startup.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", s.Name, s.At))));
         if (_frames == 0) return;
+        if (Memory)
+        {
+            var (source, drawn, batches, shared) = scene.BatchBytes();
+            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile batches: {0} ({1} drawn from their member's own mesh), source meshes {2:0.0} MB, drawn meshes {3:0.0} MB",
+                batches, shared, source / 1e6, drawn / 1e6));
+        }
+        if (Memory) to.WriteLine("profile resident MB by mapping: " + string.Join(", ", ResidentByMapping().Take(12).Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", m.Name, m.MB))));
         if (ListDraws)
         {
             foreach (var line in scene.DescribeLastFrame()) to.WriteLine("draw " + line);
@@ -75,6 +114,9 @@ sealed class FrameProfile
         to.WriteLine(string.Format(ci, "profile ms/frame over {0} frames: {1}; total {2:0.00}", _frames, string.Join(", ", parts), total / _frames));
         to.WriteLine("profile 3D pass ms/frame: " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, ScenePhases[i] / _frames))));
         to.WriteLine($"profile garbage collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(string.Format(ci, "profile memory MB: peak {0:0}, managed live {1:0} (committed {2:0}), font atlases {3:0.0} ({4} atlases, {5} glyphs)",
+            RunSummary.PeakMemoryMB(), GC.GetTotalMemory(true) / 1e6, gc.TotalCommittedBytes / 1e6, Fonts?.Usage.Bytes / 1e6 ?? 0, Fonts?.Usage.Atlases ?? 0, Fonts?.Usage.Glyphs ?? 0));
         to.WriteLine(string.Format(ci, "profile per frame: draw calls {0:0.0}, batches {1:0.0}, dynamic {2:0.0}, triangles {3:0}, vertices {4:0}",
             _drawCalls / (double)_frames, _batches / (double)_frames, _dynamic / (double)_frames, _triangles / (double)_frames, _vertices / (double)_frames));
     }

@@ -22,8 +22,17 @@ public static unsafe class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>
+    public static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
     public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene, Func<bool>? finished = null)
     {
+        var profile = FrameProfile.FromEnvironment();
+        profile?.Startup("main");
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -32,8 +41,10 @@ public static unsafe class WindowHost
         if (!Raylib.IsWindowReady()) return NoDisplay;
         int code = 0;
         // no audio device means a silent game, never a failed start
+        profile?.Startup("window");
         var audio = RaylibAudioBackend.Create();
         runtime.Audio.Backend = audio;
+        profile?.Startup("audio");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -44,15 +55,17 @@ public static unsafe class WindowHost
             using var scene = new SceneRenderer(textures);
             var ui = new UiRenderer(fonts, textures);
             if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
+            profile?.Startup("renderers");
 
             UpdateScreen(runtime);
             loadStartScene();
+            profile?.Startup("scene");
 
-            var profile = FrameProfile.FromEnvironment();
-            if (profile != null) scene.PhaseTimes = profile.ScenePhases;
+            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; }
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
+            double firstFrame = 0;
             while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames)
                    && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
             {
@@ -66,6 +79,11 @@ public static unsafe class WindowHost
                 last = now;
                 Draw(runtime, scene, ui, null, profile);
                 profile?.EndFrame(scene.Stats);
+                if (frames == 0)
+                {
+                    firstFrame = SinceProcessStart();
+                    profile?.Startup("first frame");
+                }
                 frames++;
                 if (finished?.Invoke() == true) break;
             }
@@ -79,6 +97,8 @@ public static unsafe class WindowHost
             summary["staticBatches"] = scene.Stats.Batches;
             summary["triangles"] = scene.Stats.Triangles;
             summary["vertices"] = scene.Stats.Vertices;
+            summary["firstFrameSeconds"] = Math.Round(firstFrame, 3);
+            summary["peakMemoryMB"] = RunSummary.PeakMemoryMB();
             profile?.Report(Console.Error, scene, runtime);
 
             if (options.Screenshot != null) code = Screenshot(runtime, scene, ui, options.Screenshot, summary);

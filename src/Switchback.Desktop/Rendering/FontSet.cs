@@ -1,9 +1,15 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Switchback.Desktop.Rendering;
 
-/// <summary>The UI font, regular and bold, rasterised at a few sizes so any text size is drawn
-/// from an atlas at most a little larger than needed (bilinear filtering does the rest).</summary>
+/// <summary>
+/// The UI fonts, regular and bold, each a chain of font files: the first that has a glyph for a code point draws
+/// it, so more scripts plug in by adding files (<see cref="FallbackFiles"/>). Text is drawn from one atlas per
+/// style and size step, at most a little larger than asked for (bilinear filtering does the rest); an atlas holds
+/// only the glyphs drawn so far, rasterised the first time each is needed, so memory follows what is on screen,
+/// not sizes × every glyph of every font.
+/// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
     /// <summary>The code points the committed font subset holds (assets/fonts/make-fonts.sh).</summary>
@@ -12,49 +18,213 @@ public sealed unsafe class FontSet : IDisposable
         (0x0020, 0x007E), (0x00A0, 0x00FF), (0x0100, 0x017F), (0x0400, 0x04FF), (0x2000, 0x206F),
     };
 
-    static readonly int[] Sizes = { 18, 28, 44, 68, 100 };
-    readonly List<(int Size, Font Font)> _regular = new(), _bold = new();
-
-    public bool Loaded => _regular.Count > 0;
-
     public static int[] Codepoints() => Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
+
+    /// <summary>The primary files of the two styles, in the fonts folder.</summary>
+    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Files in the fonts folder tried after the primary one, in order, for both styles (a script with
+    /// no bold file is drawn from its regular one). Missing files are skipped.</summary>
+    public static readonly List<string> FallbackFiles = new();
+
+    /// <summary>Pixel sizes glyphs are rasterised at: text is drawn from the smallest step not below its size.</summary>
+    public static readonly int[] Sizes = { 18, 28, 44, 68, 100 };
+
+    readonly FontFace[] _regular, _bold;
+    readonly GlyphAtlas?[] _atlases = new GlyphAtlas?[Sizes.Length * 2];
+
+    public bool Loaded => _regular.Length > 0;
 
     public FontSet(string folder)
     {
-        var cps = Codepoints();
-        Load(Path.Combine(folder, "DejaVuSans.ttf"), cps, _regular);
-        Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), cps, _bold);
-        if (_bold.Count == 0) _bold.AddRange(_regular);
+        FontFace[] Chain(string primary) =>
+            new[] { primary }.Concat(FallbackFiles).Select(f => FontFace.Load(Path.Combine(folder, f))).OfType<FontFace>().ToArray();
+        _regular = Chain(RegularFile);
+        var bold = Chain(BoldFile);
+        // a fallback without a bold file: the regular chain's face serves bold text too
+        _bold = bold.Length == 0 ? _regular : bold.Concat(_regular.Skip(1)).ToArray();
     }
 
-    static void Load(string file, int[] codepoints, List<(int, Font)> into)
-    {
-        if (!File.Exists(file)) { Engine.Log.Warn($"font missing: {file}"); return; }
-        foreach (int size in Sizes)
-        {
-            var f = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            into.Add((size, f));
-        }
-    }
+    /// <summary>How many atlases exist and the bytes their pixels take (for the profile).</summary>
+    public (int Atlases, long Bytes, int Glyphs) Usage =>
+        (_atlases.Count(a => a != null), _atlases.Sum(a => a?.Bytes ?? 0), _atlases.Sum(a => a?.GlyphCount ?? 0));
 
-    /// <summary>The atlas to draw <paramref name="size"/>-pixel text from; Raylib's built-in font when none loaded.</summary>
-    public Font Pick(float size, bool bold)
+    /// <summary>The font to draw <paramref name="text"/> at <paramref name="size"/> pixels, with every glyph the text
+    /// needs in it; Raylib's built-in font when no font file loaded.</summary>
+    public Font Pick(float size, bool bold, string text)
     {
-        var list = bold ? _bold : _regular;
-        if (list.Count == 0) return Raylib.GetFontDefault();
-        foreach (var (s, f) in list) if (s >= size) return f;
-        return list[^1].Font;
+        if (!Loaded) return Raylib.GetFontDefault();
+        int step = 0;
+        while (step < Sizes.Length - 1 && Sizes[step] < size) step++;
+        int slot = step * 2 + (bold ? 1 : 0);
+        var atlas = _atlases[slot] ??= new GlyphAtlas(bold ? _bold : _regular, Sizes[step]);
+        atlas.Ensure(text);
+        return atlas.Font;
     }
 
     public System.Numerics.Vector2 Measure(string text, float size, bool bold) =>
-        Raylib.MeasureTextEx(Pick(size, bold), text, size, 0);
+        Raylib.MeasureTextEx(Pick(size, bold, text), text, size, 0);
 
     public void Dispose()
     {
-        foreach (var (_, f) in _regular) Raylib.UnloadFont(f);
-        foreach (var (_, f) in _bold) if (!_regular.Any(r => r.Font.Texture.Id == f.Texture.Id)) Raylib.UnloadFont(f);
-        _regular.Clear(); _bold.Clear();
+        for (int i = 0; i < _atlases.Length; i++) { _atlases[i]?.Dispose(); _atlases[i] = null; }
+    }
+
+    /// <summary>
+    /// A Raylib font whose glyphs are added as they are first drawn: each is rasterised from the first face that
+    /// has it and packed in rows into a grey-alpha atlas, which grows (taller, then wider) when full.
+    /// </summary>
+    sealed class GlyphAtlas : IDisposable
+    {
+        const int Padding = 2, Gap = 1;
+        readonly FontFace[] _faces;
+        readonly int _size;
+        readonly Dictionary<int, int> _index = new();
+        readonly HashSet<int> _missing = new();
+        byte[] _pixels; // grey-alpha, two bytes a pixel
+        int _width, _height, _x, _y, _row;
+        int _capacity;
+        bool _dirty;
+        Font _font;
+        readonly List<int> _wanted = new();
+
+        public int GlyphCount => _index.Count;
+        public long Bytes => (long)_width * _height * 2;
+
+        public GlyphAtlas(FontFace[] faces, int size)
+        {
+            _faces = faces;
+            _size = size;
+            _width = size <= 28 ? 256 : size <= 68 ? 512 : 1024;
+            _height = _width / 2;
+            _pixels = Blank(_width, _height);
+            _capacity = 64;
+            _font = new Font
+            {
+                BaseSize = size,
+                GlyphPadding = Padding,
+                Recs = (Rectangle*)NativeMemory.AllocZeroed((nuint)(_capacity * sizeof(Rectangle))),
+                Glyphs = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(_capacity * sizeof(GlyphInfo))),
+            };
+            _x = _y = Padding;
+            // the fallback glyph Raylib draws for a code point it does not find
+            Ensure("?");
+        }
+
+        public Font Font => _font;
+
+        static byte[] Blank(int w, int h)
+        {
+            var p = new byte[w * h * 2];
+            for (int i = 0; i < p.Length; i += 2) p[i] = 255;
+            return p;
+        }
+
+        public void Ensure(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp < 32 || _index.ContainsKey(cp) || _missing.Contains(cp) || _wanted.Contains(cp)) continue;
+                _wanted.Add(cp);
+            }
+            if (_wanted.Count > 0)
+            {
+                // one rasterising call per face for the glyphs it is first in line for
+                foreach (var face in _faces)
+                {
+                    var mine = _wanted.Where(face.Has).ToArray();
+                    if (mine.Length == 0) continue;
+                    Rasterise(face, mine);
+                    _wanted.RemoveAll(cp => mine.Contains(cp));
+                }
+                foreach (int cp in _wanted) _missing.Add(cp);
+                _wanted.Clear();
+            }
+            if (_dirty) Upload();
+        }
+
+        void Rasterise(FontFace face, int[] codepoints)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = face.Data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, face.Data.Length, _size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) { foreach (int cp in codepoints) _missing.Add(cp); return; }
+            try
+            {
+                for (int i = 0; i < codepoints.Length; i++) Add(glyphs[i], codepoints[i]);
+            }
+            finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
+        }
+
+        void Add(GlyphInfo g, int cp)
+        {
+            var img = g.Image;
+            int w = img.Data != null ? img.Width : 0, h = img.Data != null ? img.Height : 0;
+            if (_x + w + Padding > _width) { _x = Padding; _y += _row + Padding * 2 + Gap; _row = 0; }
+            while (_y + h + Padding > _height) Grow();
+            var src = (byte*)img.Data;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    _pixels[((_y + y) * _width + _x + x) * 2 + 1] = src[y * w + x];
+            if (_index.Count == _capacity) GrowArrays();
+            int i = _index.Count;
+            _font.Recs[i] = new Rectangle(_x, _y, w, h);
+            // the glyph's picture lives in the atlas; Raylib draws from the rectangle
+            _font.Glyphs[i] = new GlyphInfo { Value = cp, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            _index[cp] = i;
+            _font.GlyphCount = _index.Count;
+            _x += w + Padding * 2 + Gap;
+            _row = Math.Max(_row, h);
+            _dirty = true;
+        }
+
+        void Grow()
+        {
+            // taller first, then wider, keeping every glyph where it is
+            int w = _height >= _width ? _width * 2 : _width, h = _height >= _width ? _height : _height * 2;
+            if (w > 4096 || h > 4096) { w = Math.Min(w, 4096); h = Math.Min(h, 4096); if (w == _width && h == _height) throw new InvalidOperationException("glyph atlas full"); }
+            var bigger = Blank(w, h);
+            for (int y = 0; y < _height; y++) Array.Copy(_pixels, y * _width * 2, bigger, y * w * 2, _width * 2);
+            _pixels = bigger; _width = w; _height = h;
+            if (_font.Texture.Id != 0)
+            {
+                // text already queued this frame still reads the old texture
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(_font.Texture);
+                _font.Texture = default;
+            }
+        }
+
+        void GrowArrays()
+        {
+            _capacity *= 2;
+            _font.Recs = (Rectangle*)NativeMemory.Realloc(_font.Recs, (nuint)(_capacity * sizeof(Rectangle)));
+            _font.Glyphs = (GlyphInfo*)NativeMemory.Realloc(_font.Glyphs, (nuint)(_capacity * sizeof(GlyphInfo)));
+        }
+
+        void Upload()
+        {
+            fixed (byte* p = _pixels)
+            {
+                if (_font.Texture.Id == 0)
+                {
+                    var image = new Image { Data = p, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    _font.Texture = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+                }
+                else Raylib.UpdateTexture(_font.Texture, p);
+            }
+            _dirty = false;
+        }
+
+        public void Dispose()
+        {
+            if (_font.Texture.Id != 0) Raylib.UnloadTexture(_font.Texture);
+            NativeMemory.Free(_font.Recs);
+            NativeMemory.Free(_font.Glyphs);
+            _font = default;
+        }
     }
 }

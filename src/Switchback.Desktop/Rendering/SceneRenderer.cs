@@ -211,6 +211,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Concat(_transparent).Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{d.Mesh.Name}|{d.Material.Name}|{d.Layer}|{d.Mesh.TriangleCount}|{d.Distance:0}|{(d.World.IsIdentity ? "static" : "moving")}{(d.Points ? "|lit" : "")}"));
 
+    /// <summary>Bytes of the batches' meshes as the scene holds them and as they are drawn (for the profile).</summary>
+    public (long Source, long Drawn, int Batches, int Shared) BatchBytes()
+    {
+        static long Bytes(Engine.Mesh? m) => m == null ? 0
+            : m.Vertices.Length * 24L + (m.Colors?.Length ?? 0) * 16L + (m.Uvs?.Length ?? 0) * 8L + m.Indices.Length * 4L;
+        var seen = new HashSet<Engine.Mesh>(ReferenceEqualityComparer.Instance);
+        long source = 0, drawn = 0;
+        foreach (var b in _batcher.Batches)
+        {
+            if (seen.Add(b.Mesh)) source += Bytes(b.Mesh);
+            if (b.Parts.Faceted != null && seen.Add(b.Parts.Faceted)) drawn += Bytes(b.Parts.Faceted);
+            if (b.Parts.Smooth != null && seen.Add(b.Parts.Smooth)) drawn += Bytes(b.Parts.Smooth);
+        }
+        return (source, drawn, _batcher.Batches.Count, _batcher.Batches.Count(b => b.Shared));
+    }
+
     void Release(StaticBatch b)
     {
         foreach (var m in b.Meshes()) _meshes.Release(m);

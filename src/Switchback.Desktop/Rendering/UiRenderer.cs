@@ -127,7 +127,7 @@ public sealed unsafe class UiRenderer
     void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour)
     {
         if (size < 1 || colour.A <= 0) return;
-        var font = _fonts.Pick(size, bold);
+        var font = _fonts.Pick(size, bold, text);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;

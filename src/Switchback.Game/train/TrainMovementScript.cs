@@ -247,62 +247,32 @@ public class TrainWheels : Behaviour
     public Transform[] _WheelColliders = Array.Empty<Transform>();
     public Transform[] _Wheels = Array.Empty<Transform>();
 
+    // each mesh's own yaw and roll, taken before its first turn: read back from a mesh turned past 90° about its axle
+    // they would come out as 180° (the same rotation spelt the other way) and flip the wheel
+    Vector2[]? _own;
+
     public override void PhysicsStep()
     {
+        if (_own == null || _own.Length != _Wheels.Length)
+        {
+            _own = new Vector2[_Wheels.Length];
+            for (int i = 0; i < _Wheels.Length; i++)
+                if (_Wheels[i] != null) { var e = MathX.ToEuler(_Wheels[i].LocalRotation); _own[i] = new Vector2(e.Y, e.Z); }
+        }
         for (int i = 0; i < _WheelColliders.Length && i < _Wheels.Length; i++)
         {
             if (_WheelColliders[i] == null || _Wheels[i] == null) continue;
-            var (y, z) = EulerYZ(_Wheels[i].LocalRotation);
-            _Wheels[i].LocalEulerAngles = new Vector3(EulerX(_WheelColliders[i].LocalRotation), y, z);
+            _Wheels[i].LocalEulerAngles = new Vector3(AxleAngle(_WheelColliders[i].LocalRotation), _own[i].X, _own[i].Y);
         }
     }
 
-    // The parts of MathX.ToEuler this copy needs, worked out the same way (same steps, same rounding): a full
-    // conversion takes three arc tangents, and converting both rotations of every wheel at every step was a
-    // large share of the level's running time.
-
-    /// <summary>MathX.ToEuler(q).X.</summary>
-    internal static float EulerX(Quaternion q)
+    /// <summary>How far <paramref name="q"/> turns about its local X axis (the axle), in [0, 360). An Euler X angle only
+    /// reads back within ±90° (past that the turn shows as yaw and roll of 180°), so a wheel copied by it would rock to and
+    /// fro; the part of the rotation about the axle (its twist) runs the whole way round.</summary>
+    public static float AxleAngle(Quaternion q)
     {
-        double x = q.X, y = q.Y, z = q.Z, w = q.W;
-        double n = x * x + y * y + z * z + w * w;
-        if (n < 1e-30) return 0f;
-        double s = 2.0 / n;
-        double r12 = s * (y * z - w * x);
-        double ex;
-        if (Math.Abs(r12) < 1.0 - 1e-12)
-        {
-            double r10 = s * (x * y + w * z), r11 = 1.0 - s * (x * x + z * z);
-            ex = Math.Atan2(-r12, Math.Sqrt(r10 * r10 + r11 * r11));
-        }
-        else ex = r12 < 0 ? Math.PI / 2 : -Math.PI / 2;
-        return MathX.Wrap360((float)(ex * (180.0 / Math.PI)));
-    }
-
-    /// <summary>MathX.ToEuler(q).Y and .Z.</summary>
-    internal static (float Y, float Z) EulerYZ(Quaternion q)
-    {
-        double x = q.X, y = q.Y, z = q.Z, w = q.W;
-        double n = x * x + y * y + z * z + w * w;
-        if (n < 1e-30) return (0f, 0f);
-        double s = 2.0 / n;
-        double r12 = s * (y * z - w * x);
-        double ey, ez;
-        if (Math.Abs(r12) < 1.0 - 1e-12)
-        {
-            double r10 = s * (x * y + w * z), r11 = 1.0 - s * (x * x + z * z);
-            double r02 = s * (x * z + w * y), r22 = 1.0 - s * (x * x + y * y);
-            ez = Math.Atan2(r10, r11);
-            ey = Math.Atan2(r02, r22);
-        }
-        else
-        {
-            double r20 = s * (x * z - w * y), r00 = 1.0 - s * (y * y + z * z);
-            ey = Math.Atan2(-r20, r00);
-            ez = 0;
-        }
-        const double toDeg = 180.0 / Math.PI;
-        return (MathX.Wrap360((float)(ey * toDeg)), MathX.Wrap360((float)(ez * toDeg)));
+        if (q.X * q.X + q.W * q.W < 1e-12f) return 0f; // a half turn about an axis across the axle: no twist to speak of
+        return MathX.Wrap360((float)(2.0 * Math.Atan2(q.X, q.W) * (180.0 / Math.PI)));
     }
 }
 

@@ -333,7 +333,7 @@ public sealed class TrainTests : IDisposable
         Assert.True(MathX.Angle(before, physical.LocalRotation) > 0.5f, "the wheel body does not turn");
         // the mesh copies the spin before each physics step, so it trails by at most one step's turn
         float perStep = rig.Engine.Velocity.Length() / rig.Model.WheelRadius * 0.02f * MathX.Rad2Deg;
-        Assert.True(MathF.Abs(MathX.DeltaAngle(visual.LocalEulerAngles.X, physical.LocalEulerAngles.X)) <= perStep + 0.5f);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(TrainWheels.AxleAngle(visual.LocalRotation), TrainWheels.AxleAngle(physical.LocalRotation))) <= perStep + 0.5f);
         Assert.Equal(50f, rig.Drive._WheelRigidBodys[0].MaxAngularVelocity);
     }
 
@@ -395,10 +395,14 @@ public sealed class TrainTests : IDisposable
         Assert.True(Vector3.Dot(driver.Forward, fwd) > 0.99f);
         Assert.InRange(driver.Position.Y, 2.5f, 3.6f);
 
-        // chase view: a point on the engine's roof
+        // chase view: a point at about roof height near the engine's front, from which the chase camera shows the engine
+        // in the lower part of the view and the line ahead above it
         var chase = rig.Train.FindDescendant("FreeHandDriverView")!.Transform.Position;
         Assert.InRange(chase.Y, box.Max.Y, box.Max.Y + 0.5f);
-        Assert.True(chase.Z > box.Min.Z && chase.Z < box.Max.Z);
+        Assert.InRange(chase.Z, box.Max.Z - 3f, box.Max.Z + 2f);
+        var (engineTop, lineFrom) = ChaseView(rig, chase, box.Max.Z);
+        Assert.InRange(engineTop, 0.2f, rig.Model.Family == TrainFamily.HeritageSteam ? 0.55f : 0.4f);
+        Assert.True(lineFrom <= 14f, $"the line is hidden for {lineFrom} m ahead of the engine");
 
         // full view: every vehicle within a 50° by 66° view (the narrowest the level camera uses)
         var full = rig.Train.FindDescendant("TrainFullView")!.Transform;
@@ -429,6 +433,35 @@ public sealed class TrainTests : IDisposable
             Assert.True(Vector3.Dot(view.Forward, toDoor) > 0.95f, $"{name} does not look at the door");
         }
         Assert.All(m._TrainLights, l => Assert.True(engine.Transform.InverseTransformPoint(l.Transform.Position).Z > box.Size.Z / 2 - 0.5f));
+    }
+
+    /// <summary>The chase camera at rest behind <paramref name="point"/> on a straight (10 m back, 3.5 m up, swung 10°
+    /// round, looking at the point; the level camera's 55° field of view on a 16:9 screen): how high up the view the
+    /// engine reaches in the middle (0 bottom, 1 top), and how far ahead of the engine's front the line comes into sight.</summary>
+    static (float EngineTop, float LineFrom) ChaseView(TrainRig rig, Vector3 point, float front)
+    {
+        var eye = point + new Vector3(10f * MathF.Sin(10f * MathX.Deg2Rad), 3.5f, -10f * MathF.Cos(10f * MathX.Deg2Rad));
+        var f = Vector3.Normalize(point - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var up = Vector3.Cross(f, right);
+        float ty = MathF.Tan(27.5f * MathX.Deg2Rad), tx = ty * 16f / 9f;
+        Vector2 View(Vector3 w)
+        {
+            var v = w - eye;
+            float z = Vector3.Dot(v, f);
+            return new Vector2(Vector3.Dot(v, right) / z / tx, Vector3.Dot(v, up) / z / ty) * 0.5f + new Vector2(0.5f);
+        }
+        var engine = rig.Train.FindChild("Engine")!;
+        var seen = engine.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => engine.Transform.TransformPoint(v))
+            .Where(w => Vector3.Dot(w - eye, f) > 0.1f).Select(View).ToArray();
+        float Top(float x) => seen.Where(q => MathF.Abs(q.X - x) < 0.03f).Select(q => q.Y).DefaultIfEmpty(0f).Max();
+        float lineFrom = float.PositiveInfinity;
+        for (float d = 0; d < 100f; d += 1f)
+        {
+            var q = View(new Vector3(0, 0, front + d));
+            if (q.Y > Top(q.X)) { lineFrom = d; break; }
+        }
+        return (Top(0.5f), lineFrom);
     }
 
     [Fact]

@@ -5,44 +5,49 @@ using Xunit;
 
 namespace Switchback.Tests.Game;
 
-/// <summary>The wheel meshes take the wheel bodies' turn about the axle and keep their own other angles, to the
-/// last bit as a copy through full Euler conversions gives.</summary>
+/// <summary>The wheel meshes take the wheel bodies' turn about the axle, the whole way round, and keep their own yaw and roll.</summary>
 public class TrainWheelCopyTests
 {
-    /// <summary>Wheel body and mesh rotations: ordinary turns, turns through a pitch of ±90° (where yaw and roll
-    /// merge), near it, and the identity.</summary>
-    public static TheoryData<Vector3, Vector3> Poses => new()
-    {
-        { new Vector3(37f, 0f, 0f), new Vector3(0f, 0f, 0f) },
-        { new Vector3(123.4f, 2.5f, -1f), new Vector3(10f, 180f, 0.3f) },
-        { new Vector3(300f, -7f, 3f), new Vector3(-45f, 90f, 12f) },
-        { new Vector3(90f, 0f, 0f), new Vector3(90f, 30f, 20f) },
-        { new Vector3(-90f, 15f, 0f), new Vector3(270f, -60f, 5f) },
-        { new Vector3(89.9999f, 1f, 2f), new Vector3(-89.9999f, 3f, 4f) },
-        { new Vector3(0f, 0f, 0f), new Vector3(179.5f, 359.9f, 180f) },
-    };
-
+    /// <summary>The mesh's own yaw and roll; the wheel body's yaw and roll as it rolls (a bogie on a curve turns a little).</summary>
     [Theory]
-    [MemberData(nameof(Poses))]
-    public void TheMeshTakesTheBodysAxleAngleAndKeepsItsOwnOthers(Vector3 body, Vector3 mesh)
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(180f, 0f, 0f, 0f)]
+    [InlineData(30f, 12f, 0f, 0f)]
+    [InlineData(0f, 0f, 3f, 0f)]
+    [InlineData(270f, 5f, -4f, 1.5f)]
+    public void TheMeshTurnsRoundWithTheBodyAndKeepsItsOwnYawAndRoll(float meshYaw, float meshRoll, float bodyYaw, float bodyRoll)
     {
         Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         var root = new SceneObject("Train");
         var physical = new SceneObject("Axle", root).Transform;
         var visual = new SceneObject("WheelMesh", root).Transform;
         var wheels = root.AddComponent<TrainWheels>(w => { w._WheelColliders = [physical]; w._Wheels = [visual]; });
-        var rng = new Random(7);
-        physical.LocalEulerAngles = body;
-        visual.LocalEulerAngles = mesh;
-        for (int step = 0; step < 20; step++)
+        visual.LocalEulerAngles = new Vector3(0f, meshYaw, meshRoll);
+        // a fast wheel: 7° a step; an Euler X copy would rock back at 90° and 270°
+        const float step = 7f;
+        for (int i = 0; i <= 2 * 360 / (int)step; i++)
         {
-            var own = MathX.ToEuler(visual.LocalRotation);
-            var expected = Quaternion.Normalize(MathX.Euler(new Vector3(MathX.ToEuler(physical.LocalRotation).X, own.Y, own.Z)));
+            float turned = i * step;
+            physical.LocalRotation = MathX.Euler(turned, bodyYaw, bodyRoll);
             wheels.PhysicsStep();
-            Assert.Equal(expected, visual.LocalRotation);
-            // the body rolls on and wobbles a little, as it does on the track
-            physical.LocalRotation = physical.LocalRotation * Quaternion.CreateFromYawPitchRoll(
-                (float)rng.NextDouble() * 0.01f, 0.2f + (float)rng.NextDouble(), (float)rng.NextDouble() * 0.01f);
+            float off = MathX.Angle(MathX.Euler(turned, meshYaw, meshRoll), visual.LocalRotation);
+            Assert.True(off < (bodyRoll == 0f ? 0.01f : 0.2f), $"at {turned}° the mesh is {off}° off");
         }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(89.9f)]
+    [InlineData(90f)]
+    [InlineData(135f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    [InlineData(359.5f)]
+    public void AxleAngleReadsTheTurnAboutXTheWholeWayRound(float angle)
+    {
+        Assert.Equal(0f, MathX.DeltaAngle(angle, TrainWheels.AxleAngle(MathX.Euler(angle, 0, 0))), 3);
+        // the same rotation with the quaternion's sign flipped
+        var q = MathX.Euler(angle, 0, 0);
+        Assert.Equal(0f, MathX.DeltaAngle(angle, TrainWheels.AxleAngle(new Quaternion(-q.X, -q.Y, -q.Z, -q.W))), 3);
     }
 }
