@@ -75,6 +75,7 @@ public static class DesktopApp
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         InstallAds(options);
+        InstallNotifications(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -167,6 +168,11 @@ public static class DesktopApp
         HouseAds.Install(adsEnabled: !options.NoAds);
         ExternalLinks.Opener = LinkOpener.Open;
     }
+
+    /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders
+    /// that fall due to the desktop's notifier when it has one.</summary>
+    static void InstallNotifications(DesktopOptions options) =>
+        NotificationToast.Install(Path.GetDirectoryName(PreferencePath(options.DataDir)), options.Headless ? null : DesktopNotifier.Find());
 
     /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
     /// the start-up scene would have made.</summary>

@@ -324,6 +324,20 @@ public class DesktopGameLevelTests : IDisposable
         Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResultPopUpsVideoPaysOnlyWhenWatchedToTheEnd(bool skip)
+    {
+        var taps = new List<string> { "--tap", "CloseAd", "--tap", "WatchVideo" };
+        if (skip) taps.AddRange(new[] { "--tap", "SkipAd" });
+        var s = Run(new[] { "--level", "3", "--autopilot", "--frames", "20000" }.Concat(taps).ToArray());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        int earned = s.GetProperty("coinsEarned").GetInt32();
+        Assert.Equal(earned + (skip ? 0 : 500), Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
     [Fact]
     public void LevelThreeLeftAloneTimesOut()
     {

@@ -139,6 +139,9 @@ public static partial class LevelHud
         // bottom right: throttle at the edge, speed dial and limit beside it
         var throttle = ThrottleSlider(canvas);
         var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
+        var zone = Decor(dial, "SpeedLimitZone", GameSprites.SpeedLimitZone, Centre, Vector2.Zero, new(196, 196));
+        var needle = Decor(dial, "SpeedNeedle", GameSprites.SpeedNeedle, Centre, Vector2.Zero, new(196, 196));
+        dial.AddComponent<SpeedDialNeedle>(d => { d._Needle = needle.RectTransform; d._LimitZone = zone.GetComponent<UiImage>(); });
         // The number sits above the needle hub, the unit and the reverse marker below it.
         Text(dial, HudNames.Speed, "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
         Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -20), new(100, 26), new Color(1, 1, 1, 0.8f));
