@@ -208,6 +208,23 @@ public class DesktopFacetTests
     }
 
     [Fact]
+    public void BakedSceneryIsKeptFacetedAndDrawnAsItIs()
+    {
+        var boxes = FlatBoxes();
+        var kept = Facets.Compact(boxes);
+        Assert.True(kept.Faceted);
+        Assert.Equal(Triangles(boxes), Triangles(Facets.Unrolled(new Facets.Split(kept, null), "kept")));
+        // drawn without another copy; a textured material cannot use the face's corner, so it gets the triangles unrolled
+        Assert.Same(kept, Facets.For(kept, faceting: true).Faceted);
+        var textured = Facets.Build(kept, faceting: false);
+        Assert.Null(textured.Faceted);
+        Assert.Equal(Triangles(boxes), Triangles(textured.Smooth!));
+        // a mesh with smooth triangles stays as it was made
+        var sphere = MeshFactory.Sphere(1f, 8, 6);
+        Assert.Same(sphere, Facets.Compact(sphere));
+    }
+
+    [Fact]
     public void BadIndicesAreSkipped()
     {
         var box = MeshFactory.Box(Vector3.One);

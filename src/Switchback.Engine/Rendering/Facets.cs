@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Switchback.Engine;
-
-namespace Switchback.Desktop.Rendering;
+namespace Switchback.Engine;
 
 /// <summary>
 /// Geometry the way software GL likes it. The low-poly art is flat-shaded: every triangle carries its own three
@@ -12,7 +10,8 @@ namespace Switchback.Desktop.Rendering;
 /// comes last, and the faceted shader reads colour and normal from it for the whole face (GL's flat interpolation
 /// takes the last corner). Fog and the point lights' distances depend on the position only, so they stay smooth
 /// and the picture is the same. Triangles whose corners differ in normal or colour keep their own vertices in the
-/// smooth part, and textured meshes are not faceted (their UVs run across the corners).
+/// smooth part, and textured meshes are not faceted (their UVs run across the corners). A faceted mesh says so
+/// (<see cref="Mesh.Faceted"/>); baked scenery is stored faceted, so it is held once, the way it is drawn.
 /// </summary>
 public static class Facets
 {
@@ -30,10 +29,18 @@ public static class Facets
     /// runs of one process is split once.</summary>
     public static Split For(Mesh mesh, bool faceting)
     {
+        if (mesh.Faceted && faceting) return new Split(mesh, null);
         if (Cache.TryGetValue(mesh, out var c) && c.Version == mesh.Version && c.Faceting == faceting) return c.Split;
         var split = Build(mesh, faceting);
         Cache.AddOrUpdate(mesh, new Cached { Version = mesh.Version, Faceting = faceting, Split = split });
         return split;
+    }
+
+    /// <summary>The mesh drawn the same way with shared corners when all its triangles are flat; else the mesh itself.</summary>
+    public static Mesh Compact(Mesh mesh)
+    {
+        var split = Build(mesh, faceting: true);
+        return split.Smooth == null && split.Faceted != null ? split.Faceted : mesh;
     }
 
     /// <summary>Splits <paramref name="mesh"/>; with <paramref name="faceting"/> off (textured meshes) it is all smooth.
@@ -45,6 +52,8 @@ public static class Facets
         var col = mesh.Colors;
         var idx = mesh.Indices;
         int n = pos.Length;
+        if (mesh.Faceted)
+            return faceting ? new Split(mesh, null) : new Split(null, Unrolled(new Split(mesh, null), mesh.Name + " (unrolled)"));
         if (!faceting || n == 0) return new Split(null, idx.Length >= 3 ? mesh : null);
         Vector3 NormalOf(int i) => i < nrm.Length ? nrm[i] : Vector3.UnitY;
         Color ColourOf(int i) => col != null && i < col.Length ? col[i] : Color.White;
@@ -106,7 +115,7 @@ public static class Facets
             fi.Add(corner[(k0 + 1) % 3]); fi.Add(corner[(k0 + 2) % 3]); fi.Add(corner[k0]);
         }
         var faceted = fi.Count == 0 ? null
-            : new Mesh(mesh.Name + " (faceted)", fv.ToArray(), fn.ToArray(), fi.ToArray(), null, fc.ToArray());
+            : new Mesh(mesh.Name + " (faceted)", fv.ToArray(), fn.ToArray(), fi.ToArray(), null, fc.ToArray()) { Faceted = true };
         Mesh? rest = smooth.Count == 0 ? null
             : smooth.Count == idx.Length - idx.Length % 3 ? mesh
             : Part(mesh, smooth, " (smooth)");
