@@ -61,7 +61,7 @@ public sealed class MeshChunks
         {
             var (key, parts) = jobs[i];
             // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
-            var merged = Facets.Compact(MeshFactory.Merge(parts, $"{name} {key.X},{key.Z}"));
+            var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}");
             baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
         });
         return baked;
