@@ -1,6 +1,7 @@
 using Switchback.Content.Scenes;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
+using Switchback.Game.Localization;
 
 namespace Switchback.Content;
 
@@ -20,6 +21,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         ContentResources.Register(runtime.Resources);
+        SaveNoticeText.Install();
         Sprites.GameSprites.Register(runtime.Resources);
         // build order: the start-up scene hands over to position 1, the loading page, which opens the menu
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);

@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool Fps { get; init; }
     /// <summary>No advertisements at all; rewarded videos pay at once.</summary>
     public bool NoAds { get; init; }
+    /// <summary>Controls or scene objects to tap, in order (<c>--tap NAME</c>, repeatable).</summary>
+    public IReadOnlyList<string> Taps { get; init; } = Array.Empty<string>();
     /// <summary>Headless frames last 1/FrameRate s.</summary>
     public int FrameRate { get; init; } = 60;
     // only while parsing: --train, --frame-rate were given
@@ -55,6 +57,8 @@ public static class CommandLine
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --no-ads            no advertisements; rewarded videos pay at once
+          --tap NAME          tap the control or scene object NAME as soon as it can be tapped (repeatable,
+                              in order); the run then ends at --frames, or 5 s after the last tap
           --help              print this text
         """;
 
@@ -62,7 +66,7 @@ public static class CommandLine
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
-        // every option may be given once: a repeated one is more likely a mistake than a wish for the last value
+        // every option may be given once (but --tap, a list): a repeated one is more likely a mistake than a wish for the last value
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
@@ -70,7 +74,7 @@ public static class CommandLine
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
+            if (a.StartsWith('-') && a != "--tap" && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
 
             string? Value()
             {
@@ -120,6 +124,13 @@ public static class CommandLine
                     if (!long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1)
                         return (null, $"--frames needs a whole number of at least 1, not '{v}'");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--tap":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return (null, "--tap needs the name of a control or scene object");
+                    o = o with { Taps = [.. o.Taps, v] };
                     break;
                 }
                 case "--scene":

@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.UI;
 
 namespace Switchback.Desktop;
 
@@ -74,6 +75,7 @@ public static class DesktopApp
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         InstallAds(options);
+        InstallNotifications(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -98,6 +100,9 @@ public static class DesktopApp
         var summary = new RunSummary();
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
+        var taps = StartTaps(options);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over
+        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);
@@ -120,6 +125,11 @@ public static class DesktopApp
             return 2;
         }
         level?.Fill(summary);
+        if (taps != null)
+        {
+            summary["taps"] = taps.Taps;
+            summary["tapsPending"] = taps.Pending.Count;
+        }
         runtime.Prefs.Flush();
         summary["progressSaved"] = !runtime.Prefs.SaveFailing;
         var exitClock = Stopwatch.StartNew();
@@ -136,6 +146,19 @@ public static class DesktopApp
         return code;
     }
 
+    /// <summary>A scripted run ends this long (unscaled game time) after its last tap.</summary>
+    public const double TapsEndAfterSeconds = 5.0;
+    /// <summary>…or once a name it waits for has not become tappable for this long, with that name pending.</summary>
+    public const double TapsGiveUpAfterSeconds = 120.0;
+
+    static ScriptedTaps? StartTaps(DesktopOptions options)
+    {
+        if (options.Taps.Count == 0) return null;
+        var taps = ScriptedTaps.Start(options.Taps);
+        taps.Answering = ClickEventManager.IsAnswering;
+        return taps;
+    }
+
     /// <summary>Exit code of a run whose last save failed.</summary>
     public const int ProgressNotSaved = 3;
 
@@ -145,6 +168,11 @@ public static class DesktopApp
         HouseAds.Install(adsEnabled: !options.NoAds);
         ExternalLinks.Opener = LinkOpener.Open;
     }
+
+    /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders
+    /// that fall due to the desktop's notifier when it has one.</summary>
+    static void InstallNotifications(DesktopOptions options) =>
+        NotificationToast.Install(Path.GetDirectoryName(PreferencePath(options.DataDir)), options.Headless ? null : DesktopNotifier.Find());
 
     /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
     /// the start-up scene would have made.</summary>

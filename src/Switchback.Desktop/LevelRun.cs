@@ -59,14 +59,22 @@ public sealed class LevelRun
 
     void OnSceneLoaded(Scene scene)
     {
-        if (scene.Name != Scene) return;
-        _switchesAtStart = GamePlayManager.indCount;
-        if (_autopilot)
+        // the demo driver drives every level the run enters (next level, retry), not only the first
+        if (_autopilot && IsLevelScene(scene.Name))
         {
             var driver = new SceneObject("Autopilot");
             driver.AddComponent<Autopilot>(a => a.Careless = _careless);
             driver.AddComponent<AutopilotTutorial>();
         }
+        if (scene.Name != Scene) return;
+        _switchesAtStart = GamePlayManager.indCount;
+    }
+
+    static bool IsLevelScene(string name)
+    {
+        foreach (var (scene, _) in LevelThemes.Tables)
+            if (scene == name) return true;
+        return false;
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
@@ -100,6 +108,7 @@ public sealed class LevelRun
         summary["junctionSwitches"] = GamePlayManager.indCount - _switchesAtStart;
         summary["signalsBroken"] = gm?.SignalsBroken ?? 0;
         summary["crashed"] = gm?.mb_isCrashed ?? false;
+        summary["timeLeft"] = GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0;
     }
 }
 

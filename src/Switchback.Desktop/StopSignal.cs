@@ -11,6 +11,9 @@ public sealed class StopSignal : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>Raised (on the signal's own thread) when a signal has asked a run to stop.</summary>
+    public static event Action? StopAsked;
+
     public StopSignal()
     {
         foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -26,6 +29,7 @@ public sealed class StopSignal : IDisposable
         if (_requested) return;
         context.Cancel = true;
         _requested = true;
+        StopAsked?.Invoke();
     }
 
     public void Dispose()

@@ -232,6 +232,41 @@ public class DesktopGameLevelTests : IDisposable
     }
 
     [Fact]
+    public void NextLevelTappedOnTheResultGoesThroughTheLoadingPageToTheTrainPage()
+    {
+        var s = Run("--level", "3", "--autopilot", "--no-ads", "--tap", "NextLevel", "--frames", "20000");
+        Assert.Equal("TrainSelection", s.GetProperty("scene").GetString());
+        Assert.Equal(1, s.GetProperty("taps").GetInt32());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal(20000, s.GetProperty("frames").GetInt32()); // taps keep the run going past the outcome
+        Assert.Equal(4, GlobalVariables.iCurrentLevel);
+    }
+
+    [Fact]
+    public void RetryTappedAfterTheTimeOutRestartsTheLevel()
+    {
+        var s = Run("--level", "3", "--no-ads", "--tap", "Retry", "--frames", "12000");
+        Assert.Equal("GreenIland_theme", s.GetProperty("scene").GetString());
+        Assert.Equal(1, s.GetProperty("taps").GetInt32());
+        Assert.Equal("GamePlay", s.GetProperty("outcome").GetString());
+        Assert.True(s.GetProperty("timeLeft").GetDouble() > 60, s.ToString()); // a fresh leg clock
+    }
+
+    [Fact]
+    public void WithoutFramesATapRunEndsFiveSecondsAfterItsLastTap()
+    {
+        var s = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--tap", "Resume", "--tap", "NoSuchButton");
+        Assert.Equal(2, s.GetProperty("taps").GetInt32());
+        Assert.Equal(1, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("GamePlay", s.GetProperty("outcome").GetString());
+
+        var done = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--tap", "Resume");
+        double ended = done.GetProperty("frames").GetInt32() / 60.0;
+        // the tour, the pause step and the resume, then 5 s
+        Assert.InRange(ended, 5.5, 15);
+    }
+
+    [Fact]
     public void TheDemoDriverTakesLevelOneThroughItsTutorialWithTheClockRunning()
     {
         var s = Run("--level", "1", "--autopilot");
@@ -254,6 +289,20 @@ public class DesktopGameLevelTests : IDisposable
         var service = Assert.IsType<LocalAdService>(AdService.Current);
         Assert.Equal(noAds ? null : AdUnit.Interstitial, service.Showing);
         Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResultPopUpsVideoPaysOnlyWhenWatchedToTheEnd(bool skip)
+    {
+        var taps = new List<string> { "--tap", "CloseAd", "--tap", "WatchVideo" };
+        if (skip) taps.AddRange(new[] { "--tap", "SkipAd" });
+        var s = Run(new[] { "--level", "3", "--autopilot", "--frames", "20000" }.Concat(taps).ToArray());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        int earned = s.GetProperty("coinsEarned").GetInt32();
+        Assert.Equal(earned + (skip ? 0 : 500), Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
     }
 
     [Fact]

@@ -77,20 +77,23 @@ public class DesktopRobustnessTests : IDisposable
         // the test's own handler keeps the test host alive whatever the game does with the signal
         using var guard = PosixSignalRegistration.Create(signal, c => c.Cancel = true);
         using var handled = new ManualResetEventSlim();
-
-        // the signal arrives while the content is being registered, long before the first frame
-        var (code, stdout, _) = Run(new[] { "--headless", "--frames", "600", "--data-dir", _dir }, r =>
+        Action seen = () => handled.Set();
+        StopSignal.StopAsked += seen;
+        try
         {
-            GameContent.Register(r);
-            // handlers run in the order they were made, so once this one has run every earlier one has
-            using var late = PosixSignalRegistration.Create(signal, _ => handled.Set());
-            Assert.Equal(0, kill(Environment.ProcessId, number));
-            Assert.True(handled.Wait(TimeSpan.FromSeconds(5)), "the signal was not delivered");
-        });
+            // the signal arrives while the content is being registered, long before the first frame
+            var (code, stdout, _) = Run(new[] { "--headless", "--frames", "600", "--data-dir", _dir }, r =>
+            {
+                GameContent.Register(r);
+                Assert.Equal(0, kill(Environment.ProcessId, number));
+                Assert.True(handled.Wait(TimeSpan.FromSeconds(10)), "the game did not see the signal");
+            });
 
-        Assert.Equal(0, code);
-        using var doc = JsonDocument.Parse(stdout);
-        Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
+            Assert.Equal(0, code);
+            using var doc = JsonDocument.Parse(stdout);
+            Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
+        }
+        finally { StopSignal.StopAsked -= seen; }
     }
 
     // ---------- the data folder

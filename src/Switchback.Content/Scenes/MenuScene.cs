@@ -4,7 +4,9 @@ using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
+using Switchback.Content.Sounds;
 using Switchback.Game.Frontend;
+using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 using Switchback.Game.UI;
@@ -23,6 +25,7 @@ public static class MenuScene
     /// (speed value, about 9 m/s).</summary>
     const int DioramaTorque = 36000;
     const float DioramaSpeedCap = 16f;
+    const float DioramaWheelDrag = 0.1f;
     const float HaltStart = 4f, HaltLength = 48f;
 
     /// <summary>Where the camera starts its glide, and the two viewpoints it settles on.</summary>
@@ -61,6 +64,7 @@ public static class MenuScene
             m._FadeAnimation = fade;
         });
 
+        BuildSound();
         var pages = MenuPages.Build();
         new SceneObject("MenuPageHandler").AddComponent<MenuPageHandler>(h =>
         {
@@ -71,8 +75,19 @@ public static class MenuScene
             h._SettingsBG = pages.SettingsBG;
             h._CreditsBG = pages.CreditsBG;
             h._SoundBtn = pages.SoundButton;
-            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOff, GameSprites.IconSoundOn };
+            // the stored setting 1 means the sound is off
+            h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOn, GameSprites.IconSoundOff };
         });
+    }
+
+    /// <summary>The menu's music and click.</summary>
+    public static void BuildSound()
+    {
+        var bank = SoundBank.Shared;
+        var o = new SceneObject("SoundController");
+        var music = o.AddComponent<AudioSource>(s => { s.Clip = bank.Music; s.Loop = true; s.Volume = 0.35f; });
+        var click = o.AddComponent<AudioSource>();
+        o.AddComponent<SoundController>(c => { c._BGSource = music; c._ButtonSource = click; c._ButtonClick = bank.ClickA; });
     }
 
     /// <summary>A full-screen veil the camera lifts on entering and drops on leaving.</summary>
@@ -179,8 +194,14 @@ public static class MenuScene
         var train = SceneObject.Instantiate(template, at + Vector3.UnitY * TrackKit.RailTop, MathX.Euler(0, yaw, 0));
         train.Name = "DioramaTrain";
         SceneObject.Destroy(template);
+        // the level's drive and wheel brakes answer to a level's states; the diorama has its own drive and no brakes
         var drive = train.GetComponent<TrainMovementScript>()!;
         drive.Enabled = false;
+        foreach (var brake in train.GetComponentsInChildren<TrainWheelsScript>(includeInactive: true))
+        {
+            brake.Enabled = false;
+            if (brake.GetComponent<RigidBody>() is { } body) { body.Drag = DioramaWheelDrag; body.MaxAngularVelocity = 50f; }
+        }
         var wheels = drive._WheelRigidBodys;
         var menuDrive = train.AddComponent<MenuTrainMovement>(m =>
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchback.Content.Sprites;
 using Switchback.Content.Ui;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Frontend;
 using static Switchback.Content.Ui.PageKit;
 
@@ -12,6 +13,14 @@ namespace Switchback.Content.Scenes;
 public static class StartupScene
 {
     public static readonly Color Night = SpriteFactory.Hex(0x14202E);
+
+    /// <summary>The reminders scheduled at every start, hours from then.</summary>
+    public static readonly (string Message, int Hours)[] Reminders =
+    {
+        ("Your train is waiting at the platform. Time for another run!", 24),
+        ("The passengers are still waiting. Come and drive them home.", 72),
+        ("New levels are ready on the line. All aboard!", 168),
+    };
 
     public static void Build(Scene scene)
     {
@@ -36,6 +45,12 @@ public static class StartupScene
         Image(train, FrontSprites.TrainSide);
 
         WelcomePopUps.Build();
+        ExitOverlay.Build();
+        new SceneObject("NotificationManager").AddComponent<NotificationManager>(n =>
+        {
+            n._gameName = "Switchback";
+            n._notifications = Reminders.Select(r => (Notification?)new Notification { Message = r.Message, Delay = r.Hours }).ToArray();
+        });
         new SceneObject("XMLMenu").AddComponent<XMLMenu>(m => m.splashimage = splash);
     }
 }

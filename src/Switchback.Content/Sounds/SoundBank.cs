@@ -58,6 +58,10 @@ public sealed class SoundBank
 
     public static SoundBank Create() => new();
 
+    static readonly Lazy<SoundBank> SharedBank = new(Create);
+    /// <summary>One bank for the pages of the front end, synthesized on first use.</summary>
+    public static SoundBank Shared => SharedBank.Value;
+
     /// <summary>Writes every clip as NAME.wav into <paramref name="directory"/>, for listening to them outside the game.</summary>
     public void ExportWav(string directory)
     {

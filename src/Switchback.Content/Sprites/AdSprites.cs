@@ -49,6 +49,14 @@ public static class AdSprites
     public static Sprite Pill => Once("AdPill", 256, 96, r =>
         Base(r, Shapes.RoundRect(128, 44, 122, 38, 38), 6, 82, Hex(0x3A4654), 6));
 
+    /// <summary>The clip's caption band, made at its size.</summary>
+    public static Sprite Caption => Once("AdCaption", 900, 80, r =>
+    {
+        var band = Shapes.RoundRect(450, 40, 446, 36, 36);
+        r.Fill(band, Paint.Vertical(4, 76, Hex(0x1A2333, 0.82f), Hex(0x0B111B, 0.86f)));
+        r.Fill(band.Grow(-2.5f).Outline(1.8f), Paint.Vertical(4, 76, new Color(1, 1, 1, 0.22f), new Color(1, 1, 1, 0.06f)));
+    });
+
     /// <summary>A plain rounded bar (the clip's progress track and fill are tinted copies).</summary>
     public static Sprite Bar => Once("AdBar", 512, 32, r => r.Fill(Shapes.RoundRect(256, 16, 254, 14, 14), Color.White));
 

@@ -77,6 +77,10 @@ public static class GameSprites
     public static Sprite JunctionTrack => Get(nameof(JunctionTrack));
     public static Sprite JunctionHandle => Get(nameof(JunctionHandle));
     public static Sprite SpeedDial => Get(nameof(SpeedDial));
+    /// <summary>The dial's needle, pointing up from its hub at the middle; same size as the dial, to turn over it.</summary>
+    public static Sprite SpeedNeedle => Get(nameof(SpeedNeedle));
+    /// <summary>A red band round the dial's scale, filled round from the top as far as the zone reaches.</summary>
+    public static Sprite SpeedLimitZone => Get(nameof(SpeedLimitZone));
     public static Sprite LimitSign => Get(nameof(LimitSign));
     public static Sprite ReverseMarker => Get(nameof(ReverseMarker));
     public static Sprite Hand => Get(nameof(Hand));
@@ -126,6 +130,9 @@ public static class GameSprites
             ("JunctionTrack", () => Create("JunctionTrack", 256, 64, DrawJunctionTrack)),
             ("JunctionHandle", () => Create("JunctionHandle", 64, 64, DrawJunctionHandle)),
             ("SpeedDial", () => Create("SpeedDial", 256, 256, DrawSpeedDial)),
+            ("SpeedNeedle", () => Create("SpeedNeedle", 256, 256, DrawSpeedNeedle)),
+            ("SpeedLimitZone", () => Create("SpeedLimitZone", 256, 256, r => r.Fill(Shapes.Ring(V(128, 128), 101, 7),
+                Paint.Radial(V(128, 128), 105, (0.92f, Hex(0xC8322A)), (1f, Hex(0xFF6A56)))))),
             ("LimitSign", () => Create("LimitSign", 128, 128, r => DrawLimitBoard(r, null))),
             ("ReverseMarker", () => Create("ReverseMarker", 128, 64, DrawReverseMarker)),
             ("Hand", () => Create("Hand", 128, 128, r => DrawHand(r, pressing: false))),
@@ -374,9 +381,9 @@ public static class GameSprites
         r.Fill(Shapes.Circle(c, 113), Paint.Vertical(15, 241, Hex(0x151A21), Hex(0x56626F)));
         r.Fill(Shapes.Circle(c, 109), Paint.Radial(c, 109, (0f, Hex(0x34404E)), (1f, Hex(0x141920))));
 
-        // The scale runs clockwise over the top from lower left (225°) to lower right (-45°).
+        // The scale runs clockwise over the top from lower left (225°) to lower right (-45°); the limit's red zone and
+        // the needle are drawn over it.
         r.Fill(Shapes.Arc(c, 104, 225, -45, 2), new Color(1, 1, 1, 0.22f));
-        r.Fill(Shapes.Arc(c, 101, 0, -45, 7), Hex(0xE8453A, 0.9f));
         var minor = new List<Shape>();
         var major = new List<Shape>();
         const int Steps = 40;
@@ -390,8 +397,21 @@ public static class GameSprites
         r.Fill(Shapes.Union(major.ToArray()), Color.White);
 
         r.Fill(Shapes.Ellipse(c + V(0, -52), 88, 52) & Shapes.Circle(c, 109), new Color(1, 1, 1, 0.05f));
+    }
+
+    static void DrawSpeedNeedle(Raster r)
+    {
+        var c = V(128, 128);
+        var tip = Shapes.AnglePoint(c, 98, 90);
+        var tail = Shapes.AnglePoint(c, 22, -90);
+        var side = V(1, 0);
+        var needle = Shapes.Polygon(tail - side * 6, tail + side * 6, tip + side * 1.6f, tip - side * 1.6f);
+        r.Shadow(needle, V(0, 2), 2.5f, new Color(0, 0, 0, 0.45f));
+        r.Fill(needle, Hex(0xFF6A3D));
+        r.Fill(needle & Shapes.HalfPlane(c, V(1, 0)), new Color(1, 1, 1, 0.18f));
+        // the hub stays round as the needle turns, so it is lit evenly, not from above
         r.Shadow(Shapes.Circle(c, 14), V(0, 2), 3, new Color(0, 0, 0, 0.5f));
-        r.Fill(Shapes.Circle(c, 14), Paint.Vertical(114, 142, Hex(0xDCE3EA), Hex(0x7E8B98)));
+        r.Fill(Shapes.Circle(c, 14), Paint.Radial(c, 14, (0f, Hex(0xDCE3EA)), (1f, Hex(0x8A97A4))));
         r.Fill(Shapes.Circle(c, 5), Hex(0x2B3440));
     }
 

@@ -65,7 +65,7 @@ public sealed class HouseAds : IAdPresenter
             var spec = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
             var land = lands[i % lands.Length];
             list.Add(new Creative($"Drive the {spec.Name}",
-                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}, {spec.CoachCount} coaches. Waiting for you in the showroom.",
+                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}. Waiting for you in the showroom.",
                 "Open the showroom and take it out", () => AdSprites.TrainPicture(spec, land.Land)));
             var levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels;
             list.Add(new Creative($"New stations on {land.Name}",
@@ -84,14 +84,14 @@ public sealed class HouseAds : IAdPresenter
         Cover(canvas, new Color(0.04f, 0.06f, 0.1f, 0.82f));
 
         var card = Image(canvas, "Card", AdSprites.Card, Centre, new(0, -6), new(960, 580));
-        Image(card, "Picture", creative.Picture(), new(0.5f, 1f), new(0, -190), new(900, 330)).GetComponent<UiImage>()!.RaycastTarget = false;
+        Image(card, "Picture", creative.Picture(), new(0.5f, 1f), new(0, -190), new(900, 330), hits: false);
         string badgeText = unit == AdUnit.AppOpen ? "Ad · welcome back" : "Ad";
-        var badge = Place(card, "Badge", new(0, 1), new(unit == AdUnit.AppOpen ? 150 : 82, -56), new(unit == AdUnit.AppOpen ? 230 : 66, 34));
-        badge.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
-        Text(badge, "Text", badgeText, 20, Centre, Vector2.Zero, new(220, 30), Color.White, bold: true);
-        Text(card, "Title", creative.Title, 40, Centre, new(0, -132), new(880, 52), Ink, bold: true);
-        Text(card, "Line", creative.Line, 24, Centre, new(0, -182), new(880, 34), Slate);
-        Text(card, "Call", creative.Call + "  ›", 26, Centre, new(0, -228), new(880, 34), Green, bold: true);
+        var badge = Image(card, "Badge", GameSprites.PanelDark, new(0, 1), new(unit == AdUnit.AppOpen ? 150 : 82, -56),
+            new(unit == AdUnit.AppOpen ? 230 : 66, 34), hits: false);
+        PageKit.Text(badge, "Text", badgeText, 20, Vector2.Zero, new(220, 30), Color.White, bold: true, anchor: Centre);
+        PageKit.Text(card, "Title", creative.Title, 40, new(0, -132), new(880, 52), Ink, bold: true, anchor: Centre);
+        PageKit.Text(card, "Line", creative.Line, 24, new(0, -182), new(880, 34), Slate, anchor: Centre);
+        PageKit.Text(card, "Call", creative.Call + "  ›", 26, new(0, -228), new(880, 34), Green, bold: true, anchor: Centre);
 
         var x = Image(card, CloseName, AdSprites.Close, new(1, 1), new(-4, -4), new(84, 84));
         Button(x, close);
@@ -103,31 +103,29 @@ public sealed class HouseAds : IAdPresenter
     {
         var creative = TrainFactory.Specs[(_next++ * 7 + 3) % TrainFactory.Specs.Length];
         var canvas = NewScreen("AdClip");
-        var backdrop = Stretch(canvas, "Backdrop");
-        backdrop.AddComponent<UiImage>(i => i.Sprite = AdSprites.ClipBackdrop);
+        PageKit.Image(PageKit.Fill(canvas, "Backdrop"), AdSprites.ClipBackdrop, hits: true);
 
-        _clipCloud1 = Image(canvas, "Cloud1", AdSprites.Cloud, new(0, 1), new(200, -110), new(256, 128)).RectTransform;
-        _clipCloud2 = Image(canvas, "Cloud2", AdSprites.Cloud, new(0, 1), new(760, -70), new(200, 100)).RectTransform;
+        _clipCloud1 = Image(canvas, "Cloud1", AdSprites.Cloud, new(0, 1), new(200, -150), new(256, 128)).RectTransform;
+        _clipCloud2 = Image(canvas, "Cloud2", AdSprites.Cloud, new(0, 1), new(760, -170), new(200, 100)).RectTransform;
         // the backdrop's rail runs at 300 of its 360 rows from the top
         var train = Image(canvas, "Train", AdSprites.TrainSide(creative), new(0, 1f / 6f), new(-400, 0), new(640, 150));
         train.RectTransform.Pivot = new Vector2(0f, 10f / 150f);
         _clipTrain = train.RectTransform;
 
-        var caption = Place(canvas, "Caption", new(0.5f, 1), new(0, -60), new(900, 80));
-        caption.AddComponent<UiImage>(i => { i.Sprite = GameSprites.PanelDark; i.RaycastTarget = false; });
-        Text(caption, "Title", $"The {creative.Name} · now in the showroom", 30, Centre, Vector2.Zero, new(860, 60), Color.White, bold: true);
+        var caption = Image(canvas, "Caption", AdSprites.Caption, new(0.5f, 1), new(0, -60), new(900, 80), hits: false);
+        PageKit.Text(caption, "Title", $"The {creative.Name} · now in the showroom", 30, Vector2.Zero, new(860, 60), Color.White, bold: true, anchor: Centre);
 
-        var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 56), new(900, 26));
+        var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 66), new(900, 26));
         track.GetComponent<UiImage>()!.Color = new Color(0.1f, 0.13f, 0.18f, 0.7f);
         var fill = Image(track, "ProgressFill", AdSprites.Bar, Centre, Vector2.Zero, new(900, 26));
         _clipFill = fill.GetComponent<UiImage>()!;
         _clipFill.Color = Gold;
         _clipFill.Fill = FillMethod.Horizontal;
         _clipFill.FillAmount = 0f;
-        _clipCountdown = Text(canvas, "Countdown", "", 24, new(0.5f, 0), new(0, 100), new(900, 32), Color.White, bold: true).GetComponent<UiText>();
+        _clipCountdown = PageKit.Text(canvas, "Countdown", "", 24, new(0, 28), new(900, 32), Color.White, bold: true, anchor: new(0.5f, 0));
 
         var skipButton = Image(canvas, SkipName, AdSprites.Pill, new(1, 1), new(-120, -60), new(180, 68));
-        Text(skipButton, "Label", "Skip ›", 26, Centre, new(0, 3), new(170, 40), Color.White, bold: true);
+        PageKit.Text(skipButton, "Label", "Skip ›", 26, new(0, 3), new(170, 40), Color.White, bold: true, anchor: Centre);
         Button(skipButton, skip);
         UpdateClip(0f, seconds);
     }
@@ -142,9 +140,9 @@ public sealed class HouseAds : IAdPresenter
             _clipCountdown.Text = $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s";
         }
         // the train runs in from the left and out to the right; clouds drift the other way
-        if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-660 + t * 1980, MathF.Sin(elapsed * 18f) * 0.8f);
-        if (_clipCloud1 != null) _clipCloud1.AnchoredPosition = new Vector2(260 - t * 120, -110);
-        if (_clipCloud2 != null) _clipCloud2.AnchoredPosition = new Vector2(820 - t * 80, -70);
+        if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-420 + t * 1700, MathF.Sin(elapsed * 18f) * 0.8f);
+        if (_clipCloud1 != null) _clipCloud1.AnchoredPosition = new Vector2(260 - t * 120, -150);
+        if (_clipCloud2 != null) _clipCloud2.AnchoredPosition = new Vector2(820 - t * 80, -190);
     }
 
     public void HideFullScreen()
@@ -162,11 +160,10 @@ public sealed class HouseAds : IAdPresenter
     {
         HideBanner();
         _banner = RootCanvas("AdBanner", SortOrder - 1, modal: false);
-        var strip = Place(_banner, "Strip", new(0.5f, 0), new(0, 50), new(760, 92));
-        strip.AddComponent<UiImage>(i => i.Sprite = GameSprites.PanelDark);
+        var strip = Image(_banner, "Strip", GameSprites.PanelDark, new(0.5f, 0), new(0, 50), new(760, 92));
         Image(strip, "Picture", AdSprites.TrainSide(TrainFactory.Specs[0]), new(0, 0.5f), new(150, 0), new(256, 60));
-        Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(0, 0.5f), new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true);
-        Text(strip, "Small", "Ad · drive them all", 18, new(0, 0.5f), new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft);
+        PageKit.Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true, anchor: new(0, 0.5f));
+        PageKit.Text(strip, "Small", "Ad · drive them all", 18, new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, anchor: new(0, 0.5f));
     }
 
     public void HideBanner()
@@ -194,64 +191,24 @@ public sealed class HouseAds : IAdPresenter
 
     static SceneObject RootCanvas(string name, int sortOrder, bool modal)
     {
-        var o = SceneObject.CreateUi(name);
-        o.AddComponent<Canvas>(c =>
-        {
-            c.SortOrder = sortOrder;
-            c.ReferenceResolution = new Vector2(1280, 720);
-            c.MatchWidthOrHeight = 0.5f;
-            c.Modal = modal;
-        });
+        var (o, canvas) = PageKit.Canvas(name, sortOrder);
+        canvas.Modal = modal;
         o.MakePersistent();
         return o;
     }
 
     /// <summary>A full-screen image that takes every touch, so nothing under the advertisement answers.</summary>
     static void Cover(SceneObject canvas, Color colour) =>
-        Stretch(canvas, "Cover").AddComponent<UiImage>(i => { i.Sprite = GameSprites.White; i.Color = colour; });
+        PageKit.Image(PageKit.Fill(canvas, "Cover"), GameSprites.White, colour, hits: true);
 
     static void Button(SceneObject o, Action action) =>
         o.AddComponent<Engine.Button>(b => b.Clicked = (_, _) => action());
 
-    static SceneObject Place(SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size)
+    /// <summary>A picture; it takes touches (so nothing under it answers) unless <paramref name="hits"/> is false.</summary>
+    static SceneObject Image(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 at, Vector2 size, bool hits = true)
     {
-        var o = SceneObject.CreateUi(name, parent);
-        var rt = o.RectTransform;
-        rt.SetAnchors(anchor, anchor);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = at;
-        return o;
-    }
-
-    static SceneObject Stretch(SceneObject parent, string name)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        var rt = o.RectTransform;
-        rt.SetAnchors(Vector2.Zero, Vector2.One);
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
-        return o;
-    }
-
-    static SceneObject Image(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        var o = Place(parent, name, anchor, at, size);
-        o.AddComponent<UiImage>(i => i.Sprite = sprite);
-        return o;
-    }
-
-    static SceneObject Text(SceneObject parent, string name, string text, int size, Vector2 anchor, Vector2 at, Vector2 box,
-        Color colour, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
-    {
-        var o = Place(parent, name, anchor, at, box);
-        o.AddComponent<UiText>(t =>
-        {
-            t.Text = text;
-            t.FontSize = size;
-            t.Color = colour;
-            t.Alignment = align;
-            t.Bold = bold;
-        });
+        var o = PageKit.Place(parent, name, at, size, anchor);
+        PageKit.Image(o, sprite, hits: hits);
         return o;
     }
 }

@@ -37,7 +37,7 @@ public sealed class LevelHudRefs
 /// <summary>The level scene's interface: the driving HUD and the level pop-ups, laid out on a 1280×720
 /// reference. Corner groups are anchored to their corners, so the layout holds from 5:4 to ultrawide
 /// (the narrowest canvas is about 1075 units wide at 5:4, the shortest about 624 high at 21:9).</summary>
-public static class LevelHud
+public static partial class LevelHud
 {
     public const string BackKey = "Escape";
 
@@ -139,6 +139,9 @@ public static class LevelHud
         // bottom right: throttle at the edge, speed dial and limit beside it
         var throttle = ThrottleSlider(canvas);
         var dial = Decor(canvas, "SpeedDial", GameSprites.SpeedDial, BottomRight, new(-280, 116), new(196, 196));
+        var zone = Decor(dial, "SpeedLimitZone", GameSprites.SpeedLimitZone, Centre, Vector2.Zero, new(196, 196));
+        var needle = Decor(dial, "SpeedNeedle", GameSprites.SpeedNeedle, Centre, Vector2.Zero, new(196, 196));
+        dial.AddComponent<SpeedDialNeedle>(d => { d._Needle = needle.RectTransform; d._LimitZone = zone.GetComponent<UiImage>(); });
         // The number sits above the needle hub, the unit and the reverse marker below it.
         Text(dial, HudNames.Speed, "0", 60, Centre, new(0, 32), new(170, 68), Color.White, bold: true);
         Text(dial, "SpeedUnit", "km/h", 22, Centre, new(0, -20), new(100, 26), new Color(1, 1, 1, 0.8f));
@@ -210,88 +213,6 @@ public static class LevelHud
         rt.AnchoredPosition = Vector2.Zero;
         o.AddComponent<UiImage>(i => i.Sprite = sprite);
         return rt;
-    }
-
-    // ---------- pop-ups
-
-    static ButtonAnims BuildLevelComplete()
-    {
-        PopUp("LevelComplete", PopUpSortOrder, new(640, 500), out var panel, out var group);
-        Text(panel, "LC_Title", "Level Complete!", 40, Centre, new(0, 200), new(580, 56), Ink, bold: true);
-        Text(panel, "LC_LevleNo", "Level", 28, Centre, new(0, 156), new(400, 36), Slate);
-        for (int i = 0; i < 3; i++)
-        {
-            var at = new Vector2(-120 + 120 * i, i == 1 ? 82 : 70);
-            Image(panel, $"LC_Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(104, 104));
-            Image(panel, $"LC_Star{i + 1}", GameSprites.StarFull, Centre, at, new(104, 104));
-            Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 2), new(110, 30), Slate);
-        }
-        Text(panel, "XPLabel", "XP", 30, Centre, new(-170, -40), new(60, 44), XpPurple, bold: true);
-        Text(panel, "LC_XPEarned", "", 32, Centre, new(-86, -40), new(100, 44), Ink, TextAlign.MiddleLeft, bold: true);
-        Image(panel, "CoinIcon", GameSprites.Coin, Centre, new(50, -40), new(44, 44));
-        Text(panel, "LC_RewardEarned", "", 32, Centre, new(134, -40), new(120, 44), Ink, TextAlign.MiddleLeft, bold: true);
-        PopUpButton(panel, "Home", GameSprites.IconHome, new(-140, -126), "Home");
-        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(0, -126), "Retry");
-        PopUpButton(panel, "NextLevel", GameSprites.IconNext, new(140, -126), "Next");
-        return group;
-    }
-
-    static ButtonAnims BuildLevelFailed()
-    {
-        PopUp("LevelFailed", PopUpSortOrder, new(560, 400), out var panel, out var group);
-        Text(panel, "LF_Title", "Level Failed", 40, Centre, new(0, 128), new(520, 60), TitleRed, bold: true);
-        Text(panel, "LF_LevelNo", "Level", 28, Centre, new(0, 70), new(400, 36), Slate);
-        PopUpButton(panel, "Home", GameSprites.IconHome, new(-90, -70), "Home");
-        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(90, -70), "Retry");
-        return group;
-    }
-
-    static ButtonAnims BuildPause(Sprite soundOn)
-    {
-        PopUp("PausePopUp", PopUpSortOrder, new(600, 400), out var panel, out var group);
-        Text(panel, "PauseTitle", "Paused", 40, Centre, new(0, 128), new(520, 60), Ink, bold: true);
-        Text(panel, "CurrentLevel", "Level", 28, Centre, new(0, 72), new(400, 36), Slate);
-        PopUpButton(panel, "Resume", GameSprites.IconPlay, new(-198, -56), "Resume");
-        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(-66, -56), "Retry");
-        // The level controller swaps this image between the two sound pictures.
-        PopUpButton(panel, "Sound", soundOn, new(66, -56), "Sound");
-        PopUpButton(panel, "Home", GameSprites.IconHome, new(198, -56), "Home");
-        return group;
-    }
-
-    static ButtonAnims BuildExit()
-    {
-        PopUp("ExitCanvas", ExitSortOrder, new(560, 340), out var panel, out var group);
-        Text(panel, "ExitQuestion", "Leave this level?", 36, Centre, new(0, 96), new(500, 50), Ink, bold: true);
-        PopUpButton(panel, "PlayOn", GameSprites.IconPlay, new(-100, -30), "Play On");
-        PopUpButton(panel, "Exit", GameSprites.IconHome, new(100, -30), "Exit");
-        return group;
-    }
-
-    static ButtonAnims BuildNotice(string name, string message, string closeName, string closeCaption)
-    {
-        PopUp(name, SideSheetSortOrder, new(520, 300), out var panel, out var group);
-        Text(panel, "Message", message, 34, Centre, new(0, 76), new(480, 50), Ink, bold: true);
-        PopUpButton(panel, closeName, GameSprites.IconBack, new(0, -30), closeCaption);
-        return group;
-    }
-
-    /// <summary>A hidden pop-up canvas: a dim backdrop that swallows touches and a centred panel.</summary>
-    static SceneObject PopUp(string name, int sortOrder, Vector2 panelSize, out SceneObject panel, out ButtonAnims group)
-    {
-        var canvas = RootCanvas(name, sortOrder, visible: false, out group);
-        var dim = Stretch(canvas, "Backdrop", Vector2.Zero, Vector2.Zero);
-        dim.AddComponent<UiImage>(i => i.Color = Dim);
-        panel = Image(canvas, "Panel", GameSprites.Panel, Centre, Vector2.Zero, panelSize);
-        return canvas;
-    }
-
-    static void PopUpButton(SceneObject panel, string name, Sprite icon, Vector2 at, string caption)
-    {
-        var b = IconButton(panel, name, icon, Centre, at, 104);
-        var label = Text(b, "Caption", caption, 24, new(0.5f, 0), new(0, -4), new(150, 30), Slate);
-        label.RectTransform.Pivot = new Vector2(0.5f, 1);
-        label.RectTransform.AnchoredPosition = new Vector2(0, -4);
     }
 
     // ---------- building blocks

@@ -39,12 +39,17 @@ public static class InputMapper
     /// <summary>A window position (Y from the top) as an engine screen position (Y from the bottom).</summary>
     public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
-    static bool _focused = true;
+    static bool _focused = true, _minimized;
 
     /// <summary>Feeds this frame's pointer and key changes. Presses and releases are fed as they
     /// happened, so a tap shorter than a frame still reaches the game.</summary>
     public static void Feed(InputSystem input, int screenHeight)
     {
+        // a window brought back from the taskbar is the desktop's "app back in the foreground"
+        bool minimized = Raylib.IsWindowMinimized();
+        if (_minimized && !minimized) AdService.Current?.OnForeground();
+        _minimized = minimized;
+
         bool focused = Raylib.IsWindowFocused();
         if (!focused && _focused) input.CancelAll(); // keys held while focus goes would stick
         _focused = focused;

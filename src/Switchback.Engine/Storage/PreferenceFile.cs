@@ -66,10 +66,10 @@ internal static class PreferenceFile
         byte[]? bytes;
         try { bytes = ReadCapped(file); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return new(FileState.Missing, null, "missing"); }
-        catch (UnauthorizedAccessException e) { return new(FileState.Unreadable, null, $"permission denied: {e.Message}"); }
+        catch (UnauthorizedAccessException) { return new(FileState.Unreadable, null, "permission denied"); }
         catch (Exception e) when (e is IOException or NotSupportedException or System.Security.SecurityException)
         {
-            return new(FileState.Unreadable, null, $"{e.GetType().Name}: {e.Message}");
+            return new(FileState.Unreadable, null, $"{e.GetType().Name}: {e.Message.TrimEnd('.')}");
         }
         if (bytes == null) return new(FileState.Unreadable, null, $"it is larger than {MaxBytes >> 20} MB, more than any store");
         try

@@ -229,3 +229,16 @@ public class WatchVideoXpHandler : Behaviour
 
     public void GiveReward() => Closevideo();
 }
+
+/// <summary>The advertisement test panel: a banner while it is up, and buttons for an interstitial and a rewarded
+/// video, to look at every kind of advertisement by hand.</summary>
+public class testmenu : Behaviour
+{
+    public override void BeforeFirstFrame() => AdManager.Instance?.ShowBanner();
+
+    public override void OnDestroyed() => AdManager.Instance?.HideBanner();
+
+    public void Showmainad() => AdManager.Instance?.ShowInterstitial();
+
+    public void showrewardad() => AdManager.Instance?.ShowRewarded();
+}

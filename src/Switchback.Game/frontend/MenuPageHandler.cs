@@ -27,6 +27,9 @@ public class MenuPageHandler : Behaviour
     public UiImage? _SoundBtn;
     public Sprite?[] _SoundSpr = new Sprite?[2];
 
+    /// <summary>The menu acts on buttons now (not in its opening, not while a page change is staged).</summary>
+    public static bool IsAnswering => GlobalVariables.mMenuState is eMENU_STATE.Menu or eMENU_STATE.Settings or eMENU_STATE.ExitPopUp;
+
     /// <summary>The busy state of a staged change: every button is ignored.</summary>
     const eMENU_STATE Busy = eMENU_STATE.LevelSelection;
 

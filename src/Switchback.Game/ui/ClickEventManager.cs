@@ -22,6 +22,17 @@ public static class ClickEventManager
         if (PageDispatchers.TryGetValue(scene, out var dispatch)) dispatch(buttonName);
     }
 
+    /// <summary>Whether a press on <paramref name="control"/> would be acted on now: a level in its opening tour or in a
+    /// station stop (which the pause step also uses) answers no button, nor does the main menu in its opening or while
+    /// it changes pages.</summary>
+    public static bool IsAnswering(SceneObject control)
+    {
+        if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.Menu && Frontend.MenuPageHandler.Instance != null)
+            return Frontend.MenuPageHandler.IsAnswering;
+        return !(GlobalVariables.mCurrentScene == eCURRENT_SCENE.GamePlay && GamePlayManager.Instance != null
+                 && GlobalVariables.mGameState is eGAME_STATE.InitialDelay or eGAME_STATE.Station);
+    }
+
     public static void CheckGUIClick(string? buttonName) { }
     public static void MoreGamesClick() { }
     public static void OnShopButtonClick() { }

@@ -307,6 +307,80 @@ public sealed class HudTests : IDisposable
         Assert.False(marker.RectTransform.GetScreenRect().Overlaps(ScreenRect("SpeedText")));
     }
 
+    // ---------- speed dial
+
+    /// <summary>Which way the dial's needle points on the screen (x right, y up), and the red zone's start and length.</summary>
+    static (Vector2 Needle, Vector2 ZoneStart, float ZoneTurn) DialReading(Runtime rt)
+    {
+        var items = rt.Ui.CollectDrawList();
+        Vector2 Up(string name)
+        {
+            var it = items.Single(i => i.Rect.SceneObject.Name == name);
+            var centre = (it.BottomLeft + it.TopRight) / 2;
+            return Vector2.Normalize((it.TopLeft + it.TopRight) / 2 - centre);
+        }
+        var zone = Obj("SpeedLimitZone").GetComponent<UiImage>()!;
+        Assert.Equal(FillMethod.Radial360, zone.Fill);
+        return (Up("SpeedNeedle"), Up("SpeedLimitZone"), zone.FillAmount * 360f);
+    }
+
+    [Fact]
+    public void SpeedDialNeedleSweepsWithTheSpeedAndTheRedZoneRunsFromTheLimitToTheEndOfTheScale()
+    {
+        var rt = Hud(out _);
+        // a train whose top speed, 60, puts the end of the scale at 80
+        var train = new SceneObject("Train").AddComponent<TrainMovementScript>(m => m._fMaxSpeedOfTrain = 60f);
+        rt.Frame(InputScript.Dt);
+        var dial = Obj("SpeedDial").GetComponent<SpeedDialNeedle>()!;
+        Assert.Equal(80f, dial.FullScale);
+        // a way on the screen, in degrees clockwise from straight up
+        static Vector2 Clockwise(float deg) => new(MathF.Sin(deg * MathX.Deg2Rad), MathF.Cos(deg * MathX.Deg2Rad));
+        var lowerLeft = Clockwise(-135f);
+        var lowerRight = Clockwise(135f);
+        void Settle() { for (int i = 0; i < 120; i++) rt.Frame(InputScript.Dt); }
+
+        // clockwise over the top: 0 at the lower left, half the scale straight up, the end (and beyond) at the lower right
+        foreach (var (speed, way) in new[] { (0f, lowerLeft), (40f, Vector2.UnitY), (80f, lowerRight), (20f, Clockwise(-67.5f)), (120f, lowerRight) })
+        {
+            train.m_fTrainSpeed = speed;
+            Settle();
+            var needle = DialReading(rt).Needle;
+            Assert.True(Vector2.Dot(needle, way) > 0.999f, $"at {speed} the needle points {needle}");
+        }
+
+        // the speed value moves in steps; the needle glides after it, as far in a second at any frame rate
+        train.m_fTrainSpeed = 0f;
+        Settle();
+        train.m_fTrainSpeed = 80f;
+        float Glide(float frameTime)
+        {
+            float before = dial.Shown;
+            for (int i = 0; i < (int)MathF.Round(0.25f / frameTime); i++) rt.Frame(frameTime);
+            return dial.Shown - before;
+        }
+        float at60 = Glide(1f / 60f);
+        Assert.InRange(at60, 0.5f, 0.95f);
+        train.m_fTrainSpeed = 0f;
+        Settle();
+        train.m_fTrainSpeed = 80f;
+        Assert.Equal(at60, Glide(1f / 144f), 2);
+
+        // limit 40: the zone starts straight up and runs the second half of the scale, 135°
+        train.ResetSpeedLimiterValues(40);
+        rt.Frame(InputScript.Dt);
+        var reading = DialReading(rt);
+        Assert.True(Vector2.Dot(reading.ZoneStart, Vector2.UnitY) > 0.999f, $"the zone starts at {reading.ZoneStart}");
+        Assert.Equal(135f, reading.ZoneTurn, 2);
+        // limit 10: from an eighth of the way round
+        train.ResetSpeedLimiterValues(10);
+        rt.Frame(InputScript.Dt);
+        Assert.Equal(270f * 7 / 8, DialReading(rt).ZoneTurn, 2);
+        // a limit past the end of the scale: no zone
+        train.ResetSpeedLimiterValues(100);
+        rt.Frame(InputScript.Dt);
+        Assert.Equal(0f, DialReading(rt).ZoneTurn);
+    }
+
     // ---------- layout
 
     public static IEnumerable<object[]> Screens() => new[]
@@ -353,6 +427,13 @@ public sealed class HudTests : IDisposable
         foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas == hud.GetComponent<Canvas>()))
         {
             var r = item.ScreenRect;
+            // the dial's needle and red zone paint inside their circle, however far they are turned
+            if (item.Rect.SceneObject.Parent?.Name == "SpeedDial" && item.Image != null)
+            {
+                var centre = (item.BottomLeft + item.TopRight) / 2;
+                float radius = Vector2.Distance(item.BottomLeft, item.BottomRight) / 2;
+                r = new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius);
+            }
             Assert.True(Inside(r, screen), $"{item.Rect.SceneObject.Name} {r} is off screen");
         }
     }
@@ -364,10 +445,13 @@ public sealed class HudTests : IDisposable
         var rt = Hud(out var refs, width, height);
         foreach (var popUp in refs.PopUps)
         {
+            // shown as the level shows it, measured once its elements have come in
             popUp.SetVisibleLayer();
+            popUp.CallAllAnims();
+            for (int i = 0; i < 90; i++) rt.Frame(1 / 60f);
             var panel = popUp.SceneObject.FindChild("Panel")!.RectTransform.GetScreenRect();
             Assert.True(Inside(panel, new Rect(0, 0, width, height)), $"{popUp.Name} panel {panel}");
-            foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas.SceneObject == popUp.SceneObject && d.Rect.SceneObject.Name != "Backdrop" && d.Rect.SceneObject.Name != "Panel"))
+            foreach (var item in rt.Ui.CollectDrawList().Where(d => d.Canvas.SceneObject == popUp.SceneObject && d.Rect.SceneObject.Name is not ("Backdrop" or "TouchBlock" or "Panel")))
             {
                 var r = item.ScreenRect;
                 Assert.True(Inside(r, panel), $"{popUp.Name}/{item.Rect.SceneObject.Name} {r} leaves its panel {panel}");

@@ -17,7 +17,7 @@ public class SpriteCatalogueTests
         { "IconNext", 128, 128 }, { "IconPlay", 128, 128 }, { "IconBack", 128, 128 }, { "IconOk", 128, 128 },
         { "StarFull", 128, 128 }, { "StarEmpty", 128, 128 }, { "Coin", 64, 64 }, { "XpBadge", 64, 64 }, { "ClockIcon", 64, 64 },
         { "ThrottleTrack", 64, 256 }, { "ThrottleHandle", 96, 64 }, { "JunctionTrack", 256, 64 }, { "JunctionHandle", 64, 64 },
-        { "SpeedDial", 256, 256 }, { "LimitSign", 128, 128 }, { "ReverseMarker", 128, 64 },
+        { "SpeedDial", 256, 256 }, { "SpeedNeedle", 256, 256 }, { "SpeedLimitZone", 256, 256 }, { "LimitSign", 128, 128 }, { "ReverseMarker", 128, 64 },
         { "Hand", 128, 128 }, { "HandPress", 128, 128 }, { "TrainSide", 680, 224 },
         { "IconSettings", 128, 128 }, { "IconClose", 128, 128 },
         { "Limit25", 128, 128 }, { "Limit30", 128, 128 }, { "Limit50", 128, 128 }, { "Limit60", 128, 128 }, { "Limit80", 128, 128 },

@@ -295,16 +295,53 @@ public sealed class AdTests : IDisposable
     [Fact]
     public void A_banner_appears_once_loaded_and_goes_when_removed()
     {
-        var ads = Start();
-        ads.ShowBanner();
+        Start();
+        var panel = new SceneObject("testmenu").AddComponent<testmenu>();
         Run(0.5f);
         Assert.False(_service.BannerShown);
         Run(1f);
         Assert.True(_service.BannerShown);
         Assert.NotNull(SceneObject.Find("AdBanner"));
-        ads.HideBanner();
+        panel.Showmainad();
+        Assert.Equal(AdUnit.Interstitial, _service.Showing);
+        SceneObject.Destroy(panel.SceneObject);
         Run(Frame);
         Assert.False(_service.BannerShown);
         Assert.Null(SceneObject.Find("AdBanner"));
+    }
+}
+
+/// <summary>The level's pop-ups with the gateway and the house advertisements in place.</summary>
+public sealed class LevelAdTests : IDisposable
+{
+    public void Dispose()
+    {
+        AdManager.num = 0;
+        Fixtures.LevelFixture.ResetStatics();
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void Pausing_shows_an_interstitial_at_once_and_a_result_pop_up_less_than_three_seconds_of_play_later_shows_none()
+    {
+        LocalAdService service = null!;
+        var fx = Fixtures.LevelFixture.Load(new Fixtures.LevelOptions
+        {
+            BeforeLoad = _ => { service = HouseAds.Install(adsEnabled: true); HouseAds.EnsureGateway(); },
+        });
+        fx.StartDriving();
+        fx.Seconds(2f);
+        fx.Gm.OnButtonClick("PauseButton");
+        Assert.Equal(AdUnit.Interstitial, service.Showing);     // the request goes out before the pause step
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(fx.Rt.Ui.Click(HouseAds.CloseName));
+        fx.Seconds(1f);
+        Assert.Equal(0f, GameTime.TimeScale);
+        fx.Seconds(5f);                                          // paused: the gap does not run out
+        fx.Gm.OnButtonClick("Resume");
+        Assert.Equal(1f, GameTime.TimeScale);
+        fx.Gm.EnabledLevelCompletePopUp();
+        Assert.Null(service.Showing);
+        Assert.False(AdManager.Instance!.Showmainad);
     }
 }
