@@ -12,7 +12,7 @@ public static class GameContent
     public const string StartupScene = "Startup";
 
     /// <summary>The environment scenes that are built, each with its level layouts.</summary>
-    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { GreenIlandScene.Definition };
+    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { DesertScene.Definition, GreenIlandScene.Definition };
 
     /// <summary>Every level that has a layout, with the scene it plays in, in level order.</summary>
     public static IReadOnlyList<(int Level, World.EnvironmentDefinition Scene)> BuiltLevels { get; } =
