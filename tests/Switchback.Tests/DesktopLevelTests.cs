@@ -86,6 +86,39 @@ public class DesktopLevelCommandLineTests
         }
         Assert.Equal(new[] { false, false, true, true, true, false, false, true }, seen);
     }
+
+    // what is fed for one button from the state fed last and the window's poll
+    [Theory]
+    [InlineData(false, false, false, false, "")]          // idle
+    [InlineData(false, true, true, false, "down")]        // pressed
+    [InlineData(true, true, false, false, "")]            // held
+    [InlineData(true, false, false, true, "up")]          // let go
+    [InlineData(false, false, true, false, "down up")]    // a tap inside one poll (the window queued the press)
+    [InlineData(false, false, false, true, "down up")]    // ... or saw only its release
+    [InlineData(true, true, true, true, "up down")]       // let go and pressed again inside one poll
+    public void EveryPressThePollSawIsFedEvenWhenItEndedInsideThePoll(bool fed, bool down, bool pressed, bool released, string expected)
+    {
+        var into = new List<bool>();
+        InputMapper.Transitions(fed, down, pressed, released, into);
+        Assert.Equal(expected, string.Join(" ", into.Select(t => t ? "down" : "up")));
+    }
+
+    [Fact]
+    public void ATapFedInsideOneFrameBeginsAndEndsOnSuccessiveFrames()
+    {
+        var rt = Runtime.Reset();
+        rt.Scenes.Register("T", _ => { });
+        rt.Scenes.LoadNow("T");
+        var into = new List<bool>();
+        InputMapper.Transitions(false, false, true, false, into);
+        foreach (var t in into) { rt.Input.FeedPointer(0, new System.Numerics.Vector2(5, 5), t); rt.Input.FeedKey("P", t); }
+        rt.Frame(1 / 60f);
+        Assert.True(rt.Input.GetPointerDown(0));
+        Assert.True(rt.Input.GetKeyDown("P"));
+        rt.Frame(1 / 60f);
+        Assert.True(rt.Input.GetPointerUp(0));
+        Assert.True(rt.Input.GetKeyUp("P"));
+    }
 }
 
 public class DesktopLevelRunTests : IDisposable
