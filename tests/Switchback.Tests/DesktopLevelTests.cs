@@ -42,6 +42,9 @@ public class DesktopLevelCommandLineTests
     [InlineData("--level", "3", "--scene", "Startup")]     // the level picks its scene
     [InlineData("--autopilot=yes", "--level", "3")]
     [InlineData("--fps=1")]
+    [InlineData("--careless", "--level", "3")]             // careless changes how the driver drives
+    [InlineData("--until", "0", "--headless")]
+    [InlineData("--until", "soon", "--headless")]
     public void BadLevelArgumentsAreRefusedWithAReason(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -336,6 +339,38 @@ public class DesktopGameLevelTests : IDisposable
         Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
         int earned = s.GetProperty("coinsEarned").GetInt32();
         Assert.Equal(earned + (skip ? 0 : 500), Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
+    [Fact]
+    public void LevelTenIsDrivenThroughItsJunctionsAndSignalAndACarelessDriverCrashes()
+    {
+        var s = Run("--level", "10", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.Equal(0, s.GetProperty("signalsBroken").GetInt32());
+        Assert.False(s.GetProperty("crashed").GetBoolean());
+        Assert.Equal(GamePlayManager.Instance!._scrTrackChangeHandlerInOrder.Length, s.GetProperty("junctionSwitches").GetInt32());
+        Assert.Equal(2, s.GetProperty("junctionSwitches").GetInt32());
+
+        var c = Run("--level", "10", "--autopilot", "--careless");
+        Assert.Equal("LevelFailed", c.GetProperty("outcome").GetString());
+        Assert.Equal("Crashed !", c.GetProperty("failTitle").GetString());
+        Assert.True(c.GetProperty("crashed").GetBoolean());
+        Assert.True(c.GetProperty("signalsBroken").GetInt32() >= 1);
+        // the coaches are free bodies, the crash camera has its marker
+        Assert.True(TrainMovementScript.Instance!.GetComponent<RailConsist>()!.Derailed);
+        Assert.NotNull(SceneObject.Find("LevelFailedCameraView"));
+    }
+
+    [Fact]
+    public void ALevelWhoseLayoutIsMissingFromItsSceneIsRefusedNamingTheLayout()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        // level 6 plays in the green island, which has no layout for it yet
+        int code = DesktopApp.Run(new[] { "--headless", "--data-dir", _dir, "--level", "6", "--autopilot" }, stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("\"Level6\"", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
     }
 
     [Fact]

@@ -127,13 +127,13 @@ public static class LineFeatures
         sign.Transform.Position = path.Offset(at, SidePost);
         sign.Transform.Rotation = MathX.Euler(0, path.At(at).Yaw - 90f, 0);
         // local +X runs along the line, +Z toward its left: straight on top, left and right below
-        var spots = new[] { new Vector3(0f, 3.0f, 0f), new Vector3(0f, 2.55f, 0.42f), new Vector3(0f, 2.55f, -0.42f) };
+        var spots = new[] { new Vector3(0f, 3.25f, 0f), new Vector3(0f, 2.6f, 0.6f), new Vector3(0f, 2.6f, -0.6f) };
         var lamps = new Transform[3];
         for (int k = 0; k < 3; k++)
         {
             var lamp = new SceneObject(k == 0 ? "LampStraight" : k == 1 ? "LampLeft" : "LampRight", sign) { Layer = StationKit.FurnitureLayer };
             lamp.Transform.LocalPosition = spots[k];
-            lamp.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.17f); r.Material = RedLamp; });
+            lamp.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.26f); r.Material = RedLamp; });
             lamps[k] = lamp.Transform;
         }
         approach.AddComponent<TrackChangerIndicator>(s =>
