@@ -1,6 +1,7 @@
 using Switchback.Content.Scenes;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
+using Switchback.Game.Localization;
 
 namespace Switchback.Content;
 
@@ -11,7 +12,7 @@ public static class GameContent
     public const string StartupScene = "Startup";
 
     /// <summary>The environment scenes that are built, each with its level layouts.</summary>
-    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { GreenIlandScene.Definition };
+    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { DesertScene.Definition, GreenIlandScene.Definition };
 
     /// <summary>Every level that has a layout, with the scene it plays in, in level order.</summary>
     public static IReadOnlyList<(int Level, World.EnvironmentDefinition Scene)> BuiltLevels { get; } =
@@ -20,6 +21,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         ContentResources.Register(runtime.Resources);
+        SaveNoticeText.Install();
         Sprites.GameSprites.Register(runtime.Resources);
         // build order: the start-up scene hands over to position 1, the loading page, which opens the menu
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);

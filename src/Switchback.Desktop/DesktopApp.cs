@@ -190,7 +190,8 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         float frame = 1f / options.FrameRate;
         long frames = 0;
-        while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
+        while ((options.Frames == null || frames < options.Frames) && !stop.Requested
+               && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
         {
             runtime.Frame(frame);
             frames++;

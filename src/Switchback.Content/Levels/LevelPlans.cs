@@ -59,7 +59,7 @@ public static class LevelPlans
         P( 4, [155, 160], 2820, 25, 80, "RL", new(Crossings: 2, Climbs: 1), 800, 820),
         P( 5, [175, 180], 3050, 30, 80, "RL", new(Crossings: 3, Bridges: 1), 850, 920),
         P( 6, [200, 190], 3630, 30, 80, "RL", new(Crossings: 2, Bridges: 1), 950, 1010),
-        P( 7, [110, 120, 130], 3700, 30, 80, "RLR", new(Crossings: 2, Climbs: 1), 1050, 940),
+        P( 7, [85, 160, 125], 3700, 30, 80, "RLR", new(Crossings: 2, Climbs: 1), 1050, 960),
         P( 8, [125, 130, 135], 3740, 25, 80, "LLR", new(Crossings: 2, Tunnels: 1, Climbs: 1), 1150, 1010),
         P( 9, [155, 150, 155], 4070, 30, 80, "LLR", new(Crossings: 2, Bridges: 1), 1250, 1200),
         P(10, [145, 150, 140], 4200, 30, 80, "RRL", new(Crossings: 2, Junctions: 1, Signals: 1, Bridges: 1), 1350, 1130),

@@ -13,20 +13,7 @@ public static class IslandModels
     };
     static readonly Color[] HouseRoofs = { Palette.Terracotta, new(0.34f, 0.40f, 0.50f), new(0.62f, 0.26f, 0.20f), new(0.30f, 0.46f, 0.52f) };
 
-    static readonly Dictionary<string, Mesh> Cache = new();
-    static readonly object Gate = new();
-
-    /// <summary>The shared mesh of that name, made on first use.</summary>
-    static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(key, out var m)) return m;
-            m = make();
-            Cache[key] = m;
-            return m;
-        }
-    }
+    static Mesh Cached(string key, Func<Mesh> make) => ModelCache.Get("Island/" + key, make);
 
     static float R(Random r, float a, float b) => a + (b - a) * (float)r.NextDouble();
 

@@ -105,7 +105,9 @@ public sealed class LayoutPlan
         foreach (var c in Crossings)
             for (float d = -RoadHalfLength; d <= RoadHalfLength; d += 4f)
                 yield return (Path.Offset(c.At, d), 7f);
-        foreach (var (_, at, _) in TourViews()) yield return (at with { Y = 0f }, 14f);
+        // the tour views stand over the start, where the line is level
+        float startY = Path.At(TrainFront).Position.Y;
+        foreach (var (_, at, _) in TourViews()) yield return (at with { Y = startY }, 14f);
         foreach (var j in Junctions)
         {
             var siding = Siding(j);

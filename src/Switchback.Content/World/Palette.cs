@@ -40,6 +40,36 @@ public static class Palette
     public static readonly Color Glass = new(0.30f, 0.42f, 0.52f);
     public static readonly Color Terracotta = new(0.78f, 0.38f, 0.24f);
 
+    // the desert
+    public static readonly Color DesertFloor = new(0.84f, 0.68f, 0.47f);
+    public static readonly Color DesertFloorPale = new(0.90f, 0.76f, 0.55f);
+    public static readonly Color DuneSand = new(0.93f, 0.79f, 0.56f);
+    public static readonly Color DuneShadow = new(0.80f, 0.62f, 0.42f);
+    public static readonly Color RedRock = new(0.74f, 0.43f, 0.29f);
+    public static readonly Color RedRockDark = new(0.58f, 0.32f, 0.22f);
+    public static readonly Color RockBand = new(0.86f, 0.62f, 0.44f);
+    public static readonly Color MesaTop = new(0.72f, 0.56f, 0.38f);
+    public static readonly Color RiverBed = new(0.74f, 0.68f, 0.58f);
+    public static readonly Color CrackedMud = new(0.80f, 0.70f, 0.56f);
+    public static readonly Color CactusGreen = new(0.30f, 0.48f, 0.28f);
+    public static readonly Color CactusPale = new(0.46f, 0.58f, 0.36f);
+    public static readonly Color CactusFlower = new(0.94f, 0.36f, 0.46f);
+    public static readonly Color ScrubGreen = new(0.52f, 0.54f, 0.34f);
+    public static readonly Color ScrubDry = new(0.62f, 0.50f, 0.32f);
+    public static readonly Color DeadWood = new(0.62f, 0.57f, 0.50f);
+    public static readonly Color Viga = new(0.40f, 0.28f, 0.18f);
+    public static readonly Color Latilla = new(0.66f, 0.54f, 0.38f);
+    public static readonly Color PackedEarth = new(0.78f, 0.62f, 0.44f);
+    public static readonly Color DirtRoad = new(0.72f, 0.60f, 0.45f);
+    public static readonly Color DoorBlue = new(0.22f, 0.46f, 0.56f);
+    public static readonly Color AdobeShadow = new(0.30f, 0.22f, 0.18f);
+    public static readonly Color RoofTin = new(0.55f, 0.56f, 0.56f);
+    public static readonly Color Ink = new(0.10f, 0.10f, 0.10f);
+    public static readonly Color[] AdobeWalls =
+    {
+        new(0.84f, 0.64f, 0.46f), new(0.90f, 0.74f, 0.56f), new(0.78f, 0.56f, 0.40f), new(0.92f, 0.80f, 0.64f),
+    };
+
     /// <summary>A colour darkened by <paramref name="k"/>, alpha kept.</summary>
     public static Color Dim(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

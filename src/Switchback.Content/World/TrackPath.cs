@@ -3,8 +3,8 @@ using Switchback.Engine;
 
 namespace Switchback.Content.World;
 
-/// <summary>A railway line laid as straights and curves on the ground plane, measured in metres from its start.
-/// Levels place stations, boards and volumes by distance along it.</summary>
+/// <summary>A railway line laid as straights and curves, measured in metres from its start along the ground plan, with
+/// climbs and descents laid over that plan. Levels place stations, boards and volumes by distance along it.</summary>
 public sealed class TrackPath
 {
     abstract record Segment(float Length);
@@ -13,6 +13,7 @@ public sealed class TrackPath
     sealed record ArcSeg(float Radius, float Degrees) : Segment(MathF.Abs(Degrees) * MathX.Deg2Rad * Radius);
 
     readonly List<Segment> _segments = new();
+    readonly List<(float From, float Length, float Rise)> _grades = new();
     readonly List<(float Start, Vector3 Pos, float Yaw)> _starts = new();
     Vector3 _endPos;
     float _endYaw;
@@ -31,6 +32,26 @@ public sealed class TrackPath
 
     public TrackPath Straight(float length) => Add(new StraightSeg(length));
     public TrackPath Curve(float radius, float degrees) => Add(new ArcSeg(radius, degrees));
+
+    /// <summary>Climbs <paramref name="rise"/> metres (negative: descends) between <paramref name="from"/> and
+    /// <paramref name="from"/> + <paramref name="length"/>, easing in and out so the gradient never jumps; the steepest
+    /// gradient, at the middle, is 1.5 × rise ÷ length.</summary>
+    public TrackPath Grade(float from, float length, float rise)
+    {
+        _grades.Add((from, MathF.Max(length, 1f), rise));
+        return this;
+    }
+
+    /// <summary>Height of the line above its start at a distance along it.</summary>
+    public float HeightAt(float distance)
+    {
+        float h = 0f;
+        foreach (var (from, length, rise) in _grades) h += rise * MathX.SmoothStep(0f, 1f, (distance - from) / length);
+        return h;
+    }
+
+    /// <summary>Rise per metre along the line at a distance along it.</summary>
+    public float GradientAt(float distance) => (HeightAt(distance + 0.5f) - HeightAt(distance - 0.5f));
 
     TrackPath Add(Segment seg)
     {
@@ -71,7 +92,9 @@ public sealed class TrackPath
         int i = _starts.Count - 1;
         while (i > 0 && _starts[i].Start > distance) i--;
         var (start, pos, yaw) = _starts[i];
-        return Advance(pos, yaw, _segments[i], distance - start);
+        var (p, heading) = Advance(pos, yaw, _segments[i], distance - start);
+        if (_grades.Count > 0) p.Y = Origin.Y + HeightAt(distance);
+        return (p, heading);
     }
 
     public Quaternion RotationAt(float distance) => MathX.Euler(0, At(distance).Yaw, 0);

@@ -66,7 +66,8 @@ public static unsafe class WindowHost
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
             double firstFrame = 0;
-            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames))
+            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames)
+                   && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreen(runtime);

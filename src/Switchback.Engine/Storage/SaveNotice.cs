@@ -4,7 +4,12 @@ namespace Switchback.Engine;
 /// played is not lost) and the player knows that quitting now would lose what was won since.</summary>
 public static class SaveNotice
 {
-    public const string Text = "Progress cannot be saved";
+    public const string DefaultText = "Progress cannot be saved";
+
+    /// <summary>Where the notice's words come from: the game puts in the player's language.</summary>
+    public static Func<string> TextSource { get; set; } = static () => DefaultText;
+
+    public static string Text => TextSource();
     public static readonly Color TextColour = Color.White;
     public static readonly Color Backing = new(0.55f, 0.08f, 0.05f, 0.85f);
 

@@ -8,6 +8,7 @@ using Switchback.Desktop.Rendering;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
+using Switchback.Game.Progression;
 using Switchback.Game.State;
 using Switchback.Game.Train;
 using Xunit;
@@ -15,7 +16,7 @@ using Xunit.Abstractions;
 
 namespace Switchback.Tests.Content;
 
-/// <summary>The green island's level scene, loaded headless with one of its layouts chosen.</summary>
+/// <summary>The environment scenes, loaded headless with one of their layouts chosen.</summary>
 public sealed class LevelSceneTests : IDisposable
 {
     const float Dt = 1 / 60f;
@@ -47,7 +48,7 @@ public sealed class LevelSceneTests : IDisposable
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
         Log.Clear();
-        rt.Scenes.LoadNow(GreenIlandScene.Name);
+        rt.Scenes.LoadNow(LevelThemes.SceneForLevel(level));
         rt.Frame(Dt);
         return rt;
     }
@@ -55,7 +56,11 @@ public sealed class LevelSceneTests : IDisposable
     static SceneObject Root(int level) =>
         Runtime.Current.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level" + level);
 
-    static LayoutPlan Plan(int level) => GreenIlandLayouts.All.Select(f => f()).Single(p => p.Level == level);
+    static LayoutPlan Plan(int level) => GameContent.Environments.SelectMany(e => e.Plans()).Single(p => p.Level == level);
+
+    /// <summary>The levels laid out in the same scene as <paramref name="level"/>.</summary>
+    static IEnumerable<int> SceneLevels(int level) =>
+        GameContent.Environments.Single(e => e.Name == LevelThemes.SceneForLevel(level)).Plans().Select(p => p.Level);
 
     /// <summary>Distance along the route of the point of it nearest to <paramref name="p"/>.</summary>
     static float Along(TrackPath path, Vector3 p)
@@ -73,10 +78,12 @@ public sealed class LevelSceneTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(2)]
+    [InlineData(7)]
     public void OnlyTheChosenLayoutIsActiveAndTheControllerStartsOnIt(int level)
     {
         var rt = Load(level);
-        foreach (var other in new[] { 1, 3 })
+        foreach (var other in SceneLevels(level))
             Assert.Equal(other == level, Root(other).ActiveSelf);
 
         var gm = GamePlayManager.Instance!;
@@ -111,6 +118,7 @@ public sealed class LevelSceneTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(7)]
     public void TheRoutesGuidePiecesJoinEndToStartAlongThePath(int level)
     {
         Load(level);
@@ -125,20 +133,26 @@ public sealed class LevelSceneTests : IDisposable
             Assert.True(Vector3.Dot(pieces[i].EndTangent, pieces[i + 1].StartTangent) > 0.999f, $"kink after piece {i}");
         }
         float total = pieces.Sum(p => p.Length);
-        Assert.InRange(total, plan.Path.Length - 0.5f, plan.Path.Length + 0.01f);
-        // the line lies at rail height over the path, also in the middle of curved pieces
+        // measured along the ground plan; the grades add a little to the length along the rails
+        Assert.InRange(total, plan.Path.Length - 0.5f, plan.Path.Length * 1.0005f + 0.01f);
+        // the line lies at rail height over the path, also in the middle of curved pieces and on the grades
         foreach (var p in pieces)
         {
             var mid = p.PointAt(p.Length / 2);
-            var on = plan.Path.At(Along(plan.Path, mid)).Position;
+            float along = Along(plan.Path, mid);
+            var on = plan.Path.At(along).Position;
             Assert.True(Vector2.Distance(new(mid.X, mid.Z), new(on.X, on.Z)) < 0.3f);
-            Assert.Equal(TrackKit.RailTop, mid.Y, 3);
+            Assert.Equal(on.Y + TrackKit.RailTop, mid.Y, 1);
+            // a piece climbs as the line does
+            Assert.Equal(plan.Path.GradientAt(along), p.TangentAt(p.Length / 2).Y, 2);
         }
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(2)]
+    [InlineData(7)]
     public void EveryStopHasItsZoneAlongThePlatformWithASideVolumeBeforeIt(int level)
     {
         Load(level);
@@ -178,7 +192,7 @@ public sealed class LevelSceneTests : IDisposable
                 // on the platform, on its side of the line
                 var side = Vector3.Dot(p.Transform.Position - plan.Path.At(Along(plan.Path, p.Transform.Position)).Position, Right(plan.Path, p.Transform.Position));
                 Assert.True(st.Left ? side < -StationKit.EdgeOffset : side > StationKit.EdgeOffset);
-                Assert.Equal(StationKit.PlatformHeight, p.Transform.Position.Y, 2);
+                Assert.Equal(plan.Path.At(Along(plan.Path, p.Transform.Position)).Position.Y + StationKit.PlatformHeight, p.Transform.Position.Y, 2);
             }
         }
     }
@@ -192,6 +206,8 @@ public sealed class LevelSceneTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(2)]
+    [InlineData(7)]
     public void TheLevelRecordIsTheCataloguesEntry(int level)
     {
         Load(level);
@@ -202,7 +218,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(AllLevelsData.StopTimes, record.mf_TimeInSec);
         Assert.Equal(AllLevelsData.MaxRewards, record._iMaximumRewards);
         Assert.Equal(AllLevelsData.MaxXp, record._iMaximumXPToGainForRewards);
-        Assert.Equal(2, AllLevelsData.themeNum);
+        Assert.Equal(LevelThemes.ThemeNumber(LevelThemes.SceneForLevel(level)), AllLevelsData.themeNum);
         Assert.Equal(AllLevelsData.LevelStops + 1, Plan(level).Stations.Length);
     }
 
@@ -371,6 +387,36 @@ public sealed class LevelSceneTests : IDisposable
         // the tutorial's speed lesson was met on the way
         bool speedLesson = plan.Lessons.Any(l => l.Lesson == e_INSTRUCTION_TRIGGER.SpeedTrigger);
         Assert.Equal(speedLesson, GlobalVariables.mInsTrigger == e_INSTRUCTION_TRIGGER.SpeedTrigger);
+    }
+
+    public static TheoryData<int, int> DesertDrives()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (int level in new[] { 2, 7 })
+            for (int train = 1; train <= 20; train++) data.Add(level, train);
+        return data;
+    }
+
+    /// <summary>The desert's levels are won by the demo driver with every train; the first train, the slowest, makes
+    /// three stars and arrives with 15 to 40 % of each leg's time to spare.</summary>
+    [Theory]
+    [MemberData(nameof(DesertDrives))]
+    public void TheDemoDriverWinsTheDesertLevelsWithEveryTrain(int level, int train)
+    {
+        var rt = Load(level, train);
+        var plan = Plan(level);
+        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
+        for (int k = 0; k < plan.Stops; k++)
+        {
+            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay, plan.LegTimes[k] + 5f);
+            _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s, {1f - leg / plan.LegTimes[k]:P0} spare");
+            Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+            if (train == 1) Assert.InRange(1f - leg / plan.LegTimes[k], 0.15f, 0.40f);
+            RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
+        }
+        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+        if (train == 1) Assert.Equal(3, GamePlayManager.Instance!.unlockedStars);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class AdTests : IDisposable
     {
         AdManager.num = 0;
         AdManager.TrainSelectionVideoReward = null;
+        WatchVideoXpHandler.mee = null;
         ExternalLinks.Opener = null;
         Runtime.Reset();
     }
@@ -293,6 +294,26 @@ public sealed class AdTests : IDisposable
     }
 
     [Fact]
+    public void The_video_pop_up_holder_stays_across_scenes_and_grants_nothing()
+    {
+        var pop = new SceneObject("MyPop");
+        var holder = new SceneObject("WatchVideoXp").AddComponent<WatchVideoXpHandler>(h => h.MyPop = pop);
+        pop.Transform.SetParent(holder.Transform);
+        Run(Frame);
+        Assert.Same(holder, WatchVideoXpHandler.mee);
+        Assert.False(pop.ActiveSelf);
+        holder.Openvideo();
+        Assert.True(pop.ActiveSelf);
+        GameTime.TimeScale = 0f;
+        holder.GiveReward();
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(pop.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        _rt.Scenes.LoadNow("MenuScene");
+        Assert.True(holder.Exists);
+    }
+
+    [Fact]
     public void A_banner_appears_once_loaded_and_goes_when_removed()
     {
         Start();
@@ -308,5 +329,40 @@ public sealed class AdTests : IDisposable
         Run(Frame);
         Assert.False(_service.BannerShown);
         Assert.Null(SceneObject.Find("AdBanner"));
+    }
+}
+
+/// <summary>The level's pop-ups with the gateway and the house advertisements in place.</summary>
+public sealed class LevelAdTests : IDisposable
+{
+    public void Dispose()
+    {
+        AdManager.num = 0;
+        Fixtures.LevelFixture.ResetStatics();
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void Pausing_shows_an_interstitial_at_once_and_a_result_pop_up_less_than_three_seconds_of_play_later_shows_none()
+    {
+        LocalAdService service = null!;
+        var fx = Fixtures.LevelFixture.Load(new Fixtures.LevelOptions
+        {
+            BeforeLoad = _ => { service = HouseAds.Install(adsEnabled: true); HouseAds.EnsureGateway(); },
+        });
+        fx.StartDriving();
+        fx.Seconds(2f);
+        fx.Gm.OnButtonClick("PauseButton");
+        Assert.Equal(AdUnit.Interstitial, service.Showing);     // the request goes out before the pause step
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(fx.Rt.Ui.Click(HouseAds.CloseName));
+        fx.Seconds(1f);
+        Assert.Equal(0f, GameTime.TimeScale);
+        fx.Seconds(5f);                                          // paused: the gap does not run out
+        fx.Gm.OnButtonClick("Resume");
+        Assert.Equal(1f, GameTime.TimeScale);
+        fx.Gm.EnabledLevelCompletePopUp();
+        Assert.Null(service.Showing);
+        Assert.False(AdManager.Instance!.Showmainad);
     }
 }

@@ -168,7 +168,10 @@ public class FrontendFlowTests
         Assert.StartsWith("Train 20:", SceneObject.Find("TrainLabel")!.GetComponent<UiText>()!.Text);
 
         f.Open(SceneFlow.LevelSelection);
-        Assert.False(f.Rt.Ui.Click("Level2"));   // its scene is not in the build: not offered
+        Assert.False(f.Rt.Ui.Click("Level4"));   // it has no layout yet: not offered
+        // every level with a layout is offered with the scene it plays in
+        foreach (var (level, scene) in new[] { (1, "Green island"), (2, "Desert"), (3, "Green island"), (7, "Desert") })
+            Assert.Equal($"{level} · {scene}", SceneObject.Find("Level" + level)!.FindDescendant("Caption")!.GetComponent<UiText>()!.Text);
         Assert.True(f.Rt.Ui.Click("Level3"));
         Assert.True(f.Rt.Ui.Click("Play"));
         f.RunUntil(SceneFlow.LoadingScene, 1f);

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Switchback.Content.World;
+using Switchback.Engine;
+
+namespace Switchback.Content.Scenes;
+
+/// <summary>The desert: a low sun in a pale, hazy sky over sand, dunes and red mesas; adobe stations with shades of
+/// poles and slats; dirt crossings with adobe posts; long straights.</summary>
+public static class DesertScene
+{
+    public const string Name = "DesertTheme2";
+
+    public static EnvironmentDefinition Definition { get; } = new()
+    {
+        Name = Name,
+        Title = "Desert",
+        // a low, warm sun through dust: the haze closes in sooner than on the island
+        Lighting = new SceneLighting(
+            Sky: new Color(0.86f, 0.82f, 0.72f),
+            Fog: new Color(0.90f, 0.80f, 0.64f), FogStart: 140f, FogEnd: 560f,
+            SunDirection: new Vector3(0.72f, -0.34f, 0.48f), SunColor: new Color(1.00f, 0.84f, 0.62f),
+            Ambient: new Color(0.50f, 0.44f, 0.40f)),
+        Ground = new DesertGround(Mesas()),
+        Scenery = new DesertScenery(),
+        Stations = new StationStyle
+        {
+            Platform = DesertModels.Platform,
+            House = DesertModels.StationHouse,
+            Canopy = DesertModels.Ramada,
+            Bench = DesertModels.Bench,
+            Lamp = DesertModels.Lamp,
+            Bin = DesertModels.Olla,
+            BackFence = DesertModels.Wall,
+            Forecourt = Palette.PackedEarth,
+            BoardFrame = Palette.Viga,
+        },
+        Crossings = new CrossingStyle
+        {
+            Road = Palette.DirtRoad,
+            Deck = Palette.Latilla,
+            BarrierPost = DesertModels.BarrierPost,
+            BarrierArm = IslandModels.BarrierArm,
+            Crossbuck = DesertModels.Crossbuck,
+            WhistleBoard = IslandModels.WhistleBoard,
+            BoardPost = IslandModels.BoardPost,
+            BufferStop = DesertModels.BufferStop,
+        },
+        Layouts = DesertLayouts.All,
+    };
+
+    /// <summary>The mesas: a few standing free in the basin, and the long one level 7 climbs onto, laid along its line
+    /// from partway up the climb to partway down the far side, so the line runs in cuts at both ends.</summary>
+    static IEnumerable<DesertGround.Mesa> Mesas()
+    {
+        yield return new(new Vector2(250f, -120f), 140f, 32f);
+        yield return new(new Vector2(-700f, -1050f), 200f, 28f);
+        yield return new(new Vector2(1500f, -250f), 160f, 38f);
+        yield return new(new Vector2(-1900f, 750f), 220f, 34f);
+        yield return new(new Vector2(600f, 1550f), 180f, 42f);
+        yield return new(new Vector2(2300f, 700f), 170f, 36f);
+        yield return new(new Vector2(-1000f, -150f), 120f, 26f);
+        var path = DesertLayouts.Level7().Path;
+        for (float s = 1800f; s <= 3000f; s += 50f)
+        {
+            var p = path.At(s).Position;
+            yield return new(new Vector2(p.X, p.Z), 150f + 50f * MathF.Sin(s * 0.011f), DesertLayouts.MesaRise + 3f);
+        }
+    }
+}

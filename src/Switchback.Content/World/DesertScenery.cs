@@ -1,0 +1,177 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Content.World;
+
+/// <summary>The desert's scenery: sparse cacti, scrub and boulders thinning out away from the lines, dead trees and
+/// stones along the dry wash, buttes standing off in the haze, a telegraph line beside every track, an adobe hamlet
+/// behind each station and a ranch with a water tower where a crossing road ends.</summary>
+public sealed class DesertScenery : SceneryKit
+{
+    sealed record Spot(Vector3 Position, float Yaw, int Kind);
+
+    /// <summary>Where telegraph poles stand from the track centre, on the right of the line.</summary>
+    const float PoleOffset = 10.5f, PoleSpacing = 55f;
+
+    public override SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans)
+    {
+        var spots = new List<Spot>();
+        foreach (var p in plans)
+        {
+            for (int i = 0; i < p.Crossings.Length; i++)
+            {
+                var c = p.Crossings[i];
+                float yaw = p.Path.At(c.At).Yaw;
+                float side = (i + p.Level) % 2 == 0 ? 1f : -1f;
+                spots.Add(new Spot(p.Path.Offset(c.At + 24f, side * (LayoutPlan.RoadHalfLength - 10f)), yaw + (side > 0 ? -90f : 90f), 0));
+            }
+            foreach (var st in p.Stations)
+            {
+                float yaw = p.Path.At(st.Middle).Yaw;
+                float side = st.Left ? -1f : 1f;
+                for (int k = 0; k < 3; k++)
+                    spots.Add(new Spot(p.Path.Offset(st.Middle - 40f + k * 40f, side * (46f + (k % 2) * 12f)), yaw + (side > 0 ? 90f : -90f) + 180f, 1));
+            }
+        }
+        var flat = spots.Select(s => (s.Position, s.Kind == 0 ? 16f : 10f)).ToList();
+        return new SceneryLayout(flat, Array.Empty<GroundPatch>(), (ground, chunks) =>
+        {
+            foreach (var s in spots) Buildings(s, ground, chunks);
+            Plants(ground, plans, chunks);
+            Buttes(ground, plans, chunks);
+            foreach (var p in plans) TelegraphLine(p, ground, chunks);
+        });
+    }
+
+    static float Hash(float x, float z)
+    {
+        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
+        return h - MathF.Floor(h);
+    }
+
+    static void Buildings(Spot s, Ground g, MeshChunks chunks)
+    {
+        var at = new Vector3(s.Position.X, g.Height(s.Position.X, s.Position.Z), s.Position.Z);
+        var fwd = new Vector3(MathF.Sin(s.Yaw * MathX.Deg2Rad), 0, MathF.Cos(s.Yaw * MathX.Deg2Rad));
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        int v = (int)(Hash(s.Position.X, s.Position.Z) * 1000f);
+        chunks.Add(DesertModels.AdobeHouse(v % DesertModels.HouseVariants), at, s.Yaw, Color.White);
+        if (s.Kind == 0)
+        {
+            // a ranch: a water tower, a wall round the yard and a pot by the door
+            chunks.Add(DesertModels.WaterTower(), at + right * 11f - fwd * 3f, s.Yaw, Color.White);
+            chunks.Add(DesertModels.Wall(12f), MeshFactory.Place(at + fwd * 7f - right * 6f, new Vector3(0, s.Yaw + 90f, 0)), Color.White, DetailLayer);
+            chunks.Add(DesertModels.Olla(), at + fwd * 4.6f + right * 1.6f, 0f, Color.White, DetailLayer);
+        }
+    }
+
+    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    {
+        var nearLine = NearLine(g, plans);
+        var blocked = TourClear(plans);
+        var rnd = new Random(4711);
+        const float cell = 15f;
+        for (float z = g.MinZ; z < g.MaxZ; z += cell)
+            for (float x = g.MinX; x < g.MaxX; x += cell)
+            {
+                float px = x + (float)rnd.NextDouble() * cell, pz = z + (float)rnd.NextDouble() * cell;
+                float roll = (float)rnd.NextDouble();
+                float yaw = (float)rnd.NextDouble() * 360f;
+                float size = 0.8f + (float)rnd.NextDouble() * 0.5f;
+                int variant = rnd.Next(64);
+                float near = nearLine(px, pz);
+                if (near > 520f || g.Clearance(px, pz) < 6f) continue;
+                if (near < 300f && blocked(px, pz)) continue;
+                float h = g.Height(px, pz), slope = g.Slope(px, pz);
+                var at = new Vector3(px, h - 0.1f - slope * size, pz);
+                float wash = DesertGround.Wash(px, pz);
+                if (wash > 0.5f)
+                {
+                    // the wash: stones and the odd dead tree on its floor
+                    if (roll < 0.06f) chunks.Add(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
+                    else if (roll < 0.22f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * 0.5f);
+                    continue;
+                }
+                if (slope > 0.6f)
+                {
+                    if (roll < 0.05f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * (1.5f + variant % 3));
+                    continue;
+                }
+                // sparse near the line where the camera goes, sparser further out
+                float density = near < 180f ? 1f : near < 350f ? 0.55f : 0.25f;
+                if (DesertGround.DuneField(px, pz) > 0.5f) density *= 0.3f;
+                float r = roll / density;
+                if (r < 0.025f) chunks.Add(DesertModels.Saguaro(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
+                else if (r < 0.045f) chunks.Add(DesertModels.Barrel(variant % DesertModels.Variants), at, yaw, Color.White, DetailLayer, size);
+                else if (r < 0.11f) chunks.Add(DesertModels.Scrub(variant % DesertModels.Variants), at, yaw, Color.White, DetailLayer, size);
+                else if (r < 0.125f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * (1f + variant % 3));
+                else if (r < 0.13f) chunks.Add(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
+            }
+
+        // the verges: scrub just past the ballast, now and then
+        foreach (var p in plans)
+            for (float s = 8f; s < p.Path.Length; s += 13f)
+            {
+                if (p.Stations.Any(st => s > st.Start - 12f && s < st.End + 12f)) continue;
+                if (p.Crossings.Any(c => MathF.Abs(s - c.At) < 12f)) continue;
+                float side = rnd.NextDouble() < 0.5 ? -1f : 1f;
+                var at = p.Path.Offset(s, side * (5.5f + (float)rnd.NextDouble() * 3.5f));
+                at.Y = g.Height(at.X, at.Z) - 0.05f;
+                int variant = rnd.Next(64);
+                if (variant % 5 == 0) chunks.Add(DesertModels.Barrel(variant % DesertModels.Variants), at, variant * 37f, Color.White, DetailLayer, 0.7f);
+                else if (variant % 2 == 0) chunks.Add(DesertModels.Scrub(variant % DesertModels.Variants), at, variant * 37f, Color.White, DetailLayer, 0.6f);
+            }
+    }
+
+    /// <summary>Buttes off in the haze, between 260 and 560 m from the nearest line, where the ground is open.</summary>
+    static void Buttes(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    {
+        var nearLine = NearLine(g, plans);
+        var rnd = new Random(90210);
+        var placed = new List<Vector2>();
+        for (int attempt = 0; attempt < 600 && placed.Count < 22; attempt++)
+        {
+            float x = g.MinX + (float)rnd.NextDouble() * (g.MaxX - g.MinX), z = g.MinZ + (float)rnd.NextDouble() * (g.MaxZ - g.MinZ);
+            float near = nearLine(x, z);
+            if (near < 260f || near > 560f || DesertGround.Wash(x, z) > 0f) continue;
+            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 220f)) continue;
+            placed.Add(new Vector2(x, z));
+            int variant = placed.Count;
+            float radius = 18f + (float)rnd.NextDouble() * 30f, height = 28f + (float)rnd.NextDouble() * 40f;
+            var at = new Vector3(x, g.Height(x, z) - 3f, z);
+            chunks.Add(DesertModels.Butte(variant % 5, MathF.Round(radius / 6f) * 6f, MathF.Round(height / 8f) * 8f), at, (float)rnd.NextDouble() * 360f, Color.White);
+        }
+    }
+
+    static readonly Lazy<Mesh> Wire = new(() => MeshFactory.Colored(MeshFactory.Box(Vector3.One), new Color(0.18f, 0.16f, 0.14f)));
+
+    /// <summary>Poles every <see cref="PoleSpacing"/> along the right of the line, with two wires between them; the line
+    /// steps round stations and crossings.</summary>
+    static void TelegraphLine(LayoutPlan p, Ground g, MeshChunks chunks)
+    {
+        Vector3? last = null;
+        float lastYaw = 0f;
+        for (float s = 20f; s < p.Path.Length - 10f; s += PoleSpacing)
+        {
+            bool clear = !p.Stations.Any(st => s > st.Start - 25f && s < st.End + 25f) && !p.Crossings.Any(c => MathF.Abs(s - c.At) < 20f);
+            if (!clear) { last = null; continue; }
+            var foot = p.Path.Offset(s, PoleOffset);
+            foot.Y = g.Height(foot.X, foot.Z) - 0.2f;
+            float yaw = p.Path.At(s).Yaw;
+            chunks.Add(DesertModels.TelegraphPole(), MeshFactory.Place(foot, new Vector3(0, yaw, 0)), Color.White);
+            if (last is { } prev)
+                foreach (float x in DesertModels.WireOffsets)
+                {
+                    var a = prev + MathX.Rotate(MathX.Euler(0, lastYaw, 0), new Vector3(x, DesertModels.PoleHeight - 0.22f, 0));
+                    var b = foot + MathX.Rotate(MathX.Euler(0, yaw, 0), new Vector3(x, DesertModels.PoleHeight - 0.22f, 0));
+                    var d = b - a;
+                    var place = Matrix4x4.CreateScale(0.035f, 0.035f, d.Length())
+                        * Matrix4x4.CreateFromQuaternion(MathX.LookRotation(Vector3.Normalize(d), Vector3.UnitY))
+                        * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+                    chunks.Add(Wire.Value, place, Color.White, DetailLayer);
+                }
+            last = foot;
+            lastYaw = yaw;
+        }
+    }
+}
