@@ -34,6 +34,9 @@ public static class EnvironmentScene
         StaticMeshes(scene, plans);
         foreach (var p in plans) LayoutBuilder.StaticMeshes(p, scene);
         _ = Sounds.Value;
+        // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
+        // background, rather than carry them into the level
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
@@ -49,6 +52,8 @@ public static class EnvironmentScene
     public static void Build(EnvironmentDefinition scene)
     {
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
+        // the ground is level along every line: what leaves the rails comes to rest on it
+        Runtime.Current.Physics.SolidGround = 0f;
         var mats = new LevelMaterials();
         var plans = scene.Plans();
 

@@ -36,7 +36,8 @@ sealed class FrameProfile
     readonly List<(string Name, double At)> _startup = new();
 
     /// <summary>Start-up so far: the step just done, at seconds since the process started.</summary>
-    public void Startup(string step) => _startup.Add((step, WindowHost.SinceProcessStart()));
+    public void Startup(string step) =>
+        _startup.Add(($"{step} (allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB, resident {RunSummary.MemoryMB():0} MB)", WindowHost.SinceProcessStart()));
 
     public void Begin() => _mark = _clock.Elapsed.TotalMilliseconds;
 

@@ -301,12 +301,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Draw(in DrawItem item)
     {
-        if (item.Batch is { } b)
-        {
-            if (b.Parts.Faceted != null) Draw(item, b.Parts.Faceted, faceted: true);
-            if (b.Parts.Smooth != null) Draw(item, b.Parts.Smooth, faceted: false);
-        }
-        else Draw(item, item.Mesh, faceted: false);
+        // a moving mesh made faceted is drawn like a batch (a textured one unrolled)
+        var parts = item.Batch?.Parts ?? (item.Mesh.Faceted ? Facets.For(item.Mesh, item.Material.Texture == null) : null);
+        if (parts == null) { Draw(item, item.Mesh, faceted: false); return; }
+        if (parts.Faceted != null) Draw(item, parts.Faceted, faceted: true);
+        if (parts.Smooth != null) Draw(item, parts.Smooth, faceted: false);
     }
 
     void Draw(in DrawItem item, Engine.Mesh mesh, bool faceted)
