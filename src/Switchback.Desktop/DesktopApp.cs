@@ -166,7 +166,8 @@ public static class DesktopApp
     static void InstallAds(DesktopOptions options)
     {
         HouseAds.Install(adsEnabled: !options.NoAds);
-        ExternalLinks.Opener = LinkOpener.Open;
+        // a run without a window (tests, scripts) never starts a browser: its links are only logged
+        ExternalLinks.Opener = options.Headless ? null : LinkOpener.Open;
     }
 
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders

@@ -52,6 +52,8 @@ public static class EnvironmentScene
     public static void Build(EnvironmentDefinition scene)
     {
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
+        // the ground is level along every line: what leaves the rails comes to rest on it
+        Runtime.Current.Physics.SolidGround = 0f;
         var mats = new LevelMaterials();
         var plans = scene.Plans();
 
