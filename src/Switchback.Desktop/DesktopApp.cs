@@ -88,6 +88,8 @@ public static class DesktopApp
                 return 2;
             }
             start = level.Scene;
+            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
+            runtime.StartIdleWorkOnly(start);
         }
         else
         {
@@ -183,7 +185,8 @@ public static class DesktopApp
     static void InstallAds(DesktopOptions options)
     {
         HouseAds.Install(adsEnabled: !options.NoAds);
-        ExternalLinks.Opener = LinkOpener.Open;
+        // a run without a window (tests, scripts) never starts a browser: its links are only logged
+        ExternalLinks.Opener = options.Headless ? null : LinkOpener.Open;
     }
 
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders
@@ -207,7 +210,8 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         float frame = 1f / options.FrameRate;
         long frames = 0;
-        while ((options.Frames == null || frames < options.Frames) && !stop.Requested)
+        while ((options.Frames == null || frames < options.Frames) && !stop.Requested
+               && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
         {
             runtime.Frame(frame);
             frames++;
