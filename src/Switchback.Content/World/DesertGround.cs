@@ -76,15 +76,9 @@ public sealed class DesertGround : GroundStyle
         return ground - WashDepth * Wash(x, z);
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     public override Color Shade(Ground g, Vector3 c, Vector3 n)
     {
-        float noise = Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
+        float noise = GroundStyle.Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
         float steep = 1f - n.Y;
         float wash = Wash(c.X, c.Z);
         if (wash > 0.7f && c.Y < 0.5f)

@@ -43,18 +43,12 @@ public sealed class DesertScenery : SceneryKit
         });
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     static void Buildings(Spot s, Ground g, MeshChunks chunks)
     {
         var at = new Vector3(s.Position.X, g.Height(s.Position.X, s.Position.Z), s.Position.Z);
         var fwd = new Vector3(MathF.Sin(s.Yaw * MathX.Deg2Rad), 0, MathF.Cos(s.Yaw * MathX.Deg2Rad));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        int v = (int)(Hash(s.Position.X, s.Position.Z) * 1000f);
+        int v = (int)(GroundStyle.Hash(s.Position.X, s.Position.Z) * 1000f);
         chunks.Add(DesertModels.AdobeHouse(v % DesertModels.HouseVariants), at, s.Yaw, Color.White);
         if (s.Kind == 0)
         {
