@@ -108,6 +108,7 @@ public static unsafe class RenderBench
         var overBest = Enumerable.Range(0, rounds).Select(r => fps[0][r] / fps[2][r]).ToArray();
         Console.WriteLine($"render bench fps (min / median / max): game {Measure.Spread(fps[0], "0.0")}, naive {Measure.Spread(fps[1], "0.0")}, best {Measure.Spread(fps[2], "0.0")}");
         Console.WriteLine($"render bench ratio game/naive {Measure.Spread(overNaive, "0.000")}, game/best {Measure.Spread(overBest, "0.000")}");
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_SHOTS") is { Length: > 0 } dir) Shots(dir, forms);
         return new[]
         {
             new BenchResult("level 3: game fps / bare naive fps (median)", Measure.Median(overNaive), "x", 1.15, LowerIsBetter: false),
@@ -115,6 +116,40 @@ public static unsafe class RenderBench
         };
     }
 
+
+    /// <summary>Saves each form's picture in <paramref name="dir"/> and tells how many pixels differ from the naive form's
+    /// (the triangles as the art made them): the look kept.</summary>
+    static void Shots(string dir, List<(string Name, Action Draw)> forms)
+    {
+        Directory.CreateDirectory(dir);
+        var pictures = new List<Image>();
+        foreach (var (name, draw) in forms)
+        {
+            Raylib.BeginDrawing();
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(image, Path.Combine(dir, name.Replace(' ', '-') + ".png"));
+            pictures.Add(image);
+        }
+        var naive = pictures[1];
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            if (i == 1) continue;
+            var a = (byte*)naive.Data; var b = (byte*)pictures[i].Data;
+            long n = (long)naive.Width * naive.Height, differ = 0, far = 0;
+            for (long p = 0; p < n; p++)
+            {
+                int d = 0;
+                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[p * 4 + c] - b[p * 4 + c]));
+                if (d > 0) differ++;
+                if (d > 8) far++;
+            }
+            Console.WriteLine($"render bench picture {forms[i].Name} vs naive: {differ} of {n} pixels differ, {far} by more than 8 of 255");
+        }
+        foreach (var p in pictures) Raylib.UnloadImage(p);
+    }
 
     static void Frame(Action draw)
     {

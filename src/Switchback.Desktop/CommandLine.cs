@@ -6,6 +6,8 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames; null runs until the window closes (or, headless, until interrupted).</summary>
     public long? Frames { get; init; }
+    /// <summary>Stop once the game clock reaches this many seconds; null runs on.</summary>
+    public double? Until { get; init; }
     /// <summary>Start scene; null starts at build position 0.</summary>
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
@@ -46,6 +48,7 @@ public static class CommandLine
           --headless          run without a window or audio, 1/60 s frames as fast as possible
           --frame-rate N      headless frames of 1/N s (5-1000, default 60)
           --frames N          stop after N frames and print the run summary
+          --until S           stop once S seconds of game time have passed (a moment to take a screenshot at)
           --scene NAME        start in scene NAME instead of the start-up scene
           --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
           --screenshot FILE   save the last frame as a PNG (windowed only)
@@ -115,6 +118,14 @@ public static class CommandLine
                     if (!WholeNumber(v, MinFrameRate, MaxFrameRate, out int n))
                         return (null, $"--frame-rate needs a whole number of frames a second from {MinFrameRate} to {MaxFrameRate}, not '{v}'");
                     o = o with { FrameRate = n, FrameRateGiven = true };
+                    break;
+                }
+                case "--until":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || double.IsInfinity(sec))
+                        return (null, $"--until needs a number of seconds above 0, not '{v}'");
+                    o = o with { Until = sec };
                     break;
                 }
                 case "--frames":

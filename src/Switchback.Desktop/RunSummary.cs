@@ -61,12 +61,17 @@ public sealed class RunSummary
     }
 
     /// <summary>The most memory the process has held (resident set, MB), where the system tells; else 0.</summary>
-    public static double PeakMemoryMB()
+    public static double PeakMemoryMB() => Status("VmHWM:");
+
+    /// <summary>The memory the process holds now (resident set, MB), where the system tells; else 0.</summary>
+    public static double MemoryMB() => Status("VmRSS:");
+
+    static double Status(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                if (line.StartsWith(field, StringComparison.Ordinal))
                     return Math.Round(long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0, 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }

@@ -42,6 +42,9 @@ public class DesktopLevelCommandLineTests
     [InlineData("--level", "3", "--scene", "Startup")]     // the level picks its scene
     [InlineData("--autopilot=yes", "--level", "3")]
     [InlineData("--fps=1")]
+    [InlineData("--careless", "--level", "3")]             // careless changes how the driver drives
+    [InlineData("--until", "0", "--headless")]
+    [InlineData("--until", "soon", "--headless")]
     public void BadLevelArgumentsAreRefusedWithAReason(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -85,6 +88,39 @@ public class DesktopLevelCommandLineTests
             seen.Add(held);
         }
         Assert.Equal(new[] { false, false, true, true, true, false, false, true }, seen);
+    }
+
+    // what is fed for one button from the state fed last and the window's poll
+    [Theory]
+    [InlineData(false, false, false, false, "")]          // idle
+    [InlineData(false, true, true, false, "down")]        // pressed
+    [InlineData(true, true, false, false, "")]            // held
+    [InlineData(true, false, false, true, "up")]          // let go
+    [InlineData(false, false, true, false, "down up")]    // a tap inside one poll (the window queued the press)
+    [InlineData(false, false, false, true, "down up")]    // ... or saw only its release
+    [InlineData(true, true, true, true, "up down")]       // let go and pressed again inside one poll
+    public void EveryPressThePollSawIsFedEvenWhenItEndedInsideThePoll(bool fed, bool down, bool pressed, bool released, string expected)
+    {
+        var into = new List<bool>();
+        InputMapper.Transitions(fed, down, pressed, released, into);
+        Assert.Equal(expected, string.Join(" ", into.Select(t => t ? "down" : "up")));
+    }
+
+    [Fact]
+    public void ATapFedInsideOneFrameBeginsAndEndsOnSuccessiveFrames()
+    {
+        var rt = Runtime.Reset();
+        rt.Scenes.Register("T", _ => { });
+        rt.Scenes.LoadNow("T");
+        var into = new List<bool>();
+        InputMapper.Transitions(false, false, true, false, into);
+        foreach (var t in into) { rt.Input.FeedPointer(0, new System.Numerics.Vector2(5, 5), t); rt.Input.FeedKey("P", t); }
+        rt.Frame(1 / 60f);
+        Assert.True(rt.Input.GetPointerDown(0));
+        Assert.True(rt.Input.GetKeyDown("P"));
+        rt.Frame(1 / 60f);
+        Assert.True(rt.Input.GetPointerUp(0));
+        Assert.True(rt.Input.GetKeyUp("P"));
     }
 }
 
@@ -289,6 +325,7 @@ public class DesktopGameLevelTests : IDisposable
         var service = Assert.IsType<LocalAdService>(AdService.Current);
         Assert.Equal(noAds ? null : AdUnit.Interstitial, service.Showing);
         Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
+        Assert.Null(ExternalLinks.Opener);                 // a headless run never starts a browser
     }
 
     [Theory]
@@ -303,6 +340,38 @@ public class DesktopGameLevelTests : IDisposable
         Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
         int earned = s.GetProperty("coinsEarned").GetInt32();
         Assert.Equal(earned + (skip ? 0 : 500), Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
+    [Fact]
+    public void LevelTenIsDrivenThroughItsJunctionsAndSignalAndACarelessDriverCrashes()
+    {
+        var s = Run("--level", "10", "--autopilot");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.Equal(0, s.GetProperty("signalsBroken").GetInt32());
+        Assert.False(s.GetProperty("crashed").GetBoolean());
+        Assert.Equal(GamePlayManager.Instance!._scrTrackChangeHandlerInOrder.Length, s.GetProperty("junctionSwitches").GetInt32());
+        Assert.Equal(2, s.GetProperty("junctionSwitches").GetInt32());
+
+        var c = Run("--level", "10", "--autopilot", "--careless");
+        Assert.Equal("LevelFailed", c.GetProperty("outcome").GetString());
+        Assert.Equal("Crashed !", c.GetProperty("failTitle").GetString());
+        Assert.True(c.GetProperty("crashed").GetBoolean());
+        Assert.True(c.GetProperty("signalsBroken").GetInt32() >= 1);
+        // the coaches are free bodies, the crash camera has its marker
+        Assert.True(TrainMovementScript.Instance!.GetComponent<RailConsist>()!.Derailed);
+        Assert.NotNull(SceneObject.Find("LevelFailedCameraView"));
+    }
+
+    [Fact]
+    public void ALevelWhoseLayoutIsMissingFromItsSceneIsRefusedNamingTheLayout()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        // level 6 plays in the green island, which has no layout for it yet
+        int code = DesktopApp.Run(new[] { "--headless", "--data-dir", _dir, "--level", "6", "--autopilot" }, stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("\"Level6\"", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
     }
 
     [Fact]

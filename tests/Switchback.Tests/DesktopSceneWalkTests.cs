@@ -152,7 +152,8 @@ public class DesktopFacetTests
                 if (string.CompareOrdinal(p[k].ToString(), p[first].ToString()) < 0) first = k;
             int i = m.Indices[t + 2];
             var colour = m.Colors != null ? m.Colors[i] : Color.White;
-            list.Add($"{p[first]} {p[(first + 1) % 3]} {p[(first + 2) % 3]} n{m.Normals[i]} c{colour}");
+            // normals to four places: a normal normalised twice may differ in its last bit
+            list.Add($"{p[first]} {p[(first + 1) % 3]} {p[(first + 2) % 3]} n{m.Normals[i].ToString("F4", System.Globalization.CultureInfo.InvariantCulture).Replace("-0.0000", "0.0000")} c{colour}");
         }
         list.Sort(StringComparer.Ordinal);
         return list;
@@ -205,6 +206,46 @@ public class DesktopFacetTests
         Assert.Same(first, Facets.For(mesh, faceting: true));
         mesh.Version++;
         Assert.NotSame(first, Facets.For(mesh, faceting: true));
+    }
+
+    [Fact]
+    public void BakedSceneryIsKeptFacetedAndDrawnAsItIs()
+    {
+        var boxes = FlatBoxes();
+        var kept = Facets.Compact(boxes);
+        Assert.True(kept.Faceted);
+        Assert.Equal(Triangles(boxes), Triangles(Facets.Unrolled(new Facets.Split(kept, null), "kept")));
+        // drawn without another copy; a textured material cannot use the face's corner, so it gets the triangles unrolled
+        Assert.Same(kept, Facets.For(kept, faceting: true).Faceted);
+        var textured = Facets.Build(kept, faceting: false);
+        Assert.Null(textured.Faceted);
+        Assert.Equal(Triangles(boxes), Triangles(textured.Smooth!));
+        // a mesh with smooth triangles stays as it was made
+        var sphere = MeshFactory.Sphere(1f, 8, 6);
+        Assert.Same(sphere, Facets.Compact(sphere));
+    }
+
+    [Fact]
+    public void PartsMergeStraightIntoFacetsOrAsTheyAreWhenSmooth()
+    {
+        var box = MeshFactory.Box(Vector3.One);
+        var flat = new[]
+        {
+            new MeshPart(box, Matrix4x4.Identity, Color.Red),
+            new MeshPart(box, MeshFactory.Place(new Vector3(1, 0, 0), new Vector3(0, 45, 0), new Vector3(2, 1, 1)), Color.Grey),
+            // mirrored: the winding is turned back as the plain merge does
+            new MeshPart(box, Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(0, 3, 0), Color.White),
+        };
+        var merged = Facets.Merge(flat, "cell");
+        Assert.True(merged.Faceted);
+        Assert.Equal(Triangles(MeshFactory.Merge(flat, "plain")), Triangles(Facets.Unrolled(new Facets.Split(merged, null), "u")));
+        // a part that is faceted already keeps its faces
+        var again = Facets.Merge(new[] { new MeshPart(merged, Matrix4x4.Identity, Color.White) }, "again");
+        Assert.Equal(Triangles(MeshFactory.Merge(flat, "plain")), Triangles(Facets.Unrolled(new Facets.Split(again, null), "u")));
+        var withSphere = flat.Append(new MeshPart(MeshFactory.Sphere(1f, 8, 6), Matrix4x4.Identity, Color.White)).ToArray();
+        var plain = Facets.Merge(withSphere, "cell");
+        Assert.False(plain.Faceted);
+        Assert.Equal(MeshFactory.Merge(withSphere, "x").Vertices, plain.Vertices);
     }
 
     [Fact]

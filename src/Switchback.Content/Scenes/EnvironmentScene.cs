@@ -23,8 +23,9 @@ public static class EnvironmentScene
     public static void Register(Runtime runtime, EnvironmentDefinition scene)
     {
         runtime.Scenes.Register(scene.Name, _ => Build(scene));
-        // the scenery and sounds are the same on every visit: make them while the menus are up
-        Task.Run(() => Prepare(scene));
+        // the scenery and sounds are the same on every visit: make them while the menus are up, once the first
+        // frame is on screen (a run that opens in a level makes only its own scene's, at once)
+        runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
     }
 
     /// <summary>Bakes the scene's scenery and synthesizes the sounds, once per process. Touches no scene.</summary>
@@ -34,6 +35,9 @@ public static class EnvironmentScene
         StaticMeshes(scene, plans);
         foreach (var p in plans) LayoutBuilder.StaticMeshes(p, scene);
         _ = Sounds.Value;
+        // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
+        // background, rather than carry them into the level
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
@@ -49,6 +53,8 @@ public static class EnvironmentScene
     public static void Build(EnvironmentDefinition scene)
     {
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
+        // the ground is level along every line: what leaves the rails comes to rest on it
+        Runtime.Current.Physics.SolidGround = 0f;
         var mats = new LevelMaterials();
         var plans = scene.Plans();
 

@@ -144,7 +144,8 @@ public static class TrainFactory
             c.Center = V(0, (bottom + top) / 2, 0);
             c.Size = V(l.Width, top - bottom, l.EngineLength - 0.6f);
         });
-        var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => h.IsEngine = true);
+        var impact = ImpactEffect();
+        var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = true; h._Particle = impact; });
         Renderer(engine, meshes.Engine, PaintMaterial);
         if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
 
@@ -218,7 +219,7 @@ public static class TrainFactory
                 c.Center = V(0, (l.BodyBottom + l.RoofTop) / 2, 0);
                 c.Size = V(l.Width, l.RoofTop - l.BodyBottom, l.CoachLength - 0.6f);
             });
-            coach.AddComponent<TrainCollisionHandler>(h => h.IsEngine = false);
+            coach.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = false; h._Particle = impact; });
             Renderer(coach, meshes.Coach, PaintMaterial);
             coachBodies.Add(body);
             rest.Add((distance, body, 2 * l.CoachBogie));
@@ -292,6 +293,26 @@ public static class TrainFactory
             w._Wheels = visualWheels.ToArray();
         });
         return root;
+    }
+
+    /// <summary>What a crash throws up where a coach hits: a cloud of dust and a spray of sparks.</summary>
+    static SceneObject ImpactEffect()
+    {
+        var dust = SceneObject.CreateTemplate("ImpactDust");
+        dust.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = 36; e.Lifetime = 1.8f; e.LifetimeSpread = 0.4f; e.Speed = 3.2f; e.SpeedSpread = 2f; e.SpreadAngle = 75f;
+            e.Gravity = 0.12f; e.Drag = 1.2f; e.StartSize = 0.9f; e.EndSize = 3.4f;
+            e.StartColor = new Color(0.62f, 0.55f, 0.44f, 0.85f); e.EndColor = new Color(0.66f, 0.62f, 0.56f, 0f); e.Seed = 11;
+        });
+        var sparks = new SceneObject("Sparks", dust);
+        sparks.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = 44; e.Lifetime = 0.7f; e.LifetimeSpread = 0.4f; e.Speed = 7.5f; e.SpeedSpread = 3f; e.SpreadAngle = 80f;
+            e.Gravity = 1f; e.Drag = 0.4f; e.StartSize = 0.16f; e.EndSize = 0.05f; e.Unlit = true;
+            e.StartColor = new Color(1f, 0.88f, 0.45f, 1f); e.EndColor = new Color(1f, 0.42f, 0.1f, 0f); e.Seed = 23;
+        });
+        return dust;
     }
 
     /// <summary>How far ahead of the engine's front the chase point lies. The chase camera sits 10 m behind it and 3.5 m

@@ -113,13 +113,13 @@ public static partial class LevelHud
         var label = Text(b, "Caption", caption, 24, new(0.5f, 0), new(0, -4), new(150, 30), Slate);
         label.RectTransform.Pivot = new Vector2(0.5f, 1);
         label.RectTransform.AnchoredPosition = new Vector2(0, -4);
-        Pop(b, delay, from: 0.2f, time);
+        Pop(b, delay, from: 0.05f, time);
     }
 
     /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video.</summary>
     static void VideoButton(SceneObject panel, Vector2 at, float delay)
     {
-        PopUpButton(panel, "WatchVideo", GameSprites.IconPlay, at, "+500", delay);
+        PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+500", delay);
         var button = panel.FindChild("WatchVideo")!.GetComponent<Button>()!;
         button.Clicked = (name, _) => LevelEnabler.mee?.OnButtonClick(name);
     }

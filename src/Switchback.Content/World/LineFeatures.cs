@@ -127,13 +127,13 @@ public static class LineFeatures
         sign.Transform.Position = path.Offset(at, SidePost);
         sign.Transform.Rotation = MathX.Euler(0, path.At(at).Yaw - 90f, 0);
         // local +X runs along the line, +Z toward its left: straight on top, left and right below
-        var spots = new[] { new Vector3(0f, 3.0f, 0f), new Vector3(0f, 2.55f, 0.42f), new Vector3(0f, 2.55f, -0.42f) };
+        var spots = new[] { new Vector3(0f, 3.25f, 0f), new Vector3(0f, 2.6f, 0.6f), new Vector3(0f, 2.6f, -0.6f) };
         var lamps = new Transform[3];
         for (int k = 0; k < 3; k++)
         {
             var lamp = new SceneObject(k == 0 ? "LampStraight" : k == 1 ? "LampLeft" : "LampRight", sign) { Layer = StationKit.FurnitureLayer };
             lamp.Transform.LocalPosition = spots[k];
-            lamp.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.17f); r.Material = RedLamp; });
+            lamp.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.26f); r.Material = RedLamp; });
             lamps[k] = lamp.Transform;
         }
         approach.AddComponent<TrackChangerIndicator>(s =>
@@ -188,11 +188,11 @@ public static class LineFeatures
     {
         var o = new SceneObject(name, signal) { Layer = StationKit.FurnitureLayer };
         o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.12f); r.Material = lamp; });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.16f); r.Material = lamp; });
         o.AddComponent<ParticleEmitter>(e =>
         {
             e.BurstCount = 4; e.Rate = 8f; e.Lifetime = 0.5f; e.Speed = 0.15f; e.SpeedSpread = 0.1f; e.SpreadAngle = 60f;
-            e.Direction = -Vector3.UnitX; e.Gravity = 0f; e.Drag = 0f; e.StartSize = 0.35f; e.EndSize = 0.8f;
+            e.Direction = -Vector3.UnitX; e.Gravity = 0f; e.Drag = 0f; e.StartSize = 0.7f; e.EndSize = 1.6f;
             e.StartColor = glow; e.EndColor = glow.WithAlpha(0f); e.Unlit = true; e.Seed = name.Length;
         });
         return o;

@@ -60,7 +60,9 @@ public sealed class MeshChunks
         Parallel.For(0, jobs.Count, i =>
         {
             var (key, parts) = jobs[i];
-            baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, MeshFactory.Merge(parts, $"{name} {key.X},{key.Z}"));
+            // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
+            var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}");
+            baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
         });
         return baked;
     }

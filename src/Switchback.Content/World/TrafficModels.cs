@@ -121,9 +121,9 @@ public static class TrafficModels
     public static Mesh SignalArm() => Cached("SignalArm", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0, 0, 0.95f), new(0.06f, 0.36f, 1.5f), Palette.RedPaint);
-        lp.Box(new(-0.005f, 0, 1.35f), new(0.07f, 0.37f, 0.2f), Palette.WhitePaint);
-        lp.Box(new(0, 0, -0.1f), new(0.05f, 0.5f, 0.5f), Dark);
+        lp.Box(new(0, 0, 1.15f), new(0.08f, 0.5f, 2.0f), Palette.RedPaint);
+        lp.Box(new(-0.005f, 0, 1.75f), new(0.09f, 0.51f, 0.28f), Palette.WhitePaint);
+        lp.Box(new(0, 0, -0.12f), new(0.06f, 0.65f, 0.6f), Dark);
         return lp.Build("SignalArm");
     });
 
@@ -139,9 +139,10 @@ public static class TrafficModels
     public static Mesh LampSignBoard() => Cached("LampSignBoard", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0.2f, 1.3f, 0), new(0.14f, 2.6f, 0.14f), Palette.Metal);
-        lp.Box(new(0.05f, 2.75f, 0), new(0.12f, 0.9f, 1.5f), Dark);
-        lp.Box(new(0.05f, 3.24f, 0), new(0.13f, 0.08f, 1.54f), Palette.WhitePaint);
+        lp.Box(new(0.2f, 1.2f, 0), new(0.16f, 2.4f, 0.16f), Palette.Metal);
+        lp.Box(new(0.06f, 2.95f, 0), new(0.12f, 1.5f, 2.0f), Dark);
+        lp.Box(new(0.06f, 3.72f, 0), new(0.13f, 0.08f, 2.04f), Palette.WhitePaint);
+        lp.Box(new(0.06f, 2.18f, 0), new(0.13f, 0.08f, 2.04f), Palette.WhitePaint);
         return lp.Build("LampSignBoard");
     });
 

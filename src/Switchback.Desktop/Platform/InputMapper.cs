@@ -40,9 +40,30 @@ public static class InputMapper
     public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
     static bool _focused = true, _minimized;
+    static bool _mouseFed;
+    static readonly Dictionary<KeyboardKey, bool> _keysFed = new();
+    static readonly HashSet<KeyboardKey> _pressedInPoll = new();
+    static readonly List<bool> _transitions = new();
 
-    /// <summary>Feeds this frame's pointer and key changes. Presses and releases are fed as they
-    /// happened, so a tap shorter than a frame still reaches the game.</summary>
+    /// <summary>The held/let-go changes to feed for one button, from the state last fed and what the window's
+    /// poll saw: its state now and whether a press or a release went by. A press and a release that fall inside
+    /// one poll leave the state as it was but still count: they are fed as both, so the game gets a touch (or a
+    /// key) that begins and ends on successive frames instead of nothing.</summary>
+    public static void Transitions(bool fedDown, bool downNow, bool pressed, bool released, List<bool> into)
+    {
+        into.Clear();
+        if (downNow != fedDown) into.Add(downNow);
+        else if (pressed || released)
+        {
+            into.Add(!downNow);
+            into.Add(downNow);
+        }
+    }
+
+    static bool InWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    /// <summary>Feeds this frame's pointer and key changes, each press and release as it happened, so a tap shorter
+    /// than a frame still reaches the game.</summary>
     public static void Feed(InputSystem input, int screenHeight)
     {
         // a window brought back from the taskbar is the desktop's "app back in the foreground"
@@ -51,23 +72,45 @@ public static class InputMapper
         _minimized = minimized;
 
         bool focused = Raylib.IsWindowFocused();
-        if (!focused && _focused) input.CancelAll(); // keys held while focus goes would stick
+        if (!focused && _focused)
+        {
+            input.CancelAll(); // keys held while focus goes would stick
+            _mouseFed = false;
+            _keysFed.Clear();
+        }
         _focused = focused;
 
         var mouse = ToEngine(Raylib.GetMousePosition(), screenHeight);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (pressed && !down) input.FeedPointer(0, mouse, true);
-        input.FeedPointer(0, mouse, down);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Transitions(_mouseFed, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), _transitions);
+        // a click that came and went between two polls shows only in the server's raw events
+        var (rawPresses, rawReleases) = X11RawButtons.Poll();
+        if (_transitions.Count == 0 && rawPresses > 0 && rawReleases > 0 && focused && InWindow(mouse))
+            Transitions(_mouseFed, down, pressed: true, released: true, _transitions);
+        foreach (var t in _transitions) input.FeedPointer(0, mouse, t);
+        if (_transitions.Count == 0) input.FeedPointer(0, mouse, down); // where it is now (a drag, or hover)
+        _mouseFed = down;
         // the wheel's notches this frame (0 when still): the touch camera's pinch
         input.FeedAxis(Switchback.Game.Camera.CameraTouchMovementControl.WheelAxis, Raylib.GetMouseWheelMove());
 
+        // the window queues every key press of the poll, even one already let go again
+        _pressedInPoll.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            _pressedInPoll.Add(k == KeyboardKey.KpEnter ? KeyboardKey.Enter : k);
         foreach (var (key, name) in Keys)
         {
-            bool press = Raylib.IsKeyPressed(key), release = Raylib.IsKeyReleased(key);
+            bool held = Raylib.IsKeyDown(key), press = _pressedInPoll.Contains(key) || Raylib.IsKeyPressed(key), release = Raylib.IsKeyReleased(key);
             // the keypad's Enter counts as Enter
-            if (key == KeyboardKey.Enter) { press |= Raylib.IsKeyPressed(KeyboardKey.KpEnter); release |= Raylib.IsKeyReleased(KeyboardKey.KpEnter); }
-            if (press) input.FeedKey(name, true);
-            if (release) input.FeedKey(name, false);
+            if (key == KeyboardKey.Enter)
+            {
+                held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+                press |= Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+                release |= Raylib.IsKeyReleased(KeyboardKey.KpEnter);
+            }
+            bool fed = _keysFed.GetValueOrDefault(key);
+            Transitions(fed, held, press, release, _transitions);
+            foreach (var t in _transitions) input.FeedKey(name, t);
+            _keysFed[key] = held;
         }
         FeedGamepad(input);
     }

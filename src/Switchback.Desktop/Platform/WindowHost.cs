@@ -60,13 +60,16 @@ public static unsafe class WindowHost
             UpdateScreen(runtime);
             loadStartScene();
             profile?.Startup("scene");
+            textures.Prepaint(runtime);
+            profile?.Startup("sprites");
 
-            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; }
+            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; profile.Textures = textures; }
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;
             double firstFrame = 0;
-            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames))
+            while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames)
+                   && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreen(runtime);

@@ -4,10 +4,24 @@ using Switchback.Engine;
 
 namespace Switchback.Desktop.Rendering;
 
-/// <summary>Draws every live particle as a camera-facing quad in one immediate-mode batch (one draw call for up to
-/// some eight thousand particles), after the opaque pass, with depth test but no depth writes.</summary>
+/// <summary>Draws every live particle as a camera-facing soft round quad in one immediate-mode batch (one draw call
+/// for up to some eight thousand particles), after the opaque pass, with depth test but no depth writes.</summary>
 public static class ParticlePass
 {
+    static Texture2D? s_soft;
+
+    /// <summary>A white disc fading to clear at its rim, made once the GL context exists.</summary>
+    static Texture2D Soft()
+    {
+        if (s_soft is { } t) return t;
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        s_soft = tex;
+        return tex;
+    }
+
     public static int Draw(List<ParticleEmitter> emitters, in ViewInfo view, RenderSettings settings)
     {
         if (emitters.Count == 0) return 0;
@@ -21,7 +35,7 @@ public static class ParticlePass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(Soft().Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var e in emitters)
         {
@@ -32,7 +46,7 @@ public static class ParticlePass
                 var c = e.ColorAt(p);
                 var r = right * half; var u = up * half;
                 Rlgl.Color4f(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A);
-                V(p.Position - r - u); V(p.Position + r - u); V(p.Position + r + u); V(p.Position - r + u);
+                V(p.Position - r - u, 0f, 1f); V(p.Position + r - u, 1f, 1f); V(p.Position + r + u, 1f, 0f); V(p.Position - r + u, 0f, 0f);
                 drawn++;
             }
         }
@@ -44,9 +58,9 @@ public static class ParticlePass
         return drawn;
     }
 
-    static void V(Vector3 p)
+    static void V(Vector3 p, float u, float v)
     {
-        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

@@ -85,7 +85,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShaderReady => _plain.Ready;
 
+    /// <summary>Milliseconds spent compiling shader variants (for the profile).</summary>
+    public static double CompileMs => Compiling.Elapsed.TotalMilliseconds;
+    static readonly System.Diagnostics.Stopwatch Compiling = new();
+
     static Program Load(int variant)
+    {
+        Compiling.Start();
+        try { return Compile(variant); }
+        finally { Compiling.Stop(); }
+    }
+
+    static Program Compile(int variant)
     {
         bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, faceted = (variant & FacetedBit) != 0;
         var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, faceted), Shaders.Fragment(textured, points, faceted));
@@ -301,12 +312,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Draw(in DrawItem item)
     {
-        if (item.Batch is { } b)
-        {
-            if (b.Parts.Faceted != null) Draw(item, b.Parts.Faceted, faceted: true);
-            if (b.Parts.Smooth != null) Draw(item, b.Parts.Smooth, faceted: false);
-        }
-        else Draw(item, item.Mesh, faceted: false);
+        // a moving mesh made faceted is drawn like a batch (a textured one unrolled)
+        var parts = item.Batch?.Parts ?? (item.Mesh.Faceted ? Facets.For(item.Mesh, item.Material.Texture == null) : null);
+        if (parts == null) { Draw(item, item.Mesh, faceted: false); return; }
+        if (parts.Faceted != null) Draw(item, parts.Faceted, faceted: true);
+        if (parts.Smooth != null) Draw(item, parts.Smooth, faceted: false);
     }
 
     void Draw(in DrawItem item, Engine.Mesh mesh, bool faceted)

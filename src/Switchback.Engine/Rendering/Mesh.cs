@@ -13,6 +13,9 @@ public sealed class Mesh
     public int[] Indices;
     /// <summary>Bumped when the geometry changes, so renderers re-upload it.</summary>
     public int Version;
+    /// <summary>Flat-shaded with shared corners: each triangle is drawn with the normal and colour of its last
+    /// corner (see <see cref="Facets"/>).</summary>
+    public bool Faceted;
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Color[]? colors = null)
     {

@@ -82,22 +82,13 @@ public class LevelEnabler : Behaviour
                         return;
                 }
                 break;
-            case eGAME_STATE.LevelComplete:
+            case eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed:
+                bool complete = GlobalVariables.mGameState == eGAME_STATE.LevelComplete;
                 switch (name)
                 {
-                    case "OrvaneBackButton" or "MoreGames" or "Share":
-                        Click();
-                        return;
-                    case "WatchVideo":
-                        WatchVideoClick();
-                        Click();
-                        return;
-                }
-                break;
-            case eGAME_STATE.LevelFailed:
-                switch (name)
-                {
+                    // back answers with the click only here: no exit question over a result
                     case "OrvaneBackButton" or "MoreGames":
+                    case "Share" when complete:
                         Click();
                         return;
                     case "WatchVideo":

@@ -38,7 +38,7 @@ public class TriggerPropertiesForTrain : Behaviour
         };
         if (GetComponent<Collider>() == null) missing ??= "a collider";
         if (missing != null)
-            throw new InvalidOperationException($"level content error: {mTriggerState} volume \"{Name}\" has no {missing}");
+            throw new InvalidOperationException($"level content error: {mTriggerState} volume \"{Name}\" needs {missing}");
     }
 }
 

@@ -73,7 +73,18 @@ public class TrainMovementScript : Behaviour
         foreach (var b in _rigidBodiesToRemoveConsrtrain) if (b != null) b.Constraints = Constraints.None;
         // the couplings go too: the coaches leave the rails as they are and tumble
         (GetComponent<RailConsist>() ?? GetComponentInChildren<RailConsist>())?.Derail();
+        // as they snap, each coach is slewed and rolled away from the one before it, the more the faster it ran
+        for (int i = 0; i < _rigidBodiesToRemoveConsrtrain.Length; i++)
+        {
+            var b = _rigidBodiesToRemoveConsrtrain[i];
+            if (b == null || !b.Solid) continue;
+            float v = b.Velocity.Length(), side = i % 2 == 0 ? 1f : -1f;
+            b.AngularVelocity += b.Transform.Up * (side * SnapSlew * v) + b.Transform.Forward * (side * SnapRoll * v);
+        }
     }
+
+    /// <summary>Turn rates (rad/s per m/s of speed) a coach is given about its up and its length as the couplings snap.</summary>
+    public float SnapSlew = 0.05f, SnapRoll = 0.025f;
 
     /// <summary>⌊|v|²⌋ integer-divided by 5: 0 below |v|² = 5, 1 up to 10, and so on.</summary>
     public static float SpeedValueOf(Vector3 velocity) => (int)velocity.LengthSquared() / 5;

@@ -467,4 +467,28 @@ public sealed class HudTests : IDisposable
             Assert.True(popUp.SceneObject.GetComponent<Canvas>()!.SortOrder > refs.Hud.SceneObject.GetComponent<Canvas>()!.SortOrder);
         }
     }
+
+    [Fact]
+    public void PopUpsEnterOverADimmingBackdropAndHideItAgain()
+    {
+        var rt = Hud(out var refs);
+        var pause = refs.Pause;
+        var backdrop = pause.SceneObject.FindChild("Backdrop")!.GetComponent<UiImage>()!;
+        var resume = pause.SceneObject.FindDescendant("Resume")!;
+        Assert.False(backdrop.Enabled);
+        pause.SetVisibleLayer();
+        pause.CallAllAnims();
+        for (int i = 0; i < 9; i++) rt.Frame(InputScript.Dt);
+        Assert.True(backdrop.Enabled);
+        Assert.InRange(backdrop.Color.A, 0.01f, 0.61f); // on its way in
+        Assert.True(resume.Transform.LocalScale.X < 1f);
+        for (int i = 0; i < 45; i++) rt.Frame(InputScript.Dt); // 0.9 s: in before the pause freezes the game
+        Assert.Equal(0.62f, backdrop.Color.A, 3);
+        Assert.Equal(1f, resume.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, pause.SceneObject.FindChild("Panel")!.Transform.LocalScale.X, 3);
+
+        pause.SetInviisbleLayer();
+        pause.ReverseAll();
+        Assert.False(backdrop.Enabled);
+    }
 }

@@ -45,6 +45,7 @@ public sealed class AdTests : IDisposable
     {
         AdManager.num = 0;
         AdManager.TrainSelectionVideoReward = null;
+        WatchVideoXpHandler.mee = null;
         ExternalLinks.Opener = null;
         Runtime.Reset();
     }
@@ -290,6 +291,26 @@ public sealed class AdTests : IDisposable
         Assert.False(ExternalLinks.Open(ads.MoreGamesLink));   // no opener: only logged
         Assert.Equal(2, opened.Count);
         Assert.True(Log.Contains("link refused"));
+    }
+
+    [Fact]
+    public void The_video_pop_up_holder_stays_across_scenes_and_grants_nothing()
+    {
+        var pop = new SceneObject("MyPop");
+        var holder = new SceneObject("WatchVideoXp").AddComponent<WatchVideoXpHandler>(h => h.MyPop = pop);
+        pop.Transform.SetParent(holder.Transform);
+        Run(Frame);
+        Assert.Same(holder, WatchVideoXpHandler.mee);
+        Assert.False(pop.ActiveSelf);
+        holder.Openvideo();
+        Assert.True(pop.ActiveSelf);
+        GameTime.TimeScale = 0f;
+        holder.GiveReward();
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(pop.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        _rt.Scenes.LoadNow("MenuScene");
+        Assert.True(holder.Exists);
     }
 
     [Fact]

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Switchback.Engine;
-
-namespace Switchback.Desktop.Rendering;
+namespace Switchback.Engine;
 
 /// <summary>
 /// Geometry the way software GL likes it. The low-poly art is flat-shaded: every triangle carries its own three
@@ -12,7 +10,8 @@ namespace Switchback.Desktop.Rendering;
 /// comes last, and the faceted shader reads colour and normal from it for the whole face (GL's flat interpolation
 /// takes the last corner). Fog and the point lights' distances depend on the position only, so they stay smooth
 /// and the picture is the same. Triangles whose corners differ in normal or colour keep their own vertices in the
-/// smooth part, and textured meshes are not faceted (their UVs run across the corners).
+/// smooth part, and textured meshes are not faceted (their UVs run across the corners). A faceted mesh says so
+/// (<see cref="Mesh.Faceted"/>); baked scenery is stored faceted, so it is held once, the way it is drawn.
 /// </summary>
 public static class Facets
 {
@@ -30,10 +29,18 @@ public static class Facets
     /// runs of one process is split once.</summary>
     public static Split For(Mesh mesh, bool faceting)
     {
+        if (mesh.Faceted && faceting) return new Split(mesh, null);
         if (Cache.TryGetValue(mesh, out var c) && c.Version == mesh.Version && c.Faceting == faceting) return c.Split;
         var split = Build(mesh, faceting);
         Cache.AddOrUpdate(mesh, new Cached { Version = mesh.Version, Faceting = faceting, Split = split });
         return split;
+    }
+
+    /// <summary>The mesh drawn the same way with shared corners when all its triangles are flat; else the mesh itself.</summary>
+    public static Mesh Compact(Mesh mesh)
+    {
+        var split = Build(mesh, faceting: true);
+        return split.Smooth == null && split.Faceted != null ? split.Faceted : mesh;
     }
 
     /// <summary>Splits <paramref name="mesh"/>; with <paramref name="faceting"/> off (textured meshes) it is all smooth.
@@ -45,34 +52,14 @@ public static class Facets
         var col = mesh.Colors;
         var idx = mesh.Indices;
         int n = pos.Length;
+        if (mesh.Faceted)
+            return faceting ? new Split(mesh, null) : new Split(null, Unrolled(new Split(mesh, null), mesh.Name + " (unrolled)"));
         if (!faceting || n == 0) return new Split(null, idx.Length >= 3 ? mesh : null);
         Vector3 NormalOf(int i) => i < nrm.Length ? nrm[i] : Vector3.UnitY;
         Color ColourOf(int i) => col != null && i < col.Length ? col[i] : Color.White;
 
-        var fv = new List<Vector3>(n / 2); var fn = new List<Vector3>(n / 2); var fc = new List<Color>(n / 2);
-        var fi = new List<int>(idx.Length);
+        var weld = new Welder(n);
         var smooth = new List<int>();
-        // the vertices made at each position: the latest one, then a chain back through `next`
-        var head = new Dictionary<Vector3, int>(n / 2);
-        var next = new List<int>(n / 2);
-        int Make(Vector3 p, Vector3 normal, Color c)
-        {
-            int v = fv.Count;
-            fv.Add(p); fn.Add(normal); fc.Add(c);
-            next.Add(head.TryGetValue(p, out int h) ? h : -1);
-            head[p] = v;
-            return v;
-        }
-        int Find(Vector3 p, Vector3 normal, Color c)
-        {
-            for (int v = head.TryGetValue(p, out int h) ? h : -1; v >= 0; v = next[v])
-                if (fn[v] == normal && fc[v] == c) return v;
-            return -1;
-        }
-        int Any(Vector3 p) => head.TryGetValue(p, out int h) ? h : -1;
-
-        Span<int> corner = stackalloc int[3];
-        Span<Vector3> at = stackalloc Vector3[3];
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
@@ -83,34 +70,128 @@ public static class Facets
                 smooth.Add(a); smooth.Add(b); smooth.Add(c);
                 continue;
             }
-            at[0] = pos[a]; at[1] = pos[b]; at[2] = pos[c];
+            weld.Add(pos[a], pos[b], pos[c], na, ca);
+        }
+        var faceted = weld.ToMesh(mesh.Name + " (faceted)");
+        Mesh? rest = smooth.Count == 0 ? null
+            : smooth.Count == idx.Length - idx.Length % 3 ? mesh
+            : Part(mesh, smooth, " (smooth)");
+        return new Split(faceted, rest);
+    }
+
+    /// <summary>
+    /// <see cref="MeshFactory.Merge(IEnumerable{MeshPart}, string)"/> kept faceted, made straight from the parts without
+    /// the merged copy in between (baking a landscape otherwise makes hundreds of megabytes of large-object garbage);
+    /// parts with a smooth triangle are merged as they are. Like every faceted mesh it has no UVs: it is for untextured
+    /// materials.
+    /// </summary>
+    public static Mesh Merge(IReadOnlyList<MeshPart> parts, string name)
+    {
+        int total = 0;
+        foreach (var p in parts) total += p.Mesh.Vertices.Length;
+        // the plain merge reads every corner's own normal and colour
+        Mesh Plain() => MeshFactory.Merge(parts.Select(p => p.Mesh.Faceted ? p with { Mesh = Unrolled(new Split(p.Mesh, null), p.Mesh.Name) } : p).ToList(), name);
+        var weld = new Welder(total);
+        foreach (var part in parts)
+        {
+            var m = part.Mesh;
+            var place = part.LocalToWorld;
+            Matrix4x4.Invert(place, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirror = place.GetDeterminant() < 0;
+            var tint = part.Color;
+            int n = m.Vertices.Length;
+            Vector3 NormalOf(int i)
+            {
+                var v = i < m.Normals.Length ? Vector3.TransformNormal(m.Normals[i], normalMatrix) : Vector3.UnitY;
+                float len = v.Length();
+                return len > 1e-12f ? v / len : Vector3.UnitY;
+            }
+            Color ColourOf(int i)
+            {
+                var c = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : Color.White;
+                return new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            }
+            var idx = m.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[mirror ? t + 2 : t + 1], c = idx[mirror ? t + 1 : t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return Plain();
+                // a faceted part's face is on the triangle's last corner as it was made
+                int face = m.Faceted ? idx[t + 2] : a;
+                var na = NormalOf(face); var ca = ColourOf(face);
+                if (!m.Faceted && (NormalOf(b) != na || NormalOf(c) != na || ColourOf(b) != ca || ColourOf(c) != ca)) return Plain();
+                weld.Add(Vector3.Transform(m.Vertices[a], place), Vector3.Transform(m.Vertices[b], place), Vector3.Transform(m.Vertices[c], place), na, ca);
+            }
+        }
+        return weld.ToMesh(name) ?? Plain();
+    }
+
+    /// <summary>Flat triangles gathered with shared corners: one vertex per position, plus one more wherever a
+    /// triangle needs its own normal and colour on a corner; each triangle is turned so that corner comes last.</summary>
+    sealed class Welder
+    {
+        readonly List<Vector3> _pos, _normal;
+        readonly List<Color> _colour;
+        readonly List<int> _indices;
+        // the vertices made at each position: the latest one, then a chain back through _next
+        readonly Dictionary<Vector3, int> _head;
+        readonly List<int> _next;
+
+        public Welder(int sourceVertices)
+        {
+            int guess = sourceVertices / 2;
+            _pos = new(guess); _normal = new(guess); _colour = new(guess); _next = new(guess);
+            _head = new(guess / 2);
+            _indices = new(sourceVertices);
+        }
+
+        int Make(Vector3 p, Vector3 normal, Color c)
+        {
+            int v = _pos.Count;
+            _pos.Add(p); _normal.Add(normal); _colour.Add(c);
+            _next.Add(_head.TryGetValue(p, out int h) ? h : -1);
+            _head[p] = v;
+            return v;
+        }
+
+        int Find(Vector3 p, Vector3 normal, Color c)
+        {
+            for (int v = _head.TryGetValue(p, out int h) ? h : -1; v >= 0; v = _next[v])
+                if (_normal[v] == normal && _colour[v] == c) return v;
+            return -1;
+        }
+
+        int Any(Vector3 p) => _head.TryGetValue(p, out int h) ? h : -1;
+
+        public void Add(Vector3 pa, Vector3 pb, Vector3 pc, Vector3 normal, Color colour)
+        {
+            Span<Vector3> at = stackalloc Vector3[3] { pa, pb, pc };
+            Span<int> corner = stackalloc int[3];
             // the corner that carries the face: a vertex already made with its normal and colour, else a
             // position with no vertex yet, else a fresh vertex at the first corner
             int carrier = -1, k0 = 0;
             for (int k = 0; k < 3 && carrier < 0; k++)
             {
-                int v = Find(at[k], na, ca);
+                int v = Find(at[k], normal, colour);
                 if (v >= 0) { carrier = v; k0 = k; }
             }
             if (carrier < 0)
             {
-                k0 = Any(at[0]) < 0 ? 0 : Any(at[1]) < 0 ? 1 : Any(at[2]) < 0 ? 2 : 0;
-                carrier = Make(at[k0], na, ca);
+                k0 = Any(pa) < 0 ? 0 : Any(pb) < 0 ? 1 : Any(pc) < 0 ? 2 : 0;
+                carrier = Make(at[k0], normal, colour);
             }
             for (int k = 0; k < 3; k++)
             {
                 if (k == k0) { corner[k] = carrier; continue; }
                 int v = Any(at[k]);
-                corner[k] = v >= 0 ? v : Make(at[k], na, ca);
+                corner[k] = v >= 0 ? v : Make(at[k], normal, colour);
             }
-            fi.Add(corner[(k0 + 1) % 3]); fi.Add(corner[(k0 + 2) % 3]); fi.Add(corner[k0]);
+            _indices.Add(corner[(k0 + 1) % 3]); _indices.Add(corner[(k0 + 2) % 3]); _indices.Add(corner[k0]);
         }
-        var faceted = fi.Count == 0 ? null
-            : new Mesh(mesh.Name + " (faceted)", fv.ToArray(), fn.ToArray(), fi.ToArray(), null, fc.ToArray());
-        Mesh? rest = smooth.Count == 0 ? null
-            : smooth.Count == idx.Length - idx.Length % 3 ? mesh
-            : Part(mesh, smooth, " (smooth)");
-        return new Split(faceted, rest);
+
+        public Mesh? ToMesh(string name) => _indices.Count == 0 ? null
+            : new Mesh(name, _pos.ToArray(), _normal.ToArray(), _indices.ToArray(), null, _colour.ToArray()) { Faceted = true };
     }
 
     /// <summary>The triangles <paramref name="indices"/> of <paramref name="mesh"/> with only the vertices they use.</summary>
