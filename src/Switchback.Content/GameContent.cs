@@ -30,5 +30,7 @@ public static class GameContent
         runtime.Scenes.Register(SceneFlow.TrainSelection, SelectionPlaceholders.BuildTrainSelection);
         runtime.Scenes.Register(SceneFlow.LevelSelection, SelectionPlaceholders.BuildLevelSelection);
         foreach (var e in Environments) Scenes.EnvironmentScene.Register(runtime, e);
+        // scenes build in a frame or two; the loading page's bar should still be seen to fill
+        runtime.Scenes.AsyncLoadMinSeconds = 0.6f;
     }
 }

@@ -87,6 +87,8 @@ public static class DesktopApp
                 return 2;
             }
             start = level.Scene;
+            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
+            runtime.StartIdleWorkOnly(start);
         }
         else start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
         if (!runtime.Scenes.Exists(start))
@@ -166,7 +168,8 @@ public static class DesktopApp
     static void InstallAds(DesktopOptions options)
     {
         HouseAds.Install(adsEnabled: !options.NoAds);
-        ExternalLinks.Opener = LinkOpener.Open;
+        // a run without a window (tests, scripts) never starts a browser: its links are only logged
+        ExternalLinks.Opener = options.Headless ? null : LinkOpener.Open;
     }
 
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders

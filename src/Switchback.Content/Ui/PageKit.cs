@@ -60,7 +60,7 @@ public static class PageKit
         TextAlign align = TextAlign.MiddleCenter, bool bold = false, Vector2? anchor = null)
     {
         var o = Place(parent, name, at, box, anchor);
-        return o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; });
+        return o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; t.WordWrap = true; });
     }
 
     /// <summary>A pill button with a caption; its click goes to <paramref name="click"/>, the click router by default.</summary>

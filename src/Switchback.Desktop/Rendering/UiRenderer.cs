@@ -119,16 +119,17 @@ public sealed unsafe class UiRenderer
         var tl = Top(it.TopLeft);
         var width = Vector2.Distance(it.TopLeft, it.TopRight);
         var height = Vector2.Distance(it.TopLeft, it.BottomLeft);
-        DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color);
+        DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color, txt.WordWrap);
     }
 
     /// <summary>Lines of text aligned inside a box whose top-left corner is at <paramref name="topLeft"/>
     /// (Raylib coordinates), turned by <paramref name="rotation"/> degrees clockwise on the screen.</summary>
-    void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour)
+    void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour, bool wrap = false)
     {
         if (size < 1 || colour.A <= 0) return;
         var font = _fonts.Pick(size, bold, text);
         var lines = text.Replace("\r\n", "\n").Split('\n');
+        if (wrap) lines = TextWrap.Lines(lines, box.X, line => Raylib.MeasureTextEx(font, line, size, 0).X);
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;
         int col = (int)align % 3, row = (int)align / 3;
