@@ -87,6 +87,8 @@ public static class DesktopApp
                 return 2;
             }
             start = level.Scene;
+            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
+            runtime.StartIdleWorkOnly(start);
         }
         else start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
         if (!runtime.Scenes.Exists(start))

@@ -66,6 +66,7 @@ public static class MenuScene
         });
 
         BuildSound();
+        new SceneObject("RatePrompt").AddComponent<RatePrompt>();
         var pages = MenuPages.Build();
         new SceneObject("MenuPageHandler").AddComponent<MenuPageHandler>(h =>
         {
