@@ -152,7 +152,8 @@ public static class GameSprites
         return list.ToArray();
     }
 
-    static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
+    /// <summary>A round button face in <paramref name="colour"/> with a white glyph.</summary>
+    internal static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
         (name, () => Create(name, 128, 128, r =>
         {
             RoundBase(r, colour, out var c, out _);
