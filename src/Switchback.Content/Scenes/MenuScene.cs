@@ -93,7 +93,7 @@ public static class MenuScene
     }
 
     /// <summary>A full-screen veil the camera lifts on entering and drops on leaving.</summary>
-    static ButtonAnims BuildFade()
+    internal static ButtonAnims BuildFade()
     {
         var (obj, _) = Canvas("FadeGroup", 30);
         var veil = Fill(obj, "Veil");
