@@ -88,6 +88,18 @@ public class DesktopProgressionTests : IDisposable
         Assert.Equal(earned.ToString(), page._CoinsText!.Text);
     }
 
+    [Fact]
+    public void NextLevelFromTheResultLeadsThroughTheShowroomToTheDetailsOfTheLevelReached()
+    {
+        var s = Run("--level", "1", "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--frames", "30000");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelSelection", s.GetProperty("scene").GetString());
+        Assert.Equal(2, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.Equal(2, GlobalVariables.iCurrentLevel);
+        Assert.Equal(e_POPUP_STATE.LevelDetails, LevelSelectionHandler.Instance!.mPopUpState);
+        Assert.Equal("Level 2", LevelSelectionHandler.Instance._LevelNo!.Text);
+    }
+
     static readonly string[] ElevenStarsAtGateSix =
     {
         "--pref", "UnloackedLevelsCount=5", "--pref", "TotalLevelsToUnlock=6", "--pref", "CoinsAvalaibleInGame=10000",
