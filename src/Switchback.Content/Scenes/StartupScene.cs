@@ -24,6 +24,8 @@ public static class StartupScene
 
     public static void Build(Scene scene)
     {
+        // first: everything built after it is in the player's language
+        Words.EnsureSetup();
         Runtime.Current.RenderSettings.SkyColor = Night;
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Night);

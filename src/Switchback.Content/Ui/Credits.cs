@@ -7,7 +7,7 @@ public static class Credits
 
     public static readonly Entry[] Fonts =
     {
-        new("DejaVu Sans", "the text of every page (subset: Latin and Cyrillic)", "Bitstream Vera and DejaVu font licence (free)"),
+        new("Noto Sans, Noto Sans CJK and Noto Sans Arabic", "the text of every page, in every language (subsets)", "SIL Open Font License 1.1"),
     };
 
     public static readonly Entry[] Libraries =
@@ -16,6 +16,9 @@ public static class Credits
         new("raylib", "the native library under Raylib-cs", "zlib licence"),
         new(".NET runtime and libraries", "the language runtime", "MIT licence"),
     };
+
+    /// <summary>The language table's keys of the credits, terms and privacy texts.</summary>
+    public const string Key = "credits_text", TermsKey = "terms_text", PrivacyKey = "privacy_text";
 
     public static string Text()
     {

@@ -81,7 +81,7 @@ public static class MenuPages
 
         var creditsBG = Place(page, "CreditsBG", new Vector2(0, -10), new Vector2(960, 540));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 480), Color.White, TextAlign.UpperLeft);
+        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 480), Color.White, TextAlign.UpperLeft, key: Credits.Key);
         creditsBG.SetActive(false);
 
         // on both views: the credits toggle and the way back
@@ -89,11 +89,11 @@ public static class MenuPages
         Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap
-        foreach (var (name, text) in new[] { ("TermsPage", Credits.Terms), ("PrivacyPage", Credits.Privacy) })
+        foreach (var (name, text, key) in new[] { ("TermsPage", Credits.Terms, Credits.TermsKey), ("PrivacyPage", Credits.Privacy, Credits.PrivacyKey) })
         {
             var plain = Place(page, name, Vector2.Zero, new Vector2(900, 520));
             Image(plain, GameSprites.PanelDark, hits: true);
-            Text(plain, "Text", text, 24, new Vector2(0, 20), new Vector2(820, 420), Color.White, TextAlign.UpperLeft);
+            Text(plain, "Text", text, 24, new Vector2(0, 20), new Vector2(820, 420), Color.White, TextAlign.UpperLeft, key: key);
             PillButton(plain, "ClosePlainPage", "Close", new Vector2(0, -200), new Vector2(220, 70), click: ClosePlainPage, fontSize: 26);
             plain.SetActive(false);
         }

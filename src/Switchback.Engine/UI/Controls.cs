@@ -120,6 +120,8 @@ public sealed class UiText : Component
     public int FontSize = 24;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Bold;
+    /// <summary>Lines wider than the element break at spaces (and between CJK characters) instead of shrinking.</summary>
+    public bool Wrap;
     /// <summary>Hit tests pass through unless set.</summary>
     public bool RaycastTarget;
 }
