@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Ads;
 using Switchback.Game.Frontend;
+using Switchback.Game.Localization;
 using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
@@ -14,12 +15,13 @@ public static class StartupScene
 {
     public static readonly Color Night = SpriteFactory.Hex(0x14202E);
 
-    /// <summary>The reminders scheduled at every start, hours from then.</summary>
-    public static readonly (string Message, int Hours)[] Reminders =
+    /// <summary>The reminders scheduled at every start, hours from then, in English and by their key in the language
+    /// table (they are scheduled in the player's language).</summary>
+    public static readonly (string Message, int Hours, string Key)[] Reminders =
     {
-        ("Your train is waiting at the platform. Time for another run!", 24),
-        ("The passengers are still waiting. Come and drive them home.", 72),
-        ("New levels are ready on the line. All aboard!", 168),
+        ("Your train is waiting at the platform. Time for another run!", 24, "reminder_1"),
+        ("The passengers are still waiting. Come and drive them home.", 72, "reminder_2"),
+        ("New levels are ready on the line. All aboard!", 168, "reminder_3"),
     };
 
     public static void Build(Scene scene)
@@ -51,7 +53,7 @@ public static class StartupScene
         new SceneObject("NotificationManager").AddComponent<NotificationManager>(n =>
         {
             n._gameName = "Switchback";
-            n._notifications = Reminders.Select(r => (Notification?)new Notification { Message = r.Message, Delay = r.Hours }).ToArray();
+            n._notifications = Reminders.Select(r => (Notification?)new Notification { Message = languageSetup.Text(r.Key, r.Message), Delay = r.Hours }).ToArray();
         });
         new SceneObject("XMLMenu").AddComponent<XMLMenu>(m => m.splashimage = splash);
     }

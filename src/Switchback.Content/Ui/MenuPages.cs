@@ -17,6 +17,8 @@ public sealed class MenuPageRefs
     public required UiImage SettingsBG { get; init; }
     public required UiImage CreditsBG { get; init; }
     public required UiImage SoundButton { get; init; }
+    /// <summary>The language list (the menu's language control).</summary>
+    public required SceneObject Languages { get; init; }
 }
 
 /// <summary>The main menu's pages on a 1280×720 reference. Each element says how it enters (<see cref="Entry"/>);
@@ -31,14 +33,14 @@ public static class MenuPages
     public static MenuPageRefs Build()
     {
         var menu = BuildMenuPage();
-        var (settings, settingsBG, creditsBG, sound) = BuildSettingsPage();
+        var (settings, settingsBG, creditsBG, sound, languages) = BuildSettingsPage();
         var exit = BuildExitPopUp();
         var (backObj, _) = Canvas("BackAction", 0);
         BackAction(backObj);
         return new MenuPageRefs
         {
             Menu = menu, Settings = settings, Exit = exit,
-            SettingsBG = settingsBG, CreditsBG = creditsBG, SoundButton = sound,
+            SettingsBG = settingsBG, CreditsBG = creditsBG, SoundButton = sound, Languages = languages,
         };
     }
 
@@ -64,7 +66,7 @@ public static class MenuPages
         return page.AddComponent<ButtonAnims>();
     }
 
-    static (ButtonAnims Page, UiImage SettingsBG, UiImage CreditsBG, UiImage Sound) BuildSettingsPage()
+    static (ButtonAnims Page, UiImage SettingsBG, UiImage CreditsBG, UiImage Sound, SceneObject Languages) BuildSettingsPage()
     {
         var (page, canvas) = Canvas("SettingsPage", MenuSortOrder);
         canvas.Enabled = false;
@@ -85,7 +87,8 @@ public static class MenuPages
         creditsBG.SetActive(false);
 
         // on both views: the credits toggle and the way back
-        Pop(PillButton(page, "Credits", "Credits", new Vector2(150, 40), new Vector2(260, 80)), 0.15f);
+        var credits = PillButton(page, "Credits", "Credits", new Vector2(150, 40), new Vector2(260, 80));
+        Pop(credits, 0.15f);
         Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap
@@ -97,7 +100,9 @@ public static class MenuPages
             PillButton(plain, "ClosePlainPage", "Close", new Vector2(0, -200), new Vector2(220, 70), click: ClosePlainPage, fontSize: 26);
             plain.SetActive(false);
         }
-        return (page.AddComponent<ButtonAnims>(), settingsImg, creditsImg, sound.GetComponent<UiImage>()!);
+        var group = page.AddComponent<ButtonAnims>();
+        var languages = LanguagePage.Build(page, settingsBG, new SceneObject?[] { settingsBG, credits }, group);
+        return (group, settingsImg, creditsImg, sound.GetComponent<UiImage>()!, languages.languageObj!);
     }
 
     static void ShowPlainPage(string name, SceneObject button)

@@ -21,6 +21,8 @@ public class languagePanel : Behaviour
 
     /// <summary>Called after a pick has selected the language (the scene applies its texts again).</summary>
     public Action? Picked;
+    /// <summary>The page the panel opens on: the panel closes when that page goes.</summary>
+    public UI.ButtonAnims? ownerPage;
 
     public override void OnCreate()
     {
@@ -30,6 +32,14 @@ public class languagePanel : Behaviour
     }
 
     public override void BeforeFirstFrame() => createLangPanels();
+
+    public override void FrameUpdate()
+    {
+        // left open under a page that has gone, it would keep that page's parts hidden when it comes back
+        if (langListOpen && ownerPage != null && !ownerPage.IsVisible) Closepage();
+    }
+
+    public override void OnDestroyed() => langListOpen = false;
 
     public void createLangPanels()
     {

@@ -187,11 +187,16 @@ public class languageSetup : Behaviour
     public static string Pick(string[] texts) =>
         CurrentlangIndex >= 0 && CurrentlangIndex < texts.Length ? texts[CurrentlangIndex] : texts[0];
 
+    /// <summary>The selected language's text of <paramref name="key"/> as stored (Arabic unshaped), or
+    /// <paramref name="english"/> when the table has none: for a text that goes into another before it is shown.</summary>
+    public static string Unshaped(string key, string english) =>
+        AllAttributes != null && AllAttributes.TryGetValue(key, out var t) && t.Length > 0 ? t : english;
+
     /// <summary>The selected language's text of <paramref name="key"/> (or <paramref name="english"/> when the table has
     /// none) with the arguments put in, line breaks made and, in Arabic, shaped after the arguments are in.</summary>
     public static string Format(string key, string english, params object[] args)
     {
-        string pattern = AllAttributes != null && AllAttributes.TryGetValue(key, out var t) && t.Length > 0 ? t : english;
+        string pattern = Unshaped(key, english);
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern.Replace('_', '\n'), args);
         return CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
     }

@@ -38,7 +38,7 @@ public class LevelSelectionHandler : Behaviour
 
     void ShowSelected()
     {
-        if (_selectedText != null) _selectedText.Text = $"Level {GlobalVariables.iCurrentLevel}";
+        if (_selectedText != null) _selectedText.Text = Localization.languageSetup.Format("level_n", "Level {0}", GlobalVariables.iCurrentLevel);
     }
 
     public void OnButtonClick(string name)

@@ -36,7 +36,7 @@ public class TrainSelectionHandler : Behaviour
     {
         int i = GlobalVariables.i_CurrentTrainSelected;
         if (_trainLabel != null && _trainNames.Length > 0)
-            _trainLabel.Text = $"Train {i + 1}: {_trainNames[Math.Clamp(i, 0, _trainNames.Length - 1)]}";
+            _trainLabel.Text = Localization.languageSetup.Format("train_n", "Train {0}: {1}", i + 1, _trainNames[Math.Clamp(i, 0, _trainNames.Length - 1)]);
     }
 
     public void OnButtonClick(string name)
