@@ -117,4 +117,25 @@ public static class PhysicsBench
             throw new InvalidOperationException($"the bench train did not run its loop (speed {train.Speed}, enters {counter.Enters})");
         return new BenchResult("physics step: 1k static colliders + 6-coach train", ms, "ms", 0.5);
     }
+
+    [Benchmark("physics step: the 6-coach train derailed at speed")]
+    public static BenchResult StepAfterDerail()
+    {
+        var (rt, _, train) = Build();
+        rt.Physics.SolidGround = 0f;
+        for (int i = 0; i < 300; i++) rt.Frame(0.02f);
+        train.Derail();
+        // the first seconds after a crash: the coaches tumble among the posts and come to rest
+        var samples = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < 150; i++)
+        {
+            sw.Restart();
+            rt.Frame(0.02f);
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        if (rt.Physics.SolidBodyCount < 6)
+            throw new InvalidOperationException($"only {rt.Physics.SolidBodyCount} bodies went to the solver");
+        return new BenchResult("physics step: the 6-coach train derailed at speed", Measure.Median(samples.Skip(5)), "ms", 2.0);
+    }
 }

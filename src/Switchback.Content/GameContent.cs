@@ -27,8 +27,10 @@ public static class GameContent
         runtime.Scenes.Register(StartupScene, Scenes.StartupScene.Build);
         runtime.Scenes.Register(SceneFlow.LoadingScene, Scenes.LoadingScene.Build);
         runtime.Scenes.Register(SceneFlow.MenuScene, MenuScene.Build);
-        runtime.Scenes.Register(SceneFlow.TrainSelection, SelectionPlaceholders.BuildTrainSelection);
-        runtime.Scenes.Register(SceneFlow.LevelSelection, SelectionPlaceholders.BuildLevelSelection);
+        runtime.Scenes.Register(SceneFlow.TrainSelection, TrainSelectionScene.Build);
+        runtime.Scenes.Register(SceneFlow.LevelSelection, LevelSelectionScene.Build);
         foreach (var e in Environments) Scenes.EnvironmentScene.Register(runtime, e);
+        // scenes build in a frame or two; the loading page's bar should still be seen to fill
+        runtime.Scenes.AsyncLoadMinSeconds = 0.6f;
     }
 }

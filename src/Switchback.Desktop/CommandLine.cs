@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     /// <summary>Controls or scene objects to tap, in order (<c>--tap NAME</c>, repeatable).</summary>
     public IReadOnlyList<string> Taps { get; init; } = Array.Empty<string>();
+    /// <summary>Preferences written before the first frame (<c>--pref KEY=VALUE</c>, repeatable), in order.</summary>
+    public IReadOnlyList<(string Key, string Value)> Prefs { get; init; } = Array.Empty<(string, string)>();
     /// <summary>Headless frames last 1/FrameRate s.</summary>
     public int FrameRate { get; init; } = 60;
     // only while parsing: --train, --frame-rate were given
@@ -60,6 +62,8 @@ public static class CommandLine
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --no-ads            no advertisements; rewarded videos pay at once
+          --pref KEY=VALUE    store the preference KEY before the first frame (repeatable); a whole number is
+                              stored as an int, anything else as a string
           --tap NAME          tap the control or scene object NAME as soon as it can be tapped (repeatable,
                               in order); the run then ends at --frames, or 5 s after the last tap
           --help              print this text
@@ -77,7 +81,7 @@ public static class CommandLine
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            if (a.StartsWith('-') && a != "--tap" && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
+            if (a.StartsWith('-') && a is not ("--tap" or "--pref") && !seen.Add(a == "-h" ? "--help" : a)) return (null, $"{a} is given more than once");
 
             string? Value()
             {
@@ -144,6 +148,14 @@ public static class CommandLine
                     o = o with { Taps = [.. o.Taps, v] };
                     break;
                 }
+                case "--pref":
+                {
+                    var v = Value();
+                    int at = v?.IndexOf('=') ?? -1;
+                    if (v == null || at <= 0) return (null, $"--pref needs KEY=VALUE, not '{v}'");
+                    o = o with { Prefs = [.. o.Prefs, (v[..at], v[(at + 1)..])] };
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -174,7 +186,8 @@ public static class CommandLine
         if (o.Level == null && o.TrainGiven) return (null, "--train needs --level");
         // a window runs at the screen's pace
         if (!o.Headless && o.FrameRateGiven) return (null, "--frame-rate sets the length of headless frames: it needs --headless");
-        if (o.Level == null && o.Autopilot) return (null, "--autopilot drives a level: give --level N");
+        // without --level the demo driver drives whichever levels the taps lead into
+        if (o.Level == null && o.Autopilot && o.Taps.Count == 0) return (null, "--autopilot drives a level: give --level N, or --tap the way into one");
         if (o.Careless && !o.Autopilot) return (null, "--careless changes how the demo driver drives: give --autopilot");
         return (o with { TrainGiven = false, FrameRateGiven = false }, null);
     }

@@ -78,6 +78,7 @@ public static class DesktopApp
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         InstallAds(options);
         InstallNotifications(options);
+        WritePrefs(options);
         LevelRun? level = null;
         string start;
         if (options.Level != null)
@@ -89,8 +90,14 @@ public static class DesktopApp
                 return 2;
             }
             start = level.Scene;
+            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
+            runtime.StartIdleWorkOnly(start);
         }
-        else start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
+        else
+        {
+            start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
+            if (options.Autopilot) level = LevelRun.Follow(options, runtime);
+        }
         if (!runtime.Scenes.Exists(start))
         {
             stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
@@ -126,7 +133,7 @@ public static class DesktopApp
             stderr.WriteLine($"switchback: level {level.Level} cannot be played: {bad}");
             return 2;
         }
-        level?.Fill(summary);
+        if (level is { Entered: true }) level.Fill(summary);
         if (taps != null)
         {
             summary["taps"] = taps.Taps;
@@ -146,6 +153,18 @@ public static class DesktopApp
             if (code == 0) code = ProgressNotSaved;
         }
         return code;
+    }
+
+    /// <summary>The developer's <c>--pref KEY=VALUE</c> settings, stored before anything runs: a whole number as an int,
+    /// anything else as a string.</summary>
+    static void WritePrefs(DesktopOptions options)
+    {
+        foreach (var (key, value) in options.Prefs)
+        {
+            if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                Prefs.SetInt(key, n);
+            else Prefs.SetString(key, value);
+        }
     }
 
     /// <summary>A scripted run ends this long (unscaled game time) after its last tap.</summary>
@@ -168,7 +187,8 @@ public static class DesktopApp
     static void InstallAds(DesktopOptions options)
     {
         HouseAds.Install(adsEnabled: !options.NoAds);
-        ExternalLinks.Opener = LinkOpener.Open;
+        // a run without a window (tests, scripts) never starts a browser: its links are only logged
+        ExternalLinks.Opener = options.Headless ? null : LinkOpener.Open;
     }
 
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders

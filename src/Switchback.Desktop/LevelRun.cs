@@ -13,9 +13,11 @@ public sealed class LevelRun
 {
     public const double EndDelaySeconds = 2.0;
 
-    public int Level { get; }
-    public int Train { get; }
-    public string Scene { get; }
+    public int Level { get; private set; }
+    public int Train { get; private set; }
+    public string Scene { get; private set; }
+    /// <summary>Not started in a level: the run follows whichever levels the player (or the taps) start.</summary>
+    readonly bool _follow;
     readonly bool _autopilot, _careless;
     double? _decidedAt;
     bool _armed;
@@ -24,9 +26,9 @@ public sealed class LevelRun
     /// <summary>The first content error the level's scene reported; the run stops there and is refused.</summary>
     public string? ContentError { get; private set; }
 
-    LevelRun(int level, int train, string scene, bool autopilot, bool careless)
+    LevelRun(int level, int train, string scene, bool autopilot, bool careless, bool follow = false)
     {
-        Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless;
+        Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless; _follow = follow;
         Log.Written += OnLog;
     }
 
@@ -57,8 +59,28 @@ public sealed class LevelRun
         return (run, null);
     }
 
+    /// <summary>A run that starts at the front end with the demo driver: it drives every level the taps lead into and
+    /// reports the last one entered.</summary>
+    public static LevelRun Follow(DesktopOptions options, Runtime runtime)
+    {
+        var run = new LevelRun(0, 0, "", options.Autopilot, options.Careless, follow: true);
+        runtime.Scenes.SceneLoaded += run.OnSceneLoaded;
+        return run;
+    }
+
+    /// <summary>A level has been entered (always true for a run started in one).</summary>
+    public bool Entered => !_follow || Scene.Length > 0;
+
     void OnSceneLoaded(Scene scene)
     {
+        if (_follow && IsLevelScene(scene.Name))
+        {
+            Scene = scene.Name;
+            Level = GlobalVariables.iCurrentLevel;
+            Train = GlobalVariables.i_CurrentTrainSelected + 1;
+            _armed = false;
+            _decidedAt = null;
+        }
         // the demo driver drives every level the run enters (next level, retry), not only the first
         if (_autopilot && IsLevelScene(scene.Name))
         {

@@ -325,6 +325,7 @@ public class DesktopGameLevelTests : IDisposable
         var service = Assert.IsType<LocalAdService>(AdService.Current);
         Assert.Equal(noAds ? null : AdUnit.Interstitial, service.Showing);
         Assert.Equal(!noAds, SceneObject.Find("AdCard") != null);
+        Assert.Null(ExternalLinks.Opener);                 // a headless run never starts a browser
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public static class DesertScene
         // a low, warm sun through dust: the haze closes in sooner than on the island
         Lighting = new SceneLighting(
             Sky: new Color(0.86f, 0.82f, 0.72f),
-            Fog: new Color(0.90f, 0.80f, 0.64f), FogStart: 140f, FogEnd: 560f,
+            Fog: new Color(0.90f, 0.80f, 0.64f), FogStart: 170f, FogEnd: 590f,
             SunDirection: new Vector3(0.72f, -0.34f, 0.48f), SunColor: new Color(1.00f, 0.84f, 0.62f),
             Ambient: new Color(0.50f, 0.44f, 0.40f)),
         Ground = new DesertGround(Mesas()),
@@ -46,6 +46,8 @@ public static class DesertScene
             BufferStop = DesertModels.BufferStop,
         },
         Layouts = DesertLayouts.All,
+        // the mesas and buttes stand far off across the open ground
+        FarClip = 570f,
     };
 
     /// <summary>The mesas: a few standing free in the basin, and the long one level 7 climbs onto, laid along its line

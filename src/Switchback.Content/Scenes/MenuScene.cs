@@ -31,7 +31,7 @@ public static class MenuScene
     /// <summary>Where the camera starts its glide, and the two viewpoints it settles on.</summary>
     public static readonly Vector3 GlideStart = new(-40f, 26f, -40f);
     public static readonly Vector3 MenuViewpoint = new(-15f, 6.5f, -9f);
-    public static readonly Vector3 SettingsViewpoint = new(12f, 4.5f, 2f);
+    public static readonly Vector3 SettingsViewpoint = new(44f, 10f, -22f);
 
     public static void Build(Scene scene)
     {
@@ -40,11 +40,13 @@ public static class MenuScene
 
         var menuPos = new SceneObject("MenuCameraPos");
         menuPos.Transform.Position = MenuViewpoint;
-        menuPos.Transform.LookAt(new Vector3(3f, 1.2f, 20f));
+        menuPos.Transform.LookAt(MenuTarget);
         var settingsPos = new SceneObject("SettingsCameraPos");
         settingsPos.Transform.Position = SettingsViewpoint;
-        settingsPos.Transform.LookAt(new Vector3(-2f, 1.5f, 24f));
+        settingsPos.Transform.LookAt(SettingsTarget);
 
+        // made before the camera: the camera shows the group before the first frame, when its elements must be known
+        var fade = BuildFade();
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = GlideStart;
         camera.Transform.LookAt(new Vector3(0f, 0f, 30f));
@@ -55,7 +57,6 @@ public static class MenuScene
             c.FarClip = 600f;
             c.BackgroundColor = rs.SkyColor;
         });
-        var fade = BuildFade();
         var cameraScr = camera.AddComponent<MenuPageCamera>(m =>
         {
             m._scr = train;
@@ -65,6 +66,7 @@ public static class MenuScene
         });
 
         BuildSound();
+        new SceneObject("RatePrompt").AddComponent<RatePrompt>();
         var pages = MenuPages.Build();
         new SceneObject("MenuPageHandler").AddComponent<MenuPageHandler>(h =>
         {
@@ -92,7 +94,7 @@ public static class MenuScene
     }
 
     /// <summary>A full-screen veil the camera lifts on entering and drops on leaving.</summary>
-    static ButtonAnims BuildFade()
+    internal static ButtonAnims BuildFade()
     {
         var (obj, _) = Canvas("FadeGroup", 30);
         var veil = Fill(obj, "Veil");
@@ -143,7 +145,7 @@ public static class MenuScene
             float x = (float)(rnd.NextDouble() * 2 - 1) * 110f + 30f;
             float z = (float)rnd.NextDouble() * 200f - 60f;
             // keep the line, the halt and the camera's view of them clear
-            if (FromLoop(x, z) < 7f) continue;
+            if (FromLoop(x, z).Distance < 7f || InSight(x, z)) continue;
             if (x > 0 && x < 22f && z > HaltStart - 6f && z < HaltStart + HaltLength + 6f) continue;
             if (x < -4f && x > -40f && z < 20f && z > -40f) continue;
             var mesh = (placed % 3) switch
@@ -165,7 +167,7 @@ public static class MenuScene
         {
             float x = (float)(rnd.NextDouble() * 2 - 1) * 70f + 30f;
             float z = (float)rnd.NextDouble() * 140f - 30f;
-            if (FromLoop(x, z) < 5f) continue;
+            if (FromLoop(x, z).Distance < 5f) continue;
             AddStatic("Rock", rocks, IslandModels.Rock(i % 8), lit, new Vector3(x, GroundHeight(x, z), z)).Transform.LocalScale = new Vector3(0.6f + (float)rnd.NextDouble() * 1.2f);
         }
         return BuildTrain(loop);
@@ -175,15 +177,34 @@ public static class MenuScene
     public static TrackPath Loop() => new TrackPath(new Vector3(0, 0, LoopSouth))
         .Straight(LoopNorth - LoopSouth).Curve(LoopRadius, 180f).Straight(LoopNorth - LoopSouth).Curve(LoopRadius, 180f);
 
-    /// <summary>Distance on the ground from the loop's centre line; 0 anywhere inside the loop, which is all meadow.</summary>
-    static float FromLoop(float x, float z)
+    static readonly Vector3 MenuTarget = new(3f, 1.2f, 20f), SettingsTarget = new(8f, 1f, 40f);
+
+    /// <summary>Close to the ground line between a viewpoint and what it looks at: kept clear of trees.</summary>
+    static bool InSight(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        foreach (var (from, to) in new[] { (MenuViewpoint, MenuTarget), (SettingsViewpoint, SettingsTarget) })
+        {
+            var a = new Vector2(from.X, from.Z);
+            var ab = new Vector2(to.X, to.Z) - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(p, a + ab * t) < 12f + 4f * t) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Distance on the ground from the loop's centre line, and whether the point lies inside the loop.</summary>
+    static (float Distance, bool Inside) FromLoop(float x, float z)
     {
         float cx = LoopRadius, width = 2 * LoopRadius;
         if (z >= LoopSouth && z <= LoopNorth)
-            return x >= 0 && x <= width ? MathF.Min(x, width - x) * 0.15f : MathF.Min(MathF.Abs(x), MathF.Abs(x - width));
+        {
+            bool inside = x > 0 && x < width;
+            return (inside ? MathF.Min(x, width - x) : MathF.Min(MathF.Abs(x), MathF.Abs(x - width)), inside);
+        }
         float cz = z > LoopNorth ? LoopNorth : LoopSouth;
         float d = MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) - LoopRadius;
-        return d < 0 ? -d * 0.15f : d;
+        return (MathF.Abs(d), d < 0);
     }
 
     /// <summary>The chosen train waits at the halt and sets off round the loop once the camera is in place.</summary>
@@ -226,7 +247,9 @@ public static class MenuScene
     /// <summary>Flat in and near the loop, rising into rolling hills further out.</summary>
     static float GroundHeight(float x, float z)
     {
-        float away = FromLoop(x, z);
+        // inside the loop is all meadow
+        var (d, inside) = FromLoop(x, z);
+        float away = inside ? 0f : d;
         float rise = MathX.SmoothStep(0f, 1f, (away - 10f) / 40f);
         float hills = 6f + 5f * MathF.Sin(x * 0.045f + 1.3f) * MathF.Cos(z * 0.037f)
                     + 3f * MathF.Sin(z * 0.09f + x * 0.03f) + 2f * MathF.Cos(x * 0.13f - z * 0.07f);

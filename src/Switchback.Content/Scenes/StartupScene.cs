@@ -15,6 +15,14 @@ public static class StartupScene
 {
     public static readonly Color Night = SpriteFactory.Hex(0x14202E);
 
+    /// <summary>A puff of white circles.</summary>
+    static void Cloud(SceneObject parent, Vector2 at, float scale)
+    {
+        var cloud = Place(parent, "Cloud", at, new Vector2(260, 110) * scale);
+        foreach (var (x, y, r) in new[] { (-70f, -10f, 45f), (-20f, 15f, 60f), (45f, 0f, 50f), (90f, -15f, 35f) })
+            Image(Place(cloud, "Puff", new Vector2(x, y) * scale, new Vector2(2 * r, 2 * r) * scale), GameSprites.Circle, new Color(0.96f, 0.97f, 1f));
+    }
+
     /// <summary>The reminders scheduled at every start, hours from then, in English and by their key in the language
     /// table (they are scheduled in the player's language).</summary>
     public static readonly (string Message, int Hours, string Key)[] Reminders =
@@ -32,12 +40,23 @@ public static class StartupScene
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Night);
 
-        var (splash, _) = Canvas("Splash", 0);
-        Image(Fill(splash, "Sky"), GameSprites.White, SpriteFactory.Hex(0x2E6FA8));
-        var ground = Place(splash, "Ground", new Vector2(0, 110), new Vector2(0, 220), new Vector2(0.5f, 0f));
+        // the country stays behind the pop-ups; the title and the train are the splash image that goes
+        var (backdrop, _) = Canvas("SplashBackdrop", 0);
+        var sky = Fill(backdrop, "Sky");
+        Image(sky, GameSprites.White, SpriteFactory.Hex(0x2E6FA8));
+        foreach (var (x, y, scale) in new[] { (-420f, 250f, 1f), (330f, 290f, 0.8f), (560f, 180f, 0.6f), (-120f, 330f, 0.55f) })
+            Cloud(backdrop, new Vector2(x, y), scale);
+        foreach (var (x, w, h, colour) in new[] { (-380f, 900f, 300f, 0x4E9A45u), (420f, 1000f, 260f, 0x468F3Eu) })
+        {
+            var hill = Place(backdrop, "Hill", new Vector2(x, 180), new Vector2(w, h), new Vector2(0.5f, 0f));
+            Image(hill, GameSprites.Circle, SpriteFactory.Hex(colour));
+        }
+        var ground = Place(backdrop, "Ground", new Vector2(0, 110), new Vector2(0, 220), new Vector2(0.5f, 0f));
         ground.RectTransform.AnchorMin = new Vector2(0, 0);
         ground.RectTransform.AnchorMax = new Vector2(1, 0);
         Image(ground, GameSprites.White, SpriteFactory.Hex(0x3F8A3A));
+
+        var splash = Fill(backdrop, "Splash");
         foreach (var (name, offset, colour) in new[]
         {
             ("TitleShadow", new Vector2(5, -6), new Color(0.06f, 0.10f, 0.16f, 0.5f)),

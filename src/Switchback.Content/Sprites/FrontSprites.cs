@@ -20,17 +20,10 @@ public static class FrontSprites
     internal static IEnumerable<(string, Func<Sprite>)> Entries()
     {
         yield return (TrainSideName, () => Create(TrainSideName, 680, 224, DrawTrain));
-        yield return Icon(nameof(IconSettings), Hex(0x8E9AA7), Gear);
-        yield return Icon(nameof(IconClose), Hex(0xEC4A3C), c =>
+        yield return GameSprites.Icon(nameof(IconSettings), Hex(0x8E9AA7), Gear);
+        yield return GameSprites.Icon(nameof(IconClose), Hex(0xEC4A3C), c =>
             Shapes.Capsule(c + V(-20, -20), c + V(20, 20), 6.5f) | Shapes.Capsule(c + V(-20, 20), c + V(20, -20), 6.5f));
     }
-
-    static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
-        (name, () => Create(name, 128, 128, r =>
-        {
-            RoundBase(r, colour, out var c, out _);
-            Glyph(r, glyph(c), colour);
-        }));
 
     static Shape Gear(Vector2 c)
     {

@@ -65,6 +65,7 @@ public static class GameSprites
     public static Sprite IconRetry => Get(nameof(IconRetry));
     public static Sprite IconNext => Get(nameof(IconNext));
     public static Sprite IconPlay => Get(nameof(IconPlay));
+    public static Sprite IconVideo => Get(nameof(IconVideo));
     public static Sprite IconBack => Get(nameof(IconBack));
     public static Sprite IconOk => Get(nameof(IconOk));
     public static Sprite StarFull => Get(nameof(StarFull));
@@ -114,6 +115,10 @@ public static class GameSprites
                 | Shapes.RoundRect(c + new Vector2(22, 0), 5, 24, 3)),
             Icon("IconPlay", Green, c =>
                 Shapes.Polygon(c + new Vector2(-14, -25), c + new Vector2(-14, 25), c + new Vector2(26, 0)).Grow(4f)),
+            // a video camera with a play mark: watch a video for a reward
+            Icon("IconVideo", Purple, c =>
+                (Shapes.RoundRect(c + V(-8, 0), 22, 17, 5) - Shapes.Polygon(c + V(-15, -9), c + V(-15, 9), c + V(0, 0)))
+                | Shapes.Polygon(c + V(12, -7), c + V(28, -17), c + V(28, 17), c + V(12, 7)).Grow(1.5f)),
             Icon("IconBack", Blue, c =>
                 Shapes.Capsule(c + new Vector2(-20, 0), c + new Vector2(25, 0), 6f)
                 | Shapes.Polyline(6f, c + new Vector2(-3, -21), c + new Vector2(-24, 0), c + new Vector2(-3, 21))),
@@ -148,7 +153,8 @@ public static class GameSprites
         return list.ToArray();
     }
 
-    static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
+    /// <summary>A round button face in <paramref name="colour"/> with a white glyph.</summary>
+    internal static (string, Func<Sprite>) Icon(string name, Color colour, Func<Vector2, Shape> glyph) =>
         (name, () => Create(name, 128, 128, r =>
         {
             RoundBase(r, colour, out var c, out _);

@@ -10,7 +10,7 @@ namespace Switchback.Content.Trains;
 /// and coaches coupled on the rails, powered and braked wheel bodies, doors, lamps and the camera's view points.
 /// The root stays where it was put; the engine ("Engine") and coaches are the bodies that move.
 /// </summary>
-public static class TrainFactory
+public static partial class TrainFactory
 {
     /// <summary>Door leaves step out this far, then slide this far apart.</summary>
     public const float DoorOpenX = 0.08f, DoorOpenZ = 0.6f;

@@ -14,6 +14,7 @@ public static class Credits
     {
         new("Raylib-cs", "the window, drawing, sound and input", "zlib licence"),
         new("raylib", "the native library under Raylib-cs", "zlib licence"),
+        new("Jitter2", "the physics of what breaks loose in a crash", "MIT licence"),
         new(".NET runtime and libraries", "the language runtime", "MIT licence"),
     };
 

@@ -119,7 +119,7 @@ public static partial class LevelHud
     /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video.</summary>
     static void VideoButton(SceneObject panel, Vector2 at, float delay)
     {
-        PopUpButton(panel, "WatchVideo", GameSprites.IconPlay, at, "+500", delay);
+        PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+500", delay);
         var button = panel.FindChild("WatchVideo")!.GetComponent<Button>()!;
         button.Clicked = (name, _) => LevelEnabler.mee?.OnButtonClick(name);
     }

@@ -133,6 +133,8 @@ public static partial class LevelHud
         var brake = brakeObj.AddComponent<TrainBreakScript>(b => b.isReverse = false);
         var hornObj = IconButton(canvas, HudNames.Horn, GameSprites.IconHorn, BottomLeft, new(240, 84), 112);
         var horn = hornObj.AddComponent<HornCheckScript>();
+        // the held buttons swell under the finger and spring back when let go
+        foreach (var held in new[] { brakeObj, hornObj }) held.AddComponent<UIButtonClickAnimation>(u => u.makelarge = true);
         var reverseObj = IconButton(canvas, HudNames.Reverse, GameSprites.IconForward, BottomLeft, new(96, 240), 104);
         var junction = JunctionSlider(canvas);
 

@@ -55,7 +55,7 @@ public static class MenuPages
         Text(title, "Title", "Switchback", 96, Vector2.Zero, new Vector2(900, 120), Cream, bold: true);
         Slide(title, Side.Top, 320, time: 0.7f);
 
-        Pop(PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40), delay: 0.25f);
+        Slide(PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40), Side.Bottom, 520, 0.2f, 0.6f);
         Slide(IconButton(page, "Settings", FrontSprites.IconSettings, new Vector2(-90, 80), 96, new Vector2(1, 0)), Side.Right, 260, 0.35f);
         // the click router drops "MoreGames", so this one talks to the menu itself
         Slide(PillButton(page, "MoreGames", "More games", new Vector2(180, 70), new Vector2(260, 70), new Vector2(0, 0), ToHandler, 26),
@@ -75,20 +75,20 @@ public static class MenuPages
         var settingsBG = Place(page, "SettingsBG", new Vector2(0, -10), new Vector2(760, 480));
         var settingsImg = Image(settingsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
         Text(settingsBG, "SettingsTitle", "Settings", 48, new Vector2(0, 180), new Vector2(600, 70), Cream, bold: true);
-        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(-170, 50), 120);
+        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(0, 50), 120);
         Pop(sound, 0.1f);
-        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(-170, -35), new Vector2(200, 40), Color.White);
+        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(0, -35), new Vector2(200, 40), Color.White);
         Pop(PillButton(settingsBG, "terms", "Terms", new Vector2(-150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.2f);
         Pop(PillButton(settingsBG, "privacy", "Privacy", new Vector2(150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.25f);
 
-        var creditsBG = Place(page, "CreditsBG", new Vector2(0, -10), new Vector2(960, 540));
+        var creditsBG = Place(page, "CreditsBG", new Vector2(0, 20), new Vector2(960, 500));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 480), Color.White, TextAlign.UpperLeft, key: Credits.Key);
+        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft, key: Credits.Key);
         creditsBG.SetActive(false);
 
         // on both views: the credits toggle and the way back
-        var credits = PillButton(page, "Credits", "Credits", new Vector2(150, 40), new Vector2(260, 80));
-        Pop(credits, 0.15f);
+        var credits = PillButton(page, "Credits", "Credits", new Vector2(0, 60), new Vector2(260, 76), new Vector2(0.5f, 0f));
+        Slide(credits, Side.Bottom, 200, 0.15f);
         Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap

@@ -62,9 +62,7 @@ public static class PageKit
         TextAlign align = TextAlign.MiddleCenter, bool bold = false, Vector2? anchor = null, string? key = null)
     {
         var o = Place(parent, name, at, box, anchor);
-        // a box made for several lines wraps its lines (a translation can be much longer than the English)
-        bool wrap = box.Y >= size * 2.2f;
-        return Words.Localize(o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; t.Wrap = wrap; }), key);
+        return Words.Localize(o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; t.WordWrap = true; }), key);
     }
 
     /// <summary>A pill button with a caption; its click goes to <paramref name="click"/>, the click router by default.</summary>

@@ -21,7 +21,7 @@ public sealed class DesertGround : GroundStyle
     public override float MinZ => -1300f;
     public override float MaxX => 2600f;
     public override float MaxZ => 1950f;
-    public override float Ramp => 40f;
+    public override float Ramp => 28f;
     // quicker back to the natural ground than the island's meadows: cuts get walls, not valleys
     public override float Keep(float k) => MathX.SmoothStep(0f, 1f, k);
 
@@ -76,21 +76,15 @@ public sealed class DesertGround : GroundStyle
         return ground - WashDepth * Wash(x, z);
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     public override Color Shade(Ground g, Vector3 c, Vector3 n)
     {
-        float noise = Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
+        float noise = GroundStyle.Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
         float steep = 1f - n.Y;
         float wash = Wash(c.X, c.Z);
         if (wash > 0.7f && c.Y < 0.5f)
             return noise < 0.3f ? Palette.RiverBed : Color.Lerp(Palette.CrackedMud, Palette.RiverBed, noise * 0.6f);
-        // cliffs and cut walls: bands of red rock by height
-        if (steep > 0.15f && c.Y > 1.5f)
+        // cliffs and cut walls: bands of red rock by height (the sand never lies this steep)
+        if (steep > 0.07f && c.Y > 2f)
         {
             int band = (int)MathF.Floor((c.Y + 0.8f * MathF.Sin(c.X * 0.05f)) / 3.2f);
             var rock = (band % 3) switch { 0 => Palette.RedRock, 1 => Palette.RockBand, _ => Palette.RedRockDark };

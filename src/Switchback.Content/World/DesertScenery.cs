@@ -43,18 +43,12 @@ public sealed class DesertScenery : SceneryKit
         });
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     static void Buildings(Spot s, Ground g, MeshChunks chunks)
     {
         var at = new Vector3(s.Position.X, g.Height(s.Position.X, s.Position.Z), s.Position.Z);
         var fwd = new Vector3(MathF.Sin(s.Yaw * MathX.Deg2Rad), 0, MathF.Cos(s.Yaw * MathX.Deg2Rad));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        int v = (int)(Hash(s.Position.X, s.Position.Z) * 1000f);
+        int v = (int)(GroundStyle.Hash(s.Position.X, s.Position.Z) * 1000f);
         chunks.Add(DesertModels.AdobeHouse(v % DesertModels.HouseVariants), at, s.Yaw, Color.White);
         if (s.Kind == 0)
         {
@@ -123,21 +117,21 @@ public sealed class DesertScenery : SceneryKit
             }
     }
 
-    /// <summary>Buttes off in the haze, between 260 and 560 m from the nearest line, where the ground is open.</summary>
+    /// <summary>Buttes off in the haze, between 200 and 520 m from the nearest line, where the ground is open.</summary>
     static void Buttes(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
     {
         var nearLine = NearLine(g, plans);
         var rnd = new Random(90210);
         var placed = new List<Vector2>();
-        for (int attempt = 0; attempt < 600 && placed.Count < 22; attempt++)
+        for (int attempt = 0; attempt < 800 && placed.Count < 28; attempt++)
         {
             float x = g.MinX + (float)rnd.NextDouble() * (g.MaxX - g.MinX), z = g.MinZ + (float)rnd.NextDouble() * (g.MaxZ - g.MinZ);
             float near = nearLine(x, z);
-            if (near < 260f || near > 560f || DesertGround.Wash(x, z) > 0f) continue;
-            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 220f)) continue;
+            if (near < 200f || near > 520f || DesertGround.Wash(x, z) > 0f) continue;
+            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 200f)) continue;
             placed.Add(new Vector2(x, z));
             int variant = placed.Count;
-            float radius = 18f + (float)rnd.NextDouble() * 30f, height = 28f + (float)rnd.NextDouble() * 40f;
+            float radius = 24f + (float)rnd.NextDouble() * 36f, height = 34f + (float)rnd.NextDouble() * 44f;
             var at = new Vector3(x, g.Height(x, z) - 3f, z);
             chunks.Add(DesertModels.Butte(variant % 5, MathF.Round(radius / 6f) * 6f, MathF.Round(height / 8f) * 8f), at, (float)rnd.NextDouble() * 360f, Color.White);
         }

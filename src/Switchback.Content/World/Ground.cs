@@ -23,6 +23,13 @@ public abstract class GroundStyle
     /// <summary>Colour of the facet centred on <paramref name="c"/> with normal <paramref name="n"/>.</summary>
     public abstract Color Shade(Ground g, Vector3 c, Vector3 n);
 
+    /// <summary>A repeatable value from 0 to 1 for a point, to vary colours and models without a random sequence.</summary>
+    public static float Hash(float x, float z)
+    {
+        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
+        return h - MathF.Floor(h);
+    }
+
     /// <summary>Blend from the bed back to the natural ground, 0 at the bed's edge and 1 a ramp away.</summary>
     public virtual float Keep(float k) => MathX.SmoothStep(0f, 1f, k * k * 0.6f + k * 0.4f);
 }

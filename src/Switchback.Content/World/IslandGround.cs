@@ -42,15 +42,9 @@ public sealed class IslandGround : GroundStyle
         return MathX.Lerp(-5f, 0.5f, land) + (hills + ridge) * hillMask;
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     public override Color Shade(Ground g, Vector3 c, Vector3 n)
     {
-        float noise = Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
+        float noise = GroundStyle.Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
         float steep = 1f - n.Y;
         if (c.Y < SeaLevel + 0.1f) return Color.Lerp(Palette.SandWet, new Color(0.40f, 0.50f, 0.46f), MathX.Clamp01(-c.Y / 4f));
         if (c.Y < 1.1f && Inland(c.X, c.Z) < 0.10f) return Color.Lerp(Palette.Sand, Palette.SandWet, noise * 0.3f + (c.Y < 0f ? 0.4f : 0f));

@@ -33,12 +33,6 @@ public sealed class IslandScenery : SceneryKit
         sea.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(9000f, 9000f, 6, 6, "Sea"); r.Material = water; r.IsStatic = true; });
     }
 
-    static float Hash(float x, float z)
-    {
-        float h = MathF.Sin(x * 12.9898f + z * 78.233f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
     // ---------- farms, villages, fields
 
     static List<Spot> BuildingSpots(IReadOnlyList<LayoutPlan> plans)
@@ -97,7 +91,7 @@ public sealed class IslandScenery : SceneryKit
         var at = new Vector3(s.Position.X, y, s.Position.Z);
         var fwd = new Vector3(MathF.Sin(s.Yaw * MathX.Deg2Rad), 0, MathF.Cos(s.Yaw * MathX.Deg2Rad));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        int v = (int)(Hash(s.Position.X, s.Position.Z) * 1000f);
+        int v = (int)(GroundStyle.Hash(s.Position.X, s.Position.Z) * 1000f);
         if (s.Kind == 0)
         {
             chunks.Add(IslandModels.Barn(), at, s.Yaw, Color.White);

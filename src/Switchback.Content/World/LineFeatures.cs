@@ -188,11 +188,11 @@ public static class LineFeatures
     {
         var o = new SceneObject(name, signal) { Layer = StationKit.FurnitureLayer };
         o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.12f); r.Material = lamp; });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = TrafficModels.LampFace(0.16f); r.Material = lamp; });
         o.AddComponent<ParticleEmitter>(e =>
         {
             e.BurstCount = 4; e.Rate = 8f; e.Lifetime = 0.5f; e.Speed = 0.15f; e.SpeedSpread = 0.1f; e.SpreadAngle = 60f;
-            e.Direction = -Vector3.UnitX; e.Gravity = 0f; e.Drag = 0f; e.StartSize = 0.35f; e.EndSize = 0.8f;
+            e.Direction = -Vector3.UnitX; e.Gravity = 0f; e.Drag = 0f; e.StartSize = 0.7f; e.EndSize = 1.6f;
             e.StartColor = glow; e.EndColor = glow.WithAlpha(0f); e.Unlit = true; e.Seed = name.Length;
         });
         return o;

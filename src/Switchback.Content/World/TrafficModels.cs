@@ -121,9 +121,9 @@ public static class TrafficModels
     public static Mesh SignalArm() => Cached("SignalArm", () =>
     {
         var lp = new LowPoly();
-        lp.Box(new(0, 0, 0.95f), new(0.06f, 0.36f, 1.5f), Palette.RedPaint);
-        lp.Box(new(-0.005f, 0, 1.35f), new(0.07f, 0.37f, 0.2f), Palette.WhitePaint);
-        lp.Box(new(0, 0, -0.1f), new(0.05f, 0.5f, 0.5f), Dark);
+        lp.Box(new(0, 0, 1.15f), new(0.08f, 0.5f, 2.0f), Palette.RedPaint);
+        lp.Box(new(-0.005f, 0, 1.75f), new(0.09f, 0.51f, 0.28f), Palette.WhitePaint);
+        lp.Box(new(0, 0, -0.12f), new(0.06f, 0.65f, 0.6f), Dark);
         return lp.Build("SignalArm");
     });
 

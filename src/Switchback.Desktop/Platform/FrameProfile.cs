@@ -25,6 +25,7 @@ sealed class FrameProfile
     public bool ListDraws { get; init; }
     public bool Memory { get; init; }
     public FontSet? Fonts { get; set; }
+    public TextureCache? Textures { get; set; }
 
     public static FrameProfile? FromEnvironment()
     {
@@ -97,6 +98,12 @@ sealed class FrameProfile
         if (_startup.Count > 0)
             to.WriteLine("profile start-up s: " + string.Join(", ", _startup.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", s.Name, s.At))));
         if (_frames == 0) return;
+        if (Textures != null)
+        {
+            var (painting, uploading, count) = Textures.Cost;
+            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted {1:0.0}, uploaded {2:0.0}; shaders compiled {3:0.0}",
+                count, painting, uploading, SceneRenderer.CompileMs));
+        }
         if (Memory)
         {
             var (source, drawn, batches, shared) = scene.BatchBytes();

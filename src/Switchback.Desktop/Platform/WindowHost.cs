@@ -60,8 +60,10 @@ public static unsafe class WindowHost
             UpdateScreen(runtime);
             loadStartScene();
             profile?.Startup("scene");
+            textures.Prepaint(runtime);
+            profile?.Startup("sprites");
 
-            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; }
+            if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; profile.Textures = textures; }
             var wall = Stopwatch.StartNew();
             var last = wall.Elapsed.TotalSeconds;
             long frames = 0;

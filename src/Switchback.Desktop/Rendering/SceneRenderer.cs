@@ -85,7 +85,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShaderReady => _plain.Ready;
 
+    /// <summary>Milliseconds spent compiling shader variants (for the profile).</summary>
+    public static double CompileMs => Compiling.Elapsed.TotalMilliseconds;
+    static readonly System.Diagnostics.Stopwatch Compiling = new();
+
     static Program Load(int variant)
+    {
+        Compiling.Start();
+        try { return Compile(variant); }
+        finally { Compiling.Stop(); }
+    }
+
+    static Program Compile(int variant)
     {
         bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, faceted = (variant & FacetedBit) != 0;
         var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, faceted), Shaders.Fragment(textured, points, faceted));

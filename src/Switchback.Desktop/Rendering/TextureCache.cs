@@ -7,11 +7,38 @@ namespace Switchback.Desktop.Rendering;
 public sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly System.Diagnostics.Stopwatch _painting = new(), _uploading = new();
+
+    /// <summary>Milliseconds spent painting sprites and uploading them (for the profile).</summary>
+    public (double Painting, double Uploading, int Count) Cost => (_painting.Elapsed.TotalMilliseconds, _uploading.Elapsed.TotalMilliseconds, _textures.Count);
+
+    /// <summary>Paints, side by side on the worker threads, the sprites the active parts of the loaded scenes show
+    /// (pictures and textured materials), so the first frame only uploads them instead of painting one after another.</summary>
+    public void Prepaint(Runtime runtime)
+    {
+        var wanted = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var o in runtime.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is UiImage { Sprite: { } s }) wanted.Add(s);
+                else if (c is MeshRenderer { Material.Texture: { } t }) wanted.Add(t);
+            }
+        }
+        wanted.RemoveWhere(_textures.ContainsKey);
+        _painting.Start();
+        Parallel.ForEach(wanted, s => _ = s.Pixels);
+        _painting.Stop();
+    }
 
     public Texture2D Get(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var t)) return t;
+        _painting.Start();
         var pixels = sprite.Pixels;
+        _painting.Stop();
+        _uploading.Start();
         int w = Math.Max(1, sprite.Width), h = Math.Max(1, sprite.Height);
         if (pixels.Length < w * h * 4)
         {
@@ -28,6 +55,7 @@ public sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[sprite] = t;
+        _uploading.Stop();
         return t;
     }
 

@@ -59,6 +59,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of wall time.</summary>
     public void Frame(float unscaledDelta)
     {
+        StartIdleWorkAfterFirstFrame();
         Clock.BeginFrame(unscaledDelta);
         Scheduler.BeginFrame();
         Input.BeginFrame();

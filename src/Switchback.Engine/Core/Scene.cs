@@ -42,6 +42,7 @@ public sealed class SceneLoadOperation
     public bool IsDone { get; internal set; }
     internal int FramesLeft;
     internal readonly int Frames;
+    internal double Started = double.NaN;
     internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = Frames = frames; }
 }
 
@@ -59,6 +60,9 @@ public sealed class SceneManager
 
     /// <summary>Frames an asynchronous load spreads its progress over before the switch.</summary>
     public int AsyncLoadFrames { get; set; } = 10;
+    /// <summary>Least unscaled time an asynchronous load takes, so that a progress bar bound to it is seen to fill
+    /// at any frame rate (0: frames only).</summary>
+    public float AsyncLoadMinSeconds { get; set; }
 
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -118,9 +122,13 @@ public sealed class SceneManager
         if (_async.Count > 0)
         {
             var op = _async.Peek();
-            op.FramesLeft--;
-            op.Progress = MathF.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)op.Frames));
-            if (op.FramesLeft <= 0)
+            double now = _runtime.Clock.UnscaledTimeAsDouble;
+            if (double.IsNaN(op.Started)) op.Started = now;
+            op.FramesLeft = Math.Max(0, op.FramesLeft - 1);
+            float byFrames = 1f - op.FramesLeft / (float)op.Frames;
+            float byTime = AsyncLoadMinSeconds > 0f ? (float)Math.Min(1.0, (now - op.Started) / AsyncLoadMinSeconds) : 1f;
+            op.Progress = MathF.Min(0.9f, 0.9f * MathF.Min(byFrames, byTime));
+            if (op.FramesLeft <= 0 && byTime >= 1f)
             {
                 _async.Dequeue();
                 _pending = op.SceneName;

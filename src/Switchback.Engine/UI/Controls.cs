@@ -120,8 +120,8 @@ public sealed class UiText : Component
     public int FontSize = 24;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Bold;
-    /// <summary>Lines wider than the element break at spaces (and between CJK characters) instead of shrinking.</summary>
-    public bool Wrap;
+    /// <summary>Lines longer than the element's width break at spaces.</summary>
+    public bool WordWrap;
     /// <summary>Hit tests pass through unless set.</summary>
     public bool RaycastTarget;
 }

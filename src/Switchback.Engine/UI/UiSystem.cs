@@ -709,8 +709,20 @@ public sealed class Sprite
         Name = name; Width = width; Height = height; _generate = generate;
     }
 
-    /// <summary>RGBA8 rows from the top; a sprite without a generator is plain white.</summary>
-    public byte[] Pixels => _pixels ??= _generate?.Invoke() ?? Enumerable.Repeat((byte)255, Width * Height * 4).ToArray();
+    readonly object _painting = new();
+
+    /// <summary>RGBA8 rows from the top; a sprite without a generator is plain white. Painted once, on first use;
+    /// a thread asking while another paints waits for it (the renderer paints a scene's sprites side by side).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = Volatile.Read(ref _pixels);
+            if (p != null) return p;
+            lock (_painting)
+                return _pixels ??= _generate?.Invoke() ?? Enumerable.Repeat((byte)255, Width * Height * 4).ToArray();
+        }
+    }
 }
 
 /// <summary>Immediate-mode labels drawn over everything, rebuilt each frame.</summary>

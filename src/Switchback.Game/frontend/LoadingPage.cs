@@ -66,7 +66,7 @@ public class LoadingPage : Behaviour
     public static string Reversetxt(string text) => ArabicShaper.Reshape(text);
 
     /// <summary>Back to the values of a fresh start of the app (tests).</summary>
-    public static void ResetCounters() { FactNum = 0; factShowingtime = 0; }
+    public static void ResetCounters() { FactNum = 0; factShowingtime = 0; RatePrompt.AskedThisRun = false; }
 
     public override void BeforeFirstFrame()
     {

@@ -44,7 +44,7 @@ public sealed partial class Autopilot
             {
                 float need = Brakes.Distance(v, hard);
                 // a signal is no place to find out the brakes are weaker than they seemed
-                if (c.Hold) need = need * HoldCaution + 10f;
+                if (c.Hold) need = need * HoldCaution + 2f;
                 if (v * ReactionTime + need > d) mustBrake = true;
                 if (v * ReleaseLead + need > d) canRelease = false;
             }

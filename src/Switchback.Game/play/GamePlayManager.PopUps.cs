@@ -142,7 +142,9 @@ public partial class GamePlayManager
     public void OnRetryClick()
     {
         GameTime.TimeScale = 1f;
-        LeaveTo(Runtime.Current.Scenes.ActiveScene.Name);
+        // the theme the level selection opened; a level started directly plays in the scene it is in
+        var theme = Progression.LevelSelectionHandler.PlayingTheme;
+        LeaveTo(string.IsNullOrEmpty(theme) ? Runtime.Current.Scenes.ActiveScene.Name : theme);
     }
 
     public void OnHomeClick()

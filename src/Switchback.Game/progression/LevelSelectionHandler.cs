@@ -1,71 +1,391 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Frontend;
+using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.UI;
 
 namespace Switchback.Game.Progression;
 
-/// <summary>The level page in its first form: the levels that are built, each on a button named "Level" and its number;
-/// Play starts the chosen one through the loading page, Back returns to the train page. The full page with gates
-/// takes its place.</summary>
-public class LevelSelectionHandler : Behaviour
+/// <summary>
+/// The level page: a strip of 50 level buttons in the scene, each with its stars, lock badges on the gate levels, the
+/// details pop-up of a touched level and the unlock pop-up of a gate. When the page opens after a level it turns the
+/// level that completion reached into an unlocked level, or into the unlock pop-up when that level is a gate.
+/// </summary>
+public partial class LevelSelectionHandler : Behaviour
 {
     public static LevelSelectionHandler? Instance;
     /// <summary>The scene of the level started last from this page; a level's Retry plays it again.</summary>
     public static string PlayingTheme = "";
 
-    public int[] _levels = Array.Empty<int>();
-    public UiText? _selectedText;
-    bool _leaving;
+    public const float AdInterval = 45f;
+    /// <summary>Where the current-level marker sits from its button.</summary>
+    public static readonly Vector3 MarkerOffset = new(-0.04f, -0.7f, 0f);
+
+    public SceneObject[] _LevelsButton = Array.Empty<SceneObject>();
+    public SceneObject? _UnlockLevel6, _UnlockLevel11, _UnlockLevel16, _UnlockLevel21, _UnlockLevel26,
+        _UnlockLevel31, _UnlockLevel36, _UnlockLevel41, _UnlockLevel46;
+    public ButtonAnims? _LevelPageUI, _LevelDetailsPopUp, _UnlockUsingStarsPopUp;
+    public SceneObject? AllLevels_obj;
+    public UiText? _TimerText, _StopsText, _XP1, _XP2, _XP3, _LevelNo, _StarsCount, _CoinsText, _StarReqText, _CoinReqText;
+    public UiImage? _ThemeSelected;
+    public Sprite?[] _ThemeTextures = new Sprite?[10];
+    /// <summary>Entry 0: the face of an unlocked button; entry 1: of a locked one.</summary>
+    public Sprite?[] _sprites = new Sprite?[2];
+    /// <summary>The current-level marker.</summary>
+    public SceneObject? _AnimationObj;
+    public LevelSelectionCamera? _cameraScr;
+
+    public e_POPUP_STATE mPopUpState = e_POPUP_STATE.None;
+    public e_POPUP_STATE _state = e_POPUP_STATE.None;
+    /// <summary>The word for "level" as the pop-up's title was made.</summary>
+    public string aa = "";
+    public bool isShowUnlockUsingStarsPopUp;
+
+    public const string UnlockPopUpsCountKey = "UnlockLevelsPopUpCount";
+    public const string TotalLevelsToUnlockKey = "TotalLevelsToUnlock";
+
+    public static readonly int[] DessertLevels_ary = LevelThemes.DessertLevels_ary;
+    public static readonly int[] Village_nightLevels_ary = LevelThemes.Village_nightLevels_ary;
+    public static readonly int[] SnowLevels_ary = LevelThemes.SnowLevels_ary;
+    public static readonly int[] CityLevels_ary = LevelThemes.CityLevels_ary;
+    public static readonly int[] Village_DayLevels_ary = LevelThemes.Village_DayLevels_ary;
+
+    /// <summary>The page acts on names now (not while a change is staged).</summary>
+    public static bool IsAnswering => Instance is { } page && page.mPopUpState != e_POPUP_STATE.None;
+
+    static int Unlocked => Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels);
 
     public override void OnCreate()
     {
         Instance = this;
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.LevelSelection] = OnButtonClick;
+        if (!Prefs.HasKey(GlobalVariables.sTotalUnlockedLevels)) Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 1);
+        GlobalVariables.AddToStoredCount(UnlockPopUpsCountKey, 1);
+        GlobalVariables.iNextLevelToUnlock = Prefs.GetInt(TotalLevelsToUnlockKey);
+        if (_TimerText != null) _TimerText.Text = "";
+        if (_StopsText != null) _StopsText.Text = "";
+        if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));
+        if (_CoinsText != null) _CoinsText.Text = Number(GlobalVariables.CoinBalance());
+        HideBadgesUpTo(Unlocked);
+        StartSequence(PeriodicAds());
+    }
+
+    IEnumerator PeriodicAds()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(AdInterval);
+            AdManager.Instance?.callads();
+        }
     }
 
     public override void BeforeFirstFrame()
     {
         GlobalVariables.mCurrentScene = eCURRENT_SCENE.LevelSelection;
-        if (Array.IndexOf(_levels, GlobalVariables.iCurrentLevel) < 0 && _levels.Length > 0) GlobalVariables.iCurrentLevel = _levels[0];
-        ShowSelected();
+        Instance = this;
+        Schedule(nameof(CallAnimAfterDelay), 0.1f);
+        Schedule(nameof(hideprev), 0.5f);
+        SetLockForImages();
+        var achievements = AchievementsHandler.Instance;
+        foreach (var tag in new[]
+                 {
+                     eACHIEVEMENTSTAG.Unlock_Level_6, eACHIEVEMENTSTAG.Unlock_Level_11, eACHIEVEMENTSTAG.Unlock_Level_16,
+                     eACHIEVEMENTSTAG.Unlock_Level_21, eACHIEVEMENTSTAG.Unlock_Level_26, eACHIEVEMENTSTAG.Unlock_Level_31,
+                     eACHIEVEMENTSTAG.Collect_50_Stars, eACHIEVEMENTSTAG.Collect_100_Stars,
+                     eACHIEVEMENTSTAG.Complete_All_Levels_With_3_Stars,
+                 })
+            achievements.CheckForAchievements(tag);
+        aa = _LevelNo?.Text ?? "";
+        // open on the level the player is at, not at the start of the strip
+        if (_cameraScr != null && ButtonOf(GlobalVariables.iCurrentLevel) is { } button) _cameraScr.JumpTo(button.Transform.Position.X);
     }
 
     public override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        if (ClickEventManager.PageDispatchers.TryGetValue(eCURRENT_SCENE.LevelSelection, out var d) && d.Target == this)
+            ClickEventManager.PageDispatchers.Remove(eCURRENT_SCENE.LevelSelection);
     }
 
-    void ShowSelected()
+    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    static void Click() => SoundController.Instance?.OnButtonClick();
+    static void Click2() => SoundController.Instance?.OnButtonClick2();
+
+    SceneObject? ButtonOf(int level)
     {
-        if (_selectedText != null) _selectedText.Text = Localization.languageSetup.Format("level_n", "Level {0}", GlobalVariables.iCurrentLevel);
+        int i = Math.Max(1, level) - 1;
+        return i < _LevelsButton.Length ? _LevelsButton[i] : null;
     }
+
+    public void ChangeState() => mPopUpState = _state;
+
+    // ---------- page entrance and refresh
+
+    public void CallAnimAfterDelay()
+    {
+        mPopUpState = e_POPUP_STATE.None;
+        if (isShowUnlockUsingStarsPopUp)
+        {
+            _state = e_POPUP_STATE.UnlockUsingStarsPopUp;
+            ShowUnlockPopUp();
+            isShowUnlockUsingStarsPopUp = false;
+        }
+        else
+        {
+            _state = e_POPUP_STATE.Levels;
+            Show(_LevelPageUI);
+        }
+        Schedule(nameof(ChangeState), 0.5f);
+    }
+
+    /// <summary>Button faces and stars, lock badges, the current-level marker and the star total for
+    /// <paramref name="unlocked"/> levels open.</summary>
+    public void SetUnlockedLevelCount(int unlocked)
+    {
+        for (int i = 0; i < _LevelsButton.Length; i++)
+        {
+            var button = _LevelsButton[i];
+            if (button == null) continue;
+            if (i < unlocked)
+            {
+                SetFace(button, _sprites.Length > 0 ? _sprites[0] : null);
+                int stars = Prefs.GetInt(GlobalVariables.StarsKey(i + 1));
+                for (int c = 0; c < stars && c < button.Transform.ChildCount; c++)
+                    if (button.Transform.GetChild(c).SceneObject.GetComponent<MeshRenderer>() is { } star) star.Enabled = true;
+            }
+            else SetFace(button, _sprites.Length > 1 ? _sprites[1] : null);
+        }
+        HideBadgesUpTo(unlocked);
+        PlaceMarker();
+        int total = GlobalVariables.StoreTotalStars();
+        if (_StarsCount != null) _StarsCount.Text = Number(total);
+    }
+
+    static void SetFace(SceneObject button, Sprite? face)
+    {
+        if (button.GetComponent<MeshRenderer>() is { Material: { } m }) m.Texture = face;
+    }
+
+    /// <summary>The marker under the button of <see cref="GlobalVariables.iCurrentLevel"/> (a level of 0 or less means 1).</summary>
+    void PlaceMarker()
+    {
+        if (GlobalVariables.iCurrentLevel <= 0) GlobalVariables.iCurrentLevel = 1;
+        if (_AnimationObj != null && ButtonOf(GlobalVariables.iCurrentLevel) is { } button)
+            _AnimationObj.Transform.Position = button.Transform.Position + MarkerOffset;
+    }
+
+    IEnumerable<(int Level, SceneObject? Badge)> Badges() => new[]
+    {
+        (6, _UnlockLevel6), (11, _UnlockLevel11), (16, _UnlockLevel16), (21, _UnlockLevel21), (26, _UnlockLevel26),
+        (31, _UnlockLevel31), (36, _UnlockLevel36), (41, _UnlockLevel41), (46, _UnlockLevel46),
+    };
+
+    void HideBadgesUpTo(int unlocked)
+    {
+        foreach (var (level, badge) in Badges())
+            if (level <= unlocked) badge?.SetActive(false);
+    }
+
+    /// <summary>Half a second after the page starts: the details of the level the last completion reached (level 1 on a
+    /// first visit), unless the player is below the unlocked count.</summary>
+    public void hideprev()
+    {
+        if (GlobalVariables.iCurrentLevel < Unlocked) return;
+        mPopUpState = e_POPUP_STATE.Levels;
+        OnButtonClick("Level" + Number(GlobalVariables.iNextLevelToUnlock));
+    }
+
+    // ---------- names
 
     public void OnButtonClick(string name)
     {
-        if (_leaving) return;
-        switch (name)
+        switch (mPopUpState)
         {
-            case "Play":
-                _leaving = true;
-                Schedule(nameof(OnPlayClick), 0.5f);
-                return;
-            case "Back" or "OrvaneBackButton":
-                _leaving = true;
-                Schedule(nameof(OnBackclick), 0.5f);
-                return;
-        }
-        if (name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(name["Level".Length..], out int level)
-            && Array.IndexOf(_levels, level) >= 0)
-        {
-            GlobalVariables.iCurrentLevel = level;
-            ShowSelected();
+            case e_POPUP_STATE.Levels:
+                if (name is "Back" or "OrvaneBackButton")
+                {
+                    mPopUpState = e_POPUP_STATE.None;
+                    _cameraScr?._FadeAnimation?.ReverseAll();
+                    Click();
+                    Schedule(nameof(OnBackclick), 0.5f);
+                }
+                else if (name is "Close" or "Cancel")
+                {
+                    closeUnlockLevelsPopUp();
+                    Click();
+                }
+                else if (name.Contains("Level", StringComparison.Ordinal))
+                {
+                    OnLevelClick(name);
+                    Click2();
+                }
+                break;
+            case e_POPUP_STATE.LevelDetails:
+                if (name is "Close" or "OrvaneBackButton")
+                {
+                    ClosePopUp();
+                    Click();
+                }
+                else if (name is "Play" or "Buy5False" or "RateIt")
+                {
+                    if (name != "RateIt" && Unlocked >= 2) AdManager.Instance?.callads();
+                    Click2();
+                    mPopUpState = e_POPUP_STATE.None;
+                    _cameraScr?._FadeAnimation?.ReverseAll();
+                    Schedule(nameof(OnPlayClick), 0.5f);
+                }
+                break;
+            case e_POPUP_STATE.UnlockUsingStarsPopUp:
+                switch (name)
+                {
+                    case "Cancel_star" or "OrvaneBackButton": closeUnlockUsingStarsPopUp(); Click(); break;
+                    case "UnlockUsingCoins": OnUnlockUsingCoins(); Click(); break;
+                    case "UnlockUsingStars": OnUnlockUsingStars(); Click(); break;
+                }
+                break;
         }
     }
 
+    public void closeUnlockLevelsPopUp()
+    {
+        mPopUpState = e_POPUP_STATE.None;
+        _state = e_POPUP_STATE.Levels;
+        Schedule(nameof(CallAnimAfterDelay), 0.5f);
+    }
+
+    /// <summary>The level of a button name: what follows its first five characters, 0 when that is not a number.</summary>
+    public static int LevelOfName(string name) =>
+        name.Length > 5 && int.TryParse(name[5..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    public void OnLevelClick(string name)
+    {
+        int level = LevelOfName(name);
+        if (Unlocked < level) return;
+        GlobalVariables.iCurrentLevel = level;
+        mPopUpState = e_POPUP_STATE.None;
+        PlaceMarker();
+        Schedule(nameof(ShowPopUp), 0.5f);
+    }
+
+    // ---------- world touches
+
+    public override void FrameUpdate()
+    {
+        if (mPopUpState == e_POPUP_STATE.LevelDetails) return;
+        var input = Runtime.Current.Input;
+        if (input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began || Runtime.Current.Ui.IsPositionOverUi(touch.Position)) return;
+        var camera = Engine.Camera.Main;
+        if (camera == null) return;
+        if (Runtime.Current.Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit, camera.FarClip))
+            CheckClicks(hit.SceneObject.Name);
+    }
+
+    public void CheckClicks(string name)
+    {
+        if (name.Contains("Level", StringComparison.Ordinal)) OnButtonClick(name);
+        else if (name.StartsWith("Unlock", StringComparison.Ordinal)) OnBadgeTouch(name);
+    }
+
+    // ---------- details pop-up
+
+    public void ShowPopUp()
+    {
+        mPopUpState = e_POPUP_STATE.None;
+        Hide(_LevelPageUI);
+        int level = GlobalVariables.iCurrentLevel;
+        if (ButtonOf(level) is { } button)
+            _cameraScr?.ChangeCameraToSelected(button.Transform.Position.X, button.Transform.Position.Y);
+        if (_LevelNo != null) _LevelNo.Text = aa + " " + Number(level);
+        if (_ThemeSelected != null)
+        {
+            int picture = ThemePicture(level);
+            _ThemeSelected.Sprite = picture < _ThemeTextures.Length ? _ThemeTextures[picture] : null;
+        }
+        Schedule(nameof(setDataAfterDelay), 0.5f);
+        Schedule(nameof(setLevelDetailsAfterDelay), 0.5f);
+    }
+
+    public void setDataAfterDelay()
+    {
+        if (ButtonOf(GlobalVariables.iCurrentLevel)?.GetComponent<LevelDetailsInLevelSelection>() is not { } d) return;
+        if (_StopsText != null) _StopsText.Text = Number(d.mi_StopsCount);
+        if (_TimerText != null) _TimerText.Text = TimeText(d.mi_TimerCountinSec);
+        if (_XP1 != null) _XP1.Text = Number(d.mi_XP1);
+        if (_XP2 != null) _XP2.Text = Number(d.mi_XP2);
+        if (_XP3 != null) _XP3.Text = Number(d.mi_XP3);
+    }
+
+    public void setLevelDetailsAfterDelay()
+    {
+        _state = e_POPUP_STATE.LevelDetails;
+        Show(_LevelDetailsPopUp);
+        Schedule(nameof(ChangeState), 0.5f);
+    }
+
+    /// <summary>Minutes and seconds, each of at least two digits: 95 s reads 01:35.</summary>
+    public static string TimeText(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    public void ClosePopUp()
+    {
+        _cameraScr?.ChangeCameraToNormalMode();
+        if (_StopsText != null) _StopsText.Text = "";
+        if (_TimerText != null) _TimerText.Text = "";
+        mPopUpState = e_POPUP_STATE.None;
+        Hide(_LevelDetailsPopUp);
+        Schedule(nameof(CallLevelSelectionAfterDelay), 0.5f);
+    }
+
+    public void CallLevelSelectionAfterDelay()
+    {
+        _state = e_POPUP_STATE.Levels;
+        Show(_LevelPageUI);
+        Schedule(nameof(ChangeState), 0.5f);
+    }
+
+    /// <summary>The environment picture of <paramref name="level"/> (index into <see cref="_ThemeTextures"/>); the
+    /// first row that lists the level wins, and unlisted levels show picture 0.</summary>
+    public static int ThemePicture(int level)
+    {
+        foreach (var (picture, levels) in PictureRows)
+            if (Array.IndexOf(levels, level) >= 0) return picture;
+        return 0;
+    }
+
+    static readonly (int Picture, int[] Levels)[] PictureRows =
+    {
+        (0, new[] { 1, 11, 21, 31, 36, 44 }),
+        (1, new[] { 3, 16, 26, 39, 46 }),
+        (2, new[] { 4, 12, 24, 34, 38, 47 }),
+        (3, new[] { 8, 19, 28, 43 }),
+        (4, new[] { 2, 13, 22, 32, 37, 42 }),
+        (5, new[] { 7, 18, 27, 47 }),
+        (6, new[] { 5, 15, 25, 35, 40 }),
+        (7, new[] { 9, 20, 29, 50 }),
+        (8, new[] { 6, 14, 23, 33, 45, 47 }),
+        (9, new[] { 10, 17, 30, 41 }),
+    };
+
+    // ---------- leaving
+
     public void OnPlayClick()
     {
-        string scene = LevelThemes.SceneForLevel(GlobalVariables.iCurrentLevel);
+        foreach (var (scene, levels) in LevelThemes.Tables)
+            if (Array.IndexOf(levels, GlobalVariables.iCurrentLevel) >= 0)
+            {
+                LoadGameNow(scene);
+                return;
+            }
+    }
+
+    public void LoadGameNow(string scene)
+    {
         PlayingTheme = scene;
         SceneFlow.LoadThroughLoadingPage(scene);
     }
@@ -74,5 +394,21 @@ public class LevelSelectionHandler : Behaviour
     {
         GlobalVariables.sSceneToBeLoaded = SceneFlow.TrainSelection;
         SceneFlow.LoadDirect(SceneFlow.TrainSelection);
+    }
+
+    // ---------- page groups: their canvas goes on and off with their animations
+
+    internal static void Show(ButtonAnims? group)
+    {
+        if (group == null) return;
+        group.SetVisibleLayer();
+        group.CallAllAnims();
+    }
+
+    internal static void Hide(ButtonAnims? group)
+    {
+        if (group == null) return;
+        group.ReverseAll();
+        group.SetInviisbleLayer();
     }
 }

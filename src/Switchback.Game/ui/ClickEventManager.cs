@@ -29,6 +29,12 @@ public static class ClickEventManager
     {
         if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.Menu && Frontend.MenuPageHandler.Instance != null)
             return Frontend.MenuPageHandler.IsAnswering;
+        // the menu's Play hands the router to the level scene while the menu is still on the screen
+        if (GlobalVariables.mCurrentScene != eCURRENT_SCENE.Menu && Runtime.Current.Scenes.ActiveScene.Name == Frontend.SceneFlow.MenuScene) return false;
+        if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.TrainSelection && Progression.TrainSelectionHandler.Instance != null)
+            return Progression.TrainSelectionHandler.IsAnswering;
+        if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.LevelSelection && Progression.LevelSelectionHandler.Instance != null)
+            return Progression.LevelSelectionHandler.IsAnswering;
         return !(GlobalVariables.mCurrentScene == eCURRENT_SCENE.GamePlay && GamePlayManager.Instance != null
                  && GlobalVariables.mGameState is eGAME_STATE.InitialDelay or eGAME_STATE.Station);
     }

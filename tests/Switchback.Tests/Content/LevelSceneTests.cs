@@ -222,6 +222,28 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(AllLevelsData.LevelStops + 1, Plan(level).Stations.Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheResultPopUpsOfferTheRewardedVideoThroughTheLevelEnabler(bool complete)
+    {
+        var rt = Load(3);
+        var gm = GamePlayManager.Instance!;
+        if (complete) gm.EnabledLevelCompletePopUp();
+        else
+        {
+            GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
+            gm.EnableLevelFailedPopUp();
+        }
+        for (int i = 0; i < 90; i++) rt.Frame(Dt);
+        // pressed as a finger would, once it has popped in
+        var at = rt.Ui.TapPoint("WatchVideo");
+        Assert.NotNull(at);
+        Switchback.Tests.Engine.InputScript.Tap(rt, at!.Value);
+        Assert.True(LevelEnabler.mee!.lvlenablepage);
+        Assert.Equal(complete ? eGAME_STATE.LevelComplete : eGAME_STATE.LevelFailed, GlobalVariables.mGameState);
+    }
+
     [Fact]
     public void SpeedBoardsShowTheirLimitAndCarryTheNineBoardFacesInOrder()
     {

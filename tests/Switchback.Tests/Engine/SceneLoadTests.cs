@@ -216,6 +216,28 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ALeastLoadTimeStretchesTheProgressOverUnscaledTime()
+    {
+        var rt = TwoScenes();
+        rt.Frame(0.02f);
+        rt.Scenes.AsyncLoadFrames = 5;
+        rt.Scenes.AsyncLoadMinSeconds = 0.5f;
+        GameTime.TimeScale = 0f;   // a paused game still loads
+        var op = rt.Scenes.LoadAsync("Level");
+        var seen = new List<float>();
+        while (!op.IsDone && seen.Count < 100)
+        {
+            rt.Frame(0.02f);
+            seen.Add(op.Progress);
+        }
+        // timed from the first frame of the load: 0.5 s of 0.02 s frames after it
+        Assert.Equal(26, seen.Count);
+        Assert.Equal("Level", rt.Scenes.ActiveScene.Name);
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.InRange(seen[12], 0.4f, 0.5f);   // half the time, half the bar
+    }
+
+    [Fact]
     public void AsyncLoadsAskedForWhileOneRunsEachFinish()
     {
         var rt = TwoScenes();

@@ -285,6 +285,28 @@ public class AlongTheTrackTests
         Assert.Equal(e_CAMERA_MODE.DriverView, GlobalVariables.mCameraMode);
     }
 
+    [Theory]
+    [InlineData(eTRIGGER_STATE.None)]
+    [InlineData(eTRIGGER_STATE.SpeedLimiter)]
+    [InlineData(eTRIGGER_STATE.DirectionChangeDisable)]
+    [InlineData(eTRIGGER_STATE.TrainSignalAlertExit)]
+    [InlineData(eTRIGGER_STATE.RightTrainStationTrigger)]
+    [InlineData(eTRIGGER_STATE.StaticCameraExit)]
+    public void LeavingAVolumeOfAnyKindButStationsAndHornZonesChangesNothing(eTRIGGER_STATE kind)
+    {
+        var fx = LevelFixture.Driving();
+        var volume = LevelFixture.Volume("Volume", 20f, 2f, kind, t => t.SpeedLimit = 60);
+        var box = volume.GetComponent<BoxCollider>()!;
+        fx.SetSpeed(6f); // too slow to earn driving XP meanwhile
+        fx.RunUntil(() => fx.EngineHandler._TriggerScript?.SceneObject == volume, 300);
+        var entered = (fx.Train.m_iSpeedLimiterValue, fx.Gm.mDirectionToChange, fx.Gm.mb_IsStationLeftSide, GamePlayManager.mi_XPPoint, fx.Gm.SignalsBroken, GlobalVariables.mCameraMode);
+        fx.EngineHandler._TriggerScript = null;
+        fx.RunUntil(() => fx.EngineHandler._TriggerScript?.SceneObject == volume, 300); // the exit names it again
+        Assert.True(fx.Part("Engine").Transform.Position.Z > 22f);
+        Assert.Equal(entered, (fx.Train.m_iSpeedLimiterValue, fx.Gm.mDirectionToChange, fx.Gm.mb_IsStationLeftSide, GamePlayManager.mi_XPPoint, fx.Gm.SignalsBroken, GlobalVariables.mCameraMode));
+        Assert.True(volume.ActiveSelf && box.Enabled);
+    }
+
     public static TheoryData<string, Action<SceneObject>> BrokenContent => new()
     {
         { "its OnTriggerFunctionalities", o => o.AddComponent<TriggerPropertiesForTrain>(t => t.mTriggerState = eTRIGGER_STATE.HornGateClose) },

@@ -19,6 +19,7 @@ public sealed class CameraTouchTests : IDisposable
 
     public CameraTouchTests()
     {
+        GamePlayManager.DevKeysEnabled = false;       // a desktop run with --dev-keys leaves it on
         _rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         _rt.Scenes.Register("Level", _ => { });
         _rt.Scenes.LoadNow("Level");

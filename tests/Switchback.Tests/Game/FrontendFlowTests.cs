@@ -128,13 +128,13 @@ public class FrontendFlowTests
     public void TrainPageBackReturnsToTheMenuThroughTheLoadingPageAndPlayOpensTheLevelPageDirectly()
     {
         var f = new Flow(SceneFlow.TrainSelection);
-        f.Run(0.1f);
+        f.Run(2f);   // the panel is in and answering
         Assert.True(f.Rt.Ui.Click("Back"));
         f.RunUntil(SceneFlow.LoadingScene, 1f);
         Assert.Equal("MenuScene", GlobalVariables.sSceneToBeLoaded);
         f.RunUntil(SceneFlow.MenuScene, 3f);
 
-        f.Open(SceneFlow.TrainSelection);
+        f.Open(SceneFlow.TrainSelection, 2f);
         f.Loaded.Clear();
         GlobalVariables.sSceneToBeLoaded = "untouched";
         Assert.True(f.Rt.Ui.Click("Play"));
@@ -148,7 +148,11 @@ public class FrontendFlowTests
     public void LevelPageBackWritesTheTrainPageAndLoadsItDirectly()
     {
         var f = new Flow(SceneFlow.LevelSelection);
-        f.Run(0.1f);
+        f.Run(2.2f);   // a first visit opens level 1's details
+        Assert.Equal(e_POPUP_STATE.LevelDetails, LevelSelectionHandler.Instance!.mPopUpState);
+        Assert.True(f.Rt.Ui.Click("OrvaneBackButton"));
+        f.Run(1.2f);
+        Assert.Equal(e_POPUP_STATE.Levels, LevelSelectionHandler.Instance!.mPopUpState);
         Assert.True(f.Rt.Ui.Click("OrvaneBackButton"));
         f.Loaded.Clear();
         f.RunUntil(SceneFlow.TrainSelection, 1f);
@@ -160,19 +164,22 @@ public class FrontendFlowTests
     public void StartingALevelWritesItsThemeAndPlaysItWithTheChosenTrain()
     {
         var f = new Flow(SceneFlow.TrainSelection);
-        f.Run(0.1f);
+        Prefs.SetString(GlobalVariables.sTrainsUnlockedString, "10100000000000000000");
+        f.Run(2f);
         Assert.True(f.Rt.Ui.Click("Next"));
-        Assert.True(f.Rt.Ui.Click("Prev"));
-        Assert.True(f.Rt.Ui.Click("Prev"));
-        Assert.Equal(19, GlobalVariables.i_CurrentTrainSelected);
-        Assert.StartsWith("Train 20:", SceneObject.Find("TrainLabel")!.GetComponent<UiText>()!.Text);
+        f.Run(2.4f);
+        Assert.True(f.Rt.Ui.Click("Next"));
+        f.Run(2.4f);
+        Assert.Equal(2, GlobalVariables.i_CurrentTrainSelected);
+        Assert.Equal("Bullet Breeze", SceneObject.Find("TrainName")!.GetComponent<UiText>()!.Text);
+        Assert.True(f.Rt.Ui.Click("Play"));
+        f.RunUntil(SceneFlow.LevelSelection, 1f);
 
-        f.Open(SceneFlow.LevelSelection);
-        Assert.False(f.Rt.Ui.Click("Level4"));   // it has no layout yet: not offered
-        // every level with a layout is offered with the scene it plays in
-        foreach (var (level, scene) in new[] { (1, "Green island"), (2, "Desert"), (3, "Green island"), (7, "Desert") })
-            Assert.Equal($"{level} · {scene}", SceneObject.Find("Level" + level)!.FindDescendant("Caption")!.GetComponent<UiText>()!.Text);
-        Assert.True(f.Rt.Ui.Click("Level3"));
+        Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 5);
+        GlobalVariables.iCurrentLevel = 1;
+        f.Open(SceneFlow.LevelSelection, 1f);
+        LevelSelectionHandler.Instance!.CheckClicks("Level3");
+        f.Run(1.6f);
         Assert.True(f.Rt.Ui.Click("Play"));
         f.RunUntil(SceneFlow.LoadingScene, 1f);
         Assert.Equal("GreenIland_theme", GlobalVariables.sSceneToBeLoaded);
@@ -180,6 +187,7 @@ public class FrontendFlowTests
         f.RunUntil("GreenIland_theme", 3f);
         f.Run(0.1f);
         Assert.Equal(3, GamePlayManager.Instance!._scrLevelData!.mi_Level);
+        Assert.NotNull(SceneObject.Find("Train03"));
     }
 
     [Theory]

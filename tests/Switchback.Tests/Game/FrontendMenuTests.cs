@@ -231,12 +231,18 @@ public class FrontendMenuTests
     [Fact]
     public void PlayFadesOutAndLeavesForTheTrainPageHalfASecondLater()
     {
-        var m = new Menu().Opened();
+        var m = new Menu();
+        var veil = SceneObject.Find("Veil")!.GetComponent<UiImage>()!;
+        Assert.Equal(1f, veil.Color.A);   // the scene opens dark and clears
+        m.Run(1f);
+        Assert.True(veil.Color.A < 0.01f, $"the veil is at {veil.Color.A}");
+        m.Run(4.3f);
         m.Press("Play");
+        m.Run(0.4f);
+        Assert.True(veil.Color.A > 0.3f, $"the veil is at {veil.Color.A}");
         Assert.Equal(eCURRENT_SCENE.GamePlay, GlobalVariables.mCurrentScene);
-        m.Run(0.45f);
         Assert.Equal(SceneFlow.MenuScene, m.F.Scene);
-        m.Run(0.1f);
+        m.Run(0.15f);
         Assert.Equal(SceneFlow.LoadingScene, m.F.Scene);
         Assert.Equal("TrainSelection", GlobalVariables.sSceneToBeLoaded);
     }

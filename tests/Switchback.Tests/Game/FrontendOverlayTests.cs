@@ -52,6 +52,31 @@ public class FrontendOverlayTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(AdManager.RateClickKey));
     }
 
+    [Theory]
+    [InlineData(3, 0, true)]
+    [InlineData(6, 0, true)]
+    [InlineData(4, 0, false)]
+    [InlineData(2, 0, false)]
+    [InlineData(3, 1, false)]
+    public void TheMenuAsksForARatingEveryThirdStartUntilThePlayerHasRated(int sessions, int rated, bool asks)
+    {
+        var f = new Flow();
+        Prefs.SetInt(AdManager.SessionCountKey, sessions);
+        Prefs.SetInt(AdManager.RateClickKey, rated);
+        f.Open(SceneFlow.MenuScene);
+        var popUp = AdManager.Instance!.Ratepopup!;
+        f.Run(5.8f);
+        Assert.False(popUp.ActiveSelf);
+        f.Run(0.3f);
+        Assert.Equal(asks, popUp.ActiveSelf);
+        if (!asks) return;
+        // once a run
+        AdManager.Instance.Ratepopup!.GetComponent<rate>()!.callrateclose();
+        f.Open(SceneFlow.MenuScene);
+        f.Run(7f);
+        Assert.False(popUp.ActiveSelf);
+    }
+
     [Fact]
     public void TheExitOverlayLivesAcrossScenesHiddenUntilShown()
     {

@@ -16,6 +16,7 @@ public class PopUpDispatchTests
     /// <summary>A level of the fixture with a loading page to leave through, driven into <paramref name="from"/>.</summary>
     static LevelFixture In(string from)
     {
+        Switchback.Game.Progression.LevelSelectionHandler.PlayingTheme = ""; // started straight in the level
         var fx = LevelFixture.Load(new LevelOptions
         {
             BeforeLoad = rt => rt.Scenes.Register("LoadingScene", _ => new SceneObject("Loading")),
@@ -252,6 +253,19 @@ public class PopUpDispatchTests
         fx.Gm.OnButtonClick("NextLevel");
         Assert.Equal(1, GlobalVariables.iCurrentLevel);
         Assert.Equal("TrainSelection", GlobalVariables.sSceneToBeLoaded);
+    }
+
+    [Fact]
+    public void RetryReturnsToTheThemeTheLevelSelectionOpened()
+    {
+        var fx = In("LevelFailed");
+        Switchback.Game.Progression.LevelSelectionHandler.PlayingTheme = "snowTheme";
+        try
+        {
+            fx.Gm.OnButtonClick("Retry");
+            Assert.Equal("snowTheme", GlobalVariables.sSceneToBeLoaded);
+        }
+        finally { Switchback.Game.Progression.LevelSelectionHandler.PlayingTheme = ""; }
     }
 
     [Fact]

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Switchback.Content.Levels;
+using Switchback.Content.Sprites;
+using Switchback.Content.Sounds;
+using Switchback.Content.Ui;
+using Switchback.Engine;
+using Switchback.Game.Progression;
+using Switchback.Game.UI;
+using static Switchback.Content.Ui.Entry;
+using static Switchback.Content.Ui.PageKit;
+
+namespace Switchback.Content.Scenes;
+
+/// <summary>The page's words, each under a lower-case key the language table can translate.</summary>
+public static class LevelPageTexts
+{
+    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    {
+        ["select_level"] = "Choose a level",
+        ["level"] = "Level",
+        ["stops"] = "Stops",
+        ["time_limit"] = "Time",
+        ["xp_for_stars"] = "XP for the stars",
+        ["play"] = "Play",
+        ["close"] = "Close",
+        ["level_locked"] = "Open the next levels",
+        ["unlock_with_stars"] = "With stars",
+        ["unlock_with_coins"] = "With coins",
+        ["needed_and_held"] = "Needed\nYou have",
+        ["use_stars"] = "Use stars",
+        ["pay_coins"] = "Pay coins",
+        ["not_now"] = "Not now",
+    };
+
+    public static string T(string key) => English[key];
+}
+
+/// <summary>"LevelSelection": the 50 level buttons on a strip in the scene, seen by an orthographic camera that scrolls
+/// along it, under the page's counters, the details pop-up and the unlock pop-up.</summary>
+public static class LevelSelectionScene
+{
+    /// <summary>Distance between neighbouring buttons along the strip, and their size.</summary>
+    public const float Spacing = 2.4f, ButtonSize = 1.5f;
+    const float CameraZ = -10f;
+
+    /// <summary>Where the button of <paramref name="level"/> stands: along x, rising and falling gently.</summary>
+    public static Vector3 ButtonPosition(int level) => new((level - 1) * Spacing, 1.1f + 1.15f * MathF.Sin((level - 1) * 0.75f), 0f);
+
+    public static void Build(Scene scene)
+    {
+        var rs = Runtime.Current.RenderSettings;
+        rs.SkyColor = SpriteFactory.Hex(0x2C5D8F);
+        rs.Fog = false;
+        rs.Ambient = new Color(1f, 1f, 1f);
+
+        var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObj.Transform.Position = new Vector3(0f, 1f, CameraZ);
+        cameraObj.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 4f;
+            c.NearClip = 0.1f;
+            c.FarClip = 60f;
+            c.BackgroundColor = rs.SkyColor;
+        });
+        // the backdrop travels with the camera, far behind the strip
+        var backdrop = Quad("Backdrop", cameraObj, new Material("StripBackdrop", Color.White) { Texture = ProgressionSprites.StripBackdrop, Unlit = true });
+        backdrop.Transform.LocalPosition = new Vector3(0f, 0f, 40f);
+        backdrop.Transform.LocalScale = new Vector3(26f, 13f, 1f);
+
+        var strip = new SceneObject("AllLevels");
+        BuildLine(strip);
+        var buttons = new SceneObject[50];
+        var plans = LevelPlans.All;
+        for (int n = 1; n <= 50; n++) buttons[n - 1] = BuildButton(strip, n, plans[n - 1]);
+        var badges = new Dictionary<int, SceneObject>();
+        foreach (int gate in new[] { 6, 11, 16, 21, 26, 31, 36, 41, 46 })
+        {
+            var badge = Quad("Unlock" + gate, strip, Sprite(ProgressionSprites.LockBadge, transparent: true));
+            badge.Transform.Position = ButtonPosition(gate) + new Vector3(0.5f, 0.5f, -0.3f);
+            badge.Transform.LocalScale = new Vector3(0.95f, 0.95f, 1f);
+            badge.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 0.1f));
+            badges[gate] = badge;
+        }
+        var marker = Quad("CurrentLevelMarker", strip, Sprite(ProgressionSprites.Marker, transparent: true));
+        marker.Transform.LocalScale = new Vector3(0.8f, 0.6f, 1f);
+        marker.AddComponent<Bob>();
+
+        var carrier = new SceneObject("DragCarrier");
+        carrier.Transform.Position = cameraObj.Transform.Position;
+        var fade = MenuScene.BuildFade();
+        var cameraScr = cameraObj.AddComponent<LevelSelectionCamera>(c =>
+        {
+            c.dragObj = carrier;
+            c.LeftLimit = 0f;
+            c.RightLimit = ButtonPosition(50).X;
+            c._FadeAnimation = fade;
+        });
+
+        MenuScene.BuildSound();
+        var ui = BuildPageUi();
+        var details = BuildDetails();
+        var unlock = BuildUnlock();
+
+        new SceneObject("LevelSelectionHandler").AddComponent<LevelSelectionHandler>(h =>
+        {
+            h._LevelsButton = buttons;
+            h._UnlockLevel6 = badges[6]; h._UnlockLevel11 = badges[11]; h._UnlockLevel16 = badges[16];
+            h._UnlockLevel21 = badges[21]; h._UnlockLevel26 = badges[26]; h._UnlockLevel31 = badges[31];
+            h._UnlockLevel36 = badges[36]; h._UnlockLevel41 = badges[41]; h._UnlockLevel46 = badges[46];
+            h._LevelPageUI = ui.Group;
+            h._LevelDetailsPopUp = details.Group;
+            h._UnlockUsingStarsPopUp = unlock.Group;
+            h.AllLevels_obj = strip;
+            h._StarsCount = ui.Stars;
+            h._CoinsText = ui.Coins;
+            h._LevelNo = details.Title;
+            h._StopsText = details.Stops;
+            h._TimerText = details.Timer;
+            h._XP1 = details.Xp[0]; h._XP2 = details.Xp[1]; h._XP3 = details.Xp[2];
+            h._ThemeSelected = details.Picture;
+            h._ThemeTextures = Enumerable.Range(0, 10).Select(i => (Sprite?)ProgressionSprites.Picture(i)).ToArray();
+            h._StarReqText = unlock.Stars;
+            h._CoinReqText = unlock.Coins;
+            h._sprites = new Sprite?[] { ProgressionSprites.UnlockedFace, ProgressionSprites.LockedFace };
+            h._AnimationObj = marker;
+            h._cameraScr = cameraScr;
+        });
+    }
+
+    static Material Sprite(Sprite sprite, bool transparent = false) => new(sprite.Name, Color.White) { Texture = sprite, Unlit = true };
+
+    /// <summary>A unit quad facing the camera (which looks along +Z).</summary>
+    static readonly Mesh FacingQuad = BuildQuad();
+
+    static Mesh BuildQuad()
+    {
+        var n = -Vector3.UnitZ;
+        var v = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+        var uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        return new Mesh("FacingQuad", v, new[] { n, n, n, n }, new[] { 0, 1, 2, 0, 2, 3 }, uv);
+    }
+
+    /// <summary>A picture on a quad; anything drawn over other pictures is drawn back to front with them.</summary>
+    static SceneObject Quad(string name, SceneObject? parent, Material material, bool blended = true)
+    {
+        var o = new SceneObject(name, parent);
+        // just under full opacity: drawn in the blended pass, so cut-out corners never hide what lies behind
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = FacingQuad; r.Material = material; if (blended) r.Tint = new Color(1f, 1f, 1f, 0.998f); });
+        return o;
+    }
+
+    static SceneObject BuildButton(SceneObject strip, int level, LevelPlan plan)
+    {
+        // each button has its own material: the page swaps its face between locked and unlocked
+        var button = Quad("Level" + level, strip, new Material("LevelFace" + level, Color.White) { Texture = ProgressionSprites.LockedFace, Unlit = true });
+        button.Transform.Position = ButtonPosition(level);
+        button.Transform.LocalScale = new Vector3(ButtonSize, ButtonSize, 1f);
+        button.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 0.1f));
+        button.AddComponent<LevelDetailsInLevelSelection>(d =>
+        {
+            d.mi_StopsCount = plan.Stops;
+            d.mi_TimerCountinSec = plan.LegTimes.Sum();
+            d.mi_XPTotal = plan.MaxXp;
+        });
+        var star = Sprite(GameSprites.StarFull);
+        for (int s = 0; s < 3; s++)
+        {
+            var o = Quad("Star" + (s + 1), button, star);
+            o.Transform.LocalPosition = new Vector3((s - 1) * 0.3f, 0.56f + (s == 1 ? 0.06f : 0f), -0.05f);
+            o.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+            o.GetComponent<MeshRenderer>()!.Enabled = false;
+        }
+        var number = Quad("Number", button, Sprite(ProgressionSprites.LevelNumber(level)));
+        number.Transform.LocalPosition = new Vector3(0f, -0.02f, -0.03f);
+        number.Transform.LocalScale = new Vector3(0.66f, 0.5f, 1f);
+        return button;
+    }
+
+    /// <summary>A track from button to button, so the strip reads as one line to travel.</summary>
+    static void BuildLine(SceneObject strip)
+    {
+        var parts = new List<MeshPart>();
+        var sleeper = MeshFactory.Box(new Vector3(0.09f, 0.5f, 0.02f));
+        var rail = MeshFactory.Box(new Vector3(1f, 0.05f, 0.02f));
+        for (int n = 1; n < 50; n++)
+        {
+            var a = ButtonPosition(n); var b = ButtonPosition(n + 1);
+            var d = b - a;
+            float len = d.Length(), angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            var mid = (a + b) / 2 + new Vector3(0, 0, 0.4f);
+            for (int k = 1; k < 8; k++)
+                parts.Add(new MeshPart(sleeper, MeshFactory.Place(a + d * (k / 8f) + new Vector3(0, 0, 0.45f), new Vector3(0, 0, angle)), SpriteFactory.Hex(0x6B4A2E)));
+            foreach (float side in new[] { -0.17f, 0.17f })
+            {
+                var offset = new Vector3(-MathF.Sin(angle * MathF.PI / 180f), MathF.Cos(angle * MathF.PI / 180f), 0) * side;
+                parts.Add(new MeshPart(rail, MeshFactory.Place(mid + offset, new Vector3(0, 0, angle), new Vector3(len, 1, 1)), SpriteFactory.Hex(0xC9CED6)));
+            }
+        }
+        var line = new SceneObject("Line", strip);
+        line.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Merge(parts, "LevelLine"); r.Material = new Material("LevelLine", Color.White) { Unlit = true }; r.IsStatic = true; });
+    }
+
+    sealed record PageUi(ButtonAnims Group, UiText Stars, UiText Coins);
+    sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture);
+    sealed record Unlock(ButtonAnims Group, UiText Stars, UiText Coins);
+
+    static PageUi BuildPageUi()
+    {
+        var (page, canvas) = Canvas("LevelPageUI", 5);
+        canvas.Enabled = false;
+        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f));
+        Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
+        var back = IconButton(page, "Back", GameSprites.IconBack, new Vector2(70, -64), 84, new Vector2(0, 1));
+        Slide(back, Side.Left, 220, 0.1f);
+        var stars = Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
+        var coins = Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64));
+        // the back action answers whatever is shown, so it lives on a canvas of its own
+        BackAction(Canvas("BackAction", 0).Obj);
+        return new PageUi(page.AddComponent<ButtonAnims>(), stars, coins);
+    }
+
+    /// <summary>An icon and a figure on a dark pill, top right.</summary>
+    internal static UiText Counter(SceneObject page, string name, Sprite icon, Vector2 at)
+    {
+        var box = Place(page, name, at, new Vector2(180, 60), new Vector2(1, 1));
+        Image(box, GameSprites.PanelDark);
+        var i = Place(box, "Icon", new Vector2(-60, 0), new Vector2(46, 46));
+        Image(i, icon);
+        var t = Text(box, "Value", "0", 30, new Vector2(22, 0), new Vector2(120, 50), Color.White, TextAlign.MiddleLeft, bold: true);
+        Slide(box, Side.Top, 160, 0.15f);
+        return t;
+    }
+
+    static Details BuildDetails()
+    {
+        var (page, canvas) = Canvas("LevelDetailsPopUp", 10);
+        canvas.Enabled = false;
+        var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 600));
+        Image(panel, GameSprites.Panel, hits: true);
+        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 252), new Vector2(440, 60), Ink, bold: true);
+        var picObj = Place(panel, "ThemePicture", new Vector2(0, 110), new Vector2(420, 245));
+        var picture = Image(picObj, ProgressionSprites.Picture(0));
+        Row(panel, "stops", GameSprites.XpBadge, -40, out var stops, withIcon: false);
+        Row(panel, "time_limit", GameSprites.ClockIcon, -90, out var timer);
+        Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -138), new Vector2(440, 34), Ink);
+        var xp = new UiText[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var cell = Place(panel, "XpTarget" + (k + 1), new Vector2(-140 + k * 140, -182), new Vector2(130, 50));
+            for (int s = 0; s <= k; s++)
+                Image(Place(cell, "Star" + (s + 1), new Vector2(-44 + s * 18, 0), new Vector2(26, 26)), GameSprites.StarFull);
+            xp[k] = Text(cell, "Value", "", 26, new Vector2(26, 0), new Vector2(90, 40), Ink, TextAlign.MiddleLeft, bold: true);
+        }
+        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-120, -250), new Vector2(200, 70), fontSize: 26);
+        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(120, -250), new Vector2(220, 76), fontSize: 32);
+        Pop(panel, time: 0.35f);
+        return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture);
+    }
+
+    static void Row(SceneObject panel, string key, Sprite icon, float y, out UiText value, bool withIcon = true)
+    {
+        if (withIcon) Image(Place(panel, key + "Icon", new Vector2(-190, y), new Vector2(38, 38)), icon);
+        Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(-60, y), new Vector2(220, 40), Ink, TextAlign.MiddleLeft);
+        value = Text(panel, key + "Value", "", 30, new Vector2(140, y), new Vector2(160, 40), Ink, TextAlign.MiddleRight, bold: true);
+    }
+
+    static Unlock BuildUnlock()
+    {
+        var (page, canvas) = Canvas("UnlockUsingStarsPopUp", 12);
+        canvas.Enabled = false;
+        Image(Fill(page, "Dim"), GameSprites.White, Dim, hits: true);
+        var panel = Place(page, "UnlockPanel", Vector2.Zero, new Vector2(760, 440));
+        Image(panel, GameSprites.Panel, hits: true);
+        Image(Place(panel, "Badge", new Vector2(0, 190), new Vector2(110, 110)), ProgressionSprites.LockBadge);
+        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true);
+        UiText Column(string key, string button, string caption, Sprite icon, float x)
+        {
+            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true);
+            Image(Place(panel, key + "Icon", new Vector2(x - 120, -10), new Vector2(48, 48)), icon);
+            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft);
+            var figures = Text(panel, key + "Figures", "", 26, new Vector2(x + 90, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, bold: true);
+            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28);
+            return figures;
+        }
+        var stars = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
+        var coins = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
+        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -182), new Vector2(220, 62), fontSize: 24);
+        Pop(panel, time: 0.35f);
+        return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins);
+    }
+}
+
+/// <summary>Bobs its object gently up and down about where it was last put.</summary>
+public sealed class Bob : Behaviour
+{
+    public float Amplitude = 0.08f, Speed = 4f;
+    Vector3 _rest;
+    float _shown;
+
+    public override void AfterUpdate()
+    {
+        // the page moves the marker by setting its position: take that as the new rest point
+        var p = Transform.Position;
+        if (MathF.Abs(p.Y - (_rest.Y + _shown)) > 1e-4f || p.X != _rest.X) _rest = p;
+        _shown = Amplitude * MathF.Sin(GameTime.UnscaledTime * Speed);
+        Transform.Position = _rest + new Vector3(0, _shown, 0);
+    }
+}

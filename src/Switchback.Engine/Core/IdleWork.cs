@@ -1,0 +1,50 @@
+namespace Switchback.Engine;
+
+public sealed partial class Runtime
+{
+    readonly List<(string Key, Action Work)> _idleWork = new();
+    bool _idleStarted;
+
+    /// <summary>
+    /// Work that can wait, such as preparing a scene nobody has asked for yet, filed under <paramref name="key"/>:
+    /// started on a worker thread once the first frame is on screen (at the start of the second frame), so it never
+    /// competes with getting the game up; at once if that has happened. <see cref="StartIdleWorkOnly"/> narrows it
+    /// to what a run needs.
+    /// </summary>
+    public void RunWhenIdle(string key, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_idleWork)
+        {
+            if (!_idleStarted) { _idleWork.Add((key, work)); return; }
+        }
+        Task.Run(work);
+    }
+
+    /// <summary>A run that opens straight into what <paramref name="key"/> prepares: its work starts now, and the rest is
+    /// dropped (it only prepares ahead; whatever it makes is made on demand when it is needed).</summary>
+    public void StartIdleWorkOnly(string key)
+    {
+        Action[] work;
+        lock (_idleWork)
+        {
+            _idleStarted = true;
+            work = _idleWork.Where(w => w.Key == key).Select(w => w.Work).ToArray();
+            _idleWork.Clear();
+        }
+        foreach (var w in work) Task.Run(w);
+    }
+
+    void StartIdleWorkAfterFirstFrame()
+    {
+        if (_idleStarted || Clock.FrameCount < 1) return;
+        Action[] work;
+        lock (_idleWork)
+        {
+            _idleStarted = true;
+            work = _idleWork.Select(w => w.Work).ToArray();
+            _idleWork.Clear();
+        }
+        foreach (var w in work) Task.Run(w);
+    }
+}

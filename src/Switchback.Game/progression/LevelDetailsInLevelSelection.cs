@@ -1,0 +1,21 @@
+using Switchback.Engine;
+using Switchback.Game.State;
+
+namespace Switchback.Game.Progression;
+
+/// <summary>The figures a level button carries for its details pop-up: stops, time limit and the XP for each star.</summary>
+public class LevelDetailsInLevelSelection : Behaviour
+{
+    public int mi_StopsCount;
+    public int mi_TimerCountinSec;
+    /// <summary>The level's XP for three stars; the one- and two-star targets follow from it as in the level itself.</summary>
+    public int mi_XPTotal;
+    public int mi_XP1, mi_XP2, mi_XP3;
+
+    public override void OnCreate()
+    {
+        mi_XP1 = LevelData.CeilingOfSingle(mi_XPTotal, 0.5f);
+        mi_XP2 = LevelData.CeilingOfSingle(mi_XPTotal, 0.85f);
+        mi_XP3 = mi_XPTotal;
+    }
+}
