@@ -83,7 +83,8 @@ public static class MenuPages
 
         var creditsBG = Place(page, "CreditsBG", new Vector2(0, 20), new Vector2(960, 500));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft, key: Credits.Key);
+        var creditsText = Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft, key: "");
+        Words.Compose(creditsText, Credits.Text);
         creditsBG.SetActive(false);
 
         // on both views: the credits toggle and the way back

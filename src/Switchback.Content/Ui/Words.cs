@@ -49,10 +49,34 @@ public static class Words
     public static void Reapply(IEnumerable<SceneObject> roots)
     {
         foreach (var root in roots)
-            foreach (var w in root.GetComponentsInChildren<setLanguageText>(includeInactive: true))
-                w.setTextA();
+        {
+            foreach (var w in root.GetComponentsInChildren<setLanguageText>(includeInactive: true)) w.setTextA();
+            foreach (var c in root.GetComponentsInChildren<ComposedText>(includeInactive: true)) c.Apply();
+        }
+    }
+
+    /// <summary>A text put together from several entries of the table (the credits): <paramref name="compose"/> makes
+    /// it in the selected language, now and at every <see cref="Reapply"/>.</summary>
+    public static UiText Compose(UiText text, Func<string> compose)
+    {
+        text.SceneObject.AddComponent<ComposedText>(c => { c.Compose = compose; c.Target = text; }).Apply();
+        return text;
     }
 
     /// <summary>A runtime text: the selected language's words for <paramref name="key"/> with the arguments in.</summary>
     public static string Format(string key, string english, params object[] args) => languageSetup.Format(key, english, args);
+}
+
+/// <summary>Holds how a text made of several table entries is put together (see <see cref="Words.Compose"/>).</summary>
+public sealed class ComposedText : Behaviour
+{
+    public Func<string>? Compose;
+    public UiText? Target;
+
+    public void Apply()
+    {
+        if (Target == null || Compose == null) return;
+        Target.Text = Compose();
+        Target.Font = setLanguageText.FontFor(languageSetup.langObj, false, languageSetup.CurrentlangIndex);
+    }
 }

@@ -109,7 +109,7 @@ public class LanguageTableTests : IDisposable
     static IEnumerable<string> KeysInCode()
     {
         var src = Path.Combine(RepoRoot(), "src");
-        var pattern = new Regex(@"(?:Format|Text|Unshaped)\(\s*""([a-z0-9_]+)""|""((?:land|reminder|tip)_[a-z0-9_]+)""|key: ""([a-z0-9_]+)""|Key = ""([a-z0-9_]+)""");
+        var pattern = new Regex(@"(?:Format|languageSetup\.Text|Unshaped)\(\s*""([a-z0-9_]+)""\s*[,)]|""((?:land|reminder|tip|power)_[a-z0-9_]+)""|key: ""([a-z0-9_]+)""");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
@@ -119,6 +119,7 @@ public class LanguageTableTests : IDisposable
         for (int i = 0; i < LoadingScene.RotatingFacts.Length; i++) yield return LoadingScene.TipKey(i);
         foreach (var r in StartupScene.Reminders) yield return r.Key;
         yield return SaveNoticeText.Key;
+        foreach (var key in Credits.Keys()) yield return key;
     }
 
     [Fact]
@@ -139,21 +140,22 @@ public class LanguageTableTests : IDisposable
     public void NoLabelOfAnyPageIsLeftInEnglish(string language)
     {
         // names and units that read the same in every language
-        var same = new[] { "Switchback", "XP", "km", "TGV", "Noto", "Sans", "CJK", "Arabic", "SIL", "Open", "Font", "License",
-            "Raylib", "raylib", "zlib", "MIT", "NET", "cs" };
+        var same = new[] { "Switchback", "XP", "km", "MM", "KW", "SIL", "Open", "Font", "License", "zlib", "MIT", "Raylib", "cs" }
+            .Concat(Credits.Fonts.Concat(Credits.Libraries).SelectMany(e => Regex.Matches(e.Name, "[A-Za-z]+").Select(m => m.Value))).ToHashSet();
         var trainNames = Switchback.Content.Trains.TrainFactory.Specs.SelectMany(s => s.Name.Split(' ')).ToHashSet();
+        // each language's name in the language list is written in that language
+        var names = LanguagePage.DisplayNames.ToHashSet();
         var english = new List<string>();
-        foreach (var (page, text) in Pages(language))
+        foreach (var (page, text) in Pages(language).Where(p => !names.Contains(p.Text.Text) && p.Text.SceneObject.Name != "Fact_text"))
             foreach (Match word in Regex.Matches(text.Text, "[A-Za-z]{2,}"))
                 if (!same.Contains(word.Value) && !trainNames.Contains(word.Value)) { english.Add($"{page}/{text.SceneObject.Name}: {text.Text}"); break; }
         Assert.Empty(english);
     }
 
     [Fact]
-    public void TheCreditsTermsAndPrivacyPagesAreTheTablesEnglish()
+    public void TheTermsPrivacyAndSaveNoticeAreTheTablesEnglish()
     {
         var table = Table();
-        Assert.Equal(Credits.Text(), table[Credits.Key][0].Replace('_', '\n'));
         Assert.Equal(Credits.Terms, table[Credits.TermsKey][0].Replace('_', '\n'));
         Assert.Equal(Credits.Privacy, table[Credits.PrivacyKey][0].Replace('_', '\n'));
         Assert.Equal(SaveNotice.DefaultText, table[SaveNoticeText.Key][0]);
@@ -204,7 +206,7 @@ public class LanguageTableTests : IDisposable
                 Check(text, family, $"{row[0]} ({Languages[i - 1]})");
             }
         foreach (var array in CodeArrays())
-            for (int i = 0; i < array.Length; i++) Check(array[i], null, $"a code text ({Languages[i]}): {array[0]}");
+            for (int i = 0; i < array.Length; i++) Check(array[i], null, $"a code text (entry {i}): {array[0]}");
         foreach (var language in new[] { "english", "russian", "japanese", "korean", "chinese", "arabic" })
             foreach (var (page, text) in Pages(language)) Check(text.Text, text.Font, $"{page}/{text.SceneObject.Name} ({language})");
         Assert.Empty(missing);

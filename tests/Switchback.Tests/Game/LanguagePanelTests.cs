@@ -37,7 +37,7 @@ public class LanguagePanelTests : IDisposable
     }
 
     bool[] Ticks() => _panel.languageList.Select(e => e.Children().ElementAt(2).ActiveSelf).ToArray();
-    string Label => _panel.mainLanguage!.GetComponentInChildren<UiText>()!.Text;
+    string Label => _panel.mainLanguage!.GetComponentInChildren<UiText>(includeInactive: true)!.Text;
     static string Caption(string button) => SceneObject.FindComponents<Button>().First(b => b.SceneObject.Name == button)
         .SceneObject.GetComponentInChildren<UiText>(includeInactive: true)!.Text;
 

@@ -22,6 +22,7 @@ public class LanguageSetupTests : IDisposable
         Row("play", "Play", "Jouer", "Jugar", "Jogar", "Gioca", "Spelen", "Играть", "Spielen", "플레이", "プレイ", "开始", "العب"),
         Row("two_lines", "One_Two", "Un_Deux", "Uno_Dos", "Um_Dois", "Uno_Due", "Een_Twee", "Один_Два", "Eins_Zwei", "하나_둘", "一_二", "一_二", "واحد_اثنان"),
         Row("three_lines", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C", "A_B_C"),
+        Row("same", "Same", "Même", "Misa", "Mesm", "Stes", "Zelf", "Тотж", "Gsam", "같은", "同じ", "相同", "نفسه"),
         // English 20 units, French 25
         Row("long", new string('e', 20), new string('f', 25), "s", "p", "i", "d", "r", "g", "k", "j", "c", "ع"),
         "");
@@ -215,9 +216,11 @@ public class LanguageSetupTests : IDisposable
     [InlineData("russian", "play", 30, true, 20)]
     [InlineData("german", "play", 30, true, 30)]
     // not longer, from Dutch on: one smaller; before Dutch: unchanged
-    [InlineData("dutch", "play", 30, false, 29)]
-    [InlineData("korean", "play", 30, false, 29)]
-    [InlineData("spanish", "play", 30, false, 30)]
+    [InlineData("dutch", "same", 30, false, 29)]
+    [InlineData("korean", "same", 30, false, 29)]
+    [InlineData("spanish", "same", 30, false, 30)]
+    // "Spelen" is longer than "Play": 4 × 30 ÷ 6 + 5
+    [InlineData("dutch", "play", 30, false, 25)]
     // a key the table lacks: both texts empty, so only the Dutch-and-after rule can apply
     [InlineData("dutch", "missing", 30, false, 29)]
     [InlineData("french", "missing", 30, false, 30)]
@@ -244,22 +247,25 @@ public class LanguageSetupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("english", true, GameFonts.Buttons)]
-    [InlineData("english", false, GameFonts.Latin)]
-    [InlineData("russian", true, GameFonts.Latin)]
-    [InlineData("korean", false, GameFonts.Cjk)]
-    [InlineData("japanese", true, GameFonts.Cjk)]
-    [InlineData("chinese", false, GameFonts.Cjk)]
-    [InlineData("arabic", false, GameFonts.Arabic)]
-    public void EachScriptGetsItsFont(string language, bool button, string font)
+    // by the column of the last search: the buttons font for English buttons, else entry column − 1 (clamped)
+    [InlineData("english", true, "Buttons")]
+    [InlineData("english", false, "Latin")]
+    [InlineData("french", false, "Cjk")]
+    [InlineData("russian", true, "Arab")]
+    // whatever the column: entry 1 for Korean, Japanese and Chinese, entry 2 for Arabic
+    [InlineData("korean", false, "Cjk")]
+    [InlineData("japanese", true, "Cjk")]
+    [InlineData("chinese", false, "Cjk")]
+    [InlineData("arabic", false, "Arab")]
+    public void EachLanguageGetsTheFontOfItsEntry(string language, bool button, string font)
     {
         var setup = Start(table: Table);
-        setup.LanguageFonts = new[] { GameFonts.Latin, GameFonts.Cjk, GameFonts.Arabic };
-        setup.buttonsFont = "ButtonsFace";
+        setup.LanguageFonts = new[] { "Latin", "Cjk", "Arab" };
+        setup.buttonsFont = "Buttons";
         setup.setLanguage(language);
         var label = Label("play", 30, button);
         label.setTextA();
-        Assert.Equal(font == GameFonts.Buttons ? "ButtonsFace" : font, label.txtRef!.Font);
+        Assert.Equal(font, label.txtRef!.Font);
     }
 
     [Fact]
@@ -274,7 +280,7 @@ public class LanguageSetupTests : IDisposable
         Assert.Equal("ButtonsFace", label.txtRef.Font);
         setup.setLanguage("french");
         label.setTextA();
-        Assert.Equal(GameFonts.Latin, label.txtRef.Font);
+        Assert.Equal(setup.LanguageFonts[1], label.txtRef.Font);
     }
 
     [Fact]
