@@ -287,3 +287,50 @@ public class DesktopContentTests
         throw new DirectoryNotFoundException("repository root");
     }
 }
+
+public class DesktopGlyphAtlasTests
+{
+    static FontFace Regular()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Switchback.sln")))
+                return FontFace.Load(Path.Combine(d.FullName, "assets", "fonts", FontSet.RegularFile))!;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void GlyphsAreRasterisedOnFirstUseOnly()
+    {
+        using var atlas = new FontSet.GlyphAtlas(new[] { Regular() }, 28);
+        Assert.Equal(1, atlas.GlyphCount); // the '?' drawn for what no font has
+        atlas.Ensure("Hi Hi");
+        Assert.Equal(4, atlas.GlyphCount); // ?, H, i, space
+        atlas.Ensure("iH");
+        Assert.Equal(4, atlas.GlyphCount);
+        // a character no face has is not rasterised (it draws as '?'), and is not asked for again
+        atlas.Ensure("中\n");
+        Assert.False(atlas.Has(0x4E2D));
+        Assert.Equal(4, atlas.GlyphCount);
+    }
+
+    [Fact]
+    public void TheAtlasGrowsAndKeepsEveryGlyphApart()
+    {
+        using var atlas = new FontSet.GlyphAtlas(new[] { Regular() }, 100);
+        var start = atlas.Size;
+        var all = string.Concat(FontSet.Codepoints().Select(char.ConvertFromUtf32));
+        atlas.Ensure(all);
+        Assert.True(atlas.Size.Width * atlas.Size.Height > start.Width * start.Height);
+        Assert.All("AzЖé…", c => Assert.True(atlas.Has(c)));
+        Assert.Equal(atlas.GlyphCount, atlas.Font.GlyphCount);
+        var recs = atlas.Rects().Where(r => r.Width > 0).ToArray();
+        Assert.All(recs, r => Assert.True(r.X >= 2 && r.Y >= 2 && r.X + r.Width + 2 <= atlas.Size.Width && r.Y + r.Height + 2 <= atlas.Size.Height));
+        for (int i = 0; i < recs.Length; i++)
+            for (int j = i + 1; j < recs.Length; j++)
+            {
+                var (a, b) = (recs[i], recs[j]);
+                bool apart = a.X + a.Width + 2 <= b.X || b.X + b.Width + 2 <= a.X || a.Y + a.Height + 2 <= b.Y || b.Y + b.Height + 2 <= a.Y;
+                Assert.True(apart, $"glyphs {i} and {j} overlap or touch");
+            }
+    }
+}

@@ -62,9 +62,9 @@ public sealed unsafe class FontSet : IDisposable
     /// A Raylib font whose glyphs are added as they are first drawn: each is rasterised from the first face that
     /// has it and packed in rows into a grey-alpha atlas, which grows (taller, then wider) when full.
     /// </summary>
-    sealed class GlyphAtlas : IDisposable
+    internal sealed class GlyphAtlas : IDisposable
     {
-        const int Padding = 2, Gap = 1;
+        const int Padding = 2, Gap = 1, MaxSide = 4096;
         readonly FontFace[] _faces;
         readonly int _size;
         readonly Dictionary<int, int> _index = new();
@@ -78,6 +78,14 @@ public sealed unsafe class FontSet : IDisposable
         readonly List<int> _wanted = new();
 
         public int GlyphCount => _index.Count;
+        public (int Width, int Height) Size => (_width, _height);
+        public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+        public Rectangle[] Rects()
+        {
+            var r = new Rectangle[_index.Count];
+            for (int i = 0; i < r.Length; i++) r[i] = _font.Recs[i];
+            return r;
+        }
         public long Bytes => (long)_width * _height * 2;
 
         public GlyphAtlas(FontFace[] faces, int size, HashSet<int> reported)
@@ -112,6 +120,39 @@ public sealed unsafe class FontSet : IDisposable
 
         public void Ensure(string text)
         {
+            try { Add(text); }
+            catch (AtlasFull)
+            {
+                // a page of many big glyphs filled the largest atlas: start it again with what this text needs
+                // (text already queued this frame is drawn first, from the old pictures)
+                Rlgl.DrawRenderBatchActive();
+                Engine.Log.Warn($"glyph atlas for {_size} px text full at {_index.Count} glyphs; starting it again");
+                Clear();
+                try
+                {
+                    Add("?");
+                    Add(text);
+                }
+                catch (AtlasFull) { _wanted.Clear(); } // more than the atlas holds in one text: the rest draws as '?'
+            }
+            if (_dirty) Upload();
+        }
+
+        sealed class AtlasFull : Exception { }
+
+        void Clear()
+        {
+            _index.Clear();
+            _wanted.Clear();
+            _font.GlyphCount = 0;
+            Array.Clear(_pixels);
+            for (int i = 0; i < _pixels.Length; i += 2) _pixels[i] = 255;
+            _x = _y = Padding;
+            _row = 0;
+        }
+
+        void Add(string text)
+        {
             foreach (var rune in text.EnumerateRunes())
             {
                 int cp = rune.Value;
@@ -131,7 +172,6 @@ public sealed unsafe class FontSet : IDisposable
                 foreach (int cp in _wanted) { _missing.Add(cp); _reported.Add(cp); }
                 _wanted.Clear();
             }
-            if (_dirty) Upload();
         }
 
         void Rasterise(FontFace face, int[] codepoints)
@@ -174,7 +214,11 @@ public sealed unsafe class FontSet : IDisposable
         {
             // taller first, then wider, keeping every glyph where it is
             int w = _height >= _width ? _width * 2 : _width, h = _height >= _width ? _height : _height * 2;
-            if (w > 4096 || h > 4096) { w = Math.Min(w, 4096); h = Math.Min(h, 4096); if (w == _width && h == _height) throw new InvalidOperationException("glyph atlas full"); }
+            if (w > MaxSide || h > MaxSide)
+            {
+                w = Math.Min(w, MaxSide); h = Math.Min(h, MaxSide);
+                if (w == _width && h == _height) throw new AtlasFull();
+            }
             var bigger = Blank(w, h);
             for (int y = 0; y < _height; y++) Array.Copy(_pixels, y * _width * 2, bigger, y * w * 2, _width * 2);
             _pixels = bigger; _width = w; _height = h;
@@ -196,6 +240,8 @@ public sealed unsafe class FontSet : IDisposable
 
         void Upload()
         {
+            _dirty = false;
+            if (!Raylib.IsWindowReady()) return; // packing without a GL context (tests)
             fixed (byte* p = _pixels)
             {
                 if (_font.Texture.Id == 0)
@@ -206,7 +252,6 @@ public sealed unsafe class FontSet : IDisposable
                 }
                 else Raylib.UpdateTexture(_font.Texture, p);
             }
-            _dirty = false;
         }
 
         public void Dispose()
