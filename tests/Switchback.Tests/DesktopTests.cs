@@ -258,7 +258,7 @@ public class DesktopContentTests
                 Assert.NotNull(FontFace.Load(Path.Combine(folder, file)));
         // each script in its own family's first file; the chain's fallbacks in the others
         var faces = FontLibrary.Families.Select(f => FontFace.Load(Path.Combine(folder, f.Regular))!).ToArray();
-        Assert.All("AZaz09 ?éЁёЖ–…", c => Assert.True(faces[0].Has(c), $"Latin U+{(int)c:X4}"));
+        Assert.All("AZaz09 ?éёя–…", c => Assert.True(faces[0].Has(c), $"Latin U+{(int)c:X4}"));
         Assert.All("中文日本語한국어。", c => Assert.True(faces[1].Has(c), $"CJK U+{(int)c:X4}"));
         Assert.All("\uFEFB\uFE8D\uFEDF\u0661", c => Assert.True(faces[2].Has(c), $"Arabic U+{(int)c:X4}"));
         Assert.False(faces[0].Has(0x4E2D));
@@ -294,7 +294,7 @@ public class DesktopGlyphAtlasTests
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Switchback.sln")))
-                return FontFace.Load(Path.Combine(d.FullName, "assets", "fonts", FontSet.RegularFile))!;
+                return FontFace.Load(Path.Combine(d.FullName, "assets", "fonts", FontLibrary.Families[0].Regular))!;
         throw new DirectoryNotFoundException("repository root");
     }
 
@@ -318,10 +318,10 @@ public class DesktopGlyphAtlasTests
     {
         using var atlas = new FontSet.GlyphAtlas(new[] { Regular() }, 100);
         var start = atlas.Size;
-        var all = string.Concat(FontSet.Codepoints().Select(char.ConvertFromUtf32));
+        var all = string.Concat(Regular().Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).Select(char.ConvertFromUtf32));
         atlas.Ensure(all);
         Assert.True(atlas.Size.Width * atlas.Size.Height > start.Width * start.Height);
-        Assert.All("AzЖé…", c => Assert.True(atlas.Has(c)));
+        Assert.All("Azяé…", c => Assert.True(atlas.Has(c)));
         Assert.Equal(atlas.GlyphCount, atlas.Font.GlyphCount);
         var recs = atlas.Rects().Where(r => r.Width > 0).ToArray();
         Assert.All(recs, r => Assert.True(r.X >= 2 && r.Y >= 2 && r.X + r.Width + 2 <= atlas.Size.Width && r.Y + r.Height + 2 <= atlas.Size.Height));

@@ -9,9 +9,13 @@ public static class Credits
 {
     public readonly record struct Entry(string Name, string Use, string Licence);
 
+    const string Ofl = "SIL Open Font License 1.1, a free licence";
+
     public static readonly Entry[] Fonts =
     {
-        new("Noto Sans, Noto Sans CJK and Noto Sans Arabic", "the text of every page, in every language (subsets)", "SIL Open Font License 1.1"),
+        new("Noto Sans", "Latin, Greek and Cyrillic text (subset)", Ofl),
+        new("Noto Sans CJK", "Korean, Japanese and Chinese text (subset)", Ofl),
+        new("Noto Sans Arabic", "Arabic text (subset)", Ofl),
     };
 
     public static readonly Entry[] Libraries =

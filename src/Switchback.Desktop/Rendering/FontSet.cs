@@ -88,10 +88,10 @@ public sealed unsafe class FontSet : IDisposable
         }
         public long Bytes => (long)_width * _height * 2;
 
-        public GlyphAtlas(FontFace[] faces, int size, HashSet<int> reported)
+        public GlyphAtlas(FontFace[] faces, int size, HashSet<int>? reported = null)
         {
             _faces = faces;
-            _reported = reported;
+            _reported = reported ?? new HashSet<int>();
             _size = size;
             _width = size <= 28 ? 256 : size <= 68 ? 512 : 1024;
             _height = _width / 2;
