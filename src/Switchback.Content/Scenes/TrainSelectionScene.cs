@@ -36,7 +36,7 @@ public static class TrainSelectionScene
     /// <summary>How far from the turntable's centre the engines' noses stop, and the turntable's radius.</summary>
     public const float NoseRadius = 13.5f, TurntableRadius = 12f;
     /// <summary>The camera anchor from the nose: to the side, up and ahead (toward the turntable).</summary>
-    public static readonly Vector3 AnchorFromNose = new(4.2f, 5.2f, 9f);
+    public static readonly Vector3 AnchorFromNose = new(3.6f, 6.2f, 9.5f);
 
     public static void Build(Scene scene)
     {
@@ -107,7 +107,7 @@ public static class TrainSelectionScene
     {
         var parts = new List<MeshPart>
         {
-            new(MeshFactory.Cylinder(TurntableRadius, 0.25f, 48), Matrix4x4.Identity, SpriteFactory.Hex(0x8A8076)),
+            new(MeshFactory.Cylinder(TurntableRadius, 0.25f, 48), Matrix4x4.Identity, SpriteFactory.Hex(0x5B4636)),
             new(MeshFactory.Cylinder(TurntableRadius * 0.985f, 0.27f, 48, caps: false), Matrix4x4.Identity, SpriteFactory.Hex(0xC9A13B)),
             new(MeshFactory.Box(new Vector3(3.2f, 0.3f, TurntableRadius * 2f)), MeshFactory.Place(new Vector3(0, 0.3f, 0)), SpriteFactory.Hex(0x3C3F44)),
             new(MeshFactory.Box(new Vector3(1.6f, 2.4f, 1.8f)), MeshFactory.Place(new Vector3(2.6f, 1.4f, TurntableRadius - 1.4f)), SpriteFactory.Hex(0xB8342A)),
@@ -145,7 +145,7 @@ public static class TrainSelectionScene
         var anchor = new SceneObject("TrainFrontViewCameraPos", train);
         anchor.Transform.LocalPosition = AnchorFromNose + new Vector3(0, 0, engineHalf);
         var look = new SceneObject("TrainEngineTarget", train);
-        look.Transform.LocalPosition = new Vector3(0, 2.3f, engineHalf - 3f);
+        look.Transform.LocalPosition = new Vector3(0, 1.6f, engineHalf - 3.5f);
         return train.AddComponent<SelectionTrainScript>(s => { s.TrainFrontViewCameraPos = anchor.Transform; s.TrainEngineTarget = look.Transform; });
     }
 

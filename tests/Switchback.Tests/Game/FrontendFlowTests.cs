@@ -19,6 +19,7 @@ public class FrontendFlowTests
         public Flow(string? start = GameContent.StartupScene, string? prefsFile = null)
         {
             GlobalVariables.ResetForTests();
+            LevelSelectionHandler.PlayingTheme = "";
             LoadingPage.ResetCounters();
             Log.Clear();
             Rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true, PreferenceFile = prefsFile });
