@@ -100,6 +100,7 @@ public static class LevelSelectionScene
         });
 
         MenuScene.BuildSound();
+        ProgressionSprites.WarmPictures();
         var ui = BuildPageUi();
         var details = BuildDetails();
         var unlock = BuildUnlock();
