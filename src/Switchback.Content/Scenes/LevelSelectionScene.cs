@@ -219,7 +219,7 @@ public static class LevelSelectionScene
     {
         var (page, canvas) = Canvas("LevelPageUI", 5);
         canvas.Enabled = false;
-        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f));
+        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "select_level");
         Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
         var back = IconButton(page, "Back", GameSprites.IconBack, new Vector2(70, -64), 84, new Vector2(0, 1));
         Slide(back, Side.Left, 220, 0.1f);
@@ -248,12 +248,12 @@ public static class LevelSelectionScene
         canvas.Enabled = false;
         var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 600));
         Image(panel, GameSprites.Panel, hits: true);
-        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 236), new Vector2(440, 56), Ink, bold: true);
+        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 236), new Vector2(440, 56), Ink, bold: true, key: "level");
         var picObj = Place(panel, "ThemePicture", new Vector2(0, 100), new Vector2(400, 233));
         var picture = Image(picObj, ProgressionSprites.Picture(0));
         Row(panel, "stops", GameSprites.XpBadge, -42, out var stops, withIcon: false);
         Row(panel, "time_limit", GameSprites.ClockIcon, -84, out var timer);
-        Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -124), new Vector2(440, 32), Ink);
+        Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -124), new Vector2(440, 32), Ink, key: "xp_for_stars");
         var xp = new UiText[3];
         for (int k = 0; k < 3; k++)
         {
@@ -262,8 +262,8 @@ public static class LevelSelectionScene
                 Image(Place(cell, "Star" + (s + 1), new Vector2((s - k / 2f) * 24, 14), new Vector2(24, 24)), GameSprites.StarFull);
             xp[k] = Text(cell, "Value", "", 26, new Vector2(0, -16), new Vector2(120, 34), Ink, bold: true);
         }
-        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26);
-        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32);
+        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26, key: "close");
+        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
         Pop(panel, time: 0.35f);
         return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture);
     }
@@ -271,7 +271,7 @@ public static class LevelSelectionScene
     static void Row(SceneObject panel, string key, Sprite icon, float y, out UiText value, bool withIcon = true)
     {
         if (withIcon) Image(Place(panel, key + "Icon", new Vector2(-190, y), new Vector2(38, 38)), icon);
-        Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(-60, y), new Vector2(220, 40), Ink, TextAlign.MiddleLeft);
+        Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(-60, y), new Vector2(220, 40), Ink, TextAlign.MiddleLeft, key: key);
         value = Text(panel, key + "Value", "", 30, new Vector2(140, y), new Vector2(160, 40), Ink, TextAlign.MiddleRight, bold: true);
     }
 
@@ -283,19 +283,19 @@ public static class LevelSelectionScene
         var panel = Place(page, "UnlockPanel", Vector2.Zero, new Vector2(760, 470));
         Image(panel, GameSprites.Panel, hits: true);
         Image(Place(panel, "Badge", new Vector2(0, 190), new Vector2(110, 110)), ProgressionSprites.LockBadge);
-        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true);
+        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true, key: "level_locked");
         UiText Column(string key, string button, string caption, Sprite icon, float x)
         {
-            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true);
+            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true, key: key);
             Image(Place(panel, key + "Icon", new Vector2(x - 120, -10), new Vector2(48, 48)), icon);
-            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft);
+            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, key: "needed_and_held");
             var figures = Text(panel, key + "Figures", "", 26, new Vector2(x + 90, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, bold: true);
-            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28);
+            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28, key: caption);
             return figures;
         }
         var stars = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
         var coins = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
-        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -168), new Vector2(220, 60), fontSize: 24);
+        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -168), new Vector2(220, 60), fontSize: 24, key: "not_now");
         Pop(panel, time: 0.35f);
         return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins);
     }

@@ -77,6 +77,7 @@ public static class MenuScene
             h._SettingsBG = pages.SettingsBG;
             h._CreditsBG = pages.CreditsBG;
             h._SoundBtn = pages.SoundButton;
+            h._languageSet = pages.Languages;
             // the stored setting 1 means the sound is off
             h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOn, GameSprites.IconSoundOff };
         });

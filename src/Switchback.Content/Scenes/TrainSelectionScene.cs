@@ -140,7 +140,7 @@ public static class TrainSelectionScene
     static Panel BuildPanel()
     {
         var (page, canvas) = Canvas("TrainSelectionPage", 5);
-        var title = Text(page, "choose_train", TrainPageTexts.T("choose_train"), 42, new Vector2(0, -60), new Vector2(700, 64), Cream, bold: true, anchor: new Vector2(0.5f, 1f));
+        var title = Text(page, "choose_train", TrainPageTexts.T("choose_train"), 42, new Vector2(0, -60), new Vector2(700, 64), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "choose_train");
         Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
         Slide(IconButton(page, "Back", GameSprites.IconHome, new Vector2(70, -64), 84, new Vector2(0, 1)), Side.Left, 220, 0.1f);
         var stars = LevelSelectionScene.Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
@@ -158,7 +158,7 @@ public static class TrainSelectionScene
         var name = Text(info, "TrainName", "", 36, new Vector2(0, 72), new Vector2(400, 50), Cream, bold: true);
         UiText Row(string key, float y)
         {
-            Text(info, key, TrainPageTexts.T(key), 26, new Vector2(-90, y), new Vector2(180, 40), new Color(0.75f, 0.82f, 0.9f), TextAlign.MiddleLeft);
+            Text(info, key, TrainPageTexts.T(key), 26, new Vector2(-90, y), new Vector2(180, 40), new Color(0.75f, 0.82f, 0.9f), TextAlign.MiddleLeft, key: key);
             return Text(info, key + "Value", "", 28, new Vector2(90, y), new Vector2(200, 40), Color.White, TextAlign.MiddleRight, bold: true);
         }
         var type = Row("power_type", 20);
@@ -173,19 +173,20 @@ public static class TrainSelectionScene
         play.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
         Fill(play, "Shine");
         var playContent = Fill(play, "Content");
-        playContent.AddComponent<UiText>(t => { t.Text = TrainPageTexts.T("play"); t.FontSize = 40; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+        Words.Localize(playContent.AddComponent<UiText>(t => { t.Text = TrainPageTexts.T("play"); t.FontSize = 40; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; }),
+            "play", button: true);
 
         var tag = Place(shop, "PriceTag", new Vector2(0, 70), new Vector2(260, 56));
         Image(tag, GameSprites.PanelDark);
         Image(Place(tag, "Coin", new Vector2(-95, 0), new Vector2(40, 40)), GameSprites.Coin);
         var cost = Text(tag, "Cost", "", 30, new Vector2(20, 0), new Vector2(190, 44), Gold, bold: true);
-        var buy = PillButton(shop, "Buy", TrainPageTexts.T("buy"), new Vector2(0, -10), new Vector2(260, 84), fontSize: 34);
+        var buy = PillButton(shop, "Buy", TrainPageTexts.T("buy"), new Vector2(0, -10), new Vector2(260, 84), fontSize: 34, key: "buy");
         var buyText = buy.FindChild("Caption")!.GetComponent<UiText>()!;
 
         var watch = PillButton(shop, "WatchToUnlock", TrainPageTexts.T("watch_to_unlock"), new Vector2(0, 10), new Vector2(340, 90),
-            click: (_, _) => TrainSelectionHandler.Instance?.watchtounlock(), fontSize: 30);
+            click: (_, _) => TrainSelectionHandler.Instance?.watchtounlock(), fontSize: 30, key: "watch_to_unlock");
         Image(Place(watch, "Film", new Vector2(-190, 0), new Vector2(56, 56)), GameSprites.IconPlay);
-        var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24);
+        var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24, key: "free_coins");
         Slide(shop, Side.Right, 520, 0.15f);
         // the back action answers whatever is shown, so it lives on a canvas of its own
         BackAction(Canvas("BackAction", 0).Obj);
