@@ -48,6 +48,7 @@ public class DesktopProgressionTests : IDisposable
 
     public void Dispose()
     {
+        Switchback.Game.Ads.AdManager.num = 0;
         Runtime.Reset();
         GlobalVariables.ResetForTests();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -62,6 +63,7 @@ public class DesktopProgressionTests : IDisposable
         AutopilotLevel.ResetGameStatics();
         // a second run in the same process: the level of the first is gone with its runtime
         Switchback.Game.Play.GamePlayManager.Instance = null;
+        Switchback.Game.Ads.AdManager.num = 0;
         int code = DesktopApp.Run(args.Concat(new[] { "--headless", "--data-dir", _dir }).ToArray(), stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
         return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
