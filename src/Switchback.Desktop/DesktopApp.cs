@@ -108,8 +108,9 @@ public static class DesktopApp
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         var taps = StartTaps(options);
-        // a scripted run goes on past a level's outcome: its taps decide when it is over
-        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over, unless told how long to run
+        if (taps != null)
+            finished = () => options.Frames == null && options.Until == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);

@@ -300,6 +300,10 @@ public class DesktopGameLevelTests : IDisposable
         double ended = done.GetProperty("frames").GetInt32() / 60.0;
         // the tour, the pause step and the resume, then 5 s
         Assert.InRange(ended, 5.5, 15);
+
+        // a run told how long to go on goes on that long, taps or not (a screenshot of a later moment)
+        var told = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--tap", "Resume", "--until", "25");
+        Assert.InRange(told.GetProperty("simSeconds").GetDouble(), 25, 25.1);
     }
 
     [Fact]
