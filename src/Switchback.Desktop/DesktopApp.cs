@@ -212,7 +212,7 @@ public static class DesktopApp
         float frame = 1f / options.FrameRate;
         long frames = 0;
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested
-               && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
+               && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until))
         {
             runtime.Frame(frame);
             frames++;
