@@ -8,10 +8,9 @@ namespace Switchback.Content.World;
 /// on the left.</summary>
 public static class DesertLayouts
 {
-    /// <summary>The train's front stands this far short of the start platform's end: its engine's nose just inside.</summary>
-    const float EngineClear = 14f;
+    const float EngineClear = LayoutPlan.EngineClear;
 
-    static StationPlan Platform(string name, float start, bool Left) => new(name, start, start + LayoutPlan.PlatformLength, Left);
+    static StationPlan Platform(string name, float start, bool Left) => StationPlan.Platform(name, start, Left);
 
     /// <summary>Every layout of the scene, in level order.</summary>
     public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level2, Level7 };

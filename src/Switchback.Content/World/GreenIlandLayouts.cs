@@ -11,10 +11,9 @@ public static class GreenIlandLayouts
 {
     /// <summary>The start platform of every layout, on the first straight; its name is the layout's own.</summary>
     static readonly StationPlan Start = new("Cove Halt", 30f, 30f + LayoutPlan.PlatformLength, Left: true);
-    /// <summary>The train's front stands this far short of the start platform's end: its engine's nose just inside.</summary>
-    const float EngineClear = 14f;
+    const float EngineClear = LayoutPlan.EngineClear;
 
-    static StationPlan Platform(string name, float start, bool Left) => new(name, start, start + LayoutPlan.PlatformLength, Left);
+    static StationPlan Platform(string name, float start, bool Left) => StationPlan.Platform(name, start, Left);
 
     /// <summary>Every layout of the scene, in level order.</summary>
     public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level1, Level3, Level10 };

@@ -79,15 +79,24 @@ public sealed class Ground
         Style = style;
         Patches = patches ?? Array.Empty<GroundPatch>();
         float ramp = style.Ramp;
-        MinX = MathF.Floor(style.MinX / MeshChunks.CellSize) * MeshChunks.CellSize;
-        MinZ = MathF.Floor(style.MinZ / MeshChunks.CellSize) * MeshChunks.CellSize;
-        _nx = (int)MathF.Ceiling((style.MaxX - MinX) / MeshChunks.CellSize) * Divisions + 1;
-        _nz = (int)MathF.Ceiling((style.MaxZ - MinZ) / MeshChunks.CellSize) * Divisions + 1;
+        var spots = flat as IReadOnlyCollection<(Vector3 Point, float Radius)> ?? flat.ToList();
+        // the ground reaches past every spot that needs it, so no line runs off its edge
+        float minX = style.MinX, minZ = style.MinZ, maxX = style.MaxX, maxZ = style.MaxZ;
+        foreach (var (p, r) in spots)
+        {
+            float reach = r + ramp + MeshChunks.CellSize;
+            minX = MathF.Min(minX, p.X - reach); maxX = MathF.Max(maxX, p.X + reach);
+            minZ = MathF.Min(minZ, p.Z - reach); maxZ = MathF.Max(maxZ, p.Z + reach);
+        }
+        MinX = MathF.Floor(minX / MeshChunks.CellSize) * MeshChunks.CellSize;
+        MinZ = MathF.Floor(minZ / MeshChunks.CellSize) * MeshChunks.CellSize;
+        _nx = (int)MathF.Ceiling((maxX - MinX) / MeshChunks.CellSize) * Divisions + 1;
+        _nz = (int)MathF.Ceiling((maxZ - MinZ) / MeshChunks.CellSize) * Divisions + 1;
         _flatness = new float[_nx * _nz];
         _bed = new float[_nx * _nz];
         Array.Fill(_flatness, ramp);
         // splat every flat spot onto the grid points around it; the nearest spot sets the bed
-        foreach (var (p, r) in flat)
+        foreach (var (p, r) in spots)
         {
             float reach = r + ramp;
             int x0 = Math.Max(0, (int)((p.X - reach - MinX) / Spacing)), x1 = Math.Min(_nx - 1, (int)((p.X + reach - MinX) / Spacing) + 1);

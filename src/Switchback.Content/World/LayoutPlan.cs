@@ -10,6 +10,9 @@ namespace Switchback.Content.World;
 /// <summary>A platform beside the line, from <see cref="Start"/> to <see cref="End"/> metres along the route.</summary>
 public sealed record StationPlan(string Name, float Start, float End, bool Left)
 {
+    /// <summary>A platform of the standard length from <paramref name="start"/> metres.</summary>
+    public static StationPlan Platform(string name, float start, bool left) => new(name, start, start + LayoutPlan.PlatformLength, left);
+
     public float Length => End - Start;
     public float Middle => (Start + End) * 0.5f;
 }
@@ -66,6 +69,8 @@ public sealed class LayoutPlan
     public const float ZoneEndMargin = 12f;
     /// <summary>Platform length that fits the longest train with a zone of some 60 m to stop in.</summary>
     public const float PlatformLength = 210f;
+    /// <summary>The train's front stands this far short of the start platform's end: its engine's nose just inside.</summary>
+    public const float EngineClear = 14f;
 
     /// <summary>The level as planned: its record and what its line must hold.</summary>
     public required LevelPlan Record { get; init; }

@@ -8,7 +8,7 @@ namespace Switchback.Content.World;
 /// so the renderer merges it into one batch per ground cell.</summary>
 public sealed class LevelMaterials
 {
-    public Material Lit { get; } = new("Island", Color.White);
+    public Material Lit { get; } = new("Scenery", Color.White);
     public Material Character { get; } = new("Passenger", Color.White);
     public Material Barrier { get; } = new("Barrier", Color.White);
     public Material StopBoard { get; } = new("StopBoard", Color.White) { Texture = StopSprite.Value };

@@ -95,23 +95,9 @@ public static class Facets
         foreach (var part in parts)
         {
             var m = part.Mesh;
-            var place = part.LocalToWorld;
-            Matrix4x4.Invert(place, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            bool mirror = place.GetDeterminant() < 0;
-            var tint = part.Color;
+            var placed = part.Place();
+            bool mirror = placed.Mirror;
             int n = m.Vertices.Length;
-            Vector3 NormalOf(int i)
-            {
-                var v = i < m.Normals.Length ? Vector3.TransformNormal(m.Normals[i], normalMatrix) : Vector3.UnitY;
-                float len = v.Length();
-                return len > 1e-12f ? v / len : Vector3.UnitY;
-            }
-            Color ColourOf(int i)
-            {
-                var c = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : Color.White;
-                return new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-            }
             var idx = m.Indices;
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -119,9 +105,9 @@ public static class Facets
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return Plain();
                 // a faceted part's face is on the triangle's last corner as it was made
                 int face = m.Faceted ? idx[t + 2] : a;
-                var na = NormalOf(face); var ca = ColourOf(face);
-                if (!m.Faceted && (NormalOf(b) != na || NormalOf(c) != na || ColourOf(b) != ca || ColourOf(c) != ca)) return Plain();
-                weld.Add(Vector3.Transform(m.Vertices[a], place), Vector3.Transform(m.Vertices[b], place), Vector3.Transform(m.Vertices[c], place), na, ca);
+                var na = placed.Normal(face); var ca = placed.Colour(face);
+                if (!m.Faceted && (placed.Normal(b) != na || placed.Normal(c) != na || placed.Colour(b) != ca || placed.Colour(c) != ca)) return Plain();
+                weld.Add(placed.Position(a), placed.Position(b), placed.Position(c), na, ca);
             }
         }
         return weld.ToMesh(name) ?? Plain();

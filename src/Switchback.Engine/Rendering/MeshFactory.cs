@@ -3,7 +3,43 @@ using System.Numerics;
 namespace Switchback.Engine;
 
 /// <summary>One piece of a merged mesh: a mesh placed by a local-to-world matrix and coloured.</summary>
-public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 LocalToWorld, Color Color);
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 LocalToWorld, Color Color)
+{
+    /// <summary>The part's vertices as they land in the merged mesh.</summary>
+    public Placed Place() => new(this);
+
+    public readonly struct Placed
+    {
+        readonly Mesh _mesh;
+        readonly Matrix4x4 _place, _normal;
+        readonly Color _tint;
+        /// <summary>The placement mirrors: triangles are turned round to keep their front.</summary>
+        public readonly bool Mirror;
+
+        internal Placed(in MeshPart part)
+        {
+            _mesh = part.Mesh; _place = part.LocalToWorld; _tint = part.Color;
+            Matrix4x4.Invert(_place, out var inv);
+            _normal = Matrix4x4.Transpose(inv);
+            Mirror = _place.GetDeterminant() < 0;
+        }
+
+        public Vector3 Position(int i) => Vector3.Transform(_mesh.Vertices[i], _place);
+
+        public Vector3 Normal(int i)
+        {
+            var n = i < _mesh.Normals.Length ? Vector3.TransformNormal(_mesh.Normals[i], _normal) : Vector3.UnitY;
+            float len = n.Length();
+            return len > 1e-12f ? n / len : Vector3.UnitY;
+        }
+
+        public Color Colour(int i)
+        {
+            var c = _mesh.Colors != null && i < _mesh.Colors.Length ? _mesh.Colors[i] : Color.White;
+            return new Color(c.R * _tint.R, c.G * _tint.G, c.B * _tint.B, c.A * _tint.A);
+        }
+    }
+}
 
 /// <summary>
 /// Procedural meshes, all centred on the origin unless a method says otherwise.
@@ -198,18 +234,13 @@ public static class MeshFactory
         foreach (var p in list)
         {
             var m = p.Mesh;
-            var mat = p.LocalToWorld;
-            Matrix4x4.Invert(mat, out var inv);
-            var normalMat = Matrix4x4.Transpose(inv);
-            bool mirror = mat.GetDeterminant() < 0;
+            var placed = p.Place();
+            bool mirror = placed.Mirror;
             for (int i = 0; i < m.Vertices.Length; i++)
             {
-                verts[vo + i] = Vector3.Transform(m.Vertices[i], mat);
-                var n = i < m.Normals.Length ? Vector3.TransformNormal(m.Normals[i], normalMat) : Vector3.UnitY;
-                float len = n.Length();
-                norms[vo + i] = len > 1e-12f ? n / len : Vector3.UnitY;
-                var vc = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : Color.White;
-                cols[vo + i] = new Color(vc.R * p.Color.R, vc.G * p.Color.G, vc.B * p.Color.B, vc.A * p.Color.A);
+                verts[vo + i] = placed.Position(i);
+                norms[vo + i] = placed.Normal(i);
+                cols[vo + i] = placed.Colour(i);
                 if (uvs != null) uvs[vo + i] = m.Uvs != null && i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero;
             }
             for (int t = 0; t + 2 < m.Indices.Length; t += 3)
