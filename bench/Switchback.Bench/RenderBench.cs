@@ -229,7 +229,7 @@ public static unsafe class RenderBench
                 }
             }
             var cps = text.ToArray();
-            _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf"), 48, cps, cps.Length);
+            _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSans-Regular.ttf"), 48, cps, cps.Length);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
 

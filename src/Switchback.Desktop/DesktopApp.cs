@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Switchback.Content;
 using Switchback.Content.Ui;
 using Switchback.Desktop.Platform;
+using Switchback.Desktop.Rendering;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Play;
 using Switchback.Game.UI;
 
@@ -199,6 +201,7 @@ public static class DesktopApp
     /// the start-up scene would have made.</summary>
     static void LoadFirst(Runtime runtime, string start)
     {
+        Words.EnsureSetup();
         runtime.Scenes.LoadNow(start);
         HouseAds.EnsureGateway();
     }
@@ -211,15 +214,28 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         float frame = 1f / options.FrameRate;
         long frames = 0;
+        // no glyphs are drawn, but the texts that would be are checked against the font files
+        var glyphs = new GlyphCoverage(Path.Combine(AppContext.BaseDirectory, "fonts"));
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested
                && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until))
         {
             runtime.Frame(frame);
             frames++;
+            if (frames % GlyphCoverage.HeadlessEveryFrames == 0) glyphs.CheckShown(runtime);
             if (finished()) break;
         }
+        glyphs.CheckShown(runtime);
         Fill(summary, runtime, frames, clock.Elapsed.TotalSeconds, "headless");
+        summary["missingGlyphs"] = glyphs.Missing.Count;
         return 0;
+    }
+
+    /// <summary>The language the texts are shown in (English when the chosen one is not in the table).</summary>
+    static string ShownLanguage()
+    {
+        var names = languageSetup.langObj?.languagesList;
+        int i = languageSetup.CurrentlangIndex;
+        return names != null && i >= 0 && i < names.Count ? names[i] : "english";
     }
 
     /// <summary>The fields every run reports.</summary>
@@ -230,5 +246,6 @@ public static class DesktopApp
         summary["wallSeconds"] = Math.Round(wallSeconds, 4);
         summary["scene"] = runtime.Scenes.ActiveScene.Name;
         summary["mode"] = mode;
+        summary["language"] = ShownLanguage();
     }
 }

@@ -244,39 +244,29 @@ public class DesktopContentTests
     }
 
     [Fact]
-    public void FontScriptSubsetsTheCodePointsTheRendererLoads()
+    public void EveryFontFamilyIsCommittedWithItsScriptAndLicence()
     {
-        var script = File.ReadAllText(Path.Combine(RepoRoot(), "assets", "fonts", "make-fonts.sh"));
-        var m = Regex.Match(script, "ranges=\"([^\"]+)\"");
-        Assert.True(m.Success);
-        var fromScript = m.Groups[1].Value.Split(',').Select(r =>
-        {
-            var parts = r.Replace("U+", "").Split('-');
-            return (Convert.ToInt32(parts[0], 16), Convert.ToInt32(parts[^1], 16));
-        }).OrderBy(r => r.Item1).ToArray();
-        Assert.Equal(Switchback.Desktop.Rendering.FontSet.Ranges.OrderBy(r => r.First).Select(r => (r.First, r.Last)).ToArray(), fromScript);
-        foreach (var f in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE-DejaVu.txt" })
-            Assert.True(File.Exists(Path.Combine(RepoRoot(), "assets", "fonts", f)), f);
-        // the text of the start-up scene is all inside the subset
-        var cps = Switchback.Desktop.Rendering.FontSet.Codepoints().ToHashSet();
-        Assert.All("Switchback Loading the railway… Ёлка Łódź".Where(c => c != ' '), c => Assert.Contains((int)c, cps));
-    }
-
-    [Fact]
-    public void TheFontsCharacterMapHoldsTheSubsetAndNothingElse()
-    {
-        foreach (var file in new[] { FontSet.RegularFile, FontSet.BoldFile })
-        {
-            var face = FontFace.Load(Path.Combine(RepoRoot(), "assets", "fonts", file))!;
-            Assert.NotNull(face);
-            // every code point the subset script keeps that DejaVu draws, and none outside it
-            Assert.All("AZaz09 ?éŁżЁёЖ–…", c => Assert.True(face.Has(c), $"{file} U+{(int)c:X4}"));
-            var subset = FontSet.Codepoints().ToHashSet();
-            Assert.All(face.Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)), cp => Assert.Contains(cp, subset));
-            Assert.False(face.Has('\n'));
-            Assert.False(face.Has(0x4E2D)); // 中: a CJK font plugs in as a fallback file
-            Assert.False(face.Has(0x0627)); // ا
-        }
+        var folder = Path.Combine(RepoRoot(), "assets", "fonts");
+        var script = File.ReadAllText(Path.Combine(folder, "make-fonts.sh"));
+        Assert.Contains("/usr/bin/python3", script);
+        Assert.Contains("-m fontTools.subset", script);
+        Assert.Contains("SIL Open Font License", File.ReadAllText(Path.Combine(folder, "LICENSE-Noto.txt")));
+        var library = new FontLibrary(folder);
+        Assert.True(library.Loaded);
+        foreach (var (name, regular, bold) in FontLibrary.Families)
+            foreach (var file in new[] { regular, bold })
+                Assert.NotNull(FontFace.Load(Path.Combine(folder, file)));
+        // each script in its own family's first file; the chain's fallbacks in the others
+        var faces = FontLibrary.Families.Select(f => FontFace.Load(Path.Combine(folder, f.Regular))!).ToArray();
+        Assert.All("AZaz09 ?éёя–…", c => Assert.True(faces[0].Has(c), $"Latin U+{(int)c:X4}"));
+        Assert.All("中文日本語한국어。", c => Assert.True(faces[1].Has(c), $"CJK U+{(int)c:X4}"));
+        Assert.All("\uFEFB\uFE8D\uFEDF\u0661", c => Assert.True(faces[2].Has(c), $"Arabic U+{(int)c:X4}"));
+        Assert.False(faces[0].Has(0x4E2D));
+        Assert.False(faces[0].Has('\n'));
+        int cjk = library.IndexOf(Switchback.Game.Localization.GameFonts.Cjk);
+        Assert.True(library.Has(cjk, bold: true, 'A'));
+        Assert.True(library.Has(0, bold: false, 0xFEFB)); // a Latin text's chain reaches the Arabic file
+        Assert.False(library.Has(0, bold: false, 0x10FFFD));
     }
 
     [Theory]
@@ -285,7 +275,7 @@ public class DesktopContentTests
     [InlineData(200)]
     public void ACutShortOrForeignFileIsNoFont(int length)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(RepoRoot(), "assets", "fonts", FontSet.RegularFile)).Take(length).ToArray();
+        var bytes = File.ReadAllBytes(Path.Combine(RepoRoot(), "assets", "fonts", FontLibrary.Families[0].Regular)).Take(length).ToArray();
         Assert.Null(FontFace.ReadCharacterMap(bytes));
         Assert.Null(FontFace.ReadCharacterMap(System.Text.Encoding.UTF8.GetBytes("not a font, just some text that is long enough")));
     }
@@ -295,5 +285,52 @@ public class DesktopContentTests
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Switchback.sln"))) return d.FullName;
         throw new DirectoryNotFoundException("repository root");
+    }
+}
+
+public class DesktopGlyphAtlasTests
+{
+    static FontFace Regular()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Switchback.sln")))
+                return FontFace.Load(Path.Combine(d.FullName, "assets", "fonts", FontLibrary.Families[0].Regular))!;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void GlyphsAreRasterisedOnFirstUseOnly()
+    {
+        using var atlas = new FontSet.GlyphAtlas(new[] { Regular() }, 28);
+        Assert.Equal(1, atlas.GlyphCount); // the '?' drawn for what no font has
+        atlas.Ensure("Hi Hi");
+        Assert.Equal(4, atlas.GlyphCount); // ?, H, i, space
+        atlas.Ensure("iH");
+        Assert.Equal(4, atlas.GlyphCount);
+        // a character no face has is not rasterised (it draws as '?'), and is not asked for again
+        atlas.Ensure("中\n");
+        Assert.False(atlas.Has(0x4E2D));
+        Assert.Equal(4, atlas.GlyphCount);
+    }
+
+    [Fact]
+    public void TheAtlasGrowsAndKeepsEveryGlyphApart()
+    {
+        using var atlas = new FontSet.GlyphAtlas(new[] { Regular() }, 100);
+        var start = atlas.Size;
+        var all = string.Concat(Regular().Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).Select(char.ConvertFromUtf32));
+        atlas.Ensure(all);
+        Assert.True(atlas.Size.Width * atlas.Size.Height > start.Width * start.Height);
+        Assert.All("Azяé…", c => Assert.True(atlas.Has(c)));
+        Assert.Equal(atlas.GlyphCount, atlas.Font.GlyphCount);
+        var recs = atlas.Rects().Where(r => r.Width > 0).ToArray();
+        Assert.All(recs, r => Assert.True(r.X >= 2 && r.Y >= 2 && r.X + r.Width + 2 <= atlas.Size.Width && r.Y + r.Height + 2 <= atlas.Size.Height));
+        for (int i = 0; i < recs.Length; i++)
+            for (int j = i + 1; j < recs.Length; j++)
+            {
+                var (a, b) = (recs[i], recs[j]);
+                bool apart = a.X + a.Width + 2 <= b.X || b.X + b.Width + 2 <= a.X || a.Y + a.Height + 2 <= b.Y || b.Y + b.Height + 2 <= a.Y;
+                Assert.True(apart, $"glyphs {i} and {j} overlap or touch");
+            }
     }
 }

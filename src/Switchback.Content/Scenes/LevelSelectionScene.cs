@@ -11,10 +11,17 @@ using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
 
-/// <summary>The page's words, each under a lower-case key the language table can translate.</summary>
+/// <summary>A page's words, each under a lower-case key the language table can translate, kept in one place.</summary>
+public sealed class PageTexts(IReadOnlyDictionary<string, string> english)
+{
+    public IReadOnlyDictionary<string, string> English { get; } = english;
+    public string T(string key) => English[key];
+}
+
+/// <summary>The level page's words.</summary>
 public static class LevelPageTexts
 {
-    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    public static readonly PageTexts Texts = new(new Dictionary<string, string>
     {
         ["select_level"] = "Choose a level",
         ["level"] = "Level",
@@ -30,9 +37,9 @@ public static class LevelPageTexts
         ["use_stars"] = "Use stars",
         ["pay_coins"] = "Pay coins",
         ["not_now"] = "Not now",
-    };
+    });
 
-    public static string T(string key) => English[key];
+    public static string T(string key) => Texts.T(key);
 }
 
 /// <summary>"LevelSelection": the 50 level buttons on a strip in the scene, seen by an orthographic camera that scrolls
@@ -40,11 +47,13 @@ public static class LevelPageTexts
 public static class LevelSelectionScene
 {
     /// <summary>Distance between neighbouring buttons along the strip, and their size.</summary>
-    public const float Spacing = 2.4f, ButtonSize = 1.5f;
+    public const float Spacing = 1.95f, ButtonSize = 1.15f;
+    /// <summary>How far in from either end of the strip the camera stops.</summary>
+    public const float EndMargin = 4.8f;
     const float CameraZ = -10f;
 
     /// <summary>Where the button of <paramref name="level"/> stands: along x, rising and falling gently.</summary>
-    public static Vector3 ButtonPosition(int level) => new((level - 1) * Spacing, 1.1f + 1.15f * MathF.Sin((level - 1) * 0.75f), 0f);
+    public static Vector3 ButtonPosition(int level) => new((level - 1) * Spacing, 1.0f + 0.9f * MathF.Sin((level - 1) * 0.75f), 0f);
 
     public static void Build(Scene scene)
     {
@@ -54,7 +63,7 @@ public static class LevelSelectionScene
         rs.Ambient = new Color(1f, 1f, 1f);
 
         var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObj.Transform.Position = new Vector3(0f, 1f, CameraZ);
+        cameraObj.Transform.Position = new Vector3(ButtonPosition(1).X + EndMargin, 1f, CameraZ);
         cameraObj.AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
@@ -77,13 +86,13 @@ public static class LevelSelectionScene
         foreach (int gate in new[] { 6, 11, 16, 21, 26, 31, 36, 41, 46 })
         {
             var badge = Quad("Unlock" + gate, strip, Sprite(ProgressionSprites.LockBadge, transparent: true));
-            badge.Transform.Position = ButtonPosition(gate) + new Vector3(0.5f, 0.5f, -0.3f);
-            badge.Transform.LocalScale = new Vector3(0.95f, 0.95f, 1f);
+            badge.Transform.Position = ButtonPosition(gate) + new Vector3(0.42f, 0.42f, -0.3f);
+            badge.Transform.LocalScale = new Vector3(0.78f, 0.78f, 1f);
             badge.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 0.1f));
             badges[gate] = badge;
         }
         var marker = Quad("CurrentLevelMarker", strip, Sprite(ProgressionSprites.Marker, transparent: true));
-        marker.Transform.LocalScale = new Vector3(0.8f, 0.6f, 1f);
+        marker.Transform.LocalScale = new Vector3(0.7f, 0.52f, 1f);
         marker.AddComponent<Bob>();
 
         var carrier = new SceneObject("DragCarrier");
@@ -92,12 +101,13 @@ public static class LevelSelectionScene
         var cameraScr = cameraObj.AddComponent<LevelSelectionCamera>(c =>
         {
             c.dragObj = carrier;
-            c.LeftLimit = 0f;
-            c.RightLimit = ButtonPosition(50).X;
+            c.LeftLimit = ButtonPosition(1).X + EndMargin;
+            c.RightLimit = ButtonPosition(50).X - EndMargin;
             c._FadeAnimation = fade;
         });
 
         MenuScene.BuildSound();
+        ProgressionSprites.WarmPictures();
         var ui = BuildPageUi();
         var details = BuildDetails();
         var unlock = BuildUnlock();
@@ -209,7 +219,7 @@ public static class LevelSelectionScene
     {
         var (page, canvas) = Canvas("LevelPageUI", 5);
         canvas.Enabled = false;
-        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f));
+        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "select_level");
         Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
         var back = IconButton(page, "Back", GameSprites.IconBack, new Vector2(70, -64), 84, new Vector2(0, 1));
         Slide(back, Side.Left, 220, 0.1f);
@@ -238,22 +248,22 @@ public static class LevelSelectionScene
         canvas.Enabled = false;
         var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 600));
         Image(panel, GameSprites.Panel, hits: true);
-        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 252), new Vector2(440, 60), Ink, bold: true);
-        var picObj = Place(panel, "ThemePicture", new Vector2(0, 110), new Vector2(420, 245));
+        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 236), new Vector2(440, 56), Ink, bold: true, key: "level");
+        var picObj = Place(panel, "ThemePicture", new Vector2(0, 100), new Vector2(400, 233));
         var picture = Image(picObj, ProgressionSprites.Picture(0));
-        Row(panel, "stops", GameSprites.XpBadge, -40, out var stops, withIcon: false);
-        Row(panel, "time_limit", GameSprites.ClockIcon, -90, out var timer);
-        Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -138), new Vector2(440, 34), Ink);
+        Row(panel, "stops", GameSprites.XpBadge, -42, out var stops, withIcon: false);
+        Row(panel, "time_limit", GameSprites.ClockIcon, -84, out var timer);
+        Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -124), new Vector2(440, 32), Ink, key: "xp_for_stars");
         var xp = new UiText[3];
         for (int k = 0; k < 3; k++)
         {
-            var cell = Place(panel, "XpTarget" + (k + 1), new Vector2(-140 + k * 140, -182), new Vector2(130, 50));
+            var cell = Place(panel, "XpTarget" + (k + 1), new Vector2(-140 + k * 140, -172), new Vector2(130, 60));
             for (int s = 0; s <= k; s++)
-                Image(Place(cell, "Star" + (s + 1), new Vector2(-44 + s * 18, 0), new Vector2(26, 26)), GameSprites.StarFull);
-            xp[k] = Text(cell, "Value", "", 26, new Vector2(26, 0), new Vector2(90, 40), Ink, TextAlign.MiddleLeft, bold: true);
+                Image(Place(cell, "Star" + (s + 1), new Vector2((s - k / 2f) * 24, 14), new Vector2(24, 24)), GameSprites.StarFull);
+            xp[k] = Text(cell, "Value", "", 26, new Vector2(0, -16), new Vector2(120, 34), Ink, bold: true);
         }
-        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-120, -250), new Vector2(200, 70), fontSize: 26);
-        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(120, -250), new Vector2(220, 76), fontSize: 32);
+        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26, key: "close");
+        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
         Pop(panel, time: 0.35f);
         return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture);
     }
@@ -261,7 +271,7 @@ public static class LevelSelectionScene
     static void Row(SceneObject panel, string key, Sprite icon, float y, out UiText value, bool withIcon = true)
     {
         if (withIcon) Image(Place(panel, key + "Icon", new Vector2(-190, y), new Vector2(38, 38)), icon);
-        Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(-60, y), new Vector2(220, 40), Ink, TextAlign.MiddleLeft);
+        Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(-60, y), new Vector2(220, 40), Ink, TextAlign.MiddleLeft, key: key);
         value = Text(panel, key + "Value", "", 30, new Vector2(140, y), new Vector2(160, 40), Ink, TextAlign.MiddleRight, bold: true);
     }
 
@@ -270,22 +280,22 @@ public static class LevelSelectionScene
         var (page, canvas) = Canvas("UnlockUsingStarsPopUp", 12);
         canvas.Enabled = false;
         Image(Fill(page, "Dim"), GameSprites.White, Dim, hits: true);
-        var panel = Place(page, "UnlockPanel", Vector2.Zero, new Vector2(760, 440));
+        var panel = Place(page, "UnlockPanel", Vector2.Zero, new Vector2(760, 470));
         Image(panel, GameSprites.Panel, hits: true);
         Image(Place(panel, "Badge", new Vector2(0, 190), new Vector2(110, 110)), ProgressionSprites.LockBadge);
-        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true);
+        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true, key: "level_locked");
         UiText Column(string key, string button, string caption, Sprite icon, float x)
         {
-            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true);
+            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true, key: key);
             Image(Place(panel, key + "Icon", new Vector2(x - 120, -10), new Vector2(48, 48)), icon);
-            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft);
+            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, key: "needed_and_held");
             var figures = Text(panel, key + "Figures", "", 26, new Vector2(x + 90, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, bold: true);
-            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28);
+            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28, key: caption);
             return figures;
         }
         var stars = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
         var coins = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
-        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -182), new Vector2(220, 62), fontSize: 24);
+        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -168), new Vector2(220, 60), fontSize: 24, key: "not_now");
         Pop(panel, time: 0.35f);
         return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins);
     }

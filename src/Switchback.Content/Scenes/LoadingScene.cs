@@ -25,6 +25,9 @@ public static class LoadingScene
         "Tip: the timer restarts at every station with the time of the next leg.",
     };
 
+    /// <summary>The language table's key of rotating fact <paramref name="i"/>.</summary>
+    public static string TipKey(int i) => $"tip_{i + 1}";
+
     public static void Build(Scene scene)
     {
         var rs = Runtime.Current.RenderSettings;
@@ -54,7 +57,7 @@ public static class LoadingScene
         var entries = new SceneObject[LoadingPage.ArabicHolder + 1];
         for (int i = 0; i < RotatingFacts.Length; i++)
         {
-            var t = Text(panel, "Fact" + i, RotatingFacts[i], 22, new Vector2(0, -50), new Vector2(1020, 60), SpriteFactory.Hex(0xFFD45C));
+            var t = Text(panel, "Fact" + i, RotatingFacts[i], 22, new Vector2(0, -50), new Vector2(1020, 60), SpriteFactory.Hex(0xFFD45C), key: TipKey(i));
             entries[i] = t.SceneObject;
             t.SceneObject.SetActive(false);
         }

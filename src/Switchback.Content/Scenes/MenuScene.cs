@@ -77,6 +77,7 @@ public static class MenuScene
             h._SettingsBG = pages.SettingsBG;
             h._CreditsBG = pages.CreditsBG;
             h._SoundBtn = pages.SoundButton;
+            h._languageSet = pages.Languages;
             // the stored setting 1 means the sound is off
             h._SoundSpr = new Sprite?[] { GameSprites.IconSoundOn, GameSprites.IconSoundOff };
         });
@@ -234,7 +235,7 @@ public static class MenuScene
         return menuDrive;
     }
 
-    static SceneObject AddStatic(string name, SceneObject parent, Mesh mesh, Material material, Vector3 position, float turnY = 0f)
+    internal static SceneObject AddStatic(string name, SceneObject parent, Mesh mesh, Material material, Vector3 position, float turnY = 0f)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = position;

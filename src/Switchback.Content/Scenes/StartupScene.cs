@@ -4,6 +4,7 @@ using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Ads;
 using Switchback.Game.Frontend;
+using Switchback.Game.Localization;
 using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
@@ -22,16 +23,19 @@ public static class StartupScene
             Image(Place(cloud, "Puff", new Vector2(x, y) * scale, new Vector2(2 * r, 2 * r) * scale), GameSprites.Circle, new Color(0.96f, 0.97f, 1f));
     }
 
-    /// <summary>The reminders scheduled at every start, hours from then.</summary>
-    public static readonly (string Message, int Hours)[] Reminders =
+    /// <summary>The reminders scheduled at every start, hours from then, in English and by their key in the language
+    /// table (they are scheduled in the player's language).</summary>
+    public static readonly (string Message, int Hours, string Key)[] Reminders =
     {
-        ("Your train is waiting at the platform. Time for another run!", 24),
-        ("The passengers are still waiting. Come and drive them home.", 72),
-        ("New levels are ready on the line. All aboard!", 168),
+        ("Your train is waiting at the platform. Time for another run!", 24, "reminder_1"),
+        ("The passengers are still waiting. Come and drive them home.", 72, "reminder_2"),
+        ("New levels are ready on the line. All aboard!", 168, "reminder_3"),
     };
 
     public static void Build(Scene scene)
     {
+        // first: everything built after it is in the player's language
+        Words.EnsureSetup();
         Runtime.Current.RenderSettings.SkyColor = Night;
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Night);
@@ -68,7 +72,7 @@ public static class StartupScene
         new SceneObject("NotificationManager").AddComponent<NotificationManager>(n =>
         {
             n._gameName = "Switchback";
-            n._notifications = Reminders.Select(r => (Notification?)new Notification { Message = r.Message, Delay = r.Hours }).ToArray();
+            n._notifications = Reminders.Select(r => (Notification?)new Notification { Message = languageSetup.Text(r.Key, r.Message), Delay = r.Hours }).ToArray();
         });
         new SceneObject("XMLMenu").AddComponent<XMLMenu>(m => m.splashimage = splash);
     }

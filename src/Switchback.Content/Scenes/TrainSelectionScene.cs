@@ -11,10 +11,10 @@ using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
 
-/// <summary>The showroom's words, each under a lower-case key the language table can translate.</summary>
+/// <summary>The showroom's words.</summary>
 public static class TrainPageTexts
 {
-    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    public static readonly PageTexts Texts = new(new Dictionary<string, string>
     {
         ["choose_train"] = "Choose your train",
         ["power_type"] = "Type",
@@ -24,9 +24,9 @@ public static class TrainPageTexts
         ["buy"] = "Buy",
         ["watch_to_unlock"] = "Watch to unlock",
         ["free_coins"] = "+2500 free",
-    };
+    });
 
-    public static string T(string key) => English[key];
+    public static string T(string key) => Texts.T(key);
 }
 
 /// <summary>"TrainSelection": a roundhouse with the 20 trains on the tracks around a turning turntable, the camera at the
@@ -36,25 +36,19 @@ public static class TrainSelectionScene
     /// <summary>How far from the turntable's centre the engines' noses stop, and the turntable's radius.</summary>
     public const float NoseRadius = 13.5f, TurntableRadius = 12f;
     /// <summary>The camera anchor from the nose: to the side, up and ahead (toward the turntable).</summary>
-    public static readonly Vector3 AnchorFromNose = new(4.2f, 5.2f, 9f);
+    public static readonly Vector3 AnchorFromNose = new(3.6f, 6.2f, 9.5f);
 
     public static void Build(Scene scene)
     {
         var rs = Runtime.Current.RenderSettings;
-        rs.SkyColor = SpriteFactory.Hex(0x1B2433);
-        rs.Fog = true;
-        rs.FogColor = rs.SkyColor;
-        rs.FogStart = 60f;
-        rs.FogEnd = 140f;
-        rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        rs.SunColor = new Color(1f, 0.95f, 0.86f);
-        rs.Ambient = new Color(0.55f, 0.56f, 0.62f);
+        var hallAir = SpriteFactory.Hex(0x1B2433);
+        new SceneLighting(hallAir, hallAir, 60f, 140f, new Vector3(0.3f, -1f, 0.4f), new Color(1f, 0.95f, 0.86f), new Color(0.55f, 0.56f, 0.62f)).Apply(rs);
 
         var lit = new Material("Showroom", Color.White);
         var hall = new SceneObject("Showroom");
-        Static(hall, "Floor", MeshFactory.Colored(MeshFactory.Cylinder(70f, 0.2f, 64), SpriteFactory.Hex(0x5E5A55)), lit, new Vector3(0, -0.2f, 0));
-        Static(hall, "Pit", MeshFactory.Colored(MeshFactory.Cylinder(TurntableRadius + 0.4f, 0.1f, 48), SpriteFactory.Hex(0x2E2B29)), lit, new Vector3(0, -0.02f, 0));
-        Static(hall, "Wall", MeshFactory.Colored(MeshFactory.Frustum(62f, 62f, 16f, 64, caps: false), SpriteFactory.Hex(0x7A4A38)), lit, new Vector3(0, 0, 0));
+        MenuScene.AddStatic("Floor", hall, MeshFactory.Colored(MeshFactory.Cylinder(70f, 0.2f, 64), SpriteFactory.Hex(0x5E5A55)), lit, new Vector3(0, -0.2f, 0));
+        MenuScene.AddStatic("Pit", hall, MeshFactory.Colored(MeshFactory.Cylinder(TurntableRadius + 0.4f, 0.1f, 48), SpriteFactory.Hex(0x2E2B29)), lit, new Vector3(0, -0.02f, 0));
+        MenuScene.AddStatic("Wall", hall, MeshFactory.Colored(MeshFactory.Frustum(62f, 62f, 16f, 64, caps: false), SpriteFactory.Hex(0x7A4A38)), lit, new Vector3(0, 0, 0));
         var turntable = BuildTurntable(lit);
 
         var scripts = new SelectionTrainScript[TrainFactory.Specs.Length];
@@ -93,21 +87,12 @@ public static class TrainSelectionScene
         _ = turntable;
     }
 
-    static SceneObject Static(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, float yaw = 0f)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        if (yaw != 0f) o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.IsStatic = true; });
-        return o;
-    }
-
     /// <summary>The turning deck: a disc with a bridge of rails across it and a cabin at one end.</summary>
     static SceneObject BuildTurntable(Material lit)
     {
         var parts = new List<MeshPart>
         {
-            new(MeshFactory.Cylinder(TurntableRadius, 0.25f, 48), Matrix4x4.Identity, SpriteFactory.Hex(0x8A8076)),
+            new(MeshFactory.Cylinder(TurntableRadius, 0.25f, 48), Matrix4x4.Identity, SpriteFactory.Hex(0x5B4636)),
             new(MeshFactory.Cylinder(TurntableRadius * 0.985f, 0.27f, 48, caps: false), Matrix4x4.Identity, SpriteFactory.Hex(0xC9A13B)),
             new(MeshFactory.Box(new Vector3(3.2f, 0.3f, TurntableRadius * 2f)), MeshFactory.Place(new Vector3(0, 0.3f, 0)), SpriteFactory.Hex(0x3C3F44)),
             new(MeshFactory.Box(new Vector3(1.6f, 2.4f, 1.8f)), MeshFactory.Place(new Vector3(2.6f, 1.4f, TurntableRadius - 1.4f)), SpriteFactory.Hex(0xB8342A)),
@@ -139,13 +124,13 @@ public static class TrainSelectionScene
         rails.Add(new(MeshFactory.Box(new Vector3(2.8f, 0.12f, length)), MeshFactory.Place(new Vector3(0, -0.05f, from - length / 2)), Palette.Ballast));
         foreach (float x in new[] { -0.72f, 0.72f })
             rails.Add(new(MeshFactory.Box(new Vector3(0.1f, 0.15f, length)), MeshFactory.Place(new Vector3(x, 0.1f, from - length / 2)), Palette.RailHead));
-        Static(road, "Rails", MeshFactory.Merge(rails, "Road" + (index + 1)), lit, Vector3.Zero);
+        MenuScene.AddStatic("Rails", road, MeshFactory.Merge(rails, "Road" + (index + 1)), lit, Vector3.Zero);
         var train = TrainFactory.CreateDisplay(index, road);
         train.Transform.LocalPosition = new Vector3(0, TrackKit.RailTop, 0);
         var anchor = new SceneObject("TrainFrontViewCameraPos", train);
         anchor.Transform.LocalPosition = AnchorFromNose + new Vector3(0, 0, engineHalf);
         var look = new SceneObject("TrainEngineTarget", train);
-        look.Transform.LocalPosition = new Vector3(0, 2.3f, engineHalf - 3f);
+        look.Transform.LocalPosition = new Vector3(0, 1.6f, engineHalf - 3.5f);
         return train.AddComponent<SelectionTrainScript>(s => { s.TrainFrontViewCameraPos = anchor.Transform; s.TrainEngineTarget = look.Transform; });
     }
 
@@ -155,7 +140,7 @@ public static class TrainSelectionScene
     static Panel BuildPanel()
     {
         var (page, canvas) = Canvas("TrainSelectionPage", 5);
-        var title = Text(page, "choose_train", TrainPageTexts.T("choose_train"), 42, new Vector2(0, -60), new Vector2(700, 64), Cream, bold: true, anchor: new Vector2(0.5f, 1f));
+        var title = Text(page, "choose_train", TrainPageTexts.T("choose_train"), 42, new Vector2(0, -60), new Vector2(700, 64), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "choose_train");
         Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
         Slide(IconButton(page, "Back", GameSprites.IconHome, new Vector2(70, -64), 84, new Vector2(0, 1)), Side.Left, 220, 0.1f);
         var stars = LevelSelectionScene.Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
@@ -173,7 +158,7 @@ public static class TrainSelectionScene
         var name = Text(info, "TrainName", "", 36, new Vector2(0, 72), new Vector2(400, 50), Cream, bold: true);
         UiText Row(string key, float y)
         {
-            Text(info, key, TrainPageTexts.T(key), 26, new Vector2(-90, y), new Vector2(180, 40), new Color(0.75f, 0.82f, 0.9f), TextAlign.MiddleLeft);
+            Text(info, key, TrainPageTexts.T(key), 26, new Vector2(-90, y), new Vector2(180, 40), new Color(0.75f, 0.82f, 0.9f), TextAlign.MiddleLeft, key: key);
             return Text(info, key + "Value", "", 28, new Vector2(90, y), new Vector2(200, 40), Color.White, TextAlign.MiddleRight, bold: true);
         }
         var type = Row("power_type", 20);
@@ -188,19 +173,20 @@ public static class TrainSelectionScene
         play.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
         Fill(play, "Shine");
         var playContent = Fill(play, "Content");
-        playContent.AddComponent<UiText>(t => { t.Text = TrainPageTexts.T("play"); t.FontSize = 40; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+        Words.Localize(playContent.AddComponent<UiText>(t => { t.Text = TrainPageTexts.T("play"); t.FontSize = 40; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; }),
+            "play", button: true);
 
         var tag = Place(shop, "PriceTag", new Vector2(0, 70), new Vector2(260, 56));
         Image(tag, GameSprites.PanelDark);
         Image(Place(tag, "Coin", new Vector2(-95, 0), new Vector2(40, 40)), GameSprites.Coin);
         var cost = Text(tag, "Cost", "", 30, new Vector2(20, 0), new Vector2(190, 44), Gold, bold: true);
-        var buy = PillButton(shop, "Buy", TrainPageTexts.T("buy"), new Vector2(0, -10), new Vector2(260, 84), fontSize: 34);
+        var buy = PillButton(shop, "Buy", TrainPageTexts.T("buy"), new Vector2(0, -10), new Vector2(260, 84), fontSize: 34, key: "buy");
         var buyText = buy.FindChild("Caption")!.GetComponent<UiText>()!;
 
         var watch = PillButton(shop, "WatchToUnlock", TrainPageTexts.T("watch_to_unlock"), new Vector2(0, 10), new Vector2(340, 90),
-            click: (_, _) => TrainSelectionHandler.Instance?.watchtounlock(), fontSize: 30);
+            click: (_, _) => TrainSelectionHandler.Instance?.watchtounlock(), fontSize: 30, key: "watch_to_unlock");
         Image(Place(watch, "Film", new Vector2(-190, 0), new Vector2(56, 56)), GameSprites.IconPlay);
-        var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24);
+        var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24, key: "free_coins");
         Slide(shop, Side.Right, 520, 0.15f);
         // the back action answers whatever is shown, so it lives on a canvas of its own
         BackAction(Canvas("BackAction", 0).Obj);

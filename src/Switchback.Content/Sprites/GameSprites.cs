@@ -149,6 +149,7 @@ public static class GameSprites
             list.Add((name, () => Create(name, 128, 128, r => DrawLimitBoard(r, speed.ToString()))));
         }
         list.AddRange(FrontSprites.Entries());
+        list.AddRange(LanguageSprites.Entries());
         return list.ToArray();
     }
 

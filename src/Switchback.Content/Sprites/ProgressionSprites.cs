@@ -91,6 +91,63 @@ public static class ProgressionSprites
     /// lighting and palette; a scene still to come in its intended palette).</summary>
     static void EnvironmentPicture(Raster r, int index)
     {
+        if (RenderedView(index) is { } view)
+        {
+            r.Blit(0, 0, r.Width, r.Height, SceneSnapshot.Render(view.Meshes, view.Light, view.Eye, view.LookAt, r.Width, r.Height));
+            Frame(r);
+            return;
+        }
+        Painted(r, index);
+    }
+
+    /// <summary>The view of picture <paramref name="index"/> from a built scene: the first level of its row that is
+    /// built, seen over its start as its opening tour shows it; null when none of its levels is built yet.</summary>
+    static (IEnumerable<Mesh> Meshes, SceneLighting Light, Vector3 Eye, Vector3 LookAt)? RenderedView(int index)
+    {
+        var levels = Game.Progression.LevelSelectionHandler.PictureLevels(index);
+        foreach (int level in levels)
+        {
+            var scene = Built(level);
+            if (scene?.Plans().FirstOrDefault(p => p.Level == level) is { } plan) return View(scene, plan, index);
+        }
+        // none of its levels is built yet, but the scene of its first is: another of that scene's lines
+        if (levels.Count > 0 && Built(levels[0]) is { } first && first.Plans().FirstOrDefault() is { } any) return View(first, any, index);
+        return null;
+
+        static EnvironmentDefinition? Built(int level) =>
+            GameContent.Environments.FirstOrDefault(e => e.Name == Game.Progression.LevelThemes.SceneForLevel(level));
+    }
+
+    static (IEnumerable<Mesh>, SceneLighting, Vector3, Vector3) View(EnvironmentDefinition scene, LayoutPlan plan, int index)
+    {
+        var meshes = Scenes.EnvironmentScene.StaticMeshes(scene, scene.Plans()).Concat(LayoutBuilder.StaticMeshes(plan, scene)).Select(b => b.Mesh);
+        // alternate between the view down the line and the view over the start station
+        var (_, eye, look) = plan.TourViews().ElementAt(index % 2 == 0 ? 2 : 0);
+        return (meshes, scene.Lighting, eye, look);
+    }
+
+    /// <summary>Paints the ten pictures on a worker thread, once per run, so the details pop-up never waits for one.</summary>
+    public static void WarmPictures()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) == 1) return;
+        Task.Run(() =>
+        {
+            foreach (var p in _pictures) _ = p.Value.Pixels;
+        });
+    }
+
+    static int _warming;
+
+    static void Frame(Raster r)
+    {
+        float w = r.Width, h = r.Height;
+        r.Fill(Shapes.RoundRect(r.Centre, w / 2, h / 2, 14).Outline(10), Hex(0xFFF4DC));
+        r.Erase(Shapes.RoundRect(r.Centre, w / 2 + 40, h / 2 + 40, 0) - Shapes.RoundRect(r.Centre, w / 2, h / 2, 14));
+    }
+
+    /// <summary>A picture painted in the colours of a scene still to come.</summary>
+    static void Painted(Raster r, int index)
+    {
         var place = (Place)index;
         var (skyTop, skyLow, ground, far) = place switch
         {
@@ -173,8 +230,6 @@ public static class ProgressionSprites
                 if (place is Place.Snow or Place.SnowDusk) r.Fill(Shapes.Polygon(V(x - 4 * s, y - 22 * s), V(x, y - 34 * s), V(x + 4 * s, y - 22 * s)), Hex(0xFFFFFF));
             }
         }
-        // a frame
-        r.Fill(Shapes.RoundRect(r.Centre, w / 2, h / 2, 14).Outline(10), Hex(0xFFF4DC));
-        r.Erase(Shapes.RoundRect(r.Centre, w / 2 + 40, h / 2 + 40, 0) - Shapes.RoundRect(r.Centre, w / 2, h / 2, 14));
+        Frame(r);
     }
 }

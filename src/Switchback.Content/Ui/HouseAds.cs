@@ -4,6 +4,7 @@ using Switchback.Content.Sprites;
 using Switchback.Content.Trains;
 using Switchback.Engine;
 using Switchback.Game.Ads;
+using Switchback.Game.Localization;
 using Switchback.Game.Progression;
 
 namespace Switchback.Content.Ui;
@@ -25,7 +26,7 @@ public sealed class HouseAds : IAdPresenter
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>One advertisement's picture and words.</summary>
-    public sealed record Creative(string Title, string Line, string Call, Func<Sprite> Picture);
+    public sealed record Creative(Func<string> Title, Func<string> Line, Func<string> Call, Func<Sprite> Picture);
 
     public IReadOnlyList<Creative> Creatives { get; }
     int _next;
@@ -46,17 +47,18 @@ public sealed class HouseAds : IAdPresenter
     public static AdManager EnsureGateway() =>
         AdManager.Instance ?? new SceneObject("AdManager").AddComponent<AdManager>();
 
-    /// <summary>Trains of the showroom and environments of the levels, taken in turn.</summary>
+    /// <summary>Trains of the showroom and environments of the levels, taken in turn. Their words are put together in
+    /// the player's language each time one is shown.</summary>
     public static IReadOnlyList<Creative> MakeCreatives()
     {
         var trains = TrainFactory.Specs;
-        var lands = new (AdSprites.Landscape Land, string Name, string Scene)[]
+        var lands = new (AdSprites.Landscape Land, string Key, string Name, string Scene)[]
         {
-            (AdSprites.Landscape.GreenIsland, "Green Island", LevelThemes.VillageNightScene),
-            (AdSprites.Landscape.Desert, "the Desert Line", LevelThemes.DesertScene),
-            (AdSprites.Landscape.Snow, "the Snow Pass", LevelThemes.SnowScene),
-            (AdSprites.Landscape.City, "the City Loop", LevelThemes.CityScene),
-            (AdSprites.Landscape.CountryDay, "the Country Line", LevelThemes.VillageDayScene),
+            (AdSprites.Landscape.GreenIsland, "land_green_island", "Green Island", LevelThemes.VillageNightScene),
+            (AdSprites.Landscape.Desert, "land_desert", "the Desert Line", LevelThemes.DesertScene),
+            (AdSprites.Landscape.Snow, "land_snow", "the Snow Pass", LevelThemes.SnowScene),
+            (AdSprites.Landscape.City, "land_city", "the City Loop", LevelThemes.CityScene),
+            (AdSprites.Landscape.CountryDay, "land_country", "the Country Line", LevelThemes.VillageDayScene),
         };
         var list = new List<Creative>();
         int[] featured = { 4, 2, 7, 5, 9, 1 };
@@ -64,13 +66,15 @@ public sealed class HouseAds : IAdPresenter
         {
             var spec = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
             var land = lands[i % lands.Length];
-            list.Add(new Creative($"Drive the {spec.Name}",
-                $"Top speed {spec.MaxSpeed.ToString(CultureInfo.InvariantCulture)}. Waiting for you in the showroom.",
-                "Open the showroom and take it out", () => AdSprites.TrainPicture(spec, land.Land)));
-            var levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels;
-            list.Add(new Creative($"New stations on {land.Name}",
-                $"{levels.Length} levels of stops, signals and junctions. Earn three stars on each.",
-                "Pick a level and set off", () => AdSprites.LevelPicture(land.Land)));
+            string speed = spec.MaxSpeed.ToString(CultureInfo.InvariantCulture);
+            list.Add(new Creative(() => Words.Format("ad_drive_the", "Drive the {0}", spec.Name),
+                () => Words.Format("ad_top_speed", "Top speed {0}. Waiting for you in the showroom.", speed),
+                () => Words.Format("ad_open_showroom", "Open the showroom and take it out ›"), () => AdSprites.TrainPicture(spec, land.Land)));
+            int levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels.Length;
+            list.Add(new Creative(
+                () => Words.Format("ad_new_stations", "New stations on {0}", languageSetup.Unshaped(land.Key, land.Name)),
+                () => Words.Format("ad_levels_of_stops", "{0} levels of stops, signals and junctions. Earn three stars on each.", levels),
+                () => Words.Format("ad_pick_a_level", "Pick a level and set off ›"), () => AdSprites.LevelPicture(land.Land)));
         }
         return list;
     }
@@ -85,13 +89,13 @@ public sealed class HouseAds : IAdPresenter
 
         var card = Image(canvas, "Card", AdSprites.Card, Centre, new(0, -6), new(960, 580));
         Image(card, "Picture", creative.Picture(), new(0.5f, 1f), new(0, -190), new(900, 330), hits: false);
-        string badgeText = unit == AdUnit.AppOpen ? "Ad · welcome back" : "Ad";
+        string badgeText = unit == AdUnit.AppOpen ? Words.Format("ad_welcome_back", "Ad · welcome back") : Words.Format("ad", "Ad");
         var badge = Image(card, "Badge", GameSprites.PanelDark, new(0, 1), new(unit == AdUnit.AppOpen ? 150 : 82, -56),
             new(unit == AdUnit.AppOpen ? 230 : 66, 34), hits: false);
-        PageKit.Text(badge, "Text", badgeText, 20, Vector2.Zero, new(220, 30), Color.White, bold: true, anchor: Centre);
-        PageKit.Text(card, "Title", creative.Title, 40, new(0, -132), new(880, 52), Ink, bold: true, anchor: Centre);
-        PageKit.Text(card, "Line", creative.Line, 24, new(0, -182), new(880, 34), Slate, anchor: Centre);
-        PageKit.Text(card, "Call", creative.Call + "  ›", 26, new(0, -228), new(880, 34), Green, bold: true, anchor: Centre);
+        PageKit.Text(badge, "Text", badgeText, 20, Vector2.Zero, new(220, 30), Color.White, bold: true, anchor: Centre, key: "");
+        PageKit.Text(card, "Title", creative.Title(), 40, new(0, -132), new(880, 52), Ink, bold: true, anchor: Centre, key: "");
+        PageKit.Text(card, "Line", creative.Line(), 24, new(0, -182), new(880, 34), Slate, anchor: Centre, key: "");
+        PageKit.Text(card, "Call", creative.Call(), 26, new(0, -228), new(880, 34), Green, bold: true, anchor: Centre, key: "");
 
         var x = Image(card, CloseName, AdSprites.Close, new(1, 1), new(-4, -4), new(84, 84));
         Button(x, close);
@@ -113,7 +117,7 @@ public sealed class HouseAds : IAdPresenter
         _clipTrain = train.RectTransform;
 
         var caption = Image(canvas, "Caption", AdSprites.Caption, new(0.5f, 1), new(0, -60), new(900, 80), hits: false);
-        PageKit.Text(caption, "Title", $"The {creative.Name} · now in the showroom", 30, Vector2.Zero, new(860, 60), Color.White, bold: true, anchor: Centre);
+        PageKit.Text(caption, "Title", Words.Format("ad_now_in_showroom", "The {0} · now in the showroom", creative.Name), 30, Vector2.Zero, new(860, 60), Color.White, bold: true, anchor: Centre, key: "");
 
         var track = Image(canvas, "ProgressTrack", AdSprites.Bar, new(0.5f, 0), new(0, 66), new(900, 26));
         track.GetComponent<UiImage>()!.Color = new Color(0.1f, 0.13f, 0.18f, 0.7f);
@@ -125,7 +129,7 @@ public sealed class HouseAds : IAdPresenter
         _clipCountdown = PageKit.Text(canvas, "Countdown", "", 24, new(0, 28), new(900, 32), Color.White, bold: true, anchor: new(0.5f, 0));
 
         var skipButton = Image(canvas, SkipName, AdSprites.Pill, new(1, 1), new(-120, -60), new(180, 68));
-        PageKit.Text(skipButton, "Label", "Skip ›", 26, new(0, 3), new(170, 40), Color.White, bold: true, anchor: Centre);
+        PageKit.Text(skipButton, "Label", "Skip ›", 26, new(0, 3), new(170, 40), Color.White, bold: true, anchor: Centre, key: "skip");
         Button(skipButton, skip);
         UpdateClip(0f, seconds);
     }
@@ -137,7 +141,7 @@ public sealed class HouseAds : IAdPresenter
         if (_clipCountdown != null)
         {
             int left = (int)MathF.Ceiling(MathF.Max(0f, seconds - elapsed));
-            _clipCountdown.Text = $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s";
+            _clipCountdown.Text = Words.Format("ad_reward_in", "Reward in {0} s", left);
         }
         // the train runs in from the left and out to the right; clouds drift the other way
         if (_clipTrain != null) _clipTrain.AnchoredPosition = new Vector2(-420 + t * 1700, MathF.Sin(elapsed * 18f) * 0.8f);
@@ -162,8 +166,8 @@ public sealed class HouseAds : IAdPresenter
         _banner = RootCanvas("AdBanner", SortOrder - 1, modal: false);
         var strip = Image(_banner, "Strip", GameSprites.PanelDark, new(0.5f, 0), new(0, 50), new(760, 92));
         Image(strip, "Picture", AdSprites.TrainSide(TrainFactory.Specs[0]), new(0, 0.5f), new(150, 0), new(256, 60));
-        PageKit.Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true, anchor: new(0, 0.5f));
-        PageKit.Text(strip, "Small", "Ad · drive them all", 18, new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, anchor: new(0, 0.5f));
+        PageKit.Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true, anchor: new(0, 0.5f), key: "banner_line");
+        PageKit.Text(strip, "Small", "Ad · drive them all", 18, new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, anchor: new(0, 0.5f), key: "banner_small");
     }
 
     public void HideBanner()

@@ -269,18 +269,19 @@ public static partial class LevelHud
         return o;
     }
 
+    /// <summary>A text in the player's language (see <see cref="Words"/>); <paramref name="key"/> "" for one the code fills in.</summary>
     static SceneObject Text(SceneObject parent, string name, string text, int size, Vector2 anchor, Vector2 at, Vector2 box,
-        Color colour, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+        Color colour, TextAlign align = TextAlign.MiddleCenter, bool bold = false, string? key = null)
     {
         var o = Place(parent, name, anchor, at, box);
-        o.AddComponent<UiText>(t =>
+        Words.Localize(o.AddComponent<UiText>(t =>
         {
             t.Text = text;
             t.FontSize = size;
             t.Color = colour;
             t.Alignment = align;
             t.Bold = bold;
-        });
+        }), key);
         return o;
     }
 

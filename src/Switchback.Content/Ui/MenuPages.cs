@@ -17,6 +17,8 @@ public sealed class MenuPageRefs
     public required UiImage SettingsBG { get; init; }
     public required UiImage CreditsBG { get; init; }
     public required UiImage SoundButton { get; init; }
+    /// <summary>The language list (the menu's language control).</summary>
+    public required SceneObject Languages { get; init; }
 }
 
 /// <summary>The main menu's pages on a 1280×720 reference. Each element says how it enters (<see cref="Entry"/>);
@@ -31,14 +33,14 @@ public static class MenuPages
     public static MenuPageRefs Build()
     {
         var menu = BuildMenuPage();
-        var (settings, settingsBG, creditsBG, sound) = BuildSettingsPage();
+        var (settings, settingsBG, creditsBG, sound, languages) = BuildSettingsPage();
         var exit = BuildExitPopUp();
         var (backObj, _) = Canvas("BackAction", 0);
         BackAction(backObj);
         return new MenuPageRefs
         {
             Menu = menu, Settings = settings, Exit = exit,
-            SettingsBG = settingsBG, CreditsBG = creditsBG, SoundButton = sound,
+            SettingsBG = settingsBG, CreditsBG = creditsBG, SoundButton = sound, Languages = languages,
         };
     }
 
@@ -64,7 +66,7 @@ public static class MenuPages
         return page.AddComponent<ButtonAnims>();
     }
 
-    static (ButtonAnims Page, UiImage SettingsBG, UiImage CreditsBG, UiImage Sound) BuildSettingsPage()
+    static (ButtonAnims Page, UiImage SettingsBG, UiImage CreditsBG, UiImage Sound, SceneObject Languages) BuildSettingsPage()
     {
         var (page, canvas) = Canvas("SettingsPage", MenuSortOrder);
         canvas.Enabled = false;
@@ -81,23 +83,27 @@ public static class MenuPages
 
         var creditsBG = Place(page, "CreditsBG", new Vector2(0, 20), new Vector2(960, 500));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft);
+        var creditsText = Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft, key: "");
+        Words.Compose(creditsText, Credits.Text);
         creditsBG.SetActive(false);
 
         // on both views: the credits toggle and the way back
-        Slide(PillButton(page, "Credits", "Credits", new Vector2(0, 60), new Vector2(260, 76), new Vector2(0.5f, 0f)), Side.Bottom, 200, 0.15f);
+        var credits = PillButton(page, "Credits", "Credits", new Vector2(0, 60), new Vector2(260, 76), new Vector2(0.5f, 0f));
+        Slide(credits, Side.Bottom, 200, 0.15f);
         Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap
-        foreach (var (name, text) in new[] { ("TermsPage", Credits.Terms), ("PrivacyPage", Credits.Privacy) })
+        foreach (var (name, text, key) in new[] { ("TermsPage", Credits.Terms, Credits.TermsKey), ("PrivacyPage", Credits.Privacy, Credits.PrivacyKey) })
         {
             var plain = Place(page, name, Vector2.Zero, new Vector2(900, 520));
             Image(plain, GameSprites.PanelDark, hits: true);
-            Text(plain, "Text", text, 24, new Vector2(0, 20), new Vector2(820, 420), Color.White, TextAlign.UpperLeft);
+            Text(plain, "Text", text, 24, new Vector2(0, 20), new Vector2(820, 420), Color.White, TextAlign.UpperLeft, key: key);
             PillButton(plain, "ClosePlainPage", "Close", new Vector2(0, -200), new Vector2(220, 70), click: ClosePlainPage, fontSize: 26);
             plain.SetActive(false);
         }
-        return (page.AddComponent<ButtonAnims>(), settingsImg, creditsImg, sound.GetComponent<UiImage>()!);
+        var group = page.AddComponent<ButtonAnims>();
+        var languages = LanguagePage.Build(page, settingsBG, new SceneObject?[] { settingsBG, credits }, group);
+        return (group, settingsImg, creditsImg, sound.GetComponent<UiImage>()!, languages.languageObj!);
     }
 
     static void ShowPlainPage(string name, SceneObject button)

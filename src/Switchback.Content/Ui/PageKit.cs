@@ -56,22 +56,25 @@ public static class PageKit
     public static UiImage Image(SceneObject o, Sprite? sprite, Color? colour = null, bool hits = false) =>
         o.AddComponent<UiImage>(i => { i.Sprite = sprite; i.Color = colour ?? Color.White; i.RaycastTarget = hits; });
 
+    /// <summary>A text in the player's language: <paramref name="text"/> is the English, <paramref name="key"/> its key in
+    /// the language table (by default made from the English words; "" for a text the code fills in).</summary>
     public static UiText Text(SceneObject parent, string name, string text, int size, Vector2 at, Vector2 box, Color colour,
-        TextAlign align = TextAlign.MiddleCenter, bool bold = false, Vector2? anchor = null)
+        TextAlign align = TextAlign.MiddleCenter, bool bold = false, Vector2? anchor = null, string? key = null)
     {
         var o = Place(parent, name, at, box, anchor);
-        return o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; t.WordWrap = true; });
+        return Words.Localize(o.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Alignment = align; t.Bold = bold; t.WordWrap = true; }), key);
     }
 
     /// <summary>A pill button with a caption; its click goes to <paramref name="click"/>, the click router by default.</summary>
     public static SceneObject PillButton(SceneObject parent, string name, string caption, Vector2 at, Vector2? size = null,
-        Vector2? anchor = null, Action<string, SceneObject>? click = null, int fontSize = 30)
+        Vector2? anchor = null, Action<string, SceneObject>? click = null, int fontSize = 30, string? key = null)
     {
         var o = Place(parent, name, at, size ?? new Vector2(300, 80), anchor);
         Image(o, GameSprites.ButtonPill, hits: true);
         o.AddComponent<Button>(b => b.Clicked = click ?? ClickEventManager.CheckGUIClick);
         var text = Fill(o, "Caption");
-        text.AddComponent<UiText>(t => { t.Text = caption; t.FontSize = fontSize; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; });
+        Words.Localize(text.AddComponent<UiText>(t => { t.Text = caption; t.FontSize = fontSize; t.Bold = true; t.Color = Color.White; t.Alignment = TextAlign.MiddleCenter; }),
+            key, button: true);
         return o;
     }
 

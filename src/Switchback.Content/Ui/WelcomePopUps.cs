@@ -21,18 +21,18 @@ public static class WelcomePopUps
     {
         var (root, _) = Canvas("AdManager", SortOrder);
 
-        var (welcome, welcomePanel) = PopUp(root, "Welcomepopup", "Welcome aboard!",
+        var (welcome, welcomePanel) = PopUp(root, "Welcomepopup", "Welcome aboard!", "welcome_body",
             "Your first train is waiting at the platform.\nDrive it from station to station, keep to the limits and\nstop inside every platform. Good luck, driver!");
         PillButton(welcomePanel, "Claim", "Claim", new Vector2(0, -110), new Vector2(280, 90), click: (_, _) => Call(a => a.welcomeclaim()));
 
-        var (back, backPanel) = PopUp(root, "Welcomebackpoup", "Welcome back, driver!",
+        var (back, backPanel) = PopUp(root, "Welcomebackpoup", "Welcome back, driver!", "welcome_back_body",
             "The line is clear and the passengers are waiting.\nWatch a short video for a grand welcome, or carry on.");
         PillButton(backPanel, "Continue", "Continue", new Vector2(-150, -110), new Vector2(260, 90), click: (_, _) => Call(a => a.welcomebackclaim()));
         PillButton(backPanel, "Video", "Video", new Vector2(150, -110), new Vector2(260, 90), click: (_, _) => Call(a => a.welcomebackvideo()));
         var close = IconButton(backPanel, "Close", FrontSprites.IconClose, new Vector2(300, 150), 76, click: (_, _) => Call(a => a.welcomebackclaim()));
         close.SetActive(false);
 
-        var (ratePopUp, ratePanel) = PopUp(root, "Ratepopup", "Enjoying Switchback?",
+        var (ratePopUp, ratePanel) = PopUp(root, "Ratepopup", "Enjoying Switchback?", "rate_body",
             "If the ride was fun, tell others on the game's store page.\nIt takes a minute and helps a lot.");
         var rateClose = IconButton(ratePanel, "RateClose", FrontSprites.IconClose, new Vector2(300, 150), 76);
         rateClose.SetActive(false);
@@ -57,7 +57,7 @@ public static class WelcomePopUps
     }
 
     /// <summary>A centred panel over a dimmed screen, with a title and a few lines; inactive until shown.</summary>
-    static (SceneObject PopUp, SceneObject Panel) PopUp(SceneObject root, string name, string title, string body)
+    static (SceneObject PopUp, SceneObject Panel) PopUp(SceneObject root, string name, string title, string bodyKey, string body)
     {
         var pop = Fill(root, name);
         Image(pop, GameSprites.White, Dim, hits: true);
@@ -65,7 +65,7 @@ public static class WelcomePopUps
         Image(panel, GameSprites.Panel, hits: true);
         Pop(panel, time: 0.35f).directPlay = true;
         Text(panel, "Title", title, 44, new Vector2(0, 130), new Vector2(640, 64), Ink, bold: true);
-        Text(panel, "Body", body, 24, new Vector2(0, 20), new Vector2(660, 140), Ink);
+        Text(panel, "Body", body, 24, new Vector2(0, 20), new Vector2(660, 140), Ink, key: bodyKey);
         // the buttons sit on the panel so that they pop with it
         pop.SetActive(false);
         return (pop, panel);

@@ -91,6 +91,7 @@ public static unsafe class WindowHost
             }
             double seconds = wall.Elapsed.TotalSeconds;
             DesktopApp.Fill(summary, runtime, frames, seconds, "windowed");
+            summary["missingGlyphs"] = fonts.Missing.Count;
             summary["fps"] = Math.Round(frames / Math.Max(1e-9, seconds), 1);
             summary["width"] = runtime.Screen.Width;
             summary["height"] = runtime.Screen.Height;

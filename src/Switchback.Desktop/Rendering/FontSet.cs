@@ -4,66 +4,54 @@ using Raylib_cs;
 namespace Switchback.Desktop.Rendering;
 
 /// <summary>
-/// The UI fonts, regular and bold, each a chain of font files: the first that has a glyph for a code point draws
-/// it, so more scripts plug in by adding files (<see cref="FallbackFiles"/>). Text is drawn from one atlas per
-/// style and size step, at most a little larger than asked for (bilinear filtering does the rest); an atlas holds
-/// only the glyphs drawn so far, rasterised the first time each is needed, so memory follows what is on screen,
-/// not sizes × every glyph of every font.
+/// The UI fonts: three families (Latin, Greek and Cyrillic; Korean, Japanese and Chinese; Arabic), each regular and
+/// bold. A text is drawn from a chain of font files that starts with its own family's and goes on with the others, so
+/// the first that has a glyph for a code point draws it. Text is drawn from one atlas per family, style and size step,
+/// at most a little larger than asked for (bilinear filtering does the rest); an atlas holds only the glyphs drawn so
+/// far, rasterised the first time each is needed, so memory follows what is on screen, not sizes × every glyph of
+/// every font.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
-    /// <summary>The code points the committed font subset holds (assets/fonts/make-fonts.sh).</summary>
-    public static readonly (int First, int Last)[] Ranges =
-    {
-        (0x0020, 0x007E), (0x00A0, 0x00FF), (0x0100, 0x017F), (0x0400, 0x04FF), (0x2000, 0x206F),
-    };
-
-    public static int[] Codepoints() => Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
-
-    /// <summary>The primary files of the two styles, in the fonts folder.</summary>
-    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
-
-    /// <summary>Files in the fonts folder tried after the primary one, in order, for both styles (a script with
-    /// no bold file is drawn from its regular one). Missing files are skipped.</summary>
-    public static readonly List<string> FallbackFiles = new();
-
     /// <summary>Pixel sizes glyphs are rasterised at: text is drawn from the smallest step not below its size.</summary>
     public static readonly int[] Sizes = { 18, 28, 44, 68, 100 };
 
-    readonly FontFace[] _regular, _bold;
-    readonly GlyphAtlas?[] _atlases = new GlyphAtlas?[Sizes.Length * 2];
+    readonly FontLibrary _library;
+    readonly GlyphAtlas?[] _atlases;
+    readonly HashSet<int> _missing = new();
 
-    public bool Loaded => _regular.Length > 0;
+    public bool Loaded => _library.Loaded;
 
     public FontSet(string folder)
     {
-        FontFace[] Chain(string primary) =>
-            new[] { primary }.Concat(FallbackFiles).Select(f => FontFace.Load(Path.Combine(folder, f))).OfType<FontFace>().ToArray();
-        _regular = Chain(RegularFile);
-        var bold = Chain(BoldFile);
-        // a fallback without a bold file: the regular chain's face serves bold text too
-        _bold = bold.Length == 0 ? _regular : bold.Concat(_regular.Skip(1)).ToArray();
+        _library = new FontLibrary(folder);
+        _atlases = new GlyphAtlas?[FontLibrary.Families.Length * Sizes.Length * 2];
     }
 
     /// <summary>How many atlases exist and the bytes their pixels take (for the profile).</summary>
     public (int Atlases, long Bytes, int Glyphs) Usage =>
         (_atlases.Count(a => a != null), _atlases.Sum(a => a?.Bytes ?? 0), _atlases.Sum(a => a?.GlyphCount ?? 0));
 
-    /// <summary>The font to draw <paramref name="text"/> at <paramref name="size"/> pixels, with every glyph the text
-    /// needs in it; Raylib's built-in font when no font file loaded.</summary>
-    public Font Pick(float size, bool bold, string text)
+    /// <summary>Code points asked for that no font file has (they draw as the fallback glyph).</summary>
+    public IReadOnlyCollection<int> Missing => _missing;
+
+    /// <summary>The font to draw <paramref name="text"/> at <paramref name="size"/> pixels in <paramref name="family"/>
+    /// (a font resource name; null for the first family), with every glyph the text needs in it; Raylib's built-in
+    /// font when no font file loaded.</summary>
+    public Font Pick(float size, bool bold, string text, string? family = null)
     {
         if (!Loaded) return Raylib.GetFontDefault();
         int step = 0;
         while (step < Sizes.Length - 1 && Sizes[step] < size) step++;
-        int slot = step * 2 + (bold ? 1 : 0);
-        var atlas = _atlases[slot] ??= new GlyphAtlas(bold ? _bold : _regular, Sizes[step]);
+        int f = _library.IndexOf(family);
+        int slot = (f * Sizes.Length + step) * 2 + (bold ? 1 : 0);
+        var atlas = _atlases[slot] ??= new GlyphAtlas(_library.Chain(f, bold), Sizes[step], _missing);
         atlas.Ensure(text);
         return atlas.Font;
     }
 
-    public System.Numerics.Vector2 Measure(string text, float size, bool bold) =>
-        Raylib.MeasureTextEx(Pick(size, bold, text), text, size, 0);
+    public System.Numerics.Vector2 Measure(string text, float size, bool bold, string? family = null) =>
+        Raylib.MeasureTextEx(Pick(size, bold, text, family), text, size, 0);
 
     public void Dispose()
     {
@@ -74,13 +62,14 @@ public sealed unsafe class FontSet : IDisposable
     /// A Raylib font whose glyphs are added as they are first drawn: each is rasterised from the first face that
     /// has it and packed in rows into a grey-alpha atlas, which grows (taller, then wider) when full.
     /// </summary>
-    sealed class GlyphAtlas : IDisposable
+    internal sealed class GlyphAtlas : IDisposable
     {
-        const int Padding = 2, Gap = 1;
+        const int Padding = 2, Gap = 1, MaxSide = 4096;
         readonly FontFace[] _faces;
         readonly int _size;
         readonly Dictionary<int, int> _index = new();
         readonly HashSet<int> _missing = new();
+        readonly HashSet<int> _reported;
         byte[] _pixels; // grey-alpha, two bytes a pixel
         int _width, _height, _x, _y, _row;
         int _capacity;
@@ -89,11 +78,20 @@ public sealed unsafe class FontSet : IDisposable
         readonly List<int> _wanted = new();
 
         public int GlyphCount => _index.Count;
+        public (int Width, int Height) Size => (_width, _height);
+        public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+        public Rectangle[] Rects()
+        {
+            var r = new Rectangle[_index.Count];
+            for (int i = 0; i < r.Length; i++) r[i] = _font.Recs[i];
+            return r;
+        }
         public long Bytes => (long)_width * _height * 2;
 
-        public GlyphAtlas(FontFace[] faces, int size)
+        public GlyphAtlas(FontFace[] faces, int size, HashSet<int>? reported = null)
         {
             _faces = faces;
+            _reported = reported ?? new HashSet<int>();
             _size = size;
             _width = size <= 28 ? 256 : size <= 68 ? 512 : 1024;
             _height = _width / 2;
@@ -122,6 +120,39 @@ public sealed unsafe class FontSet : IDisposable
 
         public void Ensure(string text)
         {
+            try { Add(text); }
+            catch (AtlasFull)
+            {
+                // a page of many big glyphs filled the largest atlas: start it again with what this text needs
+                // (text already queued this frame is drawn first, from the old pictures)
+                Rlgl.DrawRenderBatchActive();
+                Engine.Log.Warn($"glyph atlas for {_size} px text full at {_index.Count} glyphs; starting it again");
+                Clear();
+                try
+                {
+                    Add("?");
+                    Add(text);
+                }
+                catch (AtlasFull) { _wanted.Clear(); } // more than the atlas holds in one text: the rest draws as '?'
+            }
+            if (_dirty) Upload();
+        }
+
+        sealed class AtlasFull : Exception { }
+
+        void Clear()
+        {
+            _index.Clear();
+            _wanted.Clear();
+            _font.GlyphCount = 0;
+            Array.Clear(_pixels);
+            for (int i = 0; i < _pixels.Length; i += 2) _pixels[i] = 255;
+            _x = _y = Padding;
+            _row = 0;
+        }
+
+        void Add(string text)
+        {
             foreach (var rune in text.EnumerateRunes())
             {
                 int cp = rune.Value;
@@ -138,10 +169,9 @@ public sealed unsafe class FontSet : IDisposable
                     Rasterise(face, mine);
                     _wanted.RemoveAll(cp => mine.Contains(cp));
                 }
-                foreach (int cp in _wanted) _missing.Add(cp);
+                foreach (int cp in _wanted) { _missing.Add(cp); _reported.Add(cp); }
                 _wanted.Clear();
             }
-            if (_dirty) Upload();
         }
 
         void Rasterise(FontFace face, int[] codepoints)
@@ -150,7 +180,7 @@ public sealed unsafe class FontSet : IDisposable
             fixed (byte* data = face.Data)
             fixed (int* cps = codepoints)
                 glyphs = Raylib.LoadFontData(data, face.Data.Length, _size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) { foreach (int cp in codepoints) _missing.Add(cp); return; }
+            if (glyphs == null) { foreach (int cp in codepoints) { _missing.Add(cp); _reported.Add(cp); } return; }
             try
             {
                 for (int i = 0; i < codepoints.Length; i++) Add(glyphs[i], codepoints[i]);
@@ -184,7 +214,11 @@ public sealed unsafe class FontSet : IDisposable
         {
             // taller first, then wider, keeping every glyph where it is
             int w = _height >= _width ? _width * 2 : _width, h = _height >= _width ? _height : _height * 2;
-            if (w > 4096 || h > 4096) { w = Math.Min(w, 4096); h = Math.Min(h, 4096); if (w == _width && h == _height) throw new InvalidOperationException("glyph atlas full"); }
+            if (w > MaxSide || h > MaxSide)
+            {
+                w = Math.Min(w, MaxSide); h = Math.Min(h, MaxSide);
+                if (w == _width && h == _height) throw new AtlasFull();
+            }
             var bigger = Blank(w, h);
             for (int y = 0; y < _height; y++) Array.Copy(_pixels, y * _width * 2, bigger, y * w * 2, _width * 2);
             _pixels = bigger; _width = w; _height = h;
@@ -206,6 +240,8 @@ public sealed unsafe class FontSet : IDisposable
 
         void Upload()
         {
+            _dirty = false;
+            if (!Raylib.IsWindowReady()) return; // packing without a GL context (tests)
             fixed (byte* p = _pixels)
             {
                 if (_font.Texture.Id == 0)
@@ -216,7 +252,6 @@ public sealed unsafe class FontSet : IDisposable
                 }
                 else Raylib.UpdateTexture(_font.Texture, p);
             }
-            _dirty = false;
         }
 
         public void Dispose()

@@ -28,7 +28,8 @@ public sealed unsafe class TextureCache : IDisposable
         }
         wanted.RemoveWhere(_textures.ContainsKey);
         _painting.Start();
-        Parallel.ForEach(wanted, s => _ = s.Pixels);
+        // three at a time: as fast as more on a level's HUD, and each painter's scratch pictures add to the peak
+        Parallel.ForEach(wanted, new ParallelOptions { MaxDegreeOfParallelism = 3 }, s => _ = s.Pixels);
         _painting.Stop();
     }
 

@@ -119,20 +119,37 @@ public sealed unsafe class UiRenderer
         var tl = Top(it.TopLeft);
         var width = Vector2.Distance(it.TopLeft, it.TopRight);
         var height = Vector2.Distance(it.TopLeft, it.BottomLeft);
-        DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color, txt.WordWrap);
+        DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color,
+            txt.Font, txt.WordWrap);
     }
 
     /// <summary>Lines of text aligned inside a box whose top-left corner is at <paramref name="topLeft"/>
-    /// (Raylib coordinates), turned by <paramref name="rotation"/> degrees clockwise on the screen.</summary>
-    void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour, bool wrap = false)
+    /// (Raylib coordinates), turned by <paramref name="rotation"/> degrees clockwise on the screen. A line wider than
+    /// the box is broken at spaces (and between CJK characters) when <paramref name="wrap"/> is set; what still does
+    /// not fit is drawn smaller (down to half size). Right-to-left text swaps left and right alignment.</summary>
+    void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour,
+        string? family = null, bool wrap = false)
     {
         if (size < 1 || colour.A <= 0) return;
-        var font = _fonts.Pick(size, bold, text);
+        bool rtl = TextWrap.IsRightToLeft(text);
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        if (wrap) lines = TextWrap.Lines(lines, box.X, line => Raylib.MeasureTextEx(font, line, size, 0).X);
+        var font = _fonts.Pick(size, bold, text, family);
+        if (box.X > 1)
+        {
+            float Width(string line) => Raylib.MeasureTextEx(font, line, size, 0).X;
+            if (wrap) lines = TextWrap.Lines(lines, box.X, Width, rtl);
+            // what still does not fit (a caption, a word longer than the box) is drawn smaller
+            float widest = lines.Max(Width);
+            if (widest > box.X * 1.02f)
+            {
+                size *= MathF.Max(0.5f, box.X / widest);
+                font = _fonts.Pick(size, bold, text, family);
+            }
+        }
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;
         int col = (int)align % 3, row = (int)align / 3;
+        if (rtl && col != 1) col = 2 - col;
         float y = row switch { 0 => 0, 1 => (box.Y - total) / 2, _ => box.Y - total };
         RColor c = SceneRenderer.ToRl(colour);
         bool upright = MathF.Abs(rotation) < 0.01f;

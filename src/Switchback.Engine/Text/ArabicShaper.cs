@@ -118,6 +118,9 @@ public static class ArabicShaper
     /// <summary>Joined forms in logical order, marks removed, digits made Arabic-Indic.</summary>
     static string Shape(string line)
     {
+        // a letter typed as alef, waw or yeh followed by a combining madda or hamza is the letter that carries it
+        // (آ أ إ ؤ ئ): composed first, so that the mark is not dropped with the vowel signs
+        if (line.Any(c => c is >= '\u0653' and <= '\u0655')) line = line.Normalize(NormalizationForm.FormC);
         var src = new List<char>(line.Length);
         foreach (var c in line)
         {
@@ -189,10 +192,12 @@ public static class ArabicShaper
             if (d == Dir.R) break;
         }
 
-        // 1.5, 10:30, 1/2 read as one number
+        // 1.5, 10:30, 1/2, 3،5 read as one number
         for (int i = 1; i + 1 < n; i++)
-            if (dir[i] == Dir.Neutral && line[i] is '.' or ',' or ':' or '/' && dir[i - 1] == Dir.Number && dir[i + 1] == Dir.Number)
+            if (dir[i] == Dir.Neutral && line[i] is '.' or ',' or ':' or '/' or '\u060C' && dir[i - 1] == Dir.Number && dir[i + 1] == Dir.Number)
                 dir[i] = Dir.Number;
+
+        ResolveBracketPairs(line, dir, para);
 
         var level = new int[n];
         for (int i = 0; i < n; i++)
@@ -272,6 +277,48 @@ public static class ArabicShaper
                 (chars[k], chars[k + 1]) = (chars[k + 1], chars[k]);
                 k++;
             }
+        }
+    }
+
+    /// <summary>
+    /// The two brackets of a pair take one direction, so both are mirrored or neither: the paragraph's when a letter of
+    /// that direction is inside (numbers count as right to left), else the other direction when the inside has only
+    /// letters of that one and the text before the pair reads that way too; a pair with no letter inside is left to
+    /// the neutral rule, which treats its two ends alike.
+    /// </summary>
+    static void ResolveBracketPairs(string line, Dir[] dir, int para)
+    {
+        var open = new Stack<int>();
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (dir[i] != Dir.Neutral) continue;
+            if (c is '(' or '[' or '{' or '«') { open.Push(i); continue; }
+            if (c is not (')' or ']' or '}' or '»')) continue;
+            char opener = c switch { ')' => '(', ']' => '[', '}' => '{', _ => '«' };
+            // an unmatched closer closes nothing; one that matches a deeper opener drops the openers above it
+            if (!open.Any(o => line[o] == opener)) continue;
+            int start;
+            do start = open.Pop(); while (line[start] != opener);
+
+            Dir embedding = para == 1 ? Dir.R : Dir.L, other = para == 1 ? Dir.L : Dir.R;
+            bool hasEmbedding = false, hasOther = false;
+            for (int k = start + 1; k < i; k++)
+            {
+                var d = dir[k] == Dir.Number ? Dir.R : dir[k];
+                if (d == embedding) hasEmbedding = true;
+                else if (d == other) hasOther = true;
+            }
+            if (!hasEmbedding && !hasOther) continue;
+            Dir pair = embedding;
+            if (!hasEmbedding)
+            {
+                Dir before = embedding;
+                for (int k = start - 1; k >= 0; k--)
+                    if (dir[k] != Dir.Neutral) { before = dir[k] == Dir.Number ? Dir.R : dir[k]; break; }
+                if (before == other) pair = other;
+            }
+            dir[start] = dir[i] = pair;
         }
     }
 

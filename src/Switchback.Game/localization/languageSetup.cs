@@ -2,14 +2,177 @@ using Switchback.Engine;
 
 namespace Switchback.Game.Localization;
 
-/// <summary>The player's language. The index orders every twelve-entry text array:
-/// English, French, Spanish, Portuguese, Italian, Dutch, Russian, German, Korean, Japanese, Chinese, Arabic.</summary>
+/// <summary>The player's language: the language table read once at start-up, the texts of the selected language and
+/// of English, and the index that orders every twelve-entry text array: English, French, Spanish, Portuguese,
+/// Italian, Dutch, Russian, German, Korean, Japanese, Chinese, Arabic. Lives as long as the process.</summary>
 public class languageSetup : Behaviour
 {
-    public static int CurrentlangIndex;
-
     public const int LanguageCount = 12;
-    public const int ArabicIndex = 11;
+    public const int RussianIndex = 6, KoreanIndex = 8, ArabicIndex = 11;
+    public const string TableResource = "MultiLanguage_train";
+    public const string SelectedLanguageKey = "selectedLanguage";
+
+    public static languageSetup? langObj;
+    public static int CurrentlangIndex;
+    public static Dictionary<string, string>? AllAttributes;
+    public static Dictionary<string, string>? AllAttributesEnglish;
+
+    /// <summary>Raised after the selected language's texts have been rebuilt.</summary>
+    public static event Action? languageSetupEvent;
+
+    public string localLanguage = "";
+    public int selectedLanguageIndex;
+    public int index = -1;
+    public List<string> languagesList = new();
+    public string[] AllDataInRows = Array.Empty<string>();
+    public string resLoadPath = "";
+    /// <summary>Font resources by script: Latin, Greek and Cyrillic; Korean, Japanese and Chinese; Arabic.</summary>
+    public string[] LanguageFonts = { GameFonts.Latin, GameFonts.Cjk, GameFonts.Arabic };
+    /// <summary>The font of button labels in English.</summary>
+    public string buttonsFont = GameFonts.Buttons;
+    /// <summary>Activated two seconds after start.</summary>
+    public List<SceneObject?> DisableThings = new();
+    public string returnedTxt = "", textFrmXml = "";
+
+    // rows split once; setLanguage runs again on every pick in the panel
+    string[][] _cells = Array.Empty<string[]>();
+
+    /// <summary>Back to the values of a fresh start of the app (tests).</summary>
+    public static void ResetForTests()
+    {
+        langObj = null;
+        CurrentlangIndex = 0;
+        AllAttributes = AllAttributesEnglish = null;
+        languageSetupEvent = null;
+        // the machine running the tests has a locale of its own
+        DeviceLanguage.Source = static () => "English";
+    }
+
+    public override void OnCreate()
+    {
+        SceneObject.MakePersistent();
+        langObj = this;
+        resLoadPath = "english/";
+        Log.Warn("language setup Reading xml from resources..");
+        ReadTable(Resources.LoadText(TableResource) ?? "");
+    }
+
+    /// <summary>Takes the table apart, chooses the language and builds both dictionaries.</summary>
+    public void ReadTable(string table)
+    {
+        if (table.Length > 0 && table[0] == '\uFEFF') table = table[1..];
+        AllDataInRows = table.Split('\n');
+        // a row saved with Windows line ends keeps its carriage return, which would end up in the last column
+        // (and make the last language's header name match nothing)
+        _cells = AllDataInRows.Select(r => r.TrimEnd('\r').Split('\t')).ToArray();
+        var header = _cells.Length > 0 ? _cells[0] : Array.Empty<string>();
+        string chosen = SelectedLanguage();
+        languagesList = header.Skip(1).Select(h => h.Trim().ToLowerInvariant()).ToList();
+        ReportBadRows();
+        setLanguage(chosen);
+        setEnglishLanguage("english");
+    }
+
+    public override void BeforeFirstFrame() => Schedule(nameof(enableThings), 2f);
+
+    public void enableThings()
+    {
+        foreach (var o in DisableThings.Take(3)) o?.SetActive(true);
+    }
+
+    /// <summary>The stored choice, or on the first start the device's language, which is then stored.</summary>
+    public string SelectedLanguage()
+    {
+        localLanguage = DeviceLanguage.Name.ToLowerInvariant();
+        if (Prefs.HasKey(SelectedLanguageKey))
+        {
+            localLanguage = Prefs.GetString(SelectedLanguageKey);
+            return localLanguage;
+        }
+        Prefs.SetString(SelectedLanguageKey, localLanguage);
+        return localLanguage;
+    }
+
+    public void setLanguage(string localLang)
+    {
+        localLanguage = localLang.ToLowerInvariant();
+        var texts = Column(localLanguage);
+        if (texts == null) return;
+        CurrentlangIndex = index - 1;
+        selectedLanguageIndex = index;
+        AllAttributes = texts;
+        languageSetupEvent?.Invoke();
+    }
+
+    public void setEnglishLanguage(string localLang)
+    {
+        var texts = Column(localLang.ToLowerInvariant());
+        if (texts != null) AllAttributesEnglish = texts;
+    }
+
+    /// <summary>The column of <paramref name="language"/> as a dictionary, <see cref="index"/> set to its number;
+    /// null (and index −1) when the header does not name it.</summary>
+    Dictionary<string, string>? Column(string language)
+    {
+        index = -1;
+        int at = languagesList.IndexOf(language);
+        if (at < 0)
+        {
+            Log.Error("Language not found");
+            return null;
+        }
+        index = at + 1;
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int r = 1; r < _cells.Length; r++)
+        {
+            var row = _cells[r];
+            // short rows and repeated keys are reported once by ReportBadRows; the first of a key wins
+            if (row.Length <= index || row[0].Length == 0) continue;
+            texts.TryAdd(row[0], row[index]);
+        }
+        return texts;
+    }
+
+    void ReportBadRows()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int r = 1; r < _cells.Length; r++)
+        {
+            var row = _cells[r];
+            if (row.Length == 1 && row[0].Trim().Length == 0) continue; // blank line, the end of the file
+            if (row.Length < languagesList.Count + 1)
+                Log.Warn($"language table row {r + 1} ('{row[0]}') has {row.Length - 1} of {languagesList.Count} texts; the missing ones read as empty");
+            if (row[0].Length > 0 && !seen.Add(row[0]))
+                Log.Warn($"language table row {r + 1}: the key '{row[0]}' is there already; this row is skipped");
+        }
+    }
+
+    public static string getTxtFromXml(string attributeValue)
+    {
+        string result = "";
+        if (AllAttributes != null && AllAttributes.TryGetValue(attributeValue, out var text))
+            result = CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+        if (langObj != null) langObj.returnedTxt = result;
+        return result;
+    }
+
+    public static string getEnglishTxtFromXml(string attributeValue)
+    {
+        string result = AllAttributesEnglish != null && AllAttributesEnglish.TryGetValue(attributeValue, out var text) ? text : "";
+        if (langObj != null) langObj.returnedTxt = result;
+        return result;
+    }
+
+    /// <summary>The selected language's text of the key, underscores made line breaks; empty when missing.</summary>
+    public static string getNsetText(string attributeValue)
+    {
+        var text = getTxtFromXml(attributeValue.ToLowerInvariant());
+        if (text.Length > 0) text = string.Join('\n', SplitText(text, '_'));
+        if (langObj != null) langObj.textFrmXml = text;
+        return text;
+    }
+
+    public static string[] SplitText(string info, char splitChar) => info.Split(splitChar);
 
     /// <summary>Builds a twelve-entry array, passing the Arabic entry through the reshaper once.</summary>
     public static string[] Texts(params string[] bySlot)
@@ -23,4 +186,32 @@ public class languageSetup : Behaviour
     /// <summary>The entry of the current language, falling back to English outside the table.</summary>
     public static string Pick(string[] texts) =>
         CurrentlangIndex >= 0 && CurrentlangIndex < texts.Length ? texts[CurrentlangIndex] : texts[0];
+
+    /// <summary>The selected language's text of <paramref name="key"/> as stored (Arabic unshaped), or
+    /// <paramref name="english"/> when the table has none: for a text that goes into another before it is shown.</summary>
+    public static string Unshaped(string key, string english) =>
+        AllAttributes != null && AllAttributes.TryGetValue(key, out var t) && t.Length > 0 ? t : english;
+
+    /// <summary>The selected language's text of <paramref name="key"/> (or <paramref name="english"/> when the table has
+    /// none) with the arguments put in, line breaks made and, in Arabic, shaped after the arguments are in.</summary>
+    public static string Format(string key, string english, params object[] args)
+    {
+        string pattern = Unshaped(key, english);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern.Replace('_', '\n'), args);
+        return CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the selected language with line breaks, or
+    /// <paramref name="fallback"/> when the table has none (no language found, no such key).</summary>
+    public static string Text(string key, string fallback)
+    {
+        var text = getNsetText(key);
+        return text.Length > 0 ? text : fallback;
+    }
+}
+
+/// <summary>The game's font resources, as the desktop renderer knows them.</summary>
+public static class GameFonts
+{
+    public const string Latin = "NotoSans", Cjk = "NotoSansCJK", Arabic = "NotoSansArabic", Buttons = "NotoSans";
 }

@@ -30,7 +30,8 @@ public class LevelSelectionCamera : Behaviour
     public override void BeforeFirstFrame()
     {
         newpos = Transform.Position;
-        FadeFromLoading();
+        // on the next frame: the fade group gathers its elements before its own first frame
+        Schedule(nameof(FadeFromLoading), 0f);
     }
 
     /// <summary>Puts the carrier and the camera straight at <paramref name="x"/> (held within the limits), so the page opens

@@ -358,6 +358,10 @@ public partial class LevelSelectionHandler : Behaviour
         return 0;
     }
 
+    /// <summary>The levels listed for picture <paramref name="picture"/>, in the order the table gives them.</summary>
+    public static IReadOnlyList<int> PictureLevels(int picture) =>
+        PictureRows.Where(r => r.Picture == picture).SelectMany(r => r.Levels).ToArray();
+
     static readonly (int Picture, int[] Levels)[] PictureRows =
     {
         (0, new[] { 1, 11, 21, 31, 36, 44 }),

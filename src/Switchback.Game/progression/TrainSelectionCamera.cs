@@ -30,7 +30,8 @@ public class TrainSelectionCamera : Behaviour
         xTouchHigherPos = w - w * 0.125f;
         yTouchLowerPos = h / 10f;
         yTouchHigherPos = h - h / 10f;
-        FadeFromLoading();
+        // on the next frame: the fade group gathers its elements before its own first frame
+        Schedule(nameof(FadeFromLoading), 0f);
     }
 
     public void FadeFromLoading() => _FadeAnimation?.CallAllAnims();

@@ -129,6 +129,8 @@ public partial class TrainSelectionHandler
         SetImage(_gBuyButton, forSale);
         if (_gBuyText != null) _gBuyText.Enabled = forSale;
         SetImage(_gPriceTag, forSale);
+        // the tag's coin goes with it
+        _gPriceTag?.SetActive(forSale);
         SetImage(_gPlayButton, owned);
         if (_gPlayButton != null && _gPlayButton.Transform.ChildCount > 1) _gPlayButton.Transform.GetChild(1).SceneObject.SetActive(owned);
         SetInteractable(_gPlayButton, owned);

@@ -213,7 +213,8 @@ public partial class TrainSelectionHandler : Behaviour
         int i = trainId - 1;
         if (i < 0 || i >= Train_names.Length) return;
         if (Train_name_txt != null) Train_name_txt.Text = Train_names[i];
-        if (Train_pType_txt != null) Train_pType_txt.Text = Train_ptype[i];
+        // the table's words for the kind of power, the stored entry where it has none
+        if (Train_pType_txt != null) Train_pType_txt.Text = Localization.languageSetup.Text("power_" + Train_ptype[i].ToLowerInvariant(), Train_ptype[i]);
         if (Train_Guage_txt != null) Train_Guage_txt.Text = Train_Guage[i];
         if (Train_pOut_txt != null) Train_pOut_txt.Text = Train_pOut[i] + "KW";
     }

@@ -52,6 +52,7 @@ public static class GlobalVariables
     {
         SetInitialValues();
         StaticVariables.ResetForTests();
+        Localization.languageSetup.ResetForTests();
     }
 
     // ---- preference key names

@@ -23,7 +23,7 @@ public class CreditsTests
         Assert.NotEmpty(packages);
         Assert.All(packages, p => Assert.Contains(Credits.Libraries, e => e.Name == p));
 
-        var families = Directory.GetFiles(Path.Combine(root, "assets", "fonts"), "*.ttf")
+        var families = Directory.GetFiles(Path.Combine(root, "assets", "fonts")).Where(f => f.EndsWith(".ttf") || f.EndsWith(".otf"))
             .Select(f => Path.GetFileNameWithoutExtension(f).Split('-')[0]).Distinct().ToList();
         Assert.All(families, f => Assert.Contains(Credits.Fonts, e => e.Name.Replace(" ", "") == f));
         Assert.All(Credits.Fonts.Concat(Credits.Libraries), e => Assert.Contains("licence", e.Licence));

@@ -20,6 +20,7 @@ public class SpriteCatalogueTests
         { "SpeedDial", 256, 256 }, { "SpeedNeedle", 256, 256 }, { "SpeedLimitZone", 256, 256 }, { "LimitSign", 128, 128 }, { "ReverseMarker", 128, 64 },
         { "Hand", 128, 128 }, { "HandPress", 128, 128 }, { "TrainSide", 680, 224 },
         { "IconSettings", 128, 128 }, { "IconClose", 128, 128 },
+        { "english/LanguageGlobe", 128, 128 }, { "english/LanguageTick", 64, 64 },
         { "Limit25", 128, 128 }, { "Limit30", 128, 128 }, { "Limit50", 128, 128 }, { "Limit60", 128, 128 }, { "Limit80", 128, 128 },
         { "Limit100", 128, 128 }, { "Limit130", 128, 128 }, { "Limit150", 128, 128 }, { "Limit180", 128, 128 },
     };

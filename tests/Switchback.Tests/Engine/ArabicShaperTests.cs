@@ -84,3 +84,38 @@ public class ArabicShaperTests
     [InlineData("Привет, 日本語")]
     public void TextWithoutArabicIsUnchanged(string text) => Assert.Equal(text, ArabicShaper.Reshape(text));
 }
+
+public class ArabicShaperMarksAndPairsTests
+{
+    [Theory]
+    // alef + madda, alef + hamza above or below, waw + hamza, yeh + hamza: the letter that carries the mark
+    [InlineData("\u0627\u0653", "\uFE81")]
+    [InlineData("\u0627\u0654", "\uFE83")]
+    [InlineData("\u0627\u0655", "\uFE87")]
+    [InlineData("\u0648\u0654", "\uFE85")]
+    [InlineData("\u0628\u064A\u0654", "\uFE8A\uFE91")]
+    // lam before a composed alef still makes the ligature
+    [InlineData("\u0644\u0627\u0653", "\uFEF5")]
+    // vowel signs are still dropped
+    [InlineData("\u0628\u064E", "\uFE8F")]
+    public void DecomposedHamzaAndMaddaComposeInsteadOfBeingDropped(string input, string expected) =>
+        Assert.Equal(expected, ArabicShaper.Reshape(input));
+
+    [Theory]
+    // an Arabic comma between digits keeps the number whole, left to right
+    [InlineData("ب 3\u060C5", "\u0663\u060C\u0665 \uFE8F")]
+    [InlineData("ب 10\u060C 5", "\u0665 \u060C\u0661\u0660 \uFE8F")]
+    public void AnArabicCommaInsideANumberStaysInIt(string input, string expected) =>
+        Assert.Equal(expected, ArabicShaper.Reshape(input));
+
+    [Theory]
+    // a Latin word in brackets followed by Latin: both brackets take the paragraph's direction, so both mirror
+    [InlineData("ب (XP) OK", "OK (XP) \uFE8F")]
+    [InlineData("ب (ب)", "(\uFE8F) \uFE8F")]
+    [InlineData("ب [XP] OK", "OK [XP] \uFE8F")]
+    // nested pairs and an unmatched closer
+    [InlineData("ب (ب [XP] ب) OK", "OK (\uFE8F [XP] \uFE8F) \uFE8F")]
+    [InlineData("ب ) ب", "\uFE8F ( \uFE8F")]
+    public void BracketPairsInRightToLeftTextMirrorTogether(string input, string expected) =>
+        Assert.Equal(expected, ArabicShaper.Reshape(input));
+}

@@ -19,6 +19,8 @@ public class FrontendFlowTests
         public Flow(string? start = GameContent.StartupScene, string? prefsFile = null)
         {
             GlobalVariables.ResetForTests();
+            LevelSelectionHandler.PlayingTheme = "";
+            Switchback.Game.Ads.AdManager.num = 0;
             LoadingPage.ResetCounters();
             Log.Clear();
             Rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true, PreferenceFile = prefsFile });

@@ -1,4 +1,5 @@
 using Switchback.Content;
+using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Localization;
 using Xunit;
@@ -9,26 +10,38 @@ public class SaveNoticeTextTests : IDisposable
 {
     public void Dispose()
     {
-        languageSetup.CurrentlangIndex = 0;
+        languageSetup.ResetForTests();
         GC.SuppressFinalize(this);
     }
 
-    [Theory]
-    [InlineData(0, "Progress cannot be saved")]
-    [InlineData(1, "Impossible d'enregistrer la progression")]
-    [InlineData(7, "Fortschritt kann nicht gespeichert werden")]
-    public void TheNoticeSpeaksThePlayersLanguage(int language, string expected)
+    static void StartIn(string? language)
     {
-        GameContent.Register(Runtime.Reset());
-        languageSetup.CurrentlangIndex = language;
+        languageSetup.ResetForTests();
+        var rt = Runtime.Reset();
+        GameContent.Register(rt);
+        if (language != null)
+        {
+            rt.Prefs.SetString(languageSetup.SelectedLanguageKey, language);
+            Words.EnsureSetup();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "Progress cannot be saved")]
+    [InlineData("english", "Progress cannot be saved")]
+    [InlineData("french", "Impossible d'enregistrer la progression")]
+    [InlineData("GERMAN", "Fortschritt kann nicht gespeichert werden")]
+    [InlineData("klingon", "Progress cannot be saved")]
+    public void TheNoticeSpeaksThePlayersLanguage(string? language, string expected)
+    {
+        StartIn(language);
         Assert.Equal(expected, SaveNotice.Text);
     }
 
     [Fact]
     public void TheArabicNoticeIsShapedForDrawing()
     {
-        GameContent.Register(Runtime.Reset());
-        languageSetup.CurrentlangIndex = languageSetup.ArabicIndex;
+        StartIn("arabic");
         Assert.Equal(ArabicShaper.Reshape("تعذر حفظ التقدم"), SaveNotice.Text);
         Assert.DoesNotContain(SaveNotice.Text, c => c is >= '\u0621' and <= '\u064A');
     }

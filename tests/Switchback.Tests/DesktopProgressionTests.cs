@@ -1,0 +1,163 @@
+using System.Text.Json;
+using Switchback.Content.Sprites;
+using Switchback.Desktop;
+using Switchback.Engine;
+using Switchback.Game.Progression;
+using Switchback.Game.State;
+using Switchback.Tests.Game;
+using Xunit;
+
+namespace Switchback.Tests.Desktop;
+
+public class DesktopPrefOptionTests
+{
+    [Fact]
+    public void PrefsAreReadInOrderAndMayRepeat()
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--pref", "CoinsAvalaibleInGame=10000", "--pref=selectedLanguage=french", "--pref", "Note=a=b" });
+        Assert.Null(error);
+        Assert.Equal(new[] { ("CoinsAvalaibleInGame", "10000"), ("selectedLanguage", "french"), ("Note", "a=b") }, o!.Prefs);
+    }
+
+    [Theory]
+    [InlineData("--pref")]
+    [InlineData("--pref", "NoValue")]
+    [InlineData("--pref", "=5")]
+    public void APrefWithoutAKeyAndValueIsRefused(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.Contains("--pref", error);
+    }
+
+    [Fact]
+    public void TheDriverWithoutALevelNeedsTapsToLeadIntoOne()
+    {
+        Assert.NotNull(CommandLine.Parse(new[] { "--autopilot" }).Error);
+        Assert.Null(CommandLine.Parse(new[] { "--autopilot", "--tap", "Play" }).Error);
+    }
+}
+
+/// <summary>The game's loop through the desktop's entry: from the splash to a level and back to the strip, the gates,
+/// the shop and the video trains, with preferences seeded by --pref.</summary>
+public class DesktopProgressionTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "switchback-progression-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopProgressionTests() => AutopilotLevel.ResetGameStatics();
+
+    public void Dispose()
+    {
+        Switchback.Game.Ads.AdManager.num = 0;
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    JsonElement Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Runtime.Reset();
+        GlobalVariables.ResetForTests();
+        AutopilotLevel.ResetGameStatics();
+        // a second run in the same process: the level of the first is gone with its runtime
+        Switchback.Game.Play.GamePlayManager.Instance = null;
+        Switchback.Game.Ads.AdManager.num = 0;
+        int code = DesktopApp.Run(args.Concat(new[] { "--headless", "--data-dir", _dir }).ToArray(), stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
+    }
+
+    [Fact]
+    public void TapsAloneLeadFromTheSplashThroughLevelOneAndBackToAStripWithLevelTwoOpen()
+    {
+        var s = Run("--autopilot", "--no-ads", "--tap", "Claim", "--tap", "Play", "--tap", "Play", "--tap", "Play", "--frames", "30000");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.Equal(1, s.GetProperty("level").GetInt32());
+        Assert.Equal(1, s.GetProperty("train").GetInt32());
+        int earned = s.GetProperty("coinsEarned").GetInt32();
+        int stars = s.GetProperty("stars").GetInt32();
+
+        var back = Run("--no-ads", "--tap", "Continue", "--tap", "Play", "--tap", "Play", "--frames", "1500");
+        Assert.Equal(0, back.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelSelection", back.GetProperty("scene").GetString());
+        Assert.Equal(2, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        var page = LevelSelectionHandler.Instance!;
+        Assert.Same(ProgressionSprites.UnlockedFace, page._LevelsButton[1].GetComponent<MeshRenderer>()!.Material!.Texture);
+        Assert.Same(ProgressionSprites.LockedFace, page._LevelsButton[2].GetComponent<MeshRenderer>()!.Material!.Texture);
+        Assert.Equal(stars.ToString(), page._StarsCount!.Text);
+        Assert.Equal(earned.ToString(), page._CoinsText!.Text);
+    }
+
+    [Fact]
+    public void NextLevelFromTheResultLeadsThroughTheShowroomToTheDetailsOfTheLevelReached()
+    {
+        var s = Run("--level", "1", "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--frames", "30000");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelSelection", s.GetProperty("scene").GetString());
+        Assert.Equal(2, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.Equal(2, GlobalVariables.iCurrentLevel);
+        Assert.Equal(e_POPUP_STATE.LevelDetails, LevelSelectionHandler.Instance!.mPopUpState);
+        Assert.Equal("Level 2", LevelSelectionHandler.Instance._LevelNo!.Text);
+    }
+
+    static readonly string[] ElevenStarsAtGateSix =
+    {
+        "--pref", "UnloackedLevelsCount=5", "--pref", "TotalLevelsToUnlock=6", "--pref", "CoinsAvalaibleInGame=10000",
+        "--pref", "StarsGainedInEachLevel1=3", "--pref", "StarsGainedInEachLevel2=3", "--pref", "StarsGainedInEachLevel3=3",
+        "--pref", "StarsGainedInEachLevel5=2",
+    };
+
+    [Fact]
+    public void AfterLevelFiveWithElevenStarsTheGateOpensForTenThousandCoins()
+    {
+        var s = Run(new[] { "--scene", "LevelSelection", "--no-ads", "--tap", "UnlockUsingStars", "--frames", "120" }.Concat(ElevenStarsAtGateSix).ToArray());
+        Assert.Equal(1, s.GetProperty("taps").GetInt32());
+        var page = LevelSelectionHandler.Instance!;
+        Assert.Equal(e_POPUP_STATE.UnlockUsingStarsPopUp, page.mPopUpState);
+        Assert.Equal(": 12\n: 11", page._StarReqText!.Text);
+        Assert.Equal(": 10000\n: 10000", page._CoinReqText!.Text);
+        Assert.Equal(5, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+
+        Run(new[] { "--scene", "LevelSelection", "--no-ads", "--tap", "UnlockUsingCoins", "--frames", "200" }.Concat(ElevenStarsAtGateSix).ToArray());
+        Assert.Equal(6, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.False(LevelSelectionHandler.Instance!._UnlockLevel6!.ActiveSelf);
+    }
+
+    [Fact]
+    public void BuyingTrainThreeWithExactlyItsPriceLeavesNothingAndShowsPlay()
+    {
+        var s = Run("--scene", "TrainSelection", "--no-ads", "--pref", "CoinsAvalaibleInGame=10000",
+            "--tap", "Next", "--tap", "Next", "--tap", "Buy", "--frames", "600");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal("10100000000000000000", Prefs.GetString(GlobalVariables.sTrainsUnlockedString));
+        var page = TrainSelectionHandler.Instance!;
+        Assert.True(page._gPlayButton!.GetComponent<UiImage>()!.Enabled);
+        Assert.Equal("0", page._tAvaliableCoinCount!.Text);
+    }
+
+    [Theory]
+    [InlineData(false, '1')]
+    [InlineData(true, '0')]
+    public void TheVideoTrainUnlocksOnlyAfterAVideoWatchedToTheEnd(bool skip, char owned)
+    {
+        var taps = new List<string> { "--tap", "Next", "--tap", "WatchToUnlock" };
+        if (skip) taps.AddRange(new[] { "--tap", "SkipAd" });
+        var s = Run(new[] { "--scene", "TrainSelection", "--frames", "1200" }.Concat(taps).ToArray());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal(owned, Prefs.GetString(GlobalVariables.sTrainsUnlockedString)[1]);
+        Assert.Equal(owned == '1', TrainSelectionHandler.Instance!._gPlayButton!.GetComponent<UiImage>()!.Enabled);
+    }
+
+    [Fact]
+    public void APrefIsStoredAsAnIntWhenItIsAWholeNumberAndElseAsAString()
+    {
+        Run("--scene", "MenuScene", "--frames", "2", "--pref", "CoinsAvalaibleInGame=-40", "--pref", "trainnshow=true", "--pref", "Big=99999999999");
+        Assert.Equal(-40, Prefs.GetInt("CoinsAvalaibleInGame"));
+        Assert.Equal("true", Prefs.GetString("trainnshow"));
+        Assert.Equal("99999999999", Prefs.GetString("Big"));
+    }
+}
