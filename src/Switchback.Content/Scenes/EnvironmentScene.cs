@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Switchback.Content.Input;
 using Switchback.Content.Sounds;
 using Switchback.Content.Trains;
@@ -45,22 +46,39 @@ public static class EnvironmentScene
     }
 
     /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
-    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans) =>
-        MeshChunks.Cached(scene.Name + string.Concat(plans.Select(p => "_" + p.Level)), chunks =>
+    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
+    {
+        string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
+        return MeshChunks.Cached(key, chunks =>
         {
             var scenery = scene.Scenery.Lay(plans);
             var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            GroundFields[key] = ground.Field();
             ground.AddTerrain(chunks);
             scenery.Place(ground, chunks);
         });
+    }
+
+    /// <summary>Each baked scene's ground, for the solver.</summary>
+    static readonly ConcurrentDictionary<string, HeightField> GroundFields = new();
+
+    /// <summary>The ground of the scene as baked (baking it if need be).</summary>
+    public static HeightField GroundField(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
+    {
+        StaticMeshes(scene, plans);
+        return GroundFields[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))];
+    }
 
     public static void Build(EnvironmentDefinition scene)
     {
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
-        // the ground is level along every line: what leaves the rails comes to rest on it
-        Runtime.Current.Physics.SolidGround = 0f;
         var mats = new LevelMaterials();
         var plans = scene.Plans();
+        // what leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
+        // anything that slips through it)
+        var field = GroundField(scene, plans);
+        Runtime.Current.Physics.SolidTerrain = field;
+        Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
 
         var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
         var environment = new SceneObject("Environment");
