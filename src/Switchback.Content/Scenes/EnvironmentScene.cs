@@ -36,10 +36,15 @@ public static class EnvironmentScene
     public static void Prepare(EnvironmentDefinition scene)
     {
         var plans = scene.Plans();
-        StaticMeshes(scene, plans);
-        foreach (var p in plans)
-            if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
-        _ = Sounds.Value;
+        // side by side: a level opening at once waits for all three
+        Parallel.Invoke(
+            () => StaticMeshes(scene, plans),
+            () =>
+            {
+                foreach (var p in plans)
+                    if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
+            },
+            () => _ = Sounds.Value);
         // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
         // background, rather than carry them into the level
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);

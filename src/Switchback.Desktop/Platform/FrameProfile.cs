@@ -100,9 +100,9 @@ sealed class FrameProfile
         if (_frames == 0) return;
         if (Textures != null)
         {
-            var (painting, uploading, count) = Textures.Cost;
-            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted {1:0.0}, uploaded {2:0.0}; shaders compiled {3:0.0}",
-                count, painting, uploading, SceneRenderer.CompileMs));
+            var (painting, ahead, uploading, count) = Textures.Cost;
+            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted ahead {1:0.0}, on the main thread {2:0.0}, uploaded {3:0.0}; shaders compiled {4:0.0}",
+                count, ahead, painting, uploading, SceneRenderer.CompileMs));
         }
         if (Memory)
         {
