@@ -48,6 +48,7 @@ public class DesktopProgressionTests : IDisposable
 
     public void Dispose()
     {
+        Switchback.Game.Ads.AdManager.num = 0;
         Runtime.Reset();
         GlobalVariables.ResetForTests();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -62,6 +63,7 @@ public class DesktopProgressionTests : IDisposable
         AutopilotLevel.ResetGameStatics();
         // a second run in the same process: the level of the first is gone with its runtime
         Switchback.Game.Play.GamePlayManager.Instance = null;
+        Switchback.Game.Ads.AdManager.num = 0;
         int code = DesktopApp.Run(args.Concat(new[] { "--headless", "--data-dir", _dir }).ToArray(), stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
         return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
@@ -86,6 +88,18 @@ public class DesktopProgressionTests : IDisposable
         Assert.Same(ProgressionSprites.LockedFace, page._LevelsButton[2].GetComponent<MeshRenderer>()!.Material!.Texture);
         Assert.Equal(stars.ToString(), page._StarsCount!.Text);
         Assert.Equal(earned.ToString(), page._CoinsText!.Text);
+    }
+
+    [Fact]
+    public void NextLevelFromTheResultLeadsThroughTheShowroomToTheDetailsOfTheLevelReached()
+    {
+        var s = Run("--level", "1", "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--frames", "30000");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("LevelSelection", s.GetProperty("scene").GetString());
+        Assert.Equal(2, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.Equal(2, GlobalVariables.iCurrentLevel);
+        Assert.Equal(e_POPUP_STATE.LevelDetails, LevelSelectionHandler.Instance!.mPopUpState);
+        Assert.Equal("Level 2", LevelSelectionHandler.Instance._LevelNo!.Text);
     }
 
     static readonly string[] ElevenStarsAtGateSix =

@@ -86,7 +86,9 @@ public class DesktopRobustnessTests : IDisposable
             {
                 GameContent.Register(r);
                 Assert.Equal(0, kill(Environment.ProcessId, number));
-                Assert.True(handled.Wait(TimeSpan.FromSeconds(10)), "the game did not see the signal");
+                // the signal is handled on a thread of its own, which a loaded machine may start late: the bound
+                // only keeps a lost signal from hanging the run
+                Assert.True(handled.Wait(TimeSpan.FromSeconds(60)), "the game did not see the signal");
             });
 
             Assert.Equal(0, code);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Switchback.Content.Input;
 using Switchback.Content.Sounds;
 using Switchback.Content.Trains;
@@ -6,13 +7,15 @@ using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
+using Switchback.Game.State;
 
 namespace Switchback.Content.Scenes;
 
 /// <summary>The kit every environment scene is built with: from a definition it makes the layout switch and the
 /// chosen level's layout, the ground and scenery, the camera with its opening tour, the HUD and pop-ups, sound,
 /// key bindings and the level controller with its train templates. Roots are made in the order their creation hooks
-/// must run: the layout switch first, so only the chosen layout is ever created.</summary>
+/// must run: the layout switch first, so only the chosen layout is ever created. A layout's content is made when it
+/// is activated and a train's when it is copied, so a level run builds one of each.</summary>
 public static class EnvironmentScene
 {
     /// <summary>The 20 train models, index = train number − 1.</summary>
@@ -28,12 +31,14 @@ public static class EnvironmentScene
         runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
     }
 
-    /// <summary>Bakes the scene's scenery and synthesizes the sounds, once per process. Touches no scene.</summary>
+    /// <summary>Bakes the scene's scenery and the current level's track and stations, if it is laid out here, and
+    /// synthesizes the sounds, once per process. Touches no scene. Other layouts bake when first played.</summary>
     public static void Prepare(EnvironmentDefinition scene)
     {
         var plans = scene.Plans();
         StaticMeshes(scene, plans);
-        foreach (var p in plans) LayoutBuilder.StaticMeshes(p, scene);
+        foreach (var p in plans)
+            if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
         _ = Sounds.Value;
         // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
         // background, rather than carry them into the level
@@ -41,22 +46,39 @@ public static class EnvironmentScene
     }
 
     /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
-    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans) =>
-        MeshChunks.Cached(scene.Name + string.Concat(plans.Select(p => "_" + p.Level)), chunks =>
+    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
+    {
+        string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
+        return MeshChunks.Cached(key, chunks =>
         {
             var scenery = scene.Scenery.Lay(plans);
             var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            GroundFields[key] = ground.Field();
             ground.AddTerrain(chunks);
             scenery.Place(ground, chunks);
         });
+    }
+
+    /// <summary>Each baked scene's ground, for the solver.</summary>
+    static readonly ConcurrentDictionary<string, HeightField> GroundFields = new();
+
+    /// <summary>The ground of the scene as baked (baking it if need be).</summary>
+    public static HeightField GroundField(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
+    {
+        StaticMeshes(scene, plans);
+        return GroundFields[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))];
+    }
 
     public static void Build(EnvironmentDefinition scene)
     {
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
-        // the ground is level along every line: what leaves the rails comes to rest on it
-        Runtime.Current.Physics.SolidGround = 0f;
         var mats = new LevelMaterials();
         var plans = scene.Plans();
+        // what leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
+        // anything that slips through it)
+        var field = GroundField(scene, plans);
+        Runtime.Current.Physics.SolidTerrain = field;
+        Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
 
         var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
         var environment = new SceneObject("Environment");

@@ -11,10 +11,17 @@ using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
 
-/// <summary>The page's words, each under a lower-case key the language table can translate.</summary>
+/// <summary>A page's words, each under a lower-case key the language table can translate, kept in one place.</summary>
+public sealed class PageTexts(IReadOnlyDictionary<string, string> english)
+{
+    public IReadOnlyDictionary<string, string> English { get; } = english;
+    public string T(string key) => English[key];
+}
+
+/// <summary>The level page's words.</summary>
 public static class LevelPageTexts
 {
-    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    public static readonly PageTexts Texts = new(new Dictionary<string, string>
     {
         ["select_level"] = "Choose a level",
         ["level"] = "Level",
@@ -30,9 +37,9 @@ public static class LevelPageTexts
         ["use_stars"] = "Use stars",
         ["pay_coins"] = "Pay coins",
         ["not_now"] = "Not now",
-    };
+    });
 
-    public static string T(string key) => English[key];
+    public static string T(string key) => Texts.T(key);
 }
 
 /// <summary>"LevelSelection": the 50 level buttons on a strip in the scene, seen by an orthographic camera that scrolls

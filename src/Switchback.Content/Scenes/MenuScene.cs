@@ -235,7 +235,7 @@ public static class MenuScene
         return menuDrive;
     }
 
-    static SceneObject AddStatic(string name, SceneObject parent, Mesh mesh, Material material, Vector3 position, float turnY = 0f)
+    internal static SceneObject AddStatic(string name, SceneObject parent, Mesh mesh, Material material, Vector3 position, float turnY = 0f)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = position;

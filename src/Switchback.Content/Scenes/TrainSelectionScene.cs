@@ -11,10 +11,10 @@ using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Scenes;
 
-/// <summary>The showroom's words, each under a lower-case key the language table can translate.</summary>
+/// <summary>The showroom's words.</summary>
 public static class TrainPageTexts
 {
-    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    public static readonly PageTexts Texts = new(new Dictionary<string, string>
     {
         ["choose_train"] = "Choose your train",
         ["power_type"] = "Type",
@@ -24,9 +24,9 @@ public static class TrainPageTexts
         ["buy"] = "Buy",
         ["watch_to_unlock"] = "Watch to unlock",
         ["free_coins"] = "+2500 free",
-    };
+    });
 
-    public static string T(string key) => English[key];
+    public static string T(string key) => Texts.T(key);
 }
 
 /// <summary>"TrainSelection": a roundhouse with the 20 trains on the tracks around a turning turntable, the camera at the
@@ -41,20 +41,14 @@ public static class TrainSelectionScene
     public static void Build(Scene scene)
     {
         var rs = Runtime.Current.RenderSettings;
-        rs.SkyColor = SpriteFactory.Hex(0x1B2433);
-        rs.Fog = true;
-        rs.FogColor = rs.SkyColor;
-        rs.FogStart = 60f;
-        rs.FogEnd = 140f;
-        rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        rs.SunColor = new Color(1f, 0.95f, 0.86f);
-        rs.Ambient = new Color(0.55f, 0.56f, 0.62f);
+        var hallAir = SpriteFactory.Hex(0x1B2433);
+        new SceneLighting(hallAir, hallAir, 60f, 140f, new Vector3(0.3f, -1f, 0.4f), new Color(1f, 0.95f, 0.86f), new Color(0.55f, 0.56f, 0.62f)).Apply(rs);
 
         var lit = new Material("Showroom", Color.White);
         var hall = new SceneObject("Showroom");
-        Static(hall, "Floor", MeshFactory.Colored(MeshFactory.Cylinder(70f, 0.2f, 64), SpriteFactory.Hex(0x5E5A55)), lit, new Vector3(0, -0.2f, 0));
-        Static(hall, "Pit", MeshFactory.Colored(MeshFactory.Cylinder(TurntableRadius + 0.4f, 0.1f, 48), SpriteFactory.Hex(0x2E2B29)), lit, new Vector3(0, -0.02f, 0));
-        Static(hall, "Wall", MeshFactory.Colored(MeshFactory.Frustum(62f, 62f, 16f, 64, caps: false), SpriteFactory.Hex(0x7A4A38)), lit, new Vector3(0, 0, 0));
+        MenuScene.AddStatic("Floor", hall, MeshFactory.Colored(MeshFactory.Cylinder(70f, 0.2f, 64), SpriteFactory.Hex(0x5E5A55)), lit, new Vector3(0, -0.2f, 0));
+        MenuScene.AddStatic("Pit", hall, MeshFactory.Colored(MeshFactory.Cylinder(TurntableRadius + 0.4f, 0.1f, 48), SpriteFactory.Hex(0x2E2B29)), lit, new Vector3(0, -0.02f, 0));
+        MenuScene.AddStatic("Wall", hall, MeshFactory.Colored(MeshFactory.Frustum(62f, 62f, 16f, 64, caps: false), SpriteFactory.Hex(0x7A4A38)), lit, new Vector3(0, 0, 0));
         var turntable = BuildTurntable(lit);
 
         var scripts = new SelectionTrainScript[TrainFactory.Specs.Length];
@@ -91,15 +85,6 @@ public static class TrainSelectionScene
             h._tTrainCost = ui.Cost; h._fconnect_btn = ui.Watch; h.freeCash_btn = ui.FreeCash;
         });
         _ = turntable;
-    }
-
-    static SceneObject Static(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, float yaw = 0f)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        if (yaw != 0f) o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.IsStatic = true; });
-        return o;
     }
 
     /// <summary>The turning deck: a disc with a bridge of rails across it and a cabin at one end.</summary>
@@ -139,7 +124,7 @@ public static class TrainSelectionScene
         rails.Add(new(MeshFactory.Box(new Vector3(2.8f, 0.12f, length)), MeshFactory.Place(new Vector3(0, -0.05f, from - length / 2)), Palette.Ballast));
         foreach (float x in new[] { -0.72f, 0.72f })
             rails.Add(new(MeshFactory.Box(new Vector3(0.1f, 0.15f, length)), MeshFactory.Place(new Vector3(x, 0.1f, from - length / 2)), Palette.RailHead));
-        Static(road, "Rails", MeshFactory.Merge(rails, "Road" + (index + 1)), lit, Vector3.Zero);
+        MenuScene.AddStatic("Rails", road, MeshFactory.Merge(rails, "Road" + (index + 1)), lit, Vector3.Zero);
         var train = TrainFactory.CreateDisplay(index, road);
         train.Transform.LocalPosition = new Vector3(0, TrackKit.RailTop, 0);
         var anchor = new SceneObject("TrainFrontViewCameraPos", train);

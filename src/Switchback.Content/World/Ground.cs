@@ -126,6 +126,9 @@ public sealed class Ground
 
     public float MaxX => MinX + (_nx - 1) * Spacing;
 
+    /// <summary>The ground as the solver sees it: the same grid points, split into the same triangles as the tiles.</summary>
+    public HeightField Field() => new(MinX, MinZ, Spacing, _nx, _nz, _height);
+
     /// <summary>The colour of the patch under <paramref name="c"/>, if one lies there.</summary>
     public Color? PatchColor(Vector3 c)
     {

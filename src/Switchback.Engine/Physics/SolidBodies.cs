@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -16,6 +17,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Height of a ground plane that solid bodies rest on (none when null).</summary>
     public float? SolidGround;
 
+    /// <summary>The ground as drawn, which solid bodies rest on: the parts of it near a solid body are given to the
+    /// solver as it comes near them (none when null).</summary>
+    public HeightField? SolidTerrain;
+
     World? _solver;
     Scene? _solverScene;
     JBody? _ground;
@@ -24,11 +29,15 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<RigidBody, JBody> _solidBodies = new();
     readonly Dictionary<Collider, (JBody Body, int Version)> _mirrors = new();
     readonly List<Collider> _near = new();
+    readonly Dictionary<(int, int), JBody> _terrain = new();
+    HeightField? _terrainOf;
 
     /// <summary>Solid bodies the solver moved at the last step.</summary>
     public int SolidBodyCount => _solidBodies.Count;
 
     const float MirrorReach = 3f;
+    /// <summary>Squares of the terrain's grid along each side of one of the solver's terrain pieces.</summary>
+    const int TerrainPiece = 4;
 
     void StepSolids(float dt)
     {
@@ -49,7 +58,9 @@ public sealed partial class PhysicsWorld
         {
             if (!_solidBodies.TryGetValue(b, out var jb)) _solidBodies[b] = jb = MakeSolid(b);
             Push(b, jb, dt);
-            MirrorNear(b);
+            var (lo, hi) = Reach(b);
+            MirrorNear(b, lo, hi);
+            TerrainNear(lo, hi);
         }
         SyncMirrors();
         _solver.Step(dt, multiThread: false);
@@ -61,6 +72,8 @@ public sealed partial class PhysicsWorld
     {
         _solverScene = scene;
         var w = new World { Gravity = J(Gravity), SolverIterations = (8, 4), SubstepCount = 2 };
+        // bodies slide over the terrain's triangles without catching on the edges between them
+        w.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         return w;
     }
 
@@ -71,6 +84,8 @@ public sealed partial class PhysicsWorld
         _ground = null;
         _solidBodies.Clear();
         _mirrors.Clear();
+        _terrain.Clear();
+        _terrainOf = null;
     }
 
     void Ground()
@@ -153,15 +168,61 @@ public sealed partial class PhysicsWorld
         b._angularVelocity = w;
     }
 
-    /// <summary>Mirrors the solid colliders near <paramref name="b"/> that the solver does not know yet.</summary>
-    void MirrorNear(RigidBody b)
+    /// <summary>The box around <paramref name="b"/>'s colliders, widened by what it may reach before the next step.</summary>
+    (Vector3 Lo, Vector3 Hi) Reach(RigidBody b)
     {
-        _near.Clear();
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         foreach (var c in _dynamic)
             if (c.Body == b) { lo = Vector3.Min(lo, c.Shape.Min); hi = Vector3.Max(hi, c.Shape.Max); }
         if (lo.X > hi.X) { lo = hi = b.Transform.Position; }
-        lo -= new Vector3(MirrorReach); hi += new Vector3(MirrorReach);
+        return (lo - new Vector3(MirrorReach), hi + new Vector3(MirrorReach));
+    }
+
+    /// <summary>Gives the solver the pieces of the terrain under the box from <paramref name="lo"/> to <paramref name="hi"/>
+    /// that it does not have yet; they stay until the scene goes.</summary>
+    void TerrainNear(Vector3 lo, Vector3 hi)
+    {
+        var field = SolidTerrain;
+        if (field != _terrainOf)
+        {
+            foreach (var piece in _terrain.Values) _solver!.Remove(piece);
+            _terrain.Clear();
+            _terrainOf = field;
+        }
+        if (field == null) return;
+        float size = field.Spacing * TerrainPiece;
+        int pieces = (field.CountX - 2) / TerrainPiece, rows = (field.CountZ - 2) / TerrainPiece;
+        int x0 = Math.Clamp((int)MathF.Floor((lo.X - field.MinX) / size), 0, pieces), x1 = Math.Clamp((int)MathF.Floor((hi.X - field.MinX) / size), 0, pieces);
+        int z0 = Math.Clamp((int)MathF.Floor((lo.Z - field.MinZ) / size), 0, rows), z1 = Math.Clamp((int)MathF.Floor((hi.Z - field.MinZ) / size), 0, rows);
+        for (int pz = z0; pz <= z1; pz++)
+            for (int px = x0; px <= x1; px++)
+                if (!_terrain.ContainsKey((px, pz))) _terrain[(px, pz)] = TerrainPieceBody(field, px, pz);
+    }
+
+    JBody TerrainPieceBody(HeightField field, int px, int pz)
+    {
+        int i1 = Math.Min((px + 1) * TerrainPiece, field.CountX - 1), k1 = Math.Min((pz + 1) * TerrainPiece, field.CountZ - 1);
+        var triangles = new List<JTriangle>();
+        Span<Vector3> six = stackalloc Vector3[6];
+        for (int k = pz * TerrainPiece; k < k1; k++)
+            for (int i = px * TerrainPiece; i < i1; i++)
+            {
+                field.Triangles(i, k, six);
+                triangles.Add(new JTriangle(J(six[0]), J(six[1]), J(six[2])));
+                triangles.Add(new JTriangle(J(six[3]), J(six[4]), J(six[5])));
+            }
+        var body = _solver!.CreateRigidBody();
+        body.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(triangles.ToArray(), ignoreDegenerated: true)), MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+        body.Friction = 0.8f;
+        return body;
+    }
+
+    /// <summary>Mirrors the solid colliders near <paramref name="b"/> (within <paramref name="lo"/> to <paramref name="hi"/>)
+    /// that the solver does not know yet.</summary>
+    void MirrorNear(RigidBody b, Vector3 lo, Vector3 hi)
+    {
+        _near.Clear();
         if (!_grid.Query(lo, hi, _near, ++_queryStamp))
             foreach (var c in _colliders)
                 if (c.GridState == Collider.GridCells) _near.Add(c);

@@ -107,6 +107,9 @@ public sealed class LevelPlanTests : IDisposable
         Assert.Contains(plan.MinLimit, limits);
         Assert.Contains(plan.MaxLimit, limits);
         Assert.Equal(plan.Features.Crossings, layout.Crossings.Length);
+        Assert.Equal(plan.Features.Junctions, layout.Junctions.Length);
+        Assert.Equal(plan.Features.Signals, layout.Signals.Length);
+        Assert.Equal(plan.Features.Bridges, layout.Bridges.Length);
         Assert.Equal(plan.Features.Tutorial, layout.Lessons.Length > 0);
         // stations stand in order along the line, clear of each other
         for (int k = 1; k < layout.Stations.Length; k++)

@@ -84,6 +84,80 @@ public class SolidBodyTests
         Assert.Equal(a.Turns, b.Turns);
     }
 
+    /// <summary>A hillside: rising 0.35 m per metre across X, with bumps, over 60 m × 60 m in squares of 4 m.</summary>
+    static HeightField Hillside()
+    {
+        const int n = 16;
+        var h = new float[n * n];
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < n; i++)
+                h[k * n + i] = 0.35f * 4f * i + 0.6f * MathF.Sin(i * 1.3f) * MathF.Cos(k * 0.9f);
+        return new HeightField(-30f, -30f, 4f, n, n, h);
+    }
+
+    [Fact]
+    public void AHeightFieldIsTheTrianglesItIsDrawnWith()
+    {
+        // one square with a raised corner (1, 1): split 00–11 where i + k is even, 10–01 where it is odd
+        var f = new HeightField(0f, 0f, 2f, 3, 2, new[] { 0f, 0f, 0f, 0f, 2f, 0f });
+        Assert.Equal(1f, f.Height(1f, 1f), 4);      // on the raised diagonal
+        Assert.Equal(0.5f, f.Height(1.5f, 0.5f), 4); // below it, on the triangle 00–11–10
+        Assert.Equal(1f, f.Height(3f, 1f), 4);      // the odd square's diagonal runs 10–01, through the raised corner
+        Assert.Equal(0.5f, f.Height(3.5f, 1.5f), 4); // past it, falling to the low corner (2, 1)
+        Assert.Equal(2f, f.Height(2f, 9f), 4);      // past the edge: the edge's height
+        Span<Vector3> six = stackalloc Vector3[6];
+        for (int i = 0; i < 2; i++)
+        {
+            f.Triangles(i, 0, six);
+            for (int t = 0; t < 6; t += 3)
+            {
+                Assert.True(Vector3.Cross(six[t + 1] - six[t], six[t + 2] - six[t]).Y > 0f, "wound to face up");
+                var mid = (six[t] + six[t + 1] + six[t + 2]) / 3f;
+                Assert.Equal(mid.Y, f.Height(mid.X, mid.Z), 4);
+            }
+        }
+    }
+
+    [Fact]
+    public void SolidBodiesThrownOntoAHillsideComeToRestOnItsSurfaceTheSameWayEachTime()
+    {
+        Vector3[] Run()
+        {
+            var field = Hillside();
+            var boxes = new RigidBody[3];
+            var rt = PhysicsKit.Load(() =>
+            {
+                // a floor far below: only the hillside holds them up
+                Runtime.Current.Physics.SolidGround = -20f;
+                Runtime.Current.Physics.SolidTerrain = field;
+                for (int i = 0; i < boxes.Length; i++)
+                {
+                    float x = -12f + 9f * i, z = -8f + 7f * i;
+                    boxes[i] = PhysicsKit.Body("Box" + i, new Vector3(x, field.Height(x, z) + 2.5f, z), mass: 2000f, gravity: true);
+                    boxes[i].SceneObject.AddComponent<BoxCollider>(b => b.Size = new Vector3(2.4f, 2.4f, 6f));
+                    boxes[i].Solid = true;
+                    boxes[i].Velocity = new Vector3(4f, 0f, 6f - 3f * i);
+                    boxes[i].AngularVelocity = new Vector3(0.4f * i, 0.8f, 0f);
+                }
+            });
+            rt.Run(60 * 10);
+            foreach (var b in boxes)
+            {
+                Assert.True(b.Velocity.Length() < 0.2f, $"{b.Name} still at {b.Velocity}");
+                // its lowest corner touches the hillside: not inside it, not held above it
+                var t = b.Transform;
+                var low = Enumerable.Range(0, 8).Select(c => t.TransformPoint(new Vector3((c & 1) == 0 ? -1.2f : 1.2f, (c & 2) == 0 ? -1.2f : 1.2f, (c & 4) == 0 ? -3f : 3f)))
+                    .MinBy(p => p.Y - field.Height(p.X, p.Z));
+                float gap = low.Y - field.Height(low.X, low.Z);
+                Assert.True(MathF.Abs(gap) < 0.12f, $"{b.Name} rests {gap:F2} m off the ground at {t.Position}");
+                // the middle lies well above the plane under the hill
+                Assert.True(t.Position.Y > field.Height(t.Position.X, t.Position.Z) - 0.5f);
+            }
+            return boxes.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
     [Fact]
     public void AParticleBurstSpreadsFallsAndFadesTheSameWayForTheSameSeed()
     {

@@ -715,6 +715,9 @@ public class TweensTests
     [Fact]
     public void RunningTweensAllocateNothingPerFrame()
     {
+        // The least any of a few spans of 100 frames allocated: a cost paid every frame shows in each span, while
+        // the runtime's own one-off allocations on this thread (tier-up of hot methods, lazy type data) land in one
+        // span at most, and only when the machine happens to be slow enough to put them there.
         long FramesAllocation(int tweens)
         {
             var rt = NewRuntime();
@@ -733,9 +736,14 @@ public class TweensTests
                 h.Loop(i % 2 == 0 ? LoopType.PingPong : LoopType.Loop).Ease(Ease.EaseInOutSine);
             }
             for (int i = 0; i < 30; i++) rt.Frame(0.1f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) rt.Frame(0.1f);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long least = long.MaxValue;
+            for (int span = 0; span < 4; span++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++) rt.Frame(0.1f);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
 
         long baseline = FramesAllocation(0);

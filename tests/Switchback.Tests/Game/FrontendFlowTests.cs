@@ -20,6 +20,7 @@ public class FrontendFlowTests
         {
             GlobalVariables.ResetForTests();
             LevelSelectionHandler.PlayingTheme = "";
+            Switchback.Game.Ads.AdManager.num = 0;
             LoadingPage.ResetCounters();
             Log.Clear();
             Rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true, PreferenceFile = prefsFile });

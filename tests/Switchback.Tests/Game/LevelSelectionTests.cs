@@ -221,6 +221,7 @@ public class LevelSelectionTests
         Assert.True(f.Rt.Ui.Click("Play"));
         Assert.Equal(e_POPUP_STATE.None, Page.mPopUpState);
         Assert.Equal(advert, AdManager.num != before);
+        AdManager.num = 0;   // the rotation is the process's: leave it as a fresh run has it
         f.RunUntil(SceneFlow.LoadingScene, 1f);
         Assert.Equal(new[] { SceneFlow.LoadingScene }, f.Loaded);
         string scene = LevelThemes.SceneForLevel(unlocked);
