@@ -50,7 +50,7 @@ public static class CommandLine
           --headless          run without a window or audio, 1/60 s frames as fast as possible
           --frame-rate N      headless frames of 1/N s (5-1000, default 60)
           --frames N          stop after N frames and print the run summary
-          --until S           stop once S seconds of game time have passed (a moment to take a screenshot at)
+          --until S           stop once S seconds of game time have passed, paused or not (a moment to take a screenshot at)
           --scene NAME        start in scene NAME instead of the start-up scene
           --data-dir DIR      keep preferences in DIR (default: $XDG_DATA_HOME/switchback)
           --screenshot FILE   save the last frame as a PNG (windowed only)

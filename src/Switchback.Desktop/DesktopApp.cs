@@ -110,8 +110,9 @@ public static class DesktopApp
         int code;
         Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
         var taps = StartTaps(options);
-        // a scripted run goes on past a level's outcome: its taps decide when it is over
-        if (taps != null) finished = () => options.Frames == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over, unless told how long to run
+        if (taps != null)
+            finished = () => options.Frames == null && options.Until == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
         if (options.Headless)
         {
             LoadFirst(runtime, start);
@@ -216,7 +217,7 @@ public static class DesktopApp
         // no glyphs are drawn, but the texts that would be are checked against the font files
         var glyphs = new GlyphCoverage(Path.Combine(AppContext.BaseDirectory, "fonts"));
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested
-               && (options.Until == null || runtime.Clock.TimeAsDouble < options.Until))
+               && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until))
         {
             runtime.Frame(frame);
             frames++;

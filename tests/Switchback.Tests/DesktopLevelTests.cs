@@ -300,6 +300,14 @@ public class DesktopGameLevelTests : IDisposable
         double ended = done.GetProperty("frames").GetInt32() / 60.0;
         // the tour, the pause step and the resume, then 5 s
         Assert.InRange(ended, 5.5, 15);
+
+        // a run told how long to go on goes on that long, taps or not (a screenshot of a later moment), and a
+        // paused game's clock stands still, so the time told is the wall clock of the game
+        var told = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--tap", "Resume", "--until", "25");
+        Assert.InRange(told.GetProperty("frames").GetInt32() / 60.0, 25, 25.1);
+        var paused = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--until", "20");
+        Assert.InRange(paused.GetProperty("frames").GetInt32() / 60.0, 20, 20.1);
+        Assert.Equal("Pause", paused.GetProperty("outcome").GetString());
     }
 
     [Fact]
