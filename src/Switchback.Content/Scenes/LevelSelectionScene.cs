@@ -275,11 +275,11 @@ public static class LevelSelectionScene
         }
         PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26, key: "close");
         var play = PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
-        // where Play stands, for a level this build cannot play yet: a dark plate that is not a button
-        var soon = Place(panel, "ComingSoon", new Vector2(115, -238), new Vector2(230, 74));
-        Image(soon, GameSprites.PanelDark);
-        Image(Place(soon, "Hourglass", new Vector2(-84, 0), new Vector2(56, 56)), ProgressionSprites.ComingSoonBadge);
-        Text(soon, "coming_soon", LevelPageTexts.T("coming_soon"), 26, new Vector2(28, 0), new Vector2(160, 60), Cream, bold: true, key: "coming_soon");
+        // where Play stands, for a level this build cannot play yet: a grey plate that is not a button
+        var soon = Place(panel, "ComingSoon", new Vector2(115, -238), new Vector2(220, 74));
+        Image(soon, ProgressionSprites.ComingSoonPlate);
+        Image(Place(soon, "Hourglass", new Vector2(-78, 2), new Vector2(52, 52)), ProgressionSprites.ComingSoonBadge);
+        Text(soon, "coming_soon", LevelPageTexts.T("coming_soon"), 24, new Vector2(24, 2), new Vector2(150, 56), Color.White, bold: true, key: "coming_soon");
         soon.SetActive(false);
         Pop(panel, time: 0.35f);
         return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture, play, soon);

@@ -15,6 +15,8 @@ public static class ProgressionSprites
     static readonly Lazy<Sprite> _locked = new(() => Create("LevelFaceLocked", 192, 192, r => Face(r, Slate)));
     static readonly Lazy<Sprite> _badge = new(() => Create("LockBadge", 160, 160, Badge));
     static readonly Lazy<Sprite> _soon = new(() => Create("ComingSoonBadge", 160, 160, SoonBadge));
+    // the shape of the pages' pill buttons in the grey of a locked level: it stands where Play would, but is none
+    static readonly Lazy<Sprite> _soonPlate = new(() => Create("ComingSoonPlate", 256, 96, r => Base(r, Shapes.RoundRect(128, 44, 122, 38, 38), 6, 82, Slate, 6)));
     static readonly Lazy<Sprite> _marker = new(() => Create("LevelMarker", 128, 96, DrawMarker));
     static readonly Lazy<Sprite> _backdrop = new(() => Create("LevelStripBackdrop", 512, 256, Backdrop));
     static readonly Lazy<Sprite>[] _numbers = Enumerable.Range(1, 50)
@@ -27,6 +29,7 @@ public static class ProgressionSprites
     public static Sprite LockBadge => _badge.Value;
     /// <summary>An hourglass: the level is still to come in this build.</summary>
     public static Sprite ComingSoonBadge => _soon.Value;
+    public static Sprite ComingSoonPlate => _soonPlate.Value;
     public static Sprite Marker => _marker.Value;
     public static Sprite StripBackdrop => _backdrop.Value;
     public static Sprite LevelNumber(int level) => _numbers[level - 1].Value;
