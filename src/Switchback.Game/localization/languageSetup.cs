@@ -151,10 +151,15 @@ public class languageSetup : Behaviour
     {
         string result = "";
         if (AllAttributes != null && AllAttributes.TryGetValue(attributeValue, out var text))
-            result = CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+            result = CurrentlangIndex == ArabicIndex ? ReshapeLines(text) : text;
         if (langObj != null) langObj.returnedTxt = result;
         return result;
     }
+
+    /// <summary>Shaped line by line: the underscores that become line breaks stay where they are, so the lines keep
+    /// their order (shaping the whole text as one line would put its last line first).</summary>
+    static string ReshapeLines(string text) =>
+        text.Contains('_') ? string.Join('_', text.Split('_').Select(ArabicShaper.Reshape)) : ArabicShaper.Reshape(text);
 
     public static string getEnglishTxtFromXml(string attributeValue)
     {
