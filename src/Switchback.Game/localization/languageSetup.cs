@@ -159,7 +159,10 @@ public class languageSetup : Behaviour
     /// <summary>Shaped line by line: the underscores that become line breaks stay where they are, so the lines keep
     /// their order (shaping the whole text as one line would put its last line first).</summary>
     static string ReshapeLines(string text) =>
-        text.Contains('_') ? string.Join('_', text.Split('_').Select(ArabicShaper.Reshape)) : ArabicShaper.Reshape(text);
+        string.Join('_', text.Split('_').Select(Shape));
+
+    /// <summary>An Arabic text of the game shaped for drawing: right to left even where a line starts with a name.</summary>
+    public static string Shape(string text) => ArabicShaper.Reshape(text, rightToLeft: true);
 
     public static string getEnglishTxtFromXml(string attributeValue)
     {
@@ -194,7 +197,7 @@ public class languageSetup : Behaviour
     {
         if (bySlot.Length != LanguageCount) throw new ArgumentException($"expected {LanguageCount} texts, got {bySlot.Length}");
         var copy = (string[])bySlot.Clone();
-        copy[ArabicIndex] = ArabicShaper.Reshape(copy[ArabicIndex]);
+        copy[ArabicIndex] = Shape(copy[ArabicIndex]);
         return copy;
     }
 
@@ -213,7 +216,7 @@ public class languageSetup : Behaviour
     {
         string pattern = Unshaped(key, english);
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern.Replace('_', '\n'), args);
-        return CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+        return CurrentlangIndex == ArabicIndex ? Shape(text) : text;
     }
 
     /// <summary>The text of <paramref name="key"/> in the selected language with line breaks, or
