@@ -151,10 +151,18 @@ public class languageSetup : Behaviour
     {
         string result = "";
         if (AllAttributes != null && AllAttributes.TryGetValue(attributeValue, out var text))
-            result = CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+            result = CurrentlangIndex == ArabicIndex ? ReshapeLines(text) : text;
         if (langObj != null) langObj.returnedTxt = result;
         return result;
     }
+
+    /// <summary>Shaped line by line: the underscores that become line breaks stay where they are, so the lines keep
+    /// their order (shaping the whole text as one line would put its last line first).</summary>
+    static string ReshapeLines(string text) =>
+        string.Join('_', text.Split('_').Select(Shape));
+
+    /// <summary>An Arabic text of the game shaped for drawing: right to left even where a line starts with a name.</summary>
+    public static string Shape(string text) => ArabicShaper.Reshape(text, rightToLeft: true);
 
     public static string getEnglishTxtFromXml(string attributeValue)
     {
@@ -174,12 +182,22 @@ public class languageSetup : Behaviour
 
     public static string[] SplitText(string info, char splitChar) => info.Split(splitChar);
 
+    /// <summary><paramref name="shown"/> followed, in reading order, by a space and <paramref name="after"/> (a level
+    /// number): in Arabic, whose shaped texts are already in drawing order, that is at the left end.</summary>
+    public static string Append(string shown, object after)
+    {
+        string tail = Convert.ToString(after, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return CurrentlangIndex == ArabicIndex && shown.Any(c => c is >= '\uFB50' and <= '\uFEFF')
+            ? ArabicShaper.ArabicIndicDigits(tail) + " " + shown
+            : shown + " " + tail;
+    }
+
     /// <summary>Builds a twelve-entry array, passing the Arabic entry through the reshaper once.</summary>
     public static string[] Texts(params string[] bySlot)
     {
         if (bySlot.Length != LanguageCount) throw new ArgumentException($"expected {LanguageCount} texts, got {bySlot.Length}");
         var copy = (string[])bySlot.Clone();
-        copy[ArabicIndex] = ArabicShaper.Reshape(copy[ArabicIndex]);
+        copy[ArabicIndex] = Shape(copy[ArabicIndex]);
         return copy;
     }
 
@@ -198,7 +216,7 @@ public class languageSetup : Behaviour
     {
         string pattern = Unshaped(key, english);
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern.Replace('_', '\n'), args);
-        return CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+        return CurrentlangIndex == ArabicIndex ? Shape(text) : text;
     }
 
     /// <summary>The text of <paramref name="key"/> in the selected language with line breaks, or

@@ -123,6 +123,21 @@ public class LanguageSetupTests : IDisposable
         Assert.Equal("Play", languageSetup.getEnglishTxtFromXml("play"));
         Assert.Equal("العب", languageSetup.AllAttributes!["play"]); // stored in typing order
         Assert.Equal(languageSetup.getTxtFromXml("play"), setup.returnedTxt);
+        // each line shaped on its own: the first line stays first
+        Assert.Equal(ArabicShaper.Reshape("واحد") + "\n" + ArabicShaper.Reshape("اثنان"), languageSetup.getNsetText("two_lines"));
+    }
+
+    [Theory]
+    [InlineData("english", "Level 3")]
+    [InlineData("russian", "Уровень 3")]
+    // a number after shaped Arabic goes to its left end, in Arabic-Indic digits
+    [InlineData("arabic", "\u0663 {0}")]
+    public void ANumberFollowsAShownTextInReadingOrder(string language, string expected)
+    {
+        var setup = Start(table: Table + Row("level", "Level", "Niveau", "Nivel", "Fase", "Livello", "Level", "Уровень", "Level", "레벨", "レベル", "关卡", "المرحلة") + "\n");
+        setup.setLanguage(language);
+        var shown = languageSetup.getTxtFromXml("level");
+        Assert.Equal(string.Format(expected, shown), languageSetup.Append(shown, 3));
     }
 
     [Theory]
