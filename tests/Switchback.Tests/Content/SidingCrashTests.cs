@@ -23,11 +23,7 @@ public class SidingCrashTests : IDisposable
     [Fact]
     public void WithoutTheSwipeTheTrainRunsOntoTheSidingAndHitsTheParkedWagon()
     {
-        var rt = Runtime.Reset(new RuntimeOptions());
-        GameContent.Register(rt);
-        GlobalVariables.iCurrentLevel = 10;
-        rt.Scenes.LoadNow(LevelThemesScene);
-        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        var rt = Level10(careless: false);
         for (int i = 0; i < 3; i++) rt.Frame(1 / 60f);
         // nobody asks for the first junction's swipe
         SceneObject.Find("JunctionApproach0")!.SetActive(false);
@@ -43,11 +39,7 @@ public class SidingCrashTests : IDisposable
     [Fact]
     public void ACarelessRunIsStruckByTheGoodsTrainAndTheCrashViewShowsTheCoachesThrownOffTheLine()
     {
-        var rt = Runtime.Reset(new RuntimeOptions());
-        GameContent.Register(rt);
-        GlobalVariables.iCurrentLevel = 10;
-        rt.Scenes.LoadNow(LevelThemesScene);
-        new SceneObject("Autopilot").AddComponent<Autopilot>(a => a.Careless = true);
+        var rt = Level10(careless: true);
         for (int i = 0; i < 60 * 200 && GlobalVariables.mGameState != eGAME_STATE.LevelFailed; i++) rt.Frame(1 / 60f);
         Assert.True(GamePlayManager.Instance!.mb_isCrashed);
 
@@ -80,6 +72,17 @@ public class SidingCrashTests : IDisposable
             if (tumbled && inView) shown++;
         }
         Assert.True(shown >= 1, "no coach thrown off the line is in the crash view");
+    }
+
+    /// <summary>Level 10 loaded with the demo driver at the controls.</summary>
+    static Runtime Level10(bool careless)
+    {
+        var rt = Runtime.Reset(new RuntimeOptions());
+        GameContent.Register(rt);
+        GlobalVariables.iCurrentLevel = 10;
+        rt.Scenes.LoadNow(LevelThemesScene);
+        new SceneObject("Autopilot").AddComponent<Autopilot>(a => a.Careless = careless);
+        return rt;
     }
 
     static string LevelThemesScene => Switchback.Game.Progression.LevelThemes.SceneForLevel(10);
