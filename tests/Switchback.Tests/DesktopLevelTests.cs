@@ -311,6 +311,16 @@ public class DesktopGameLevelTests : IDisposable
     }
 
     [Fact]
+    public void ExitOnTheMenusLeavingPopUpEndsTheGame()
+    {
+        var s = Run("--no-ads", "--tap", "Claim", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");
+        Assert.Equal(3, s.GetProperty("taps").GetInt32());
+        Assert.Equal("MenuScene", s.GetProperty("scene").GetString());
+        Assert.InRange(s.GetProperty("frames").GetInt32(), 600, 60 * 60); // ended by the tap, not by --frames
+        Assert.True(s.GetProperty("progressSaved").GetBoolean());
+    }
+
+    [Fact]
     public void TheDemoDriverTakesLevelOneThroughItsTutorialWithTheClockRunning()
     {
         var s = Run("--level", "1", "--autopilot");
