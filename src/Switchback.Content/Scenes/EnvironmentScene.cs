@@ -7,13 +7,15 @@ using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Game.Camera;
 using Switchback.Game.Play;
+using Switchback.Game.State;
 
 namespace Switchback.Content.Scenes;
 
 /// <summary>The kit every environment scene is built with: from a definition it makes the layout switch and the
 /// chosen level's layout, the ground and scenery, the camera with its opening tour, the HUD and pop-ups, sound,
 /// key bindings and the level controller with its train templates. Roots are made in the order their creation hooks
-/// must run: the layout switch first, so only the chosen layout is ever created.</summary>
+/// must run: the layout switch first, so only the chosen layout is ever created. A layout's content is made when it
+/// is activated and a train's when it is copied, so a level run builds one of each.</summary>
 public static class EnvironmentScene
 {
     /// <summary>The 20 train models, index = train number − 1.</summary>
@@ -29,12 +31,14 @@ public static class EnvironmentScene
         runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
     }
 
-    /// <summary>Bakes the scene's scenery and synthesizes the sounds, once per process. Touches no scene.</summary>
+    /// <summary>Bakes the scene's scenery and the current level's track and stations, if it is laid out here, and
+    /// synthesizes the sounds, once per process. Touches no scene. Other layouts bake when first played.</summary>
     public static void Prepare(EnvironmentDefinition scene)
     {
         var plans = scene.Plans();
         StaticMeshes(scene, plans);
-        foreach (var p in plans) LayoutBuilder.StaticMeshes(p, scene);
+        foreach (var p in plans)
+            if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
         _ = Sounds.Value;
         // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
         // background, rather than carry them into the level

@@ -97,19 +97,27 @@ public static partial class TrainFactory
 
     static readonly Dictionary<int, TrainMeshes> MeshCache = new();
 
-    /// <summary>All 20 templates, index = train number − 1.</summary>
+    /// <summary>All 20 templates, index = train number − 1, each named from the start and built (models, bodies,
+    /// wiring) only when it is first copied: a level plays one of them.</summary>
     public static SceneObject[] CreateTemplates()
     {
         var list = new SceneObject[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++) list[i] = CreateTemplate(i);
+        for (int i = 0; i < Specs.Length; i++)
+        {
+            int index = i;
+            list[i] = SceneObject.CreateTemplate(Specs[i].ObjectName);
+            list[i].BuildContentOnFirstUse(root => Build(Specs[index], MeshesFor(index), root));
+        }
         return list;
     }
 
-    /// <summary>The template of the train at <paramref name="index"/> (train number − 1).</summary>
+    /// <summary>The template of the train at <paramref name="index"/> (train number − 1), built.</summary>
     public static SceneObject CreateTemplate(int index)
     {
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {Specs.Length - 1}");
-        return Build(Specs[index], MeshesFor(index));
+        var root = SceneObject.CreateTemplate(Specs[index].ObjectName);
+        Build(Specs[index], MeshesFor(index), root);
+        return root;
     }
 
     /// <summary>Length of the train at <paramref name="index"/> from the front of the engine to the back of the last coach.
@@ -126,10 +134,9 @@ public static partial class TrainFactory
         }
     }
 
-    static SceneObject Build(TrainSpec ts, TrainMeshes meshes)
+    static void Build(TrainSpec ts, TrainMeshes meshes, SceneObject root)
     {
         var l = For(ts.Family);
-        var root = SceneObject.CreateTemplate(ts.ObjectName);
         var axles = l.EngineAxles(ts.Family);
         float r = ts.WheelRadius;
         float engineDistance = l.EngineLength / 2;
@@ -292,7 +299,6 @@ public static partial class TrainFactory
             w._WheelColliders = physicalWheels.ToArray();
             w._Wheels = visualWheels.ToArray();
         });
-        return root;
     }
 
     /// <summary>What a crash throws up where a coach hits: a cloud of dust and a spray of sparks.</summary>

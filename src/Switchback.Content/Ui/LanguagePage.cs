@@ -23,9 +23,9 @@ public static class LanguagePage
     /// list is hidden. <paramref name="hidden"/>: what the open list hides (entries 0 and 1).</summary>
     public static languagePanel Build(SceneObject page, SceneObject settings, SceneObject?[] hidden, ButtonAnims owner)
     {
-        var open = IconButton(settings, OpenName, GameSprites.Circle, new Vector2(170, 50), 120, click: (_, _) => { });
+        var open = IconButton(settings, OpenName, GameSprites.Circle, new Vector2(150, 50), 120, click: (_, _) => { });
         open.AddComponent<setLanguageImg>(i => i.imgName = LanguageSprites.Globe);
-        var current = Text(settings, "CurrentLanguage", DisplayNames[0], 28, new Vector2(170, -35), new Vector2(240, 40), Color.White, key: "");
+        var current = Text(settings, "CurrentLanguage", DisplayNames[0], 28, new Vector2(150, -35), new Vector2(240, 40), Color.White, key: "");
 
         var list = Place(page, "LanguageList", Vector2.Zero, new Vector2(940, 560));
         Image(list, GameSprites.PanelDark, hits: true);

@@ -75,9 +75,9 @@ public static class MenuPages
         var settingsBG = Place(page, "SettingsBG", new Vector2(0, -10), new Vector2(760, 480));
         var settingsImg = Image(settingsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
         Text(settingsBG, "SettingsTitle", "Settings", 48, new Vector2(0, 180), new Vector2(600, 70), Cream, bold: true);
-        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(0, 50), 120);
+        var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(-150, 50), 120);
         Pop(sound, 0.1f);
-        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(0, -35), new Vector2(200, 40), Color.White);
+        Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(-150, -35), new Vector2(200, 40), Color.White);
         Pop(PillButton(settingsBG, "terms", "Terms", new Vector2(-150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.2f);
         Pop(PillButton(settingsBG, "privacy", "Privacy", new Vector2(150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.25f);
 

@@ -18,14 +18,22 @@ public static partial class LayoutBuilder
     {
         public required SceneObject Root { get; init; }
         public required LevelLayout Config { get; init; }
-        public required List<GuidePiece> Pieces { get; init; }
     }
 
+    /// <summary>The layout's root, inactive, with its config; what lies under it is made when the root is first
+    /// activated, so the layouts a run never plays cost nothing.</summary>
     public static Built Build(LayoutPlan plan, EnvironmentDefinition scene, LevelMaterials mats)
     {
-        var path = plan.Path;
         var root = new SceneObject(plan.RootName);
+        root.SetActive(false);
         var config = root.AddComponent<LevelLayout>();
+        root.BuildContentOnFirstUse(r => Fill(r, config, plan, scene, mats));
+        return new Built { Root = root, Config = config };
+    }
+
+    static void Fill(SceneObject root, LevelLayout config, LayoutPlan plan, EnvironmentDefinition scene, LevelMaterials mats)
+    {
+        var path = plan.Path;
         var lift = Vector3.UnitY * TrackKit.RailTop;
 
         var (front, frontYaw) = path.At(plan.TrainFront);
@@ -44,7 +52,7 @@ public static partial class LayoutBuilder
         });
 
         var track = new SceneObject("Track", root);
-        var (pieces, junctions) = LineFeatures.LayRoute(plan, track);
+        var (_, junctions) = LineFeatures.LayRoute(plan, track);
 
         var volumes = new SceneObject("Volumes", root);
         var stations = new SceneObject("Stations", root);
@@ -100,7 +108,6 @@ public static partial class LayoutBuilder
         config.RoadBlockers = blockers.ToArray();
         config.Characters = characters.ToArray();
         config.Junctions = junctions;
-        return new Built { Root = root, Config = config, Pieces = pieces };
     }
 
     /// <summary>The layout's baked scenery: track, buffer stop, stations, board posts, crossing roads and signs.</summary>

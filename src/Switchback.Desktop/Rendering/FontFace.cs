@@ -13,7 +13,17 @@ public sealed class FontFace
     // code point ranges with a glyph: sorted, not overlapping
     readonly (int First, int Last)[] _ranges;
 
-    FontFace(string file, byte[] data, (int, int)[] ranges) { File = file; Data = data; _ranges = ranges; }
+    /// <summary>The horizontal header's ascender and descender (font units): a rasteriser asked for a pixel size
+    /// fits ascender − descender into it, so faces with tall line boxes (Arabic, CJK) come out smaller.</summary>
+    public int Ascender { get; }
+    public int Descender { get; }
+    public int LineHeightUnits => Math.Max(1, Ascender - Descender);
+
+    FontFace(string file, byte[] data, (int, int)[] ranges)
+    {
+        File = file; Data = data; _ranges = ranges;
+        (Ascender, Descender) = ReadVerticalMetrics(data);
+    }
 
     /// <summary>The face in <paramref name="file"/>; null (with a warning) when it is missing or not a font.</summary>
     public static FontFace? Load(string file)
@@ -42,6 +52,25 @@ public sealed class FontFace
 
     static ushort U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
     static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
+
+    /// <summary>hhea's ascender and descender; (1, 0) when there is none.</summary>
+    static (int, int) ReadVerticalMetrics(ReadOnlySpan<byte> d)
+    {
+        try
+        {
+            int font = d.Length >= 16 && U32(d, 0) == 0x74746366 ? (int)U32(d, 12) : 0;
+            int tables = U16(d, font + 4);
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = font + 12 + i * 16;
+                if (U32(d, rec) != 0x68686561) continue; // 'hhea'
+                int at = (int)U32(d, rec + 8);
+                return ((short)U16(d, at + 4), (short)U16(d, at + 6));
+            }
+        }
+        catch (ArgumentOutOfRangeException) { }
+        return (1, 0);
+    }
 
     /// <summary>The code point ranges that map to a glyph other than the missing-glyph box; null if there is no
     /// readable Unicode map.</summary>

@@ -35,6 +35,9 @@ public sealed class FontLibrary
 
     public bool Loaded => _regular.Any(f => f != null);
 
+    /// <summary>The face whose em and baseline the others are drawn to: the first family's regular face that loaded.</summary>
+    public FontFace? Reference => _regular.FirstOrDefault(f => f != null);
+
     /// <summary>The family of a font resource name; the first family for null or a name not known.</summary>
     public int IndexOf(string? family)
     {

@@ -45,7 +45,7 @@ public sealed unsafe class FontSet : IDisposable
         while (step < Sizes.Length - 1 && Sizes[step] < size) step++;
         int f = _library.IndexOf(family);
         int slot = (f * Sizes.Length + step) * 2 + (bold ? 1 : 0);
-        var atlas = _atlases[slot] ??= new GlyphAtlas(_library.Chain(f, bold), Sizes[step], _missing);
+        var atlas = _atlases[slot] ??= new GlyphAtlas(_library.Chain(f, bold), Sizes[step], _missing, _library.Reference);
         atlas.Ensure(text);
         return atlas.Font;
     }
@@ -66,6 +66,7 @@ public sealed unsafe class FontSet : IDisposable
     {
         const int Padding = 2, Gap = 1, MaxSide = 4096;
         readonly FontFace[] _faces;
+        readonly FontFace _reference;
         readonly int _size;
         readonly Dictionary<int, int> _index = new();
         readonly HashSet<int> _missing = new();
@@ -88,9 +89,12 @@ public sealed unsafe class FontSet : IDisposable
         }
         public long Bytes => (long)_width * _height * 2;
 
-        public GlyphAtlas(FontFace[] faces, int size, HashSet<int>? reported = null)
+        /// <param name="reference">the face whose size and baseline every face's glyphs share (the Latin one), so
+        /// that a line mixing scripts reads as one size</param>
+        public GlyphAtlas(FontFace[] faces, int size, HashSet<int>? reported = null, FontFace? reference = null)
         {
             _faces = faces;
+            _reference = reference ?? faces[0];
             _reported = reported ?? new HashSet<int>();
             _size = size;
             _width = size <= 28 ? 256 : size <= 68 ? 512 : 1024;
@@ -176,14 +180,24 @@ public sealed unsafe class FontSet : IDisposable
 
         void Rasterise(FontFace face, int[] codepoints)
         {
+            // the same em as the reference face: a face with a taller line box is asked for proportionally more
+            // pixels, and its glyphs are moved to the reference's baseline
+            float em = (float)_size / _reference.LineHeightUnits;
+            int pixels = Math.Max(1, (int)MathF.Round(em * face.LineHeightUnits));
+            int lift = (int)MathF.Round((_reference.Ascender - face.Ascender) * em);
             GlyphInfo* glyphs;
             fixed (byte* data = face.Data)
             fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(data, face.Data.Length, _size, cps, codepoints.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(data, face.Data.Length, pixels, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) { foreach (int cp in codepoints) { _missing.Add(cp); _reported.Add(cp); } return; }
             try
             {
-                for (int i = 0; i < codepoints.Length; i++) Add(glyphs[i], codepoints[i]);
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    var g = glyphs[i];
+                    g.OffsetY += lift;
+                    Add(g, codepoints[i]);
+                }
             }
             finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
         }

@@ -149,6 +149,7 @@ public sealed partial class Runtime
     /// sees the final state of the whole subtree (a root's creation hook finds its children's components).</summary>
     internal void PropagateActivation(SceneObject o, bool active, bool force = false)
     {
+        if (active && SceneObject.PendingInScenes > 0) SceneObject.BuildContentTurningActive(o);
         var changed = new List<(SceneObject Obj, bool On)>();
         SetActiveFlags(o, active, force, changed);
         HierarchyChanged();
@@ -287,6 +288,7 @@ public sealed partial class Runtime
             }
             d._activeInHierarchy = false;
             d.IsDestroyed = true;
+            d.DropContent();
             HierarchyChanged();
             Tweens.StopAll(d);
         }

@@ -168,6 +168,65 @@ public sealed class SceneObject
     public SceneObject? FindChild(string name) => Transform.Find(name)?.SceneObject;
     public SceneObject? FindDescendant(string name) => Transform.FindDeep(name)?.SceneObject;
 
+    // ---------- content made on first use
+
+    Action<SceneObject>? _content;
+    /// <summary>Objects in a scene whose content waits for their first activation; while none do, activation skips
+    /// the look for them.</summary>
+    internal static int PendingInScenes;
+
+    /// <summary>True while content given to <see cref="BuildContentOnFirstUse"/> has not been made yet.</summary>
+    public bool ContentPending => _content != null;
+
+    /// <summary>
+    /// Makes this object's content (children, components) with <paramref name="build"/> only when it is needed: for an
+    /// object in a scene, as it first becomes active in the hierarchy, before any of its hooks run (at once if it
+    /// already is); for a template, before it is first copied. An object that is never activated or copied costs
+    /// neither the time nor the memory. Until then its subtree holds only what was made before.
+    /// </summary>
+    public void BuildContentOnFirstUse(Action<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (_content != null) throw new InvalidOperationException($"'{Name}' already has content waiting");
+        if (_activeInHierarchy && !IsTemplate) { build(this); return; }
+        _content = build;
+        if (!IsTemplate) Interlocked.Increment(ref PendingInScenes);
+    }
+
+    /// <summary>Makes the waiting content of this object and of its descendants now.</summary>
+    public void EnsureContent()
+    {
+        BuildOwnContent();
+        // by index: a child's content adds only to that child's own list
+        for (int i = 0; i < Transform._children.Count; i++) Transform._children[i].SceneObject.EnsureContent();
+    }
+
+    /// <summary>Before <paramref name="o"/> turns active: the waiting content of every object in its subtree that
+    /// turns active with it, made while the subtree is still inactive so its hooks run in the usual walk.</summary>
+    internal static void BuildContentTurningActive(SceneObject o)
+    {
+        if (!o._activeSelf) return;
+        o.BuildOwnContent();
+        for (int i = 0; i < o.Transform._children.Count; i++) BuildContentTurningActive(o.Transform._children[i].SceneObject);
+    }
+
+    /// <summary>A destroyed object's content is never made.</summary>
+    internal void DropContent()
+    {
+        if (_content == null) return;
+        _content = null;
+        if (!IsTemplate) Interlocked.Decrement(ref PendingInScenes);
+    }
+
+    void BuildOwnContent()
+    {
+        var build = _content;
+        if (build == null) return;
+        _content = null;
+        if (!IsTemplate) Interlocked.Decrement(ref PendingInScenes);
+        build(this);
+    }
+
     // ---------- activation
 
     public void SetActive(bool active)
@@ -313,6 +372,8 @@ internal static class Cloner
 
     public static SceneObject Clone(SceneObject original, SceneObject? parent)
     {
+        // a copy is of the whole thing, so content still waiting is made first
+        original.EnsureContent();
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneNode(original, parent, map, isRoot: true);
         foreach (var (orig, clone) in map.ToArray())

@@ -60,6 +60,8 @@ public sealed class RigidBody : Component, IEngineComponent
     public bool Solid;
 
     internal Vector3 _velocity, _angularVelocity;
+    /// <summary>While solid: the centre of mass the solver turns it about, in its own frame.</summary>
+    internal Vector3 _solidCentre;
 
     /// <summary>World velocity. On rails, setting it sets the train's speed to its component along this body's heading.</summary>
     public Vector3 Velocity

@@ -111,21 +111,31 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         var pos = t.Position;
         var inv = Quaternion.Inverse(t.Rotation);
-        int shapes = 0;
+        var colliders = new List<Collider>();
         foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>())
         {
             if (c.IsTrigger || !c.IsLive || c.SceneObject.GetComponentInParent<RigidBody>() != b) continue;
             if (_mirrors.Remove(c, out var mirror)) _solver.Remove(mirror.Body);
             c.RefreshShape();
-            var shape = Shape(c.Shape, pos, inv);
-            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            shapes++;
+            colliders.Add(c);
         }
-        if (shapes == 0) jb.AddShape(new SphereShape(0.25f), MassInertiaUpdateMode.Preserve);
+        // the solver turns a body about its centre of mass: the middle of its colliders, the mass shared by volume
+        // (a coach's origin lies at rail level, under its body, and turned about that it could never roll over)
+        var centre = pos;
+        float volume = 0f;
+        foreach (var c in colliders) volume += c.Volume();
+        if (volume > 1e-9f)
+        {
+            centre = Vector3.Zero;
+            foreach (var c in colliders) centre += c.Shape.Center * (c.Volume() / volume);
+        }
+        b._solidCentre = MathX.Rotate(inv, centre - pos);
+        foreach (var c in colliders) jb.AddShape(Shape(c.Shape, centre, inv), MassInertiaUpdateMode.Preserve);
+        if (colliders.Count == 0) jb.AddShape(new SphereShape(0.25f), MassInertiaUpdateMode.Preserve);
         jb.SetMassInertia(b.Mass);
-        jb.Position = J(pos);
+        jb.Position = J(centre);
         jb.Orientation = J(t.Rotation);
-        jb.Velocity = J(b._velocity);
+        jb.Velocity = J(b._velocity + Vector3.Cross(b._angularVelocity, centre - pos));
         jb.AngularVelocity = J(b._angularVelocity);
         jb.Friction = 0.6f;
         jb.AffectedByGravity = b.UseGravity;
@@ -150,7 +160,8 @@ public sealed partial class PhysicsWorld
         var v = b._velocity + (b._force / m + b._accel) * dt + b._impulse / m + b._velChange;
         v *= MathX.Clamp01(1f - b.Drag * dt);
         var w = b._angularVelocity * MathX.Clamp01(1f - b.AngularDrag * dt);
-        jb.Velocity = J(v);
+        // the body's velocity is that of its origin; the solver's, that of its centre of mass
+        jb.Velocity = J(v + Vector3.Cross(w, MathX.Rotate(b.Transform.Rotation, b._solidCentre)));
         jb.AngularVelocity = J(w);
         jb.AffectedByGravity = b.UseGravity;
         if (MathF.Abs(jb.Mass - m) > 1e-3f * m) jb.SetMassInertia(m);
@@ -158,13 +169,13 @@ public sealed partial class PhysicsWorld
 
     static void Pull(RigidBody b, JBody jb)
     {
-        var pos = V(jb.Position);
         var rot = Quaternion.Normalize(Q(jb.Orientation));
-        b.Transform.SetPositionAndRotation(pos, rot);
-        b._velocity = V(jb.Velocity);
+        var fromCentre = -MathX.Rotate(rot, b._solidCentre);
+        b.Transform.SetPositionAndRotation(V(jb.Position) + fromCentre, rot);
         var w = V(jb.AngularVelocity);
         float wl = w.Length();
         if (wl > b.MaxAngularVelocity && wl > 0f) { w *= MathF.Max(b.MaxAngularVelocity, 0f) / wl; jb.AngularVelocity = J(w); }
+        b._velocity = V(jb.Velocity) + Vector3.Cross(w, fromCentre);
         b._angularVelocity = w;
     }
 

@@ -96,6 +96,10 @@ public static class ArabicShaper
     static Joining JoiningOf(char c) =>
         Letters.TryGetValue(c, out var f) ? f.Joining : c is '\u0640' or Zwj ? Joining.Causing : Joining.None;
 
+    /// <summary>Western digits made Arabic-Indic, as shaped text writes them.</summary>
+    public static string ArabicIndicDigits(string text) =>
+        string.Create(text.Length, text, static (span, t) => { for (int i = 0; i < t.Length; i++) span[i] = t[i] is >= '0' and <= '9' ? (char)('\u0660' + (t[i] - '0')) : t[i]; });
+
     /// <summary>Shapes and orders <paramref name="text"/> for left-to-right drawing. Lines are kept apart.</summary>
     public static string Reshape(string? text)
     {

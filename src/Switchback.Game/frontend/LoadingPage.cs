@@ -62,6 +62,9 @@ public class LoadingPage : Behaviour
         "و القطارات الرصاصة يمكن لسرعتها اليوم أن تصل إلى 300 ميل / ساعة.",
     };
 
+    /// <summary>The language table's key of <see cref="Facts"/> entry <paramref name="i"/>.</summary>
+    public static string FactKey(int i) => $"fact_{i + 1}";
+
     /// <summary>Arabic joined forms in display order.</summary>
     public static string Reversetxt(string text) => ArabicShaper.Reshape(text);
 
@@ -77,7 +80,8 @@ public class LoadingPage : Behaviour
 
         // the random fact is drawn on every page, shown or not
         int r = Random.Shared.Next(Facts.Length);
-        if (Fact_text != null) Fact_text.Text = Facts[r];
+        // the fact in the player's language where the table has it
+        if (Fact_text != null) Fact_text.Text = languageSetup.Text(FactKey(r), Facts[r]);
         var panel = Fact_text?.SceneObject.Parent;
 
         if (factShowingtime % 2 == 0) panel?.SetActive(false);

@@ -174,6 +174,16 @@ public class languageSetup : Behaviour
 
     public static string[] SplitText(string info, char splitChar) => info.Split(splitChar);
 
+    /// <summary><paramref name="shown"/> followed, in reading order, by a space and <paramref name="after"/> (a level
+    /// number): in Arabic, whose shaped texts are already in drawing order, that is at the left end.</summary>
+    public static string Append(string shown, object after)
+    {
+        string tail = Convert.ToString(after, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return CurrentlangIndex == ArabicIndex && shown.Any(c => c is >= '\uFB50' and <= '\uFEFF')
+            ? ArabicShaper.ArabicIndicDigits(tail) + " " + shown
+            : shown + " " + tail;
+    }
+
     /// <summary>Builds a twelve-entry array, passing the Arabic entry through the reshaper once.</summary>
     public static string[] Texts(params string[] bySlot)
     {

@@ -189,9 +189,9 @@ public partial class GamePlayManager : Behaviour
         m_PlayerTrain = SceneObject.Instantiate(_DiffTrains[trainIndex], pos.Position, pos.Rotation);
         m_PlayerTrain.Name = _DiffTrains[trainIndex].Name;
 
-        _PauseLevelNo.Text += " " + GlobalVariables.iCurrentLevel;
-        _LF_LevelNo.Text += " " + GlobalVariables.iCurrentLevel;
-        _LC_LevelNo.Text += " " + GlobalVariables.iCurrentLevel;
+        _PauseLevelNo.Text = languageSetup.Append(_PauseLevelNo.Text, GlobalVariables.iCurrentLevel);
+        _LF_LevelNo.Text = languageSetup.Append(_LF_LevelNo.Text, GlobalVariables.iCurrentLevel);
+        _LC_LevelNo.Text = languageSetup.Append(_LC_LevelNo.Text, GlobalVariables.iCurrentLevel);
 
         isLightsOn = false;
         CheckSoundImage();

@@ -301,7 +301,7 @@ public partial class LevelSelectionHandler : Behaviour
         int level = GlobalVariables.iCurrentLevel;
         if (ButtonOf(level) is { } button)
             _cameraScr?.ChangeCameraToSelected(button.Transform.Position.X, button.Transform.Position.Y);
-        if (_LevelNo != null) _LevelNo.Text = aa + " " + Number(level);
+        if (_LevelNo != null) _LevelNo.Text = Localization.languageSetup.Append(aa, Number(level));
         if (_ThemeSelected != null)
         {
             int picture = ThemePicture(level);

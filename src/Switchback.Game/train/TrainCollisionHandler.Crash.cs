@@ -24,9 +24,16 @@ public partial class TrainCollisionHandler
         body.IsKinematic = false;
         var marker = new SceneObject("LevelFailedCameraView");
         marker.Transform.Position = points.Count > 0 ? points[0] : Transform.Position;
+        // the crash camera sits behind the marker's heading: turned to face back past this coach's side, it swings
+        // round from the chase view to the front quarter, where the engine, what it hit and the coaches piling up
+        // behind are all in view, and its orbit carries on toward the front
+        marker.Transform.Rotation = MathX.Euler(0f, Transform.EulerAngles.Y - CrashViewTurn, 0f);
         marker.Transform.SetParent(Transform, worldPositionStays: true);
         lFailCall();
     }
+
+    /// <summary>Degrees from this coach's heading to the crash marker's: the crash view looks along the marker.</summary>
+    public const float CrashViewTurn = 135f;
 
     public void CreateParticleOnCollision(Vector3 pos)
     {

@@ -73,18 +73,21 @@ public class TrainMovementScript : Behaviour
         foreach (var b in _rigidBodiesToRemoveConsrtrain) if (b != null) b.Constraints = Constraints.None;
         // the couplings go too: the coaches leave the rails as they are and tumble
         (GetComponent<RailConsist>() ?? GetComponentInChildren<RailConsist>())?.Derail();
-        // as they snap, each coach is slewed and rolled away from the one before it, the more the faster it ran
+        // as they snap, each coach's leading bogie drops off the rails and bites: the coach pitches over its front,
+        // slews and rolls away from the one before it, the more the faster it ran
         for (int i = 0; i < _rigidBodiesToRemoveConsrtrain.Length; i++)
         {
             var b = _rigidBodiesToRemoveConsrtrain[i];
             if (b == null || !b.Solid) continue;
             float v = b.Velocity.Length(), side = i % 2 == 0 ? 1f : -1f;
-            b.AngularVelocity += b.Transform.Up * (side * SnapSlew * v) + b.Transform.Forward * (side * SnapRoll * v);
+            var t = b.Transform;
+            b.AngularVelocity += t.Up * (side * SnapSlew * v) + t.Forward * (side * SnapRoll * v) + t.Right * (SnapPitch * v);
         }
     }
 
-    /// <summary>Turn rates (rad/s per m/s of speed) a coach is given about its up and its length as the couplings snap.</summary>
-    public float SnapSlew = 0.05f, SnapRoll = 0.025f;
+    /// <summary>Turn rates (rad/s per m/s of speed) a coach is given about its up, its length and its width (nose
+    /// down) as the couplings snap.</summary>
+    public float SnapSlew = 0.06f, SnapRoll = 0.09f, SnapPitch = 0.04f;
 
     /// <summary>⌊|v|²⌋ integer-divided by 5: 0 below |v|² = 5, 1 up to 10, and so on.</summary>
     public static float SpeedValueOf(Vector3 velocity) => (int)velocity.LengthSquared() / 5;

@@ -118,6 +118,7 @@ public class LanguageTableTests : IDisposable
         }
         for (int i = 0; i < LoadingScene.RotatingFacts.Length; i++) yield return LoadingScene.TipKey(i);
         foreach (var r in StartupScene.Reminders) yield return r.Key;
+        for (int i = 0; i < new LoadingPage().Facts.Length; i++) yield return LoadingPage.FactKey(i);
         yield return SaveNoticeText.Key;
         foreach (var key in Credits.Keys()) yield return key;
     }
@@ -146,19 +147,21 @@ public class LanguageTableTests : IDisposable
         // each language's name in the language list is written in that language
         var names = LanguagePage.DisplayNames.ToHashSet();
         var english = new List<string>();
-        foreach (var (page, text) in Pages(language).Where(p => !names.Contains(p.Text.Text) && p.Text.SceneObject.Name != "Fact_text"))
+        foreach (var (page, text) in Pages(language).Where(p => !names.Contains(p.Text.Text)))
             foreach (Match word in Regex.Matches(text.Text, "[A-Za-z]{2,}"))
                 if (!same.Contains(word.Value) && !trainNames.Contains(word.Value)) { english.Add($"{page}/{text.SceneObject.Name}: {text.Text}"); break; }
         Assert.Empty(english);
     }
 
     [Fact]
-    public void TheTermsPrivacyAndSaveNoticeAreTheTablesEnglish()
+    public void TheTermsPrivacySaveNoticeAndFactsAreTheTablesEnglish()
     {
         var table = Table();
         Assert.Equal(Credits.Terms, table[Credits.TermsKey][0].Replace('_', '\n'));
         Assert.Equal(Credits.Privacy, table[Credits.PrivacyKey][0].Replace('_', '\n'));
         Assert.Equal(SaveNotice.DefaultText, table[SaveNoticeText.Key][0]);
+        var facts = new LoadingPage().Facts;
+        for (int i = 0; i < facts.Length; i++) Assert.Equal(facts[i], table[LoadingPage.FactKey(i)][0]);
     }
 
     // ---------- glyphs

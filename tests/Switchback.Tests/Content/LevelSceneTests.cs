@@ -3,6 +3,7 @@ using Switchback.Content;
 using Switchback.Content.Characters;
 using Switchback.Content.Scenes;
 using Switchback.Content.Sprites;
+using Switchback.Content.Trains;
 using Switchback.Content.World;
 using Switchback.Desktop.Rendering;
 using Switchback.Engine;
@@ -84,10 +85,18 @@ public sealed class LevelSceneTests : IDisposable
     {
         var rt = Load(level);
         foreach (var other in SceneLevels(level))
+        {
             Assert.Equal(other == level, Root(other).ActiveSelf);
+            // a layout that is not played is never built
+            Assert.Equal(other != level, Root(other).ContentPending);
+            if (other != level) Assert.Empty(Root(other).Children());
+        }
 
         var gm = GamePlayManager.Instance!;
         Assert.NotNull(gm);
+        // every train is there by name; only the one copied was built
+        Assert.Equal(TrainFactory.Specs.Select(s => s.ObjectName), gm._DiffTrains.Select(t => t.Name));
+        Assert.All(gm._DiffTrains.Select((t, i) => (t, i)), x => Assert.Equal(x.i != 0, x.t.ContentPending));
         Assert.Equal(level, gm._scrLevelData!.mi_Level);
         Assert.Same(Root(level), gm._scrLevelData.SceneObject.Parent);
         Assert.Same(Root(level).FindChild("TrainPos")!.Transform, gm.trainPos);

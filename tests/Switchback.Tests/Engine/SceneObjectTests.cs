@@ -212,3 +212,104 @@ public class SceneObjectTests
         Assert.Equal(new[] { "physics", "update", "after" }, HooksOf("B"));
     }
 }
+
+/// <summary>Content made on first use: an inactive object's on its first activation, a template's on its first copy.</summary>
+public class DeferredContentTests
+{
+    [Fact]
+    public void AnInactiveObjectsContentIsMadeAsItFirstTurnsActiveWithItsHooksInTheUsualWalk()
+    {
+        int builds = 0;
+        SceneObject? layout = null, outer = null;
+        NewRuntime(_ =>
+        {
+            outer = new SceneObject("Outer");
+            layout = new SceneObject("Layout", outer);
+            layout.SetActive(false);
+            layout.BuildContentOnFirstUse(r =>
+            {
+                builds++;
+                // made while the subtree is still inactive: nothing starts before the walk
+                Assert.False(r.ActiveInHierarchy);
+                new SceneObject("Inside", r).AddComponent<QuietProbe>(p => p.Label = "inside");
+            });
+        });
+        Assert.Equal(0, builds);
+        Assert.True(layout!.ContentPending);
+        Assert.Empty(layout.Children());
+        Assert.Null(SceneObject.Find("Inside"));
+
+        // turning the parent off and on with the object still off makes nothing
+        outer!.SetActive(false);
+        outer.SetActive(true);
+        Assert.Equal(0, builds);
+
+        layout.SetActive(true);
+        Assert.Equal(1, builds);
+        Assert.False(layout.ContentPending);
+        Assert.NotNull(SceneObject.Find("Inside"));
+        Assert.Equal(new[] { "create", "activate" }, HooksOf("inside"));
+
+        layout.SetActive(false);
+        layout.SetActive(true);
+        Assert.Equal(1, builds);
+        Assert.Single(layout.Children());
+    }
+
+    [Fact]
+    public void ContentUnderAnInactiveParentWaitsForTheParentAndAnActiveObjectsIsMadeAtOnce()
+    {
+        int builds = 0;
+        SceneObject? parent = null, child = null, active = null;
+        NewRuntime(_ =>
+        {
+            parent = new SceneObject("Parent");
+            parent.SetActive(false);
+            child = new SceneObject("Child", parent);
+            child.BuildContentOnFirstUse(r => { builds++; new SceneObject("Grandchild", r); });
+            active = new SceneObject("Active");
+        });
+        var rt = Runtime.Current;
+        Assert.Equal(0, builds);
+        parent!.SetActive(true);
+        Assert.Equal(1, builds);
+        Assert.NotNull(SceneObject.Find("Grandchild"));
+
+        active!.BuildContentOnFirstUse(r => r.AddComponent<QuietProbe>(p => p.Label = "now"));
+        Assert.False(active.ContentPending);
+        Assert.Equal(new[] { "create", "activate" }, HooksOf("now"));
+        Assert.Throws<ArgumentNullException>(() => active.BuildContentOnFirstUse(null!));
+
+        // a destroyed object's content is never made
+        var gone = new SceneObject("Gone");
+        gone.SetActive(false);
+        gone.BuildContentOnFirstUse(_ => builds++);
+        SceneObject.Destroy(gone);
+        rt.Frame(0.02f);
+        Assert.False(gone.ContentPending);
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
+    public void ATemplatesContentIsMadeOnceBeforeItsFirstCopyAndEveryCopyHasIt()
+    {
+        int builds = 0;
+        NewRuntime();
+        var template = SceneObject.CreateTemplate("Train");
+        template.BuildContentOnFirstUse(r =>
+        {
+            builds++;
+            new SceneObject("Engine", r).AddComponent<QuietProbe>(p => p.Label = "engine");
+        });
+        Assert.Equal(0, builds);
+        Assert.Equal("Train", template.Name);
+
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        Assert.Equal(1, builds);
+        Assert.True(template.FindChild("Engine")!.IsTemplate);
+        Assert.NotNull(a.FindChild("Engine")!.GetComponent<QuietProbe>());
+        Assert.NotNull(b.FindChild("Engine"));
+        Assert.Equal(new[] { "create", "activate", "create", "activate" }, HooksOf("engine"));
+    }
+}

@@ -159,6 +159,24 @@ public class SolidBodyTests
     }
 
     [Fact]
+    public void ABodyWhoseOriginLiesUnderItTurnsAboutItsMiddleAndRollsOntoItsSide()
+    {
+        // like a coach: the origin at rail level, the body above it
+        RigidBody box = null!;
+        var rt = PhysicsKit.Load(() =>
+        {
+            Runtime.Current.Physics.SolidGround = 0f;
+            box = PhysicsKit.Body("Coach", new Vector3(0f, 0.05f, 0f), mass: 3000f, gravity: true);
+            box.SceneObject.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0f, 2.1f, 0f); b.Size = new Vector3(3f, 3f, 16f); });
+            box.Solid = true;
+            box.AngularVelocity = new Vector3(0f, 0f, 2.2f);
+        });
+        rt.Run(60 * 5);
+        Assert.True(MathF.Abs(box.Transform.Up.Y) < 0.2f, $"up {box.Transform.Up}: still on its wheels or its roof");
+        Assert.True(box.Velocity.Length() < 0.2f);
+    }
+
+    [Fact]
     public void AParticleBurstSpreadsFallsAndFadesTheSameWayForTheSameSeed()
     {
         ParticleEmitter Make(int seed)

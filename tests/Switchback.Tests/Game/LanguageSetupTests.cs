@@ -126,6 +126,19 @@ public class LanguageSetupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("english", "Level 3")]
+    [InlineData("russian", "Уровень 3")]
+    // a number after shaped Arabic goes to its left end, in Arabic-Indic digits
+    [InlineData("arabic", "\u0663 {0}")]
+    public void ANumberFollowsAShownTextInReadingOrder(string language, string expected)
+    {
+        var setup = Start(table: Table + Row("level", "Level", "Niveau", "Nivel", "Fase", "Livello", "Level", "Уровень", "Level", "레벨", "レベル", "关卡", "المرحلة") + "\n");
+        setup.setLanguage(language);
+        var shown = languageSetup.getTxtFromXml("level");
+        Assert.Equal(string.Format(expected, shown), languageSetup.Append(shown, 3));
+    }
+
+    [Theory]
     [InlineData("two_lines", "One\nTwo")]
     [InlineData("TWO_LINES", "One\nTwo")]
     [InlineData("play", "Play")]
