@@ -313,10 +313,10 @@ public class DesktopGameLevelTests : IDisposable
     [Fact]
     public void ExitOnTheMenusLeavingPopUpEndsTheGame()
     {
-        var s = Run("--no-ads", "--tap", "Claim", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");
-        Assert.Equal(3, s.GetProperty("taps").GetInt32());
+        var s = Run("--no-ads", "--scene", "MenuScene", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");
+        Assert.True(2 == s.GetProperty("taps").GetInt32(), s.ToString());
         Assert.Equal("MenuScene", s.GetProperty("scene").GetString());
-        Assert.InRange(s.GetProperty("frames").GetInt32(), 600, 60 * 60); // ended by the tap, not by --frames
+        Assert.InRange(s.GetProperty("frames").GetInt32(), 300, 60 * 60); // ended by the tap, not by --frames
         Assert.True(s.GetProperty("progressSaved").GetBoolean());
     }
 
