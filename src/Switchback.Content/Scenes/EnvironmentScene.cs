@@ -31,15 +31,22 @@ public static class EnvironmentScene
         runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
     }
 
-    /// <summary>Bakes the scene's scenery and the current level's track and stations, if it is laid out here, and
-    /// synthesizes the sounds, once per process. Touches no scene. Other layouts bake when first played.</summary>
+    /// <summary>Bakes the scene's scenery and the current level's track and stations, if it is laid out here, builds
+    /// the chosen train's models and synthesizes the sounds, once per process. Touches no scene. Other layouts bake
+    /// when first played, other trains when first copied.</summary>
     public static void Prepare(EnvironmentDefinition scene)
     {
         var plans = scene.Plans();
-        StaticMeshes(scene, plans);
-        foreach (var p in plans)
-            if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
-        _ = Sounds.Value;
+        // side by side: a level opening at once waits for all three
+        Parallel.Invoke(
+            () => StaticMeshes(scene, plans),
+            () =>
+            {
+                foreach (var p in plans)
+                    if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
+            },
+            () => _ = Sounds.Value,
+            () => TrainFactory.PrepareModels(GlobalVariables.i_CurrentTrainSelected));
         // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
         // background, rather than carry them into the level
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);

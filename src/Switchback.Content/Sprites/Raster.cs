@@ -93,8 +93,9 @@ public sealed class Raster
     /// that many pixels each side of the outline (shadows and glows); otherwise it is one pixel wide.</summary>
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float blur = 0f)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        var (x0, y0, x1, y1) = Span(shape, blur);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 float d = shape.Distance(p);
@@ -123,8 +124,9 @@ public sealed class Raster
     /// <summary>Removes what is under the shape (punches a see-through hole).</summary>
     public void Erase(Shape shape)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        var (x0, y0, x1, y1) = Span(shape, 0f);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 float cov = Coverage(shape.Distance(new Vector2(x + 0.5f, y + 0.5f)), 0f);
                 if (cov <= 0f) continue;
@@ -153,6 +155,17 @@ public sealed class Raster
                 _px[i + 3] = a + _px[i + 3] * keep;
             }
         }
+    }
+
+    /// <summary>The pixels a shape can cover: outside its box the distance is past the edge's reach (half a pixel,
+    /// or the blur), so coverage there is nothing and those pixels are not visited; a pixel's margin for rounding.</summary>
+    (int X0, int Y0, int X1, int Y1) Span(Shape shape, float blur)
+    {
+        var b = shape.Bounds(blur > 0f ? blur : 0.5f);
+        static int Lo(float v, int size) => float.IsNaN(v) ? 0 : (int)Math.Clamp(MathF.Floor(v) - 1f, 0f, size);
+        static int Hi(float v, int size) => float.IsNaN(v) ? size : (int)Math.Clamp(MathF.Ceiling(v) + 1f, 0f, size);
+        int x0 = Lo(b.Min.X, Width), x1 = Hi(b.Max.X, Width), y0 = Lo(b.Min.Y, Height), y1 = Hi(b.Max.Y, Height);
+        return x1 <= x0 || y1 <= y0 ? (0, 0, 0, 0) : (x0, y0, x1, y1);
     }
 
     static float Coverage(float d, float blur)

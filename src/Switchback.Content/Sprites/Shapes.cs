@@ -9,6 +9,10 @@ public abstract class Shape
 {
     public abstract float Distance(Vector2 p);
 
+    /// <summary>A box outside which <see cref="Distance"/> is at least <paramref name="margin"/> (as computed, not only
+    /// as the true distance), so painting can skip the rest of the picture; unbounded unless a shape knows better.</summary>
+    public virtual Box Bounds(float margin) => Box.Everywhere;
+
     public static Shape operator |(Shape a, Shape b) => new UnionShape(new[] { a, b });
     public static Shape operator -(Shape a, Shape b) => new SubtractShape(a, b);
     public static Shape operator &(Shape a, Shape b) => new IntersectShape(a, b);
@@ -29,6 +33,19 @@ public abstract class Shape
 
     /// <summary>Mirror image about the vertical line x = axisX.</summary>
     public Shape MirrorX(float axisX) => new MirrorShape(this, axisX);
+}
+
+/// <summary>An axis-aligned box in picture pixels; empty when <see cref="Min"/> exceeds <see cref="Max"/>.</summary>
+public readonly record struct Box(Vector2 Min, Vector2 Max)
+{
+    public static readonly Box Everywhere = new(new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
+
+    public static Box Around(Vector2 c, Vector2 half) => new(c - half, c + half);
+    public static Box Around(Vector2 c, float half) => Around(c, new Vector2(half));
+
+    public Box Union(Box o) => new(Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
+    public Box Intersect(Box o) => new(Vector2.Max(Min, o.Min), Vector2.Min(Max, o.Max));
+    public bool IsEverywhere => float.IsInfinity(Min.X) || float.IsInfinity(Min.Y) || float.IsInfinity(Max.X) || float.IsInfinity(Max.Y);
 }
 
 /// <summary>Constructors for the primitive shapes.</summary>
@@ -111,6 +128,7 @@ public static class Shapes
 sealed class CircleShape(Vector2 c, float r) : Shape
 {
     public override float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
+    public override Box Bounds(float margin) => Box.Around(c, r + MathF.Max(margin, 0f));
 }
 
 sealed class EllipseShape(Vector2 c, Vector2 r) : Shape
@@ -124,6 +142,15 @@ sealed class EllipseShape(Vector2 c, Vector2 r) : Shape
         if (k1 < 1e-6f) return -MathF.Min(r.X, r.Y);
         return k0 * (k0 - 1f) / k1;
     }
+
+    // outside the ellipse the approximation is at least (k0 − 1)·(smaller radius), and k0 − 1 is at least the
+    // overshoot along an axis over that axis's radius: a margin needs its share of the radii's ratio
+    public override Box Bounds(float margin)
+    {
+        float lo = MathF.Min(MathF.Abs(r.X), MathF.Abs(r.Y)), hi = MathF.Max(MathF.Abs(r.X), MathF.Abs(r.Y));
+        if (lo <= 1e-3f) return Box.Everywhere;
+        return Box.Around(c, Vector2.Abs(r) + new Vector2(MathF.Max(margin, 0f) * hi / lo));
+    }
 }
 
 sealed class RoundRectShape(Vector2 c, Vector2 half, float radius) : Shape
@@ -133,6 +160,8 @@ sealed class RoundRectShape(Vector2 c, Vector2 half, float radius) : Shape
         var q = Vector2.Abs(p - c) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
+
+    public override Box Bounds(float margin) => Box.Around(c, half + new Vector2(MathF.Max(margin, 0f)));
 }
 
 sealed class PolygonShape : Shape
@@ -160,6 +189,14 @@ sealed class PolygonShape : Shape
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
         }
         return s * MathF.Sqrt(d);
+    }
+
+    public override Box Bounds(float margin)
+    {
+        Vector2 min = _v[0], max = _v[0];
+        foreach (var v in _v) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+        var m = new Vector2(MathF.Max(margin, 0f));
+        return new Box(min - m, max + m);
     }
 }
 
@@ -194,6 +231,13 @@ sealed class PolylineShape : Shape
         }
         return MathF.Sqrt(best) - _r;
     }
+
+    // both branches are at least the distance to the points' box less the radius
+    public override Box Bounds(float margin)
+    {
+        var m = new Vector2(_r + MathF.Max(margin, 0f));
+        return new Box(_min - m, _max + m);
+    }
 }
 
 sealed class ArcShape : Shape
@@ -221,6 +265,9 @@ sealed class ArcShape : Shape
             return MathF.Abs(q.Length() - _radius) - _halfThickness;
         return MathF.Min(Vector2.Distance(p, _a), Vector2.Distance(p, _b)) - _halfThickness;
     }
+
+    // both branches are at least the distance to the whole circle's band
+    public override Box Bounds(float margin) => Box.Around(_c, _radius + _halfThickness + MathF.Max(margin, 0f));
 }
 
 sealed class HalfPlaneShape(Vector2 point, Vector2 outward) : Shape
@@ -236,31 +283,48 @@ sealed class UnionShape(Shape[] parts) : Shape
         foreach (var s in parts) d = MathF.Min(d, s.Distance(p));
         return d;
     }
+
+    public override Box Bounds(float margin)
+    {
+        var box = new Box(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        foreach (var s in parts) box = box.Union(s.Bounds(margin));
+        return box;
+    }
 }
 
 sealed class SubtractShape(Shape a, Shape b) : Shape
 {
     public override float Distance(Vector2 p) => MathF.Max(a.Distance(p), -b.Distance(p));
+    public override Box Bounds(float margin) => a.Bounds(margin);
 }
 
 sealed class IntersectShape(Shape a, Shape b) : Shape
 {
     public override float Distance(Vector2 p) => MathF.Max(a.Distance(p), b.Distance(p));
+    public override Box Bounds(float margin) => a.Bounds(margin).Intersect(b.Bounds(margin));
 }
 
 sealed class OffsetShape(Shape s, float r) : Shape
 {
     public override float Distance(Vector2 p) => s.Distance(p) - r;
+    public override Box Bounds(float margin) => s.Bounds(margin + r);
 }
 
 sealed class OutlineShape(Shape s, float halfWidth) : Shape
 {
     public override float Distance(Vector2 p) => MathF.Abs(s.Distance(p)) - halfWidth;
+    public override Box Bounds(float margin) => s.Bounds(MathF.Max(margin + halfWidth, 0f));
 }
 
 sealed class MirrorShape(Shape s, float axisX) : Shape
 {
     public override float Distance(Vector2 p) => s.Distance(new Vector2(2f * axisX - p.X, p.Y));
+
+    public override Box Bounds(float margin)
+    {
+        var b = s.Bounds(margin);
+        return new Box(new Vector2(2f * axisX - b.Max.X, b.Min.Y), new Vector2(2f * axisX - b.Min.X, b.Max.Y));
+    }
 }
 
 sealed class TransformShape : Shape
@@ -284,5 +348,22 @@ sealed class TransformShape : Shape
         q = new Vector2(q.X * _cos - q.Y * _sin, q.X * _sin + q.Y * _cos);
         q /= _scale;
         return _s.Distance(q + _pivot) * _scale;
+    }
+
+    public override Box Bounds(float margin)
+    {
+        if (!(_scale > 0f)) return Box.Everywhere;
+        var b = _s.Bounds(margin / _scale);
+        if (b.IsEverywhere) return Box.Everywhere;
+        if (b.Min.X > b.Max.X || b.Min.Y > b.Max.Y) return b;
+        // the corners carried forward: scaled about the pivot, turned back the other way, moved by the offset
+        var box = new Box(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        foreach (var corner in new[] { b.Min, b.Max, new Vector2(b.Min.X, b.Max.Y), new Vector2(b.Max.X, b.Min.Y) })
+        {
+            var q = (corner - _pivot) * _scale;
+            var p = new Vector2(q.X * _cos + q.Y * _sin, -q.X * _sin + q.Y * _cos) + _pivot + _offset;
+            box = box.Union(new Box(p, p));
+        }
+        return box;
     }
 }

@@ -124,6 +124,13 @@ public static partial class TrainFactory
     /// A copy placed at a point has the engine's middle there, so the train reaches half an engine ahead of it.</summary>
     public static float LengthOf(int index) => For(Specs[index].Family).TrainLength(Specs[index].CoachCount);
 
+    /// <summary>Builds the models of the train at <paramref name="index"/> ahead of its first copy (any thread);
+    /// an index that is no train is ignored.</summary>
+    public static void PrepareModels(int index)
+    {
+        if (index >= 0 && index < Specs.Length) MeshesFor(index);
+    }
+
     static TrainMeshes MeshesFor(int index)
     {
         // meshes never change after building, so every level load and every copy shares them

@@ -83,9 +83,13 @@ sealed class FrameProfile
 
     public readonly double[] ScenePhases = new double[SceneRenderer.PhaseNames.Length];
 
+    double[]? _firstSums, _firstPhases;
+
     public void EndFrame(in RenderStats stats)
     {
         _frames++;
+        // the first frame pays for first uses (batches, uploads, shaders): kept apart to see its critical path
+        if (_frames == 1) { _firstSums = (double[])_sums.Clone(); _firstPhases = (double[])ScenePhases.Clone(); }
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
         _vertices += stats.Vertices;
@@ -100,10 +104,13 @@ sealed class FrameProfile
         if (_frames == 0) return;
         if (Textures != null)
         {
-            var (painting, uploading, count) = Textures.Cost;
-            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted {1:0.0}, uploaded {2:0.0}; shaders compiled {3:0.0}",
-                count, painting, uploading, SceneRenderer.CompileMs));
+            var (painting, ahead, uploading, count) = Textures.Cost;
+            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted ahead {1:0.0}, on the main thread {2:0.0}, uploaded {3:0.0}; shaders compiled {4:0.0}",
+                count, ahead, painting, uploading, SceneRenderer.CompileMs));
         }
+        if (_firstSums != null && _firstPhases != null)
+            to.WriteLine("profile first frame ms: " + string.Join(", ", Names.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstSums[i])))
+                + "; 3D pass " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstPhases[i]))));
         if (Memory)
         {
             var (source, drawn, batches, shared) = scene.BatchBytes();

@@ -9,11 +9,17 @@ public sealed unsafe class TextureCache : IDisposable
     readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly System.Diagnostics.Stopwatch _painting = new(), _uploading = new();
 
-    /// <summary>Milliseconds spent painting sprites and uploading them (for the profile).</summary>
-    public (double Painting, double Uploading, int Count) Cost => (_painting.Elapsed.TotalMilliseconds, _uploading.Elapsed.TotalMilliseconds, _textures.Count);
+    Task? _prepainting;
+    double _prepaintMs;
 
-    /// <summary>Paints, side by side on the worker threads, the sprites the active parts of the loaded scenes show
-    /// (pictures and textured materials), so the first frame only uploads them instead of painting one after another.</summary>
+    /// <summary>Milliseconds spent painting sprites on the main thread (or waiting there for a worker painting one),
+    /// on the workers ahead of use, and uploading them (for the profile).</summary>
+    public (double Painting, double Ahead, double Uploading, int Count) Cost =>
+        (_painting.Elapsed.TotalMilliseconds, Volatile.Read(ref _prepaintMs), _uploading.Elapsed.TotalMilliseconds, _textures.Count);
+
+    /// <summary>Starts painting, side by side on worker threads, the sprites the active parts of the loaded scenes show
+    /// (pictures and textured materials), and returns: the first frame's simulation and 3D pass run meanwhile, and the
+    /// UI pass only uploads them (a sprite still being painted is waited for, one not yet started is painted there).</summary>
     public void Prepaint(Runtime runtime)
     {
         var wanted = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
@@ -27,10 +33,15 @@ public sealed unsafe class TextureCache : IDisposable
             }
         }
         wanted.RemoveWhere(_textures.ContainsKey);
-        _painting.Start();
-        // three at a time: as fast as more on a level's HUD, and each painter's scratch pictures add to the peak
-        Parallel.ForEach(wanted, new ParallelOptions { MaxDegreeOfParallelism = 3 }, s => _ = s.Pixels);
-        _painting.Stop();
+        if (wanted.Count == 0) return;
+        var sprites = wanted.ToArray();
+        _prepainting = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            // three at a time: as fast as more on a level's HUD, and each painter's scratch pictures add to the peak
+            Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = 3 }, s => _ = s.Pixels);
+            Volatile.Write(ref _prepaintMs, clock.Elapsed.TotalMilliseconds);
+        });
     }
 
     public Texture2D Get(Sprite sprite)
@@ -62,6 +73,8 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        // painters still at work write only to their sprites, but the process should not end under them
+        try { _prepainting?.Wait(); } catch (AggregateException) { }
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
     }

@@ -183,4 +183,58 @@ public class SpriteRasterTests
         Assert.InRange((minY + maxY + 1) / 2f, 28f, 32f);
         Assert.InRange(maxY - minY + 1, 33, 37); // the height plus the stroke
     }
+
+    /// <summary>Shapes of every kind, composed the ways the sprites compose them, on a 96×96 picture.</summary>
+    public static TheoryData<string> BoundedShapes => new() { "circle", "ellipse", "thin ellipse", "roundrect", "polygon", "capsule",
+        "arc", "union", "subtract", "intersect halfplane", "grow", "shrink", "outline", "mirror", "rotate", "scale", "nested" };
+
+    static Shape Make(string name)
+    {
+        var c = new Vector2(47.3f, 45.9f);
+        return name switch
+        {
+            "circle" => Shapes.Circle(c, 20),
+            "ellipse" => Shapes.Ellipse(c, 30, 12),
+            "thin ellipse" => Shapes.Ellipse(c, 4, 40),
+            "roundrect" => Shapes.RoundRect(c, 25, 10, 6),
+            "polygon" => Shapes.Star(c, 30, 12),
+            "capsule" => Shapes.Capsule(10, 80, 85, 20, 4),
+            "arc" => Shapes.Arc(c, 28, 30, 200, 5),
+            "union" => Shapes.Circle(20, 20, 8) | Shapes.RoundRect(70, 70, 10, 10, 2),
+            "subtract" => Shapes.Circle(c, 30) - Shapes.Circle(c, 20),
+            "intersect halfplane" => Shapes.Circle(c, 30) & Shapes.HalfPlane(c, new Vector2(0, 1)),
+            "grow" => Shapes.Polygon(new(30, 30), new(70, 40), new(40, 70)).Grow(5),
+            "shrink" => Shapes.RoundRect(c, 30, 20, 4).Grow(-6),
+            "outline" => Shapes.Ellipse(c, 25, 18).Outline(3),
+            "mirror" => Shapes.Capsule(10, 10, 30, 60, 3).MirrorX(60),
+            "rotate" => Shapes.RoundRect(c, 35, 6, 3).Rotate(35, new Vector2(20, 20)),
+            "scale" => Shapes.Ellipse(c, 10, 5).Scale(2.5f, new Vector2(30, 30)),
+            _ => (Shapes.Circle(c, 15).Outline(4) | Shapes.Arc(c, 30, -40, 60, 3)).Translate(6, -4).Rotate(-70, c) & Shapes.HalfPlane(c, new Vector2(1, 1)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BoundedShapes))]
+    public void Painting_only_the_shapes_box_leaves_the_same_picture(string name)
+    {
+        var shape = Make(name);
+        foreach (float margin in new[] { 0.5f, 3f, 9f })
+        {
+            // outside the box the distance must already be past the edge's reach, as computed
+            var box = shape.Bounds(margin);
+            Assert.False(box.IsEverywhere, $"{name} has no box");
+            for (int y = 0; y < 96; y++)
+                for (int x = 0; x < 96; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    if (p.X >= box.Min.X && p.X <= box.Max.X && p.Y >= box.Min.Y && p.Y <= box.Max.Y) continue;
+                    Assert.True(shape.Distance(p) >= margin, $"{name}: distance {shape.Distance(p)} at {p}, outside {box} for margin {margin}");
+                }
+        }
+        // and the paint stays where the shape is: a blurred fill reaches as far as the blur, no further
+        var px = Render(96, 96, r => r.Fill(shape, Color.White, blur: 3f));
+        for (int y = 0; y < 96; y++)
+            for (int x = 0; x < 96; x++)
+                if (shape.Distance(new Vector2(x + 0.5f, y + 0.5f)) < 2.5f) Assert.True(Alpha(px, 96, x, y) > 0, $"{name}: nothing painted at {x},{y}");
+    }
 }
