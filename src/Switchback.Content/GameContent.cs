@@ -2,6 +2,7 @@ using Switchback.Content.Scenes;
 using Switchback.Engine;
 using Switchback.Game.Frontend;
 using Switchback.Game.Localization;
+using Switchback.Game.Progression;
 
 namespace Switchback.Content;
 
@@ -14,9 +15,13 @@ public static class GameContent
     /// <summary>The environment scenes that are built, each with its level layouts.</summary>
     public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { DesertScene.Definition, GreenIlandScene.Definition };
 
-    /// <summary>Every level that has a layout, with the scene it plays in, in level order.</summary>
+    /// <summary>Every level this build can play, with the scene it plays in, in level order: the levels whose layout is
+    /// in the scene the level page sends them to. The one answer to "is this level built?".</summary>
     public static IReadOnlyList<(int Level, World.EnvironmentDefinition Scene)> BuiltLevels { get; } =
-        Environments.SelectMany(e => e.Plans().Select(p => (p.Level, e))).OrderBy(x => x.Level).ToArray();
+        Environments.SelectMany(e => e.Plans().Where(p => LevelThemes.SceneForLevel(p.Level) == e.Name).Select(p => (p.Level, e)))
+            .OrderBy(x => x.Level).ToArray();
+
+    public static bool IsBuilt(int level) => BuiltLevels.Any(b => b.Level == level);
 
     public static void Register(Runtime runtime)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Switchback.Content;
 using Switchback.Content.Sprites;
 using Switchback.Desktop;
 using Switchback.Engine;
@@ -100,6 +101,28 @@ public class DesktopProgressionTests : IDisposable
         Assert.Equal(2, GlobalVariables.iCurrentLevel);
         Assert.Equal(e_POPUP_STATE.LevelDetails, LevelSelectionHandler.Instance!.mPopUpState);
         Assert.Equal("Level 2", LevelSelectionHandler.Instance._LevelNo!.Text);
+    }
+
+    [Fact]
+    public void NextLevelOntoALevelStillToComeShowsItComingSoonAndNoTapStartsIt()
+    {
+        // the first built level whose next one this build does not have yet (level 3 before the snow scene)
+        int level = Enumerable.Range(1, 49).FirstOrDefault(n => GameContent.IsBuilt(n) && !GameContent.IsBuilt(n + 1) && !GlobalVariables.IsGateLevel(n + 1));
+        if (level == 0)
+        {
+            Assert.All(Enumerable.Range(1, 50), n => Assert.True(GameContent.IsBuilt(n) || GlobalVariables.IsGateLevel(n)));
+            return;
+        }
+        var s = Run("--level", level.ToString(), "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--tap", "Play", "--frames", "30000");
+        Assert.Equal(1, s.GetProperty("tapsPending").GetInt32());   // the second Play: there is none to tap
+        Assert.Equal("LevelSelection", s.GetProperty("scene").GetString());
+        Assert.Equal(level + 1, GlobalVariables.iCurrentLevel);
+        Assert.Equal(level + 1, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        var page = LevelSelectionHandler.Instance!;
+        Assert.Equal(e_POPUP_STATE.LevelDetails, page.mPopUpState);
+        Assert.Equal($"Level {level + 1}", page._LevelNo!.Text);
+        Assert.True(page._ComingSoon!.ActiveInHierarchy);
+        Assert.False(page._PlayButton!.ActiveInHierarchy);
     }
 
     static readonly string[] ElevenStarsAtGateSix =

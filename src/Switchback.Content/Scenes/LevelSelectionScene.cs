@@ -29,6 +29,7 @@ public static class LevelPageTexts
         ["time_limit"] = "Time",
         ["xp_for_stars"] = "XP for the stars",
         ["play"] = "Play",
+        ["coming_soon"] = "Coming soon",
         ["close"] = "Close",
         ["level_locked"] = "Open the next levels",
         ["unlock_with_stars"] = "With stars",
@@ -91,6 +92,13 @@ public static class LevelSelectionScene
             badge.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 0.1f));
             badges[gate] = badge;
         }
+        // a level this build cannot play yet keeps its face, stars and lock, with an hourglass on its corner
+        foreach (int n in Enumerable.Range(1, 50).Where(n => !GameContent.IsBuilt(n)))
+        {
+            var soon = Quad("ComingSoon" + n, strip, Sprite(ProgressionSprites.ComingSoonBadge, transparent: true));
+            soon.Transform.Position = ButtonPosition(n) + new Vector3(0.44f, -0.4f, -0.3f);
+            soon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        }
         var marker = Quad("CurrentLevelMarker", strip, Sprite(ProgressionSprites.Marker, transparent: true));
         marker.Transform.LocalScale = new Vector3(0.7f, 0.52f, 1f);
         marker.AddComponent<Bob>();
@@ -135,6 +143,9 @@ public static class LevelSelectionScene
             h._sprites = new Sprite?[] { ProgressionSprites.UnlockedFace, ProgressionSprites.LockedFace };
             h._AnimationObj = marker;
             h._cameraScr = cameraScr;
+            h._PlayableLevels = GameContent.BuiltLevels.Select(b => b.Level).ToArray();
+            h._PlayButton = details.Play;
+            h._ComingSoon = details.ComingSoon;
         });
     }
 
@@ -212,7 +223,7 @@ public static class LevelSelectionScene
     }
 
     sealed record PageUi(ButtonAnims Group, UiText Stars, UiText Coins);
-    sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture);
+    sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture, SceneObject Play, SceneObject ComingSoon);
     sealed record Unlock(ButtonAnims Group, UiText Stars, UiText Coins);
 
     static PageUi BuildPageUi()
@@ -263,9 +274,15 @@ public static class LevelSelectionScene
             xp[k] = Text(cell, "Value", "", 26, new Vector2(0, -16), new Vector2(120, 34), Ink, bold: true);
         }
         PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26, key: "close");
-        PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
+        var play = PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
+        // where Play stands, for a level this build cannot play yet: a grey plate that is not a button
+        var soon = Place(panel, "ComingSoon", new Vector2(115, -238), new Vector2(220, 74));
+        Image(soon, ProgressionSprites.ComingSoonPlate);
+        Image(Place(soon, "Hourglass", new Vector2(-78, 2), new Vector2(52, 52)), ProgressionSprites.ComingSoonBadge);
+        Text(soon, "coming_soon", LevelPageTexts.T("coming_soon"), 24, new Vector2(24, 2), new Vector2(150, 56), Color.White, bold: true, key: "coming_soon");
+        soon.SetActive(false);
         Pop(panel, time: 0.35f);
-        return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture);
+        return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture, play, soon);
     }
 
     static void Row(SceneObject panel, string key, Sprite icon, float y, out UiText value, bool withIcon = true)

@@ -14,6 +14,9 @@ public static class ProgressionSprites
     static readonly Lazy<Sprite> _unlocked = new(() => Create("LevelFaceUnlocked", 192, 192, r => Face(r, Teal)));
     static readonly Lazy<Sprite> _locked = new(() => Create("LevelFaceLocked", 192, 192, r => Face(r, Slate)));
     static readonly Lazy<Sprite> _badge = new(() => Create("LockBadge", 160, 160, Badge));
+    static readonly Lazy<Sprite> _soon = new(() => Create("ComingSoonBadge", 160, 160, SoonBadge));
+    // the shape of the pages' pill buttons in the grey of a locked level: it stands where Play would, but is none
+    static readonly Lazy<Sprite> _soonPlate = new(() => Create("ComingSoonPlate", 256, 96, r => Base(r, Shapes.RoundRect(128, 44, 122, 38, 38), 6, 82, Slate, 6)));
     static readonly Lazy<Sprite> _marker = new(() => Create("LevelMarker", 128, 96, DrawMarker));
     static readonly Lazy<Sprite> _backdrop = new(() => Create("LevelStripBackdrop", 512, 256, Backdrop));
     static readonly Lazy<Sprite>[] _numbers = Enumerable.Range(1, 50)
@@ -24,6 +27,9 @@ public static class ProgressionSprites
     public static Sprite UnlockedFace => _unlocked.Value;
     public static Sprite LockedFace => _locked.Value;
     public static Sprite LockBadge => _badge.Value;
+    /// <summary>An hourglass: the level is still to come in this build.</summary>
+    public static Sprite ComingSoonBadge => _soon.Value;
+    public static Sprite ComingSoonPlate => _soonPlate.Value;
     public static Sprite Marker => _marker.Value;
     public static Sprite StripBackdrop => _backdrop.Value;
     public static Sprite LevelNumber(int level) => _numbers[level - 1].Value;
@@ -55,6 +61,25 @@ public static class ProgressionSprites
         r.Fill(Shapes.Arc(c + V(0, -8), 20, 0, 180, 9), Hex(0xD9DEE4));
         r.Fill(Shapes.RoundRect(c + V(0, 18), 30, 24, 7), Paint.Vertical(c.Y - 6, c.Y + 42, Lighten(Gold, 0.35f), Gold));
         r.Fill(Shapes.Circle(c + V(0, 14), 6) | Shapes.Capsule(c + V(0, 14), c + V(0, 28), 3.5f), Ink);
+    }
+
+    /// <summary>The lock badge's round frame in the colour of work in progress, round an hourglass running.</summary>
+    static void SoonBadge(Raster r)
+    {
+        var c = r.Centre;
+        var orange = Hex(0xFF8A3D);
+        r.Shadow(Shapes.Circle(c, 66), V(0, 4), 6, new Color(0, 0, 0, 0.4f));
+        r.Fill(Shapes.Circle(c, 66), Paint.Vertical(10, 150, Lighten(orange, 0.2f), Darken(orange, 0.25f)));
+        r.Fill(Shapes.Circle(c, 56), Paint.Vertical(20, 140, Hex(0x39424E), Hex(0x1F252D)));
+        var glass = Shapes.Polygon(c + V(-21, -30), c + V(21, -30), c + V(3, -1), c + V(3, 1), c + V(21, 30), c + V(-21, 30), c + V(-3, 1), c + V(-3, -1));
+        r.Fill(glass.Grow(3), Hex(0xD9DEE4));
+        r.Fill(glass, Hex(0x4A5563));
+        // sand: what is left above, the thread falling and the heap below
+        r.Fill(Shapes.Polygon(c + V(-11, -14), c + V(11, -14), c + V(2, -3), c + V(-2, -3)), Gold);
+        r.Fill(Shapes.Capsule(c + V(0, -2), c + V(0, 20), 1.6f), Gold);
+        r.Fill(Shapes.Polygon(c + V(-18, 29), c + V(18, 29), c + V(0, 15)), Paint.Vertical(c.Y + 15, c.Y + 29, Lighten(Gold, 0.3f), Gold));
+        foreach (float y in new[] { -34f, 34f })
+            r.Fill(Shapes.RoundRect(c + V(0, y), 28, 5, 3), Paint.Vertical(c.Y + y - 5, c.Y + y + 5, Lighten(orange, 0.35f), orange));
     }
 
     static void DrawMarker(Raster r)

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Game.Ads;
+using Switchback.Game.Frontend;
 using Switchback.Game.State;
 
 namespace Switchback.Game.Play;
@@ -30,8 +31,23 @@ public class LevelEnabler : Behaviour
         foreach (var level in levels_all)
             if (level != null && level.Name == wanted) { level.SetActive(true); found = true; }
         // an enabler without layouts only dispatches the result pop-ups' buttons
-        if (!found && levels_all.Length > 0)
-            throw new InvalidOperationException($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
+        if (!found && levels_all.Length > 0) LeaveForMissingLayout(wanted);
+    }
+
+    /// <summary>True when the scene was entered for a level it has no layout for and is on its way back to the level page.</summary>
+    public bool LayoutMissing { get; private set; }
+
+    /// <summary>A level without its layout cannot be driven: rather than leave the player in a scene whose controller,
+    /// camera and HUD find nothing, switch the rest of the scene off before it starts and go back to the level page.</summary>
+    void LeaveForMissingLayout(string wanted)
+    {
+        LayoutMissing = true;
+        Log.Error($"level content error: the scene has no layout \"{wanted}\" for level {GlobalVariables.iCurrentLevel}");
+        Log.Warn("nothing to drive without it: going back to the level page");
+        var own = SceneObject.Transform.Root.SceneObject;
+        foreach (var root in Runtime.Current.Scenes.ActiveScene.Roots.ToArray())
+            if (root != own) root.SetActive(false);
+        SceneFlow.LoadDirect(SceneFlow.LevelSelection);
     }
 
     public override void OnDestroyed()

@@ -38,6 +38,11 @@ public partial class LevelSelectionHandler : Behaviour
     /// <summary>The current-level marker.</summary>
     public SceneObject? _AnimationObj;
     public LevelSelectionCamera? _cameraScr;
+    /// <summary>The levels this build can play (their layouts exist); null when every level can be played. A level
+    /// outside it reads as "coming soon": its details show, but nothing starts it.</summary>
+    public int[]? _PlayableLevels;
+    /// <summary>The details pop-up's Play, and what stands in its place for a level still to come.</summary>
+    public SceneObject? _PlayButton, _ComingSoon;
 
     public e_POPUP_STATE mPopUpState = e_POPUP_STATE.None;
     public e_POPUP_STATE _state = e_POPUP_STATE.None;
@@ -58,6 +63,9 @@ public partial class LevelSelectionHandler : Behaviour
     public static bool IsAnswering => Instance is { } page && page.mPopUpState != e_POPUP_STATE.None;
 
     static int Unlocked => Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels);
+
+    /// <summary>Whether this build holds <paramref name="level"/>'s layout, so that Play can start it.</summary>
+    public bool IsPlayable(int level) => _PlayableLevels == null || Array.IndexOf(_PlayableLevels, level) >= 0;
 
     public override void OnCreate()
     {
@@ -191,7 +199,8 @@ public partial class LevelSelectionHandler : Behaviour
     }
 
     /// <summary>Half a second after the page starts: the details of the level the last completion reached (level 1 on a
-    /// first visit), unless the player is below the unlocked count.</summary>
+    /// first visit), unless the player is below the unlocked count. A reached level still to come opens the same way,
+    /// with its "coming soon" in place of Play, so the player sees why the line stops there.</summary>
     public void hideprev()
     {
         if (GlobalVariables.iCurrentLevel < Unlocked) return;
@@ -230,7 +239,8 @@ public partial class LevelSelectionHandler : Behaviour
                     ClosePopUp();
                     Click();
                 }
-                else if (name is "Play" or "Buy5False" or "RateIt")
+                // a level still to come has no Play: any name that would start it is ignored
+                else if (name is "Play" or "Buy5False" or "RateIt" && IsPlayable(GlobalVariables.iCurrentLevel))
                 {
                     if (name != "RateIt" && Unlocked >= 2) AdManager.Instance?.callads();
                     Click2();
@@ -302,6 +312,9 @@ public partial class LevelSelectionHandler : Behaviour
         if (ButtonOf(level) is { } button)
             _cameraScr?.ChangeCameraToSelected(button.Transform.Position.X, button.Transform.Position.Y);
         if (_LevelNo != null) _LevelNo.Text = Localization.languageSetup.Append(aa, Number(level));
+        bool playable = IsPlayable(level);
+        _PlayButton?.SetActive(playable);
+        _ComingSoon?.SetActive(!playable);
         if (_ThemeSelected != null)
         {
             int picture = ThemePicture(level);
@@ -380,6 +393,14 @@ public partial class LevelSelectionHandler : Behaviour
 
     public void OnPlayClick()
     {
+        if (!IsPlayable(GlobalVariables.iCurrentLevel))
+        {
+            // nothing to load: back to the strip rather than a level scene without its layout
+            Log.Error($"level {GlobalVariables.iCurrentLevel} is not in this build; staying on the level page");
+            _cameraScr?._FadeAnimation?.CallAllAnims();
+            ClosePopUp();
+            return;
+        }
         foreach (var (scene, levels) in LevelThemes.Tables)
             if (Array.IndexOf(levels, GlobalVariables.iCurrentLevel) >= 0)
             {
