@@ -31,10 +31,10 @@ public class DesktopScriptTextTests
     [InlineData("\uFEE1\uFEFC\uFEB3", true)]
     [InlineData("سلام", true)]
     [InlineData("12 \uFEE1\uFEFC\uFEB3 XP", true)]
-    [InlineData("XP \uFEE1\uFEFC\uFEB3", false)]
+    [InlineData("XP \uFEE1\uFEFC\uFEB3", true)]
     [InlineData("日本語", false)]
     [InlineData("1234", false)]
-    public void ATextReadsRightToLeftWhenItsFirstLetterIsArabic(string text, bool rtl) =>
+    public void ATextWithArabicReadsRightToLeft(string text, bool rtl) =>
         Assert.Equal(rtl, TextWrap.IsRightToLeft(text));
 
     static string Fonts()

@@ -42,7 +42,7 @@ public static class Credits
         lines.Add(T(LibrariesHeading));
         lines.AddRange(Libraries.Select(Line));
         var text = string.Join("\n", lines);
-        return languageSetup.CurrentlangIndex == languageSetup.ArabicIndex ? ArabicShaper.Reshape(text) : text;
+        return languageSetup.CurrentlangIndex == languageSetup.ArabicIndex ? languageSetup.Shape(text) : text;
     }
 
     /// <summary>The table keys the credits look up.</summary>

@@ -41,14 +41,12 @@ public static class TextWrap
     /// <summary>Punctuation that must not start a line: it stays with the character before it.</summary>
     static bool IsClosing(int c) => c is 0x3001 or 0x3002 or 0x300D or 0x300F or 0xFF01 or 0xFF09 or 0xFF0C or 0xFF1A or 0xFF1F or 0x30FC;
 
-    /// <summary>Whether the text reads right to left: its first letter is Arabic (shaped or not).</summary>
+    /// <summary>Whether the text reads right to left: it has Arabic in it (shaped or not). The game's Arabic texts
+    /// read right to left as a whole, names and numbers in them included.</summary>
     public static bool IsRightToLeft(string text)
     {
         foreach (var r in text.EnumerateRunes())
-        {
             if (IsArabic(r.Value)) return true;
-            if (Rune.IsLetter(r)) return false;
-        }
         return false;
     }
 

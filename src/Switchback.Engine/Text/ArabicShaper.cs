@@ -101,7 +101,12 @@ public static class ArabicShaper
         string.Create(text.Length, text, static (span, t) => { for (int i = 0; i < t.Length; i++) span[i] = t[i] is >= '0' and <= '9' ? (char)('\u0660' + (t[i] - '0')) : t[i]; });
 
     /// <summary>Shapes and orders <paramref name="text"/> for left-to-right drawing. Lines are kept apart.</summary>
-    public static string Reshape(string? text)
+    public static string Reshape(string? text) => Reshape(text, rightToLeft: false);
+
+    /// <summary>As <see cref="Reshape(string?)"/>; <paramref name="rightToLeft"/>: every line reads right to left even
+    /// when it starts with a Latin word or a number (a text of the Arabic column), instead of taking the direction of
+    /// its first letter.</summary>
+    public static string Reshape(string? text, bool rightToLeft)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         bool any = false;
@@ -114,7 +119,7 @@ public static class ArabicShaper
             var line = lines[i];
             bool cr = line.EndsWith('\r');
             if (cr) line = line[..^1];
-            lines[i] = Reorder(Shape(line)) + (cr ? "\r" : "");
+            lines[i] = Reorder(Shape(line), rightToLeft) + (cr ? "\r" : "");
         }
         return string.Join('\n', lines);
     }
@@ -181,7 +186,7 @@ public static class ArabicShaper
     /// neutrals take the direction of their neighbours when both agree, else the paragraph's; a single
     /// separator between digits stays with the number; brackets in right-to-left runs are mirrored.
     /// </summary>
-    static string Reorder(string line)
+    static string Reorder(string line, bool rightToLeft)
     {
         int n = line.Length;
         if (n == 0) return line;
@@ -190,11 +195,12 @@ public static class ArabicShaper
         MarkSurrogatePairs(line, dir);
 
         int para = 1;
-        foreach (var d in dir)
-        {
-            if (d == Dir.L) { para = 0; break; }
-            if (d == Dir.R) break;
-        }
+        if (!rightToLeft)
+            foreach (var d in dir)
+            {
+                if (d == Dir.L) { para = 0; break; }
+                if (d == Dir.R) break;
+            }
 
         // 1.5, 10:30, 1/2, 3،5 read as one number
         for (int i = 1; i + 1 < n; i++)

@@ -151,10 +151,18 @@ public class languageSetup : Behaviour
     {
         string result = "";
         if (AllAttributes != null && AllAttributes.TryGetValue(attributeValue, out var text))
-            result = CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+            result = CurrentlangIndex == ArabicIndex ? ReshapeLines(text) : text;
         if (langObj != null) langObj.returnedTxt = result;
         return result;
     }
+
+    /// <summary>Shaped line by line: the underscores that become line breaks stay where they are, so the lines keep
+    /// their order (shaping the whole text as one line would put its last line first).</summary>
+    static string ReshapeLines(string text) =>
+        string.Join('_', text.Split('_').Select(Shape));
+
+    /// <summary>An Arabic text of the game shaped for drawing: right to left even where a line starts with a name.</summary>
+    public static string Shape(string text) => ArabicShaper.Reshape(text, rightToLeft: true);
 
     public static string getEnglishTxtFromXml(string attributeValue)
     {
@@ -189,7 +197,7 @@ public class languageSetup : Behaviour
     {
         if (bySlot.Length != LanguageCount) throw new ArgumentException($"expected {LanguageCount} texts, got {bySlot.Length}");
         var copy = (string[])bySlot.Clone();
-        copy[ArabicIndex] = ArabicShaper.Reshape(copy[ArabicIndex]);
+        copy[ArabicIndex] = Shape(copy[ArabicIndex]);
         return copy;
     }
 
@@ -208,7 +216,7 @@ public class languageSetup : Behaviour
     {
         string pattern = Unshaped(key, english);
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern.Replace('_', '\n'), args);
-        return CurrentlangIndex == ArabicIndex ? ArabicShaper.Reshape(text) : text;
+        return CurrentlangIndex == ArabicIndex ? Shape(text) : text;
     }
 
     /// <summary>The text of <paramref name="key"/> in the selected language with line breaks, or

@@ -118,4 +118,14 @@ public class ArabicShaperMarksAndPairsTests
     [InlineData("ب ) ب", "\uFE8F ( \uFE8F")]
     public void BracketPairsInRightToLeftTextMirrorTogether(string input, string expected) =>
         Assert.Equal(expected, ArabicShaper.Reshape(input));
+
+    [Theory]
+    // a line that starts with a name: by its first letter it would read left to right
+    [InlineData("Switchback \u0628", false, "Switchback \uFE8F")]
+    [InlineData("Switchback \u0628", true, "\uFE8F Switchback")]
+    [InlineData("3 \u0628", true, "\uFE8F \u0663")]
+    // no Arabic: nothing to do either way
+    [InlineData("Switchback 3", true, "Switchback 3")]
+    public void AnArabicTextCanReadRightToLeftWhateverItStartsWith(string input, bool rtl, string expected) =>
+        Assert.Equal(expected, ArabicShaper.Reshape(input, rtl));
 }

@@ -123,6 +123,8 @@ public class LanguageSetupTests : IDisposable
         Assert.Equal("Play", languageSetup.getEnglishTxtFromXml("play"));
         Assert.Equal("العب", languageSetup.AllAttributes!["play"]); // stored in typing order
         Assert.Equal(languageSetup.getTxtFromXml("play"), setup.returnedTxt);
+        // each line shaped on its own: the first line stays first
+        Assert.Equal(ArabicShaper.Reshape("واحد") + "\n" + ArabicShaper.Reshape("اثنان"), languageSetup.getNsetText("two_lines"));
     }
 
     [Theory]
