@@ -29,6 +29,12 @@ public static class EnvironmentScene
         // the scenery and sounds are the same on every visit: make them while the menus are up, once the first
         // frame is on screen (a run that opens in a level makes only its own scene's, at once)
         runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
+        // the level and train are known once the scene is asked for: their layout and models are made during the
+        // loading page rather than as the scene is built
+        runtime.Scenes.LoadRequested += name =>
+        {
+            if (name == scene.Name) Task.Run(() => Prepare(scene));
+        };
     }
 
     /// <summary>Bakes the scene's scenery and the current level's track and stations, if it is laid out here, builds

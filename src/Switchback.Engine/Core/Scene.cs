@@ -87,10 +87,15 @@ public sealed class SceneManager
         ? _registered[buildIndex].Name
         : throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene at that build position");
 
+    /// <summary>Raised with the scene's name when a load is asked for (at once, or over frames), before it is built:
+    /// what the scene needs can be prepared on a worker meanwhile.</summary>
+    public event Action<string>? LoadRequested;
+
     public void Load(string name)
     {
         if (!Exists(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
         _pending = name;
+        LoadRequested?.Invoke(name);
     }
 
     public void Load(int buildIndex) => Load(NameOf(buildIndex));
@@ -103,6 +108,7 @@ public sealed class SceneManager
         if (last != null && last.SceneName == name) return last;
         var op = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
         _async.Enqueue(op);
+        LoadRequested?.Invoke(name);
         return op;
     }
 

@@ -152,6 +152,23 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void AskingForASceneIsAnnouncedBeforeItIsBuiltOncePerRequest()
+    {
+        var rt = TwoScenes();
+        var heard = new List<(string Name, bool Built)>();
+        rt.Scenes.LoadRequested += name => heard.Add((name, SceneObject.Find(name + "Thing") != null));
+        rt.Scenes.LoadAsync("Level");
+        rt.Scenes.LoadAsync("Level"); // a double tap is the same load
+        Assert.Equal(new[] { ("Level", false) }, heard);
+        Frames(rt, rt.Scenes.AsyncLoadFrames + 2);
+        Assert.NotNull(SceneObject.Find("LevelThing"));
+        rt.Scenes.Load("Menu");
+        Assert.Equal(("Menu", false), heard[^1]);
+        Assert.Throws<ArgumentException>(() => rt.Scenes.Load("Nowhere"));
+        Assert.Equal(2, heard.Count);
+    }
+
+    [Fact]
     public void ScenesLoadByBuildPosition()
     {
         var rt = TwoScenes();
