@@ -323,6 +323,16 @@ public class DesktopGameLevelTests : IDisposable
     }
 
     [Fact]
+    public void ExitOnTheMenusLeavingPopUpEndsTheGame()
+    {
+        var s = Run("--no-ads", "--scene", "MenuScene", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");
+        Assert.True(2 == s.GetProperty("taps").GetInt32(), s.ToString());
+        Assert.Equal("MenuScene", s.GetProperty("scene").GetString());
+        Assert.InRange(s.GetProperty("frames").GetInt32(), 300, 60 * 60); // ended by the tap, not by --frames
+        Assert.True(s.GetProperty("progressSaved").GetBoolean());
+    }
+
+    [Fact]
     public void TheDemoDriverTakesLevelOneThroughItsTutorialWithTheClockRunning()
     {
         var s = Run("--level", "1", "--autopilot");
