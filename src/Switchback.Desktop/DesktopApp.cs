@@ -217,7 +217,7 @@ public static class DesktopApp
         // no glyphs are drawn, but the texts that would be are checked against the font files
         var glyphs = new GlyphCoverage(Path.Combine(AppContext.BaseDirectory, "fonts"));
         while ((options.Frames == null || frames < options.Frames) && !stop.Requested
-               && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until))
+               && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until) && !runtime.QuitRequested)
         {
             runtime.Frame(frame);
             frames++;

@@ -8,7 +8,8 @@ namespace Switchback.Desktop;
 
 /// <summary>A run started in a level (<c>--level</c>): the game is told the level and train, the demo driver joins
 /// the level when asked for, the run ends 2 s of game time after the level is won or lost, and the outcome is read
-/// back from the level's own objects for the summary.</summary>
+/// back from the level's own objects for the summary: live while the level is on, else as they were when the run
+/// left it (the next scene resets them).</summary>
 public sealed class LevelRun
 {
     public const double EndDelaySeconds = 2.0;
@@ -22,18 +23,29 @@ public sealed class LevelRun
     double? _decidedAt;
     bool _armed;
     int _switchesAtStart;
+    /// <summary>The level's figures as the run left its scene; null while it is on (or was never left).</summary>
+    Figures? _left;
+    readonly SceneManager _scenes;
 
     /// <summary>The first content error the level's scene reported; the run stops there and is refused.</summary>
     public string? ContentError { get; private set; }
 
-    LevelRun(int level, int train, string scene, bool autopilot, bool careless, bool follow = false)
+    LevelRun(Runtime runtime, int level, int train, string scene, bool autopilot, bool careless, bool follow = false)
     {
         Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless; _follow = follow;
+        _scenes = runtime.Scenes;
         Log.Written += OnLog;
+        _scenes.SceneLoaded += OnSceneLoaded;
+        _scenes.SceneUnloading += OnSceneUnloading;
     }
 
-    /// <summary>The run is over: errors logged from now on are not this level's.</summary>
-    public void StopListening() => Log.Written -= OnLog;
+    /// <summary>The run is over: errors logged and scenes loaded from now on are not this level's.</summary>
+    public void StopListening()
+    {
+        Log.Written -= OnLog;
+        _scenes.SceneLoaded -= OnSceneLoaded;
+        _scenes.SceneUnloading -= OnSceneUnloading;
+    }
 
     void OnLog(Log.Line line)
     {
@@ -54,19 +66,13 @@ public sealed class LevelRun
             return (null, $"level {level} is played in the scene '{scene}', which this build does not have yet; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
         GlobalVariables.iCurrentLevel = level;
         GlobalVariables.i_CurrentTrainSelected = options.Train - 1;
-        var run = new LevelRun(level, options.Train, scene, options.Autopilot, options.Careless);
-        runtime.Scenes.SceneLoaded += run.OnSceneLoaded;
-        return (run, null);
+        return (new LevelRun(runtime, level, options.Train, scene, options.Autopilot, options.Careless), null);
     }
 
     /// <summary>A run that starts at the front end with the demo driver: it drives every level the taps lead into and
     /// reports the last one entered.</summary>
-    public static LevelRun Follow(DesktopOptions options, Runtime runtime)
-    {
-        var run = new LevelRun(0, 0, "", options.Autopilot, options.Careless, follow: true);
-        runtime.Scenes.SceneLoaded += run.OnSceneLoaded;
-        return run;
-    }
+    public static LevelRun Follow(DesktopOptions options, Runtime runtime) =>
+        new(runtime, 0, 0, "", options.Autopilot, options.Careless, follow: true);
 
     /// <summary>A level has been entered (always true for a run started in one).</summary>
     public bool Entered => !_follow || Scene.Length > 0;
@@ -90,6 +96,12 @@ public sealed class LevelRun
         }
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
+        _left = null;   // played again (a retry): its figures are live once more
+    }
+
+    void OnSceneUnloading(Scene scene)
+    {
+        if (scene.Name == Scene && GamePlayManager.Instance != null) _left = Read();
     }
 
     static bool IsLevelScene(string name)
@@ -113,24 +125,44 @@ public sealed class LevelRun
         return _decidedAt != null && runtime.Clock.TimeAsDouble - _decidedAt.Value >= EndDelaySeconds - 1e-9;
     }
 
-    /// <summary>The level's figures, as the level shows them.</summary>
-    public void Fill(RunSummary summary)
+    readonly record struct Figures(string Outcome, string FailTitle, int Stars, int Xp, int CoinsEarned,
+        int StationsReached, int JunctionSwitches, int SignalsBroken, bool Crashed, double TimeLeft);
+
+    /// <summary>The level's figures, as the level shows them now.</summary>
+    Figures Read()
     {
         var gm = GamePlayManager.Instance;
         var state = GlobalVariables.mGameState;
         bool complete = state == eGAME_STATE.LevelComplete;
+        return new Figures(
+            Outcome: gm != null ? state.ToString() : "NotStarted",
+            FailTitle: state == eGAME_STATE.LevelFailed ? gm?._LF_Title?.Text ?? "" : "",
+            Stars: gm?.unlockedStars ?? 0,
+            Xp: gm != null ? GamePlayManager.mi_XPPoint : 0,
+            CoinsEarned: gm?.coinsColledted ?? 0,
+            StationsReached: gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0),
+            JunctionSwitches: GamePlayManager.indCount - _switchesAtStart,
+            SignalsBroken: gm?.SignalsBroken ?? 0,
+            Crashed: gm?.mb_isCrashed ?? false,
+            TimeLeft: GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0);
+    }
+
+    /// <summary>The figures of the last level the run played: live while it is on, else as the run left it.</summary>
+    public void Fill(RunSummary summary)
+    {
+        var f = _left ?? Read();
         summary["level"] = Level;
         summary["train"] = Train;
-        summary["outcome"] = gm != null ? state.ToString() : "NotStarted";
-        summary["failTitle"] = state == eGAME_STATE.LevelFailed ? gm?._LF_Title?.Text ?? "" : "";
-        summary["stars"] = gm?.unlockedStars ?? 0;
-        summary["xp"] = gm != null ? GamePlayManager.mi_XPPoint : 0;
-        summary["coinsEarned"] = gm?.coinsColledted ?? 0;
-        summary["stationsReached"] = gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0);
-        summary["junctionSwitches"] = GamePlayManager.indCount - _switchesAtStart;
-        summary["signalsBroken"] = gm?.SignalsBroken ?? 0;
-        summary["crashed"] = gm?.mb_isCrashed ?? false;
-        summary["timeLeft"] = GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0;
+        summary["outcome"] = f.Outcome;
+        summary["failTitle"] = f.FailTitle;
+        summary["stars"] = f.Stars;
+        summary["xp"] = f.Xp;
+        summary["coinsEarned"] = f.CoinsEarned;
+        summary["stationsReached"] = f.StationsReached;
+        summary["junctionSwitches"] = f.JunctionSwitches;
+        summary["signalsBroken"] = f.SignalsBroken;
+        summary["crashed"] = f.Crashed;
+        summary["timeLeft"] = f.TimeLeft;
     }
 }
 

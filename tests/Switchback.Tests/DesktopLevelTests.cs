@@ -267,15 +267,27 @@ public class DesktopGameLevelTests : IDisposable
         Assert.True(s.GetProperty("coinsEarned").GetInt32() > 0);
     }
 
+    static readonly string[] LevelFields =
+        { "level", "train", "outcome", "failTitle", "stars", "xp", "coinsEarned", "stationsReached", "junctionSwitches", "signalsBroken", "crashed", "timeLeft" };
+
     [Fact]
     public void NextLevelTappedOnTheResultGoesThroughTheLoadingPageToTheTrainPage()
     {
+        var won = Run("--level", "3", "--autopilot", "--no-ads");
+        Assert.Equal("LevelComplete", won.GetProperty("outcome").GetString());
+        Assert.True(won.GetProperty("stars").GetInt32() >= 1, won.ToString());
+        AutopilotLevel.ResetGameStatics();
+        Directory.Delete(_dir, recursive: true);
+
         var s = Run("--level", "3", "--autopilot", "--no-ads", "--tap", "NextLevel", "--frames", "20000");
         Assert.Equal("TrainSelection", s.GetProperty("scene").GetString());
         Assert.Equal(1, s.GetProperty("taps").GetInt32());
         Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
         Assert.Equal(20000, s.GetProperty("frames").GetInt32()); // taps keep the run going past the outcome
         Assert.Equal(4, GlobalVariables.iCurrentLevel);
+        // the level figures are the level the run played, as it left it, not what the train page reset
+        foreach (var field in LevelFields)
+            Assert.True(won.GetProperty(field).ToString() == s.GetProperty(field).ToString(), $"{field}: {won} vs {s}");
     }
 
     [Fact]
@@ -308,6 +320,16 @@ public class DesktopGameLevelTests : IDisposable
         var paused = Run("--level", "3", "--no-ads", "--tap", "PauseButton", "--until", "20");
         Assert.InRange(paused.GetProperty("frames").GetInt32() / 60.0, 20, 20.1);
         Assert.Equal("Pause", paused.GetProperty("outcome").GetString());
+    }
+
+    [Fact]
+    public void ExitOnTheMenusLeavingPopUpEndsTheGame()
+    {
+        var s = Run("--no-ads", "--scene", "MenuScene", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");
+        Assert.True(2 == s.GetProperty("taps").GetInt32(), s.ToString());
+        Assert.Equal("MenuScene", s.GetProperty("scene").GetString());
+        Assert.InRange(s.GetProperty("frames").GetInt32(), 300, 60 * 60); // ended by the tap, not by --frames
+        Assert.True(s.GetProperty("progressSaved").GetBoolean());
     }
 
     [Fact]

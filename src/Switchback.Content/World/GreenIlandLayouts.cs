@@ -157,7 +157,9 @@ public static class GreenIlandLayouts
             },
             Crossings = new[] { new CrossingPlan(a + 465f, a + 325f, a + 405f), new CrossingPlan(f + 260f, f + 120f, f + 200f) },
             Signals = new[] { new SignalPlan(a + 65f, a + 235f, 18f) },
-            TrainCrossings = new[] { new TrainCrossingPlan(a + 285f, a + 68f, 12f) },
+            // far enough off that a train running the red signal is across the crossing when the goods train comes:
+            // it is struck in its first coach, so the crash view orbits the coaches thrown off the line
+            TrainCrossings = new[] { new TrainCrossingPlan(a + 285f, a + 68f, 12f, Wait: 172f) },
             RoadTraffic = new[] { new RoadTrafficPlan(0, a + 195f), new RoadTrafficPlan(1, f + 130f) },
             Junctions = new[]
             {

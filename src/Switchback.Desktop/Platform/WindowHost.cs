@@ -69,7 +69,7 @@ public static unsafe class WindowHost
             long frames = 0;
             double firstFrame = 0;
             while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames)
-                   && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until))
+                   && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until) && !runtime.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreen(runtime);

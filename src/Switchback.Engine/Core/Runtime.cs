@@ -23,6 +23,11 @@ public sealed partial class Runtime
     public ImmediateGui Gui { get; } = new();
     public Screen Screen { get; } = new();
 
+    /// <summary>Set when the game asks to end the app (the menu's Exit); the host ends its frame loop as if the window
+    /// were closed.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
     readonly List<Behaviour> _physicsHooks = new(), _updateHooks = new(), _afterHooks = new(), _interfaceHooks = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<SceneObject> _destroyQueue = new();

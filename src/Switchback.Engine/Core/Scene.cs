@@ -67,6 +67,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a scene is about to be torn down for the next one, while its objects are all still there.</summary>
+    public event Action<Scene>? SceneUnloading;
+
     internal SceneManager(Runtime runtime)
     {
         _runtime = runtime;
@@ -154,6 +157,7 @@ public sealed class SceneManager
         _pending = null;
         int index = _registered.FindIndex(r => r.Name == name);
         var old = ActiveScene;
+        SceneUnloading?.Invoke(old);
         // destroy hooks may spawn objects (an effect, a sound) into the old scene; those go with it
         for (int pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
             foreach (var root in old.Roots.ToArray()) _runtime.DestroyImmediate(root, sceneUnload: true);

@@ -104,6 +104,14 @@ public sealed class RailConsist : Component, IEngineComponent
             if (b.GetComponent<RailWheel>() != null) { b.IsKinematic = true; b.LoneRailTried = true; }
             else b.Solid = true;
         }
+        // each wheel now rides on the body it sits on, where its drag still acts when it touches the ground
+        foreach (var e in Bodies)
+        {
+            var b = e?.Body;
+            if (b == null || !b.Exists || b.GetComponent<RailWheel>() == null) continue;
+            var on = b.Transform.Parent?.SceneObject.GetComponentInParent<RigidBody>();
+            if (on != null && on != b) (on._wheels ??= new()).Add(b);
+        }
     }
 
     internal PhysicsWorld? World;

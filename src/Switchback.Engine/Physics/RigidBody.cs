@@ -62,6 +62,8 @@ public sealed class RigidBody : Component, IEngineComponent
     internal Vector3 _velocity, _angularVelocity;
     /// <summary>While solid: the centre of mass the solver turns it about, in its own frame.</summary>
     internal Vector3 _solidCentre;
+    /// <summary>Wheel bodies left fixed to this body when its train was uncoupled.</summary>
+    internal List<RigidBody>? _wheels;
 
     /// <summary>World velocity. On rails, setting it sets the train's speed to its component along this body's heading.</summary>
     public Vector3 Velocity

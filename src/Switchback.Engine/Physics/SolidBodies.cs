@@ -165,6 +165,31 @@ public sealed partial class PhysicsWorld
         jb.AngularVelocity = J(w);
         jb.AffectedByGravity = b.UseGravity;
         if (MathF.Abs(jb.Mass - m) > 1e-3f * m) jb.SetMassInertia(m);
+        // only a body still standing on its wheels digs them in
+        if (b._wheels != null && MathX.Rotate(b.Transform.Rotation, Vector3.UnitY).Y > MathF.Cos(BiteTilt * MathX.Deg2Rad))
+            foreach (var wheel in b._wheels) Bite(jb, wheel, dt);
+    }
+
+    /// <summary>How far above its radius a derailed wheel's axle may be from the ground and still dig in: about the
+    /// height of the rails and their bed, so a body that has tipped or reared lifts its wheels clear.</summary>
+    public float BiteReach = 0.7f;
+    /// <summary>Degrees a derailed body may lean or pitch and still stand on its wheels.</summary>
+    public float BiteTilt = 6f;
+
+    /// <summary>A wheel left on a derailed body that touches the ground digs in: its drag brakes the body where the
+    /// wheel is, against the way that point slides, so a body still on its wheels is stopped and thrown over them
+    /// while one that has tipped off them slides on.</summary>
+    void Bite(JBody jb, RigidBody wheel, float dt)
+    {
+        if (!wheel.Exists || wheel.Drag <= 0f) return;
+        var at = wheel.Transform.Position;
+        float radius = wheel.GetComponent<RailWheel>()?.Radius ?? 0.5f;
+        float? ground = SolidTerrain?.Height(at.X, at.Z) ?? SolidGround;
+        if (ground is not float g || at.Y - g > radius + BiteReach) return;
+        var slide = V(jb.Velocity) + Vector3.Cross(V(jb.AngularVelocity), at - V(jb.Position));
+        slide.Y = 0f;
+        if (slide.LengthSquared() < 1e-6f) return;
+        jb.ApplyImpulse(J(-slide * (wheel.Mass * MathX.Clamp01(wheel.Drag * dt))), J(at));
     }
 
     static void Pull(RigidBody b, JBody jb)

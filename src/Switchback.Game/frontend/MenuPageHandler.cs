@@ -186,6 +186,8 @@ public class MenuPageHandler : Behaviour
                 break;
             case "Exit":
                 Log.Info("exit");
+                // on the desktop the player expects Exit to end the game; the pop-up stays as it is until then
+                Runtime.Current.Quit();
                 break;
         }
     }

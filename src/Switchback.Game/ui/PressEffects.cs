@@ -26,7 +26,8 @@ public sealed class UIButtonClickAnimation : Behaviour
             "Horn" => mv_ButtonScaleHorn,
             _ => MainVal,
         };
-        Tween.ScaleTo(SceneObject, mv_ButtonScale, 0.25f).Ease(Ease.EaseOutBack);
+        // on unscaled time: the horn is pressed during its lesson, while the game stands frozen
+        Tween.ScaleTo(SceneObject, mv_ButtonScale, 0.25f).Ease(Ease.EaseOutBack).Unscaled();
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Switchback.Content;
 using Switchback.Engine;
 using Switchback.Game.Play;
@@ -22,11 +23,7 @@ public class SidingCrashTests : IDisposable
     [Fact]
     public void WithoutTheSwipeTheTrainRunsOntoTheSidingAndHitsTheParkedWagon()
     {
-        var rt = Runtime.Reset(new RuntimeOptions());
-        GameContent.Register(rt);
-        GlobalVariables.iCurrentLevel = 10;
-        rt.Scenes.LoadNow(LevelThemesScene);
-        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        var rt = Level10(careless: false);
         for (int i = 0; i < 3; i++) rt.Frame(1 / 60f);
         // nobody asks for the first junction's swipe
         SceneObject.Find("JunctionApproach0")!.SetActive(false);
@@ -37,6 +34,55 @@ public class SidingCrashTests : IDisposable
         var wagon = SceneObject.Find("ParkedWagon0")!;
         Assert.Equal(500f, wagon.GetComponent<RigidBody>()!.Mass);
         Assert.Equal(0, GamePlayManager.Instance.SignalsBroken);
+    }
+
+    [Fact]
+    public void ACarelessRunIsStruckByTheGoodsTrainAndTheCrashViewShowsTheCoachesThrownOffTheLine()
+    {
+        var rt = Level10(careless: true);
+        for (int i = 0; i < 60 * 200 && GlobalVariables.mGameState != eGAME_STATE.LevelFailed; i++) rt.Frame(1 / 60f);
+        Assert.True(GamePlayManager.Instance!.mb_isCrashed);
+
+        var train = TrainMovementScript.Instance!;
+        var coaches = train._rigidBodiesToRemoveConsrtrain;
+        var headings = coaches.Select(c => c.Transform.Forward).ToArray();
+        // the goods train runs into the first coach: the crash view orbits it, not the engine's nose
+        var marker = SceneObject.Find("LevelFailedCameraView")!;
+        Assert.Same(coaches[0].Transform, marker.Transform.Parent);
+        for (int i = 0; i < 90; i++) rt.Frame(1 / 60f);
+
+        Assert.Equal(e_CAMERA_MODE.CrashView, GlobalVariables.mCameraMode);
+        var camera = Switchback.Engine.Camera.Main!;
+        var screen = Runtime.Current.Screen;
+        int shown = 0;
+        for (int k = 0; k < coaches.Length; k++)
+        {
+            var c = coaches[k];
+            Assert.False(c.IsOnRails);
+            float turned = MathF.Acos(Math.Clamp(Vector3.Dot(headings[k], c.Transform.Forward), -1f, 1f)) * MathX.Rad2Deg;
+            float tilt = MathF.Acos(Math.Clamp(c.Transform.Up.Y, -1f, 1f)) * MathX.Rad2Deg;
+            bool tumbled = turned > 30f || tilt > 30f;
+            var box = c.GetComponent<BoxCollider>()!;
+            bool inView = Enumerable.Range(0, 8).Any(n =>
+            {
+                var corner = box.Center + box.Size * 0.5f * new Vector3((n & 1) == 0 ? -1 : 1, (n & 2) == 0 ? -1 : 1, (n & 4) == 0 ? -1 : 1);
+                var p = camera.WorldToScreenPoint(c.Transform.TransformPoint(corner));
+                return p.Z > 0f && p.X >= 0f && p.X <= screen.Width && p.Y >= 0f && p.Y <= screen.Height;
+            });
+            if (tumbled && inView) shown++;
+        }
+        Assert.True(shown >= 1, "no coach thrown off the line is in the crash view");
+    }
+
+    /// <summary>Level 10 loaded with the demo driver at the controls.</summary>
+    static Runtime Level10(bool careless)
+    {
+        var rt = Runtime.Reset(new RuntimeOptions());
+        GameContent.Register(rt);
+        GlobalVariables.iCurrentLevel = 10;
+        rt.Scenes.LoadNow(LevelThemesScene);
+        new SceneObject("Autopilot").AddComponent<Autopilot>(a => a.Careless = careless);
+        return rt;
     }
 
     static string LevelThemesScene => Switchback.Game.Progression.LevelThemes.SceneForLevel(10);

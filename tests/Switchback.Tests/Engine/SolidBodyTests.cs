@@ -177,6 +177,44 @@ public class SolidBodyTests
     }
 
     [Fact]
+    public void ADerailedBodyStillOnItsWheelsIsBrakedByTheirDragWhileATippedOneSlidesOn()
+    {
+        var cars = new RigidBody[2];
+        var wheels = new RigidBody[2];
+        var consists = new RailConsist[2];
+        var rt = PhysicsKit.Load(() =>
+        {
+            Runtime.Current.Physics.SolidGround = 0f;
+            for (int i = 0; i < 2; i++)
+            {
+                float x = 12f * i;
+                PhysicsKit.Piece("Rail" + i, GuidePiece.Straight(400f), new Vector3(x, 0.5f, -100f));
+                var root = new SceneObject("Train" + i);
+                cars[i] = PhysicsKit.Body("Car" + i, new Vector3(x, 0.5f, 0f), mass: 3000f, gravity: true);
+                cars[i].Transform.SetParent(root.Transform);
+                cars[i].SceneObject.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0f, 2f, 0f); b.Size = new Vector3(3f, 3f, 14f); });
+                wheels[i] = PhysicsKit.Wheel("Wheel" + i, new Vector3(x, 1f, 4f), mass: 300f, inertia: 40f);
+                wheels[i].Transform.SetParent(cars[i].Transform);
+                var (car, wheel) = (cars[i], wheels[i]);
+                consists[i] = root.AddComponent<RailConsist>(c => { c.Add(wheel, 0f); c.Add(car, 4f); });
+            }
+        });
+        rt.Run(1);
+        foreach (var c in consists) c.Speed = 12f;
+        rt.Run(5);
+        foreach (var c in consists) c.Derail();
+        foreach (var w in wheels) w.Drag = 50f;
+        // the second has been thrown onto one side, its wheel off the ground
+        cars[1].Transform.Rotation = MathX.Euler(0f, 0f, 50f);
+        var from = cars.Select(c => c.Transform.Position.Z).ToArray();
+        rt.Run(25);
+        float braked = cars[0].Transform.Position.Z - from[0], slid = cars[1].Transform.Position.Z - from[1];
+        Assert.True(MathF.Abs(cars[0].Velocity.Z) < 1f, $"still on its wheel, yet running at {cars[0].Velocity}");
+        Assert.True(braked < 3f && slid > 2f * braked, $"braked {braked:F2} m, slid {slid:F2} m");
+        Assert.True(MathF.Abs(cars[0].Transform.Up.Y) > 0.9f, "the braked one is thrown over its wheel, not off it");
+    }
+
+    [Fact]
     public void AParticleBurstSpreadsFallsAndFadesTheSameWayForTheSameSeed()
     {
         ParticleEmitter Make(int seed)

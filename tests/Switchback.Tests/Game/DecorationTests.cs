@@ -276,6 +276,13 @@ public class DecorationTests
         Engine.InputScript.Release(rt, centre);
         for (int i = 0; i < 30; i++) rt.Frame(1 / 60f);
         Near(new Vector3(1.5f, 1.5f, 1f), horn.Transform.LocalScale);
+        // the horn lesson freezes the game: a press made then still springs back under the finger
+        GameTime.TimeScale = 0f;
+        Engine.InputScript.Press(rt, centre);
+        Engine.InputScript.Release(rt, centre);
+        for (int i = 0; i < 30; i++) rt.Frame(1 / 60f);
+        GameTime.TimeScale = 1f;
+        Near(new Vector3(1.5f, 1.5f, 1f), horn.Transform.LocalScale);
     }
 
     [Fact]

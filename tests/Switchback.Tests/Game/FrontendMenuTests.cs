@@ -173,9 +173,11 @@ public class FrontendMenuTests
         Assert.True(exit.IsVisible);
 
         Log.Clear();
+        Assert.False(m.F.Rt.QuitRequested);
         Assert.True(m.F.Rt.Ui.Click("Exit"));
         m.Run(1f);
         Assert.Contains(Log.Lines, l => l.Text == "exit");
+        Assert.True(m.F.Rt.QuitRequested); // the host ends the app
         Assert.Equal(eMENU_STATE.ExitPopUp, m.State);
         Assert.True(exit.IsVisible);
         Assert.Equal(SceneFlow.MenuScene, m.F.Scene);
