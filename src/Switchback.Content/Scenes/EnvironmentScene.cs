@@ -91,16 +91,11 @@ public static class EnvironmentScene
         scene.Lighting.Apply(Runtime.Current.RenderSettings);
         var mats = new LevelMaterials();
         var plans = scene.Plans();
-        // what leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
-        // anything that slips through it)
-        var field = GroundField(scene, plans);
-        Runtime.Current.Physics.SolidTerrain = field;
-        Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
 
         var enabler = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
         var environment = new SceneObject("Environment");
         scene.Scenery.BuildLive(environment, scene, mats);
-        MeshChunks.Place(StaticMeshes(scene, plans), new SceneObject("Scenery", environment), mats.Lit);
+        var scenery = new SceneObject("Scenery", environment);
         var layouts = plans.Select(p => LayoutBuilder.Build(p, scene, mats)).ToArray();
         enabler.levels_all = layouts.Select(l => l.Root).ToArray();
 
@@ -120,14 +115,26 @@ public static class EnvironmentScene
         DrivingKeys.Bind(Runtime.Current.Ui);
         InstructionOverlay.Build();
 
+        var trains = TrainTemplates();
+        // the chosen train is made now, while the scenery may still be baking, rather than as the controller copies it
+        int chosen = GlobalVariables.i_CurrentTrainSelected;
+        if (chosen >= 0 && chosen < trains.Length) trains[chosen].EnsureContent();
         var manager = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(g =>
         {
-            g._DiffTrains = TrainTemplates();
+            g._DiffTrains = trains;
             g._SoundImgs = hud.SoundSprites;
             g._cColorForNormalText = Color.White;
             g._cColorForWaringText = new Color(1f, 0.30f, 0.24f);
         });
         foreach (var l in layouts) l.Config.Manager = manager;
+
+        // the baked scenery last: nothing above needs it, so a bake still running is waited for only here.
+        // What leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
+        // anything that slips through it)
+        var field = GroundField(scene, plans);
+        Runtime.Current.Physics.SolidTerrain = field;
+        Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
+        MeshChunks.Place(StaticMeshes(scene, plans), scenery, mats.Lit);
     }
 
     static void BuildSound()
