@@ -9,8 +9,8 @@ namespace Switchback.Tests;
 
 /// <summary>
 /// After every test, puts the process-wide state the game, content and engine expose (public static fields such
-/// as the game's record, the developer-key switch and the last behaviour instances, and public static settable
-/// hooks such as the device-language source) back to what it was when the process started. Tests run one at a
+/// as the game's record, the developer-key switch and the last behaviour instances, the handlers of public static
+/// events, and public static settable hooks such as the device-language source) back to what it was when the process started. Tests run one at a
 /// time but in a different order on every run, so whatever one test leaves behind must not be what the next one
 /// starts from. Values are restored, not cleared: a collection gets a fresh copy of its first contents.
 /// </summary>
@@ -29,7 +29,12 @@ public sealed class ProcessStateResetAttribute : BeforeAfterTestAttribute
             {
                 if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
                 var own = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                var mutable = type.GetFields(own).Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
+                // a public event's handlers live in a private field of its name: a handler left on one by an object of
+                // an abandoned scene would still run in later tests
+                var handlers = type.GetEvents(own)
+                    .Select(e => type.GetField(e.Name, BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                    .OfType<FieldInfo>();
+                var mutable = type.GetFields(own).Concat(handlers).Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
                 var settable = type.GetProperties(own).Where(p => p.SetMethod is { IsPublic: true } && p.GetMethod != null && p.GetIndexParameters().Length == 0).ToArray();
                 if (mutable.Length == 0 && settable.Length == 0) continue;
                 RuntimeHelpers.RunClassConstructor(type.TypeHandle);
