@@ -28,7 +28,11 @@ public static class EnvironmentScene
         runtime.Scenes.Register(scene.Name, _ => Build(scene));
         // the scenery and sounds are the same on every visit: make them while the menus are up, once the first
         // frame is on screen (a run that opens in a level makes only its own scene's, at once)
-        runtime.RunWhenIdle(scene.Name, () => Prepare(scene));
+        runtime.RunWhenIdle(scene.Name, () =>
+        {
+            // only the scene the player is at: another's scenery would sit in memory for a visit that may not come
+            if (scene.Plans().Any(p => p.Level == GlobalVariables.iCurrentLevel)) Prepare(scene);
+        });
         // the level and train are known once the scene is asked for: their layout and models are made during the
         // loading page rather than as the scene is built
         runtime.Scenes.LoadRequested += name =>
