@@ -323,6 +323,15 @@ public class DesktopGameLevelTests : IDisposable
     }
 
     [Fact]
+    public void APauseTapWaitsForTheLessonsOfLevelOne()
+    {
+        // the HUD takes no pause while a lesson is shown: the tap is made once the demo driver has had the lessons
+        var s = Run("--level", "1", "--autopilot", "--no-ads", "--tap", "PauseButton", "--frames", "3000");
+        Assert.Equal(1, s.GetProperty("taps").GetInt32());
+        Assert.Equal("Pause", s.GetProperty("outcome").GetString());
+    }
+
+    [Fact]
     public void ExitOnTheMenusLeavingPopUpEndsTheGame()
     {
         var s = Run("--no-ads", "--scene", "MenuScene", "--tap", "OrvaneBackButton", "--tap", "Exit", "--frames", "100000");

@@ -23,7 +23,7 @@ public static class ClickEventManager
     }
 
     /// <summary>Whether a press on <paramref name="control"/> would be acted on now: a level in its opening tour or in a
-    /// station stop (which the pause step also uses) answers no button, nor does the main menu in its opening or while
+    /// station stop (which the pause step also uses) answers no button, a lesson only its own control, nor does the main menu in its opening or while
     /// it changes pages.</summary>
     public static bool IsAnswering(SceneObject control)
     {
@@ -35,8 +35,11 @@ public static class ClickEventManager
             return Progression.TrainSelectionHandler.IsAnswering;
         if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.LevelSelection && Progression.LevelSelectionHandler.Instance != null)
             return Progression.LevelSelectionHandler.IsAnswering;
-        return !(GlobalVariables.mCurrentScene == eCURRENT_SCENE.GamePlay && GamePlayManager.Instance != null
-                 && GlobalVariables.mGameState is eGAME_STATE.InitialDelay or eGAME_STATE.Station);
+        if (GlobalVariables.mCurrentScene != eCURRENT_SCENE.GamePlay || GamePlayManager.Instance is not { } gm) return true;
+        if (GlobalVariables.mGameState is eGAME_STATE.InitialDelay or eGAME_STATE.Station) return false;
+        // a lesson on the screen takes only its own control: pause, lights and back wait until it is done
+        return !(gm.IsInstructionAvlaiable && GlobalVariables.mGameState == eGAME_STATE.GamePlay
+                 && (control.GetComponent<Button>()?.EffectiveName ?? control.Name) is HudNames.Pause or HudNames.Light or HudNames.Back);
     }
 
     public static void CheckGUIClick(string? buttonName) { }
