@@ -257,10 +257,10 @@ public static class LevelSelectionScene
     {
         var (page, canvas) = Canvas("LevelDetailsPopUp", 10);
         canvas.Enabled = false;
-        var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 600));
+        var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 660));
         Image(panel, GameSprites.Panel, hits: true);
-        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 236), new Vector2(440, 56), Ink, bold: true, key: "level");
-        var picObj = Place(panel, "ThemePicture", new Vector2(0, 100), new Vector2(400, 233));
+        var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 264), new Vector2(440, 56), Ink, bold: true, key: "level");
+        var picObj = Place(panel, "ThemePicture", new Vector2(0, 116), new Vector2(400, 233));
         var picture = Image(picObj, ProgressionSprites.Picture(0));
         Row(panel, "stops", GameSprites.XpBadge, -42, out var stops, withIcon: false);
         Row(panel, "time_limit", GameSprites.ClockIcon, -84, out var timer);
@@ -273,10 +273,10 @@ public static class LevelSelectionScene
                 Image(Place(cell, "Star" + (s + 1), new Vector2((s - k / 2f) * 24, 14), new Vector2(24, 24)), GameSprites.StarFull);
             xp[k] = Text(cell, "Value", "", 26, new Vector2(0, -16), new Vector2(120, 34), Ink, bold: true);
         }
-        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -238), new Vector2(200, 68), fontSize: 26, key: "close");
-        var play = PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -238), new Vector2(220, 74), fontSize: 32, key: "play");
+        PillButton(panel, "Close", LevelPageTexts.T("close"), new Vector2(-115, -252), new Vector2(200, 68), fontSize: 26, key: "close");
+        var play = PillButton(panel, "Play", LevelPageTexts.T("play"), new Vector2(115, -252), new Vector2(220, 74), fontSize: 32, key: "play");
         // where Play stands, for a level this build cannot play yet: a grey plate that is not a button
-        var soon = Place(panel, "ComingSoon", new Vector2(115, -238), new Vector2(220, 74));
+        var soon = Place(panel, "ComingSoon", new Vector2(115, -252), new Vector2(220, 74));
         Image(soon, ProgressionSprites.ComingSoonPlate);
         Image(Place(soon, "Hourglass", new Vector2(-78, 2), new Vector2(52, 52)), ProgressionSprites.ComingSoonBadge);
         Text(soon, "coming_soon", LevelPageTexts.T("coming_soon"), 24, new Vector2(24, 2), new Vector2(150, 56), Color.White, bold: true, key: "coming_soon");

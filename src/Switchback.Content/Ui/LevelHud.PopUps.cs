@@ -16,36 +16,39 @@ public static partial class LevelHud
 
     static ButtonAnims BuildLevelComplete()
     {
-        PopUp("LevelComplete", PopUpSortOrder, new(660, 520), out var panel, out var group);
-        Title(Text(panel, "LC_Title", "Level Complete!", 40, Centre, new(0, 212), new(580, 56), Ink, bold: true), slideFrom: 0.1f);
-        Fade(Text(panel, "LC_LevleNo", "Level", 28, Centre, new(0, 168), new(400, 36), Slate), 0.2f);
+        PopUp("LevelComplete", PopUpSortOrder, new(660, 540), out var panel, out var group);
+        Title(Text(panel, "LC_Title", "Level Complete!", 40, Centre, new(0, 222), new(580, 56), Ink, bold: true), slideFrom: 0.1f);
+        Fade(Text(panel, "LC_LevleNo", "Level", 28, Centre, new(0, 178), new(400, 36), Slate), 0.2f);
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2(-124 + 124 * i, i == 1 ? 94 : 80);
+            var at = new Vector2(-124 + 124 * i, i == 1 ? 104 : 90);
             // the earned star sits in its empty one, so it pops with it; the controller shows it when earned
             var back = Image(panel, $"LC_Star{i + 1}Back", GameSprites.StarEmpty, Centre, at, new(108, 108));
             Pop(back, 0.25f + 0.12f * i, from: 0.1f);
             var star = Image(back, $"LC_Star{i + 1}", GameSprites.StarFull, Centre, Vector2.Zero, new(108, 108));
             star.AddComponent<ScaleObj>(s => { s._xx = s._yy = 0.88f; s._time = 0.7f; s._easetype = Ease.EaseInOutSine; });
-            Fade(Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 10), new(110, 30), Slate), 0.45f + 0.12f * i);
+            Fade(Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 20), new(110, 30), Slate), 0.45f + 0.12f * i);
         }
-        var xpRow = Place(panel, "XPRow", Centre, new(-110, -32), new(240, 48));
+        var xpRow = Place(panel, "XPRow", Centre, new(-110, -22), new(240, 48));
         Text(xpRow, "XPLabel", "XP", 30, Centre, new(-84, 0), new(60, 44), XpPurple, bold: true);
         Text(xpRow, "LC_XPEarned", "", 32, Centre, new(24, 0), new(140, 44), Ink, TextAlign.MiddleLeft, bold: true);
         Slide(xpRow, fromLeft: true, 0.35f);
-        var coinRow = Place(panel, "CoinRow", Centre, new(130, -32), new(240, 48));
+        var coinRow = Place(panel, "CoinRow", Centre, new(130, -22), new(240, 48));
         var coin = Image(coinRow, "CoinIcon", GameSprites.Coin, Centre, new(-76, 0), new(46, 46));
         coin.AddComponent<RotateObject>(r => r.RotateOffset = new Vector3(0f, 4f, 0f)); // a coin that spins on its edge
         Text(coinRow, "LC_RewardEarned", "", 32, Centre, new(30, 0), new(140, 44), Ink, TextAlign.MiddleLeft, bold: true);
         Slide(coinRow, fromLeft: false, 0.35f);
 
-        PopUpButton(panel, "Home", GameSprites.IconHome, new(-198, -140), "Home", 0.45f);
-        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(-66, -140), "Retry", 0.5f);
-        VideoButton(panel, new(66, -140), 0.55f);
-        // the way on breathes, so the eye goes to it
-        var next = Place(panel, "NextLevelHolder", Centre, new(198, -140), new(104, 104));
+        PopUpButton(panel, "Home", GameSprites.IconHome, new(-198, -124), "Home", 0.45f);
+        PopUpButton(panel, "Retry", GameSprites.IconRetry, new(-66, -124), "Retry", 0.5f);
+        VideoButton(panel, new(66, -124), 0.55f);
+        // the way on breathes, so the eye goes to it; its caption stays out of the breath, on the others' line
+        var next = Place(panel, "NextLevelHolder", Centre, new(198, -124), new(104, 104));
         next.AddComponent<ButtonScaleAnim>(b => { b.timeForAnim = 0.6f; b.newChangeValue = 0.08f; });
-        PopUpButton(next, "NextLevel", GameSprites.IconNext, Vector2.Zero, "Next", 0.6f);
+        var caption = PopUpButton(next, "NextLevel", GameSprites.IconNext, Vector2.Zero, "Next", 0.6f);
+        var still = Place(panel, "NextCaptionHolder", Centre, new(198, -124), new(104, 104));
+        caption.Transform.SetParent(still.Transform, worldPositionStays: false);
+        Pop(still, 0.6f, from: 0.05f);
         return group;
     }
 
@@ -107,13 +110,15 @@ public static partial class LevelHud
         return canvas;
     }
 
-    static void PopUpButton(SceneObject parent, string name, Sprite icon, Vector2 at, string caption, float delay, float time = 0.35f)
+    /// <returns>The caption.</returns>
+    static SceneObject PopUpButton(SceneObject parent, string name, Sprite icon, Vector2 at, string caption, float delay, float time = 0.35f)
     {
         var b = IconButton(parent, name, icon, Centre, at, 104);
         var label = Text(b, "Caption", caption, 24, new(0.5f, 0), new(0, -4), new(150, 30), Slate);
         label.RectTransform.Pivot = new Vector2(0.5f, 1);
         label.RectTransform.AnchoredPosition = new Vector2(0, -4);
         Pop(b, delay, from: 0.05f, time);
+        return label;
     }
 
     /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video.</summary>

@@ -83,7 +83,7 @@ public static class MenuPages
 
         var creditsBG = Place(page, "CreditsBG", new Vector2(0, 20), new Vector2(960, 500));
         var creditsImg = Image(creditsBG, GameSprites.PanelDark, new Color(1, 1, 1, 0f));
-        var creditsText = Text(creditsBG, "CreditsText", Credits.Text(), 22, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.UpperLeft, key: "");
+        var creditsText = Text(creditsBG, "CreditsText", Credits.Text(), 28, new Vector2(0, 0), new Vector2(880, 440), Color.White, TextAlign.MiddleLeft, key: "");
         Words.Compose(creditsText, Credits.Text);
         creditsBG.SetActive(false);
 
@@ -120,11 +120,11 @@ public static class MenuPages
         var dim = Fill(page, "Dim");
         var dimImage = Image(dim, GameSprites.White, Dim, hits: true);
         dimImage.Enabled = false;
-        var panel = Place(page, "ExitPanel", Vector2.Zero, new Vector2(620, 320));
+        var panel = Place(page, "ExitPanel", Vector2.Zero, new Vector2(620, 260));
         Image(panel, GameSprites.Panel, hits: true);
-        Text(panel, "ExitTitle", "Leaving so soon?", 40, new Vector2(0, 80), new Vector2(560, 60), Ink, bold: true);
-        PillButton(panel, "PlayOn", "Play on", new Vector2(-140, -70), new Vector2(240, 84));
-        PillButton(panel, "Exit", "Exit", new Vector2(140, -70), new Vector2(240, 84));
+        Text(panel, "ExitTitle", "Leaving so soon?", 40, new Vector2(0, 56), new Vector2(560, 60), Ink, bold: true);
+        PillButton(panel, "PlayOn", "Play on", new Vector2(-140, -44), new Vector2(240, 84));
+        PillButton(panel, "Exit", "Exit", new Vector2(140, -44), new Vector2(240, 84));
         Pop(panel);
         canvas.Enabled = false;
         return page.AddComponent<ButtonAnims>(a => { a.blackScreen = true; a._blackTexture = dim; });

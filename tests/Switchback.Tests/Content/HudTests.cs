@@ -463,6 +463,14 @@ public sealed class HudTests : IDisposable
                 Assert.True(Inside(buttons[i], panel), $"{popUp.Name} button {buttons[i]} leaves its panel {panel}");
                 for (int j = i + 1; j < buttons.Count; j++) Assert.False(buttons[i].Overlaps(buttons[j]), $"{popUp.Name} buttons overlap");
             }
+            // the button captions read as one line, whatever the breathing button is doing
+            for (int f = 0; f < 40; f++)
+            {
+                rt.Frame(1 / 60f);
+                var baselines = popUp.SceneObject.GetComponentsInChildren<UiText>().Where(t => t.SceneObject.Name == "Caption")
+                    .Select(t => t.SceneObject.RectTransform.GetScreenRect().Y).ToList();
+                Assert.True(baselines.Count > 0 && baselines.Max() - baselines.Min() < 0.5f, $"{popUp.Name} captions at {string.Join(", ", baselines)}");
+            }
             // Shown over the HUD.
             Assert.True(popUp.SceneObject.GetComponent<Canvas>()!.SortOrder > refs.Hud.SceneObject.GetComponent<Canvas>()!.SortOrder);
         }
