@@ -147,9 +147,15 @@ public class LanguageTableTests : IDisposable
         // each language's name in the language list is written in that language
         var names = LanguagePage.DisplayNames.ToHashSet();
         var english = new List<string>();
-        foreach (var (page, text) in Pages(language).Where(p => !names.Contains(p.Text.Text)))
-            foreach (Match word in Regex.Matches(text.Text, "[A-Za-z]{2,}"))
-                if (!same.Contains(word.Value) && !trainNames.Contains(word.Value)) { english.Add($"{page}/{text.SceneObject.Name}: {text.Text}"); break; }
+        void Check(string where, string text)
+        {
+            foreach (Match word in Regex.Matches(text, "[A-Za-z]{2,}"))
+                if (!same.Contains(word.Value) && !trainNames.Contains(word.Value)) { english.Add($"{where}: {text}"); break; }
+        }
+        foreach (var (page, text) in Pages(language).Where(p => !names.Contains(p.Text.Text))) Check($"{page}/{text.SceneObject.Name}", text.Text);
+        // the loading page shows one of its facts drawn at random: all of them, so that a bad one fails every run
+        var facts = new LoadingPage().Facts;
+        for (int i = 0; i < facts.Length; i++) Check($"{SceneFlow.LoadingScene}/{LoadingPage.FactKey(i)}", languageSetup.Text(LoadingPage.FactKey(i), facts[i]));
         Assert.Empty(english);
     }
 
