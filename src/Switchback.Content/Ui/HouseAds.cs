@@ -29,7 +29,16 @@ public sealed class HouseAds : IAdPresenter
     public sealed record Creative(Func<string> Title, Func<string> Line, Func<string> Call, Func<Sprite> Picture);
 
     public IReadOnlyList<Creative> Creatives { get; }
-    int _next;
+
+    /// <summary>Where the rotation stands, kept with the preferences so a new run does not open on the same card.</summary>
+    public const string RotationKey = "HouseAdNext";
+
+    static int TakeNext()
+    {
+        int next = Math.Max(0, Prefs.GetInt(RotationKey));
+        Prefs.SetInt(RotationKey, next < int.MaxValue ? next + 1 : 0);
+        return next;
+    }
 
     SceneObject? _screen, _banner;
     RectTransform? _clipTrain, _clipCloud1, _clipCloud2;
@@ -83,7 +92,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void ShowCard(AdUnit unit, Action close)
     {
-        var creative = Creatives[_next++ % Creatives.Count];
+        var creative = Creatives[TakeNext() % Creatives.Count];
         var canvas = NewScreen("AdCard");
         Cover(canvas, new Color(0.04f, 0.06f, 0.1f, 0.82f));
 
@@ -105,7 +114,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void ShowClip(float seconds, Action skip)
     {
-        var creative = TrainFactory.Specs[(_next++ * 7 + 3) % TrainFactory.Specs.Length];
+        var creative = TrainFactory.Specs[(TakeNext() * 7 + 3) % TrainFactory.Specs.Length];
         var canvas = NewScreen("AdClip");
         PageKit.Image(PageKit.Fill(canvas, "Backdrop"), AdSprites.ClipBackdrop, hits: true);
 

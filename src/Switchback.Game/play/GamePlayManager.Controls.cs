@@ -168,6 +168,13 @@ public partial class GamePlayManager
         Schedule(nameof(disableWaringingText), 1.5f);
     }
 
+    /// <summary>A lesson pauses the game, so a floating message would stand still behind its panel: it is kept out of
+    /// sight while the lesson shows and carries on when the lesson closes.</summary>
+    public void ShowFloatingMessages(bool visible)
+    {
+        if (_WarningText != null) _WarningText.Enabled = visible;
+    }
+
     public void disableWaringingText()
     {
         if (_WarningText == null) return;

@@ -66,6 +66,27 @@ public sealed class AdTests : IDisposable
     bool Tap(string name) => _rt.Ui.Click(name);
 
     [Fact]
+    public void Consecutive_cards_differ_within_a_run_and_across_a_restart()
+    {
+        string Card(HouseAds ads)
+        {
+            ads.ShowCard(AdUnit.Interstitial, () => { });
+            var title = SceneObject.Find("AdCard")!.FindDescendant("Title")!.GetComponent<UiText>()!.Text;
+            ads.HideFullScreen();
+            _rt.Frame(Frame); // the closed card is gone before the next one is looked up
+            return title;
+        }
+        var run = new HouseAds();
+        var first = Card(run);
+        var second = Card(run);
+        // a new run on the same preferences carries on from where the last one stopped
+        var afterRestart = Card(new HouseAds());
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(second, afterRestart);
+        Assert.NotEqual(first, afterRestart);
+    }
+
+    [Fact]
     public void The_rotation_goes_app_open_then_two_interstitials_and_the_gap_holds_the_second_back()
     {
         var ads = Start();

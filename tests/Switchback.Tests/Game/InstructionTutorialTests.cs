@@ -126,8 +126,15 @@ public sealed class InstructionTutorialTests : IDisposable
         float least = 1f;
         for (int i = 0; i < 40; i++) { fx.Frames(1); least = MathF.Min(least, t.Scale); }
         Assert.True(least < 0.85f, $"the pulse stood still while paused (scale {least})");
+        // the horn's XP message comes while the lesson pauses the game: it must not hang frozen over the panel
+        var gpm = GamePlayManager.Instance!;
+        gpm.SetWarningText("250XP", Color.White, 0);
+        fx.Frames(5);
+        Assert.False(gpm._WarningText!.Enabled);
 
         t.TapOk();
+        Assert.True(gpm._WarningText.Enabled);
+        Assert.Equal("250XP", gpm._WarningText.Text);
         Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
