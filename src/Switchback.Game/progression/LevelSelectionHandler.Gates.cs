@@ -62,14 +62,13 @@ public partial class LevelSelectionHandler
     public void OnUnlockUsingCoins()
     {
         if (OfferedGate() is not { } offer) return;
-        int coins = GlobalVariables.CoinBalance();
-        if (coins < offer.Coins)
+        if (GlobalVariables.CoinBalance() < offer.Coins)
         {
             closeUnlockUsingStarsPopUp();
             return;
         }
         OpenGate(offer.Gate);
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, coins - offer.Coins);
+        GlobalVariables.AddCoins(-offer.Coins);
         if (_CoinsText != null) _CoinsText.Text = Number(GlobalVariables.CoinBalance());
         if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));
     }
