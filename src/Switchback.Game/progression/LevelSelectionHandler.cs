@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Switchback.Engine;
@@ -21,7 +20,6 @@ public partial class LevelSelectionHandler : Behaviour
     /// <summary>The scene of the level started last from this page; a level's Retry plays it again.</summary>
     public static string PlayingTheme = "";
 
-    public const float AdInterval = 45f;
     /// <summary>Where the current-level marker sits from its button.</summary>
     public static readonly Vector3 MarkerOffset = new(-0.04f, -0.7f, 0f);
 
@@ -79,16 +77,7 @@ public partial class LevelSelectionHandler : Behaviour
         if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));
         if (_CoinsText != null) _CoinsText.Text = Number(GlobalVariables.CoinBalance());
         HideBadgesUpTo(Unlocked);
-        StartSequence(PeriodicAds());
-    }
-
-    IEnumerator PeriodicAds()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(AdInterval);
-            AdManager.Instance?.callads();
-        }
+        StartSequence(AdManager.PageAds());
     }
 
     public override void BeforeFirstFrame()
