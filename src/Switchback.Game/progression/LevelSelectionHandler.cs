@@ -134,7 +134,7 @@ public partial class LevelSelectionHandler : Behaviour
         else
         {
             _state = e_POPUP_STATE.Levels;
-            Show(_LevelPageUI);
+            _LevelPageUI?.Show();
         }
         Schedule(nameof(ChangeState), 0.5f);
     }
@@ -296,7 +296,7 @@ public partial class LevelSelectionHandler : Behaviour
     public void ShowPopUp()
     {
         mPopUpState = e_POPUP_STATE.None;
-        Hide(_LevelPageUI);
+        _LevelPageUI?.Hide();
         int level = GlobalVariables.iCurrentLevel;
         if (ButtonOf(level) is { } button)
             _cameraScr?.ChangeCameraToSelected(button.Transform.Position.X, button.Transform.Position.Y);
@@ -326,7 +326,7 @@ public partial class LevelSelectionHandler : Behaviour
     public void setLevelDetailsAfterDelay()
     {
         _state = e_POPUP_STATE.LevelDetails;
-        Show(_LevelDetailsPopUp);
+        _LevelDetailsPopUp?.Show();
         Schedule(nameof(ChangeState), 0.5f);
     }
 
@@ -340,14 +340,14 @@ public partial class LevelSelectionHandler : Behaviour
         if (_StopsText != null) _StopsText.Text = "";
         if (_TimerText != null) _TimerText.Text = "";
         mPopUpState = e_POPUP_STATE.None;
-        Hide(_LevelDetailsPopUp);
+        _LevelDetailsPopUp?.Hide();
         Schedule(nameof(CallLevelSelectionAfterDelay), 0.5f);
     }
 
     public void CallLevelSelectionAfterDelay()
     {
         _state = e_POPUP_STATE.Levels;
-        Show(_LevelPageUI);
+        _LevelPageUI?.Show();
         Schedule(nameof(ChangeState), 0.5f);
     }
 
@@ -408,21 +408,5 @@ public partial class LevelSelectionHandler : Behaviour
     {
         GlobalVariables.sSceneToBeLoaded = SceneFlow.TrainSelection;
         SceneFlow.LoadDirect(SceneFlow.TrainSelection);
-    }
-
-    // ---------- page groups: their canvas goes on and off with their animations
-
-    internal static void Show(ButtonAnims? group)
-    {
-        if (group == null) return;
-        group.SetVisibleLayer();
-        group.CallAllAnims();
-    }
-
-    internal static void Hide(ButtonAnims? group)
-    {
-        if (group == null) return;
-        group.ReverseAll();
-        group.SetInviisbleLayer();
     }
 }

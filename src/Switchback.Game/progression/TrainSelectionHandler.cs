@@ -124,7 +124,7 @@ public partial class TrainSelectionHandler : Behaviour
 
     public void SetButtonvisibilityInStart()
     {
-        LevelSelectionHandler.Show(_TrainSelectionUI);
+        _TrainSelectionUI?.Show();
         _state = eMENU_STATE.TrainSelection;
         Schedule(nameof(ChnageState), 0.75f);
         SetVisibilityOfBuyButton(GlobalVariables.i_CurrentTrainSelected + 1);
@@ -181,7 +181,7 @@ public partial class TrainSelectionHandler : Behaviour
     {
         GlobalVariables.i_CurrentTrainSelected = index;
         handANim?.SetActive(false);
-        LevelSelectionHandler.Hide(_TrainSelectionUI);
+        _TrainSelectionUI?.Hide();
         Schedule(nameof(SetButtonvisibilityInStart), 1.5f);
         mb_IsCameraRotationEnable = false;
         Schedule(nameof(SetCameraToCurrentlySelectedTrain), 0f);
