@@ -210,7 +210,7 @@ public static class MenuScene
     /// <summary>The chosen train waits at the halt and sets off round the loop once the camera is in place.</summary>
     static MenuTrainMovement BuildTrain(TrackPath loop)
     {
-        int index = Math.Clamp(GlobalVariables.i_CurrentTrainSelected, 0, TrainFactory.Specs.Length - 1);
+        int index = Math.Clamp(GlobalVariables.i_CurrentTrainSelected, 0, TrainFactory.All.Length - 1);
         var template = TrainFactory.CreateTemplate(index);
         var (at, yaw) = loop.At(TrainStart);
         var train = SceneObject.Instantiate(template, at + Vector3.UnitY * TrackKit.RailTop, MathX.Euler(0, yaw, 0));

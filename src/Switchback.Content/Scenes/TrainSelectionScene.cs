@@ -51,7 +51,7 @@ public static class TrainSelectionScene
         MenuScene.AddStatic("Wall", hall, MeshFactory.Colored(MeshFactory.Frustum(62f, 62f, 16f, 64, caps: false), SpriteFactory.Hex(0x7A4A38)), lit, new Vector3(0, 0, 0));
         var turntable = BuildTurntable(lit);
 
-        var scripts = new SelectionTrainScript[TrainFactory.Specs.Length];
+        var scripts = new SelectionTrainScript[TrainFactory.All.Length];
         var trains = new SceneObject("Trains");
         for (int i = 0; i < scripts.Length; i++) scripts[i] = PlaceTrain(trains, i, lit);
 
@@ -111,9 +111,9 @@ public static class TrainSelectionScene
     /// <summary>Train <paramref name="index"/> on its road, its nose toward the turntable, with its camera anchor and look-at point.</summary>
     static SelectionTrainScript PlaceTrain(SceneObject parent, int index, Material lit)
     {
-        var spec = TrainFactory.Specs[index];
-        float engineHalf = TrainLayout.For(spec.Family).EngineLength / 2f;
-        float angle = index * 360f / TrainFactory.Specs.Length;
+        var figures = TrainFactory.All[index];
+        float engineHalf = TrainLayout.For(figures.Family).EngineLength / 2f;
+        float angle = index * 360f / TrainFactory.All.Length;
         var dir = new Vector3(MathF.Sin(angle * MathF.PI / 180f), 0, MathF.Cos(angle * MathF.PI / 180f));
         var road = new SceneObject("Road" + (index + 1), parent);
         road.Transform.Position = dir * (NoseRadius + engineHalf);

@@ -61,11 +61,11 @@ public static class AdSprites
     public static Sprite Bar => Once("AdBar", 512, 32, r => r.Fill(Shapes.RoundRect(256, 16, 254, 14, 14), Color.White));
 
     /// <summary>A train of the showroom on its rails, in an environment, for a card's picture.</summary>
-    public static Sprite TrainPicture(TrainSpec spec, Landscape land) => Once($"AdTrain{spec.Number}_{land}", 900, 330, r =>
+    public static Sprite TrainPicture(TrainFigures train, Landscape land) => Once($"AdTrain{train.Number}_{land}", 900, 330, r =>
     {
         DrawLandscape(r, land, horizon: 200);
         DrawRails(r, 300, 0, r.Width);
-        DrawTrain(r, spec, new Vector2(120, 300), 1.25f, Math.Min(spec.CoachCount, 2));
+        DrawTrain(r, train, new Vector2(120, 300), 1.25f, Math.Min(train.CoachCount, 2));
     });
 
     /// <summary>An environment's landscape with an empty line through it, for a level's card.</summary>
@@ -84,8 +84,8 @@ public static class AdSprites
     });
 
     /// <summary>A train seen from the side on a clear background, to run across the clip.</summary>
-    public static Sprite TrainSide(TrainSpec spec) => Once($"AdTrainSide{spec.Number}", 640, 150, r =>
-        DrawTrain(r, spec, new Vector2(12, 140), 1f, Math.Min(spec.CoachCount, 2)));
+    public static Sprite TrainSide(TrainFigures train) => Once($"AdTrainSide{train.Number}", 640, 150, r =>
+        DrawTrain(r, train, new Vector2(12, 140), 1f, Math.Min(train.CoachCount, 2)));
 
     /// <summary>A soft white cloud.</summary>
     public static Sprite Cloud => Once("AdCloud", 256, 128, r =>
@@ -174,10 +174,10 @@ public static class AdSprites
     }
 
     /// <summary>A train facing right with its wheels on the rail at <paramref name="railLeft"/>'s height.</summary>
-    static void DrawTrain(Raster r, TrainSpec spec, Vector2 railLeft, float k, int coaches)
+    static void DrawTrain(Raster r, TrainFigures train, Vector2 railLeft, float k, int coaches)
     {
-        var lv = spec.Livery;
-        bool steam = spec.Family == TrainFamily.HeritageSteam;
+        var lv = train.Livery;
+        bool steam = train.Family == TrainFamily.HeritageSteam;
         float coachLen = 150 * k, gap = 8 * k, bodyH = 58 * k, wheelR = 9 * k;
         float x = railLeft.X, yTop = railLeft.Y - wheelR * 2 - bodyH;
         // coaches first, behind the engine at the front (right)

@@ -10,8 +10,8 @@ public static partial class TrainFactory
     /// roll or behaviours. The root is the engine's middle, facing +Z.</summary>
     public static SceneObject CreateDisplay(int index, SceneObject? parent = null)
     {
-        if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {Specs.Length - 1}");
-        var ts = Specs[index];
+        if (index < 0 || index >= All.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {All.Length - 1}");
+        var ts = All[index];
         var meshes = MeshesFor(index);
         var l = For(ts.Family);
         var root = new SceneObject(ts.ObjectName, parent);

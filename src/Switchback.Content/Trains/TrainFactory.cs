@@ -27,7 +27,7 @@ public static partial class TrainFactory
     /// slowest steam engine) to 59 s (the fastest high-speed train), and half throttle holds half the top speed value.
     /// The drive value freezes above speed value 40, so the last stretch to the top speed is short; drag 0.05 makes the
     /// approach gradual without making coasting implausible.</summary>
-    public static readonly TrainSpec[] Specs =
+    public static readonly TrainFigures[] All =
     {
         new(1, "Royal Chugger", TrainFamily.HeritageSteam,
             new(C(28, 92, 50), C(28, 92, 50), Cream, Gold, Red, C(112, 70, 36), DarkGrey, Glass, Black),
@@ -101,12 +101,12 @@ public static partial class TrainFactory
     /// wiring) only when it is first copied: a level plays one of them.</summary>
     public static SceneObject[] CreateTemplates()
     {
-        var list = new SceneObject[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++)
+        var list = new SceneObject[All.Length];
+        for (int i = 0; i < All.Length; i++)
         {
             int index = i;
-            list[i] = SceneObject.CreateTemplate(Specs[i].ObjectName);
-            list[i].BuildContentOnFirstUse(root => Build(Specs[index], MeshesFor(index), root));
+            list[i] = SceneObject.CreateTemplate(All[i].ObjectName);
+            list[i].BuildContentOnFirstUse(root => Build(All[index], MeshesFor(index), root));
         }
         return list;
     }
@@ -114,21 +114,21 @@ public static partial class TrainFactory
     /// <summary>The template of the train at <paramref name="index"/> (train number − 1), built.</summary>
     public static SceneObject CreateTemplate(int index)
     {
-        if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {Specs.Length - 1}");
-        var root = SceneObject.CreateTemplate(Specs[index].ObjectName);
-        Build(Specs[index], MeshesFor(index), root);
+        if (index < 0 || index >= All.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"trains are 0 to {All.Length - 1}");
+        var root = SceneObject.CreateTemplate(All[index].ObjectName);
+        Build(All[index], MeshesFor(index), root);
         return root;
     }
 
     /// <summary>Length of the train at <paramref name="index"/> from the front of the engine to the back of the last coach.
     /// A copy placed at a point has the engine's middle there, so the train reaches half an engine ahead of it.</summary>
-    public static float LengthOf(int index) => For(Specs[index].Family).TrainLength(Specs[index].CoachCount);
+    public static float LengthOf(int index) => For(All[index].Family).TrainLength(All[index].CoachCount);
 
     /// <summary>Builds the models of the train at <paramref name="index"/> ahead of its first copy (any thread);
     /// an index that is no train is ignored.</summary>
     public static void PrepareModels(int index)
     {
-        if (index >= 0 && index < Specs.Length) MeshesFor(index);
+        if (index >= 0 && index < All.Length) MeshesFor(index);
     }
 
     static TrainMeshes MeshesFor(int index)
@@ -136,12 +136,12 @@ public static partial class TrainFactory
         // meshes never change after building, so every level load and every copy shares them
         lock (MeshCache)
         {
-            if (!MeshCache.TryGetValue(index, out var m)) MeshCache[index] = m = TrainModels.Build(Specs[index]);
+            if (!MeshCache.TryGetValue(index, out var m)) MeshCache[index] = m = TrainModels.Build(All[index]);
             return m;
         }
     }
 
-    static void Build(TrainSpec ts, TrainMeshes meshes, SceneObject root)
+    static void Build(TrainFigures ts, TrainMeshes meshes, SceneObject root)
     {
         var l = For(ts.Family);
         var axles = l.EngineAxles(ts.Family);
@@ -342,7 +342,7 @@ public static partial class TrainFactory
         _ => 0f,
     };
 
-    static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainSpec ts)
+    static RigidBody WheelBody(string name, SceneObject parent, Vector3 local, TrainFigures ts)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = local;

@@ -39,7 +39,7 @@ internal static class TrainModels
     static readonly Color LampAmber = new(1.0f, 0.62f, 0.12f);
     static readonly Color Screen = new(0.15f, 0.35f, 0.45f);
 
-    public static TrainMeshes Build(TrainSpec ts)
+    public static TrainMeshes Build(TrainFigures ts)
     {
         var layout = For(ts.Family);
         var liv = ts.Livery;
@@ -159,7 +159,7 @@ internal static class TrainModels
     };
 
     /// <summary>Livery, windows and the door opening along both sides between <paramref name="z0"/> and <paramref name="z1"/>.</summary>
-    static void Sides(ModelParts p, TrainSpec ts, TrainLayout l, float z0, float z1, float? doorZ, Color body, bool windows = true)
+    static void Sides(ModelParts p, TrainFigures ts, TrainLayout l, float z0, float z1, float? doorZ, Color body, bool windows = true)
     {
         var liv = ts.Livery;
         float x = l.HalfWidth, mid = (z0 + z1) / 2, len = z1 - z0;
@@ -231,7 +231,7 @@ internal static class TrainModels
 
     // ---------------------------------------------------------------- coaches
 
-    static ModelParts ModernCoach(TrainSpec ts, TrainLayout l)
+    static ModelParts ModernCoach(TrainFigures ts, TrainLayout l)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
@@ -263,7 +263,7 @@ internal static class TrainModels
         return p;
     }
 
-    static ModelParts HeritageCoach(TrainSpec ts, TrainLayout l)
+    static ModelParts HeritageCoach(TrainFigures ts, TrainLayout l)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
@@ -317,7 +317,7 @@ internal static class TrainModels
 
     /// <summary>The modern driving vehicle: body, a lofted nose at +Z with the cab in it, pantograph or solar roof,
     /// powered bogies. Lamp lenses go to <paramref name="lamps"/>.</summary>
-    static ModelParts CabCar(TrainSpec ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
+    static ModelParts CabCar(TrainFigures ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
@@ -520,7 +520,7 @@ internal static class TrainModels
 
     /// <summary>A tank engine: boiler, smokebox and chimney in front, side tanks, the cab and coal bunker at the back,
     /// three coupled driving axles with a pony and a trailing axle.</summary>
-    static ModelParts SteamEngine(TrainSpec ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
+    static ModelParts SteamEngine(TrainFigures ts, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
     {
         var p = new ModelParts();
         var liv = ts.Livery;

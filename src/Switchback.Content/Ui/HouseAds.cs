@@ -60,7 +60,7 @@ public sealed class HouseAds : IAdPresenter
     /// the player's language each time one is shown.</summary>
     public static IReadOnlyList<Creative> MakeCreatives()
     {
-        var trains = TrainFactory.Specs;
+        var trains = TrainFactory.All;
         var lands = new (AdSprites.Landscape Land, string Key, string Name, string Scene)[]
         {
             (AdSprites.Landscape.GreenIsland, "land_green_island", "Green Island", LevelThemes.VillageNightScene),
@@ -73,12 +73,12 @@ public sealed class HouseAds : IAdPresenter
         int[] featured = { 4, 2, 7, 5, 9, 1 };
         for (int i = 0; i < Math.Max(featured.Length, lands.Length); i++)
         {
-            var spec = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
+            var train = trains[Math.Min(featured[i % featured.Length], trains.Length - 1)];
             var land = lands[i % lands.Length];
-            string speed = spec.MaxSpeed.ToString(CultureInfo.InvariantCulture);
-            list.Add(new Creative(() => Words.Format("ad_drive_the", "Drive the {0}", spec.Name),
+            string speed = train.MaxSpeed.ToString(CultureInfo.InvariantCulture);
+            list.Add(new Creative(() => Words.Format("ad_drive_the", "Drive the {0}", train.Name),
                 () => Words.Format("ad_top_speed", "Top speed {0}. Waiting for you in the showroom.", speed),
-                () => Words.Format("ad_open_showroom", "Open the showroom and take it out ›"), () => AdSprites.TrainPicture(spec, land.Land)));
+                () => Words.Format("ad_open_showroom", "Open the showroom and take it out ›"), () => AdSprites.TrainPicture(train, land.Land)));
             int levels = LevelThemes.Tables.First(t => t.Scene == land.Scene).Levels.Length;
             list.Add(new Creative(
                 () => Words.Format("ad_new_stations", "New stations on {0}", languageSetup.Unshaped(land.Key, land.Name)),
@@ -114,7 +114,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void ShowClip(float seconds, Action skip)
     {
-        var creative = TrainFactory.Specs[(TakeNext() * 7 + 3) % TrainFactory.Specs.Length];
+        var creative = TrainFactory.All[(TakeNext() * 7 + 3) % TrainFactory.All.Length];
         var canvas = NewScreen("AdClip");
         PageKit.Image(PageKit.Fill(canvas, "Backdrop"), AdSprites.ClipBackdrop, hits: true);
 
@@ -174,7 +174,7 @@ public sealed class HouseAds : IAdPresenter
         HideBanner();
         _banner = RootCanvas("AdBanner", SortOrder - 1, modal: false);
         var strip = Image(_banner, "Strip", GameSprites.PanelDark, new(0.5f, 0), new(0, 50), new(760, 92));
-        Image(strip, "Picture", AdSprites.TrainSide(TrainFactory.Specs[0]), new(0, 0.5f), new(150, 0), new(256, 60));
+        Image(strip, "Picture", AdSprites.TrainSide(TrainFactory.All[0]), new(0, 0.5f), new(150, 0), new(256, 60));
         PageKit.Text(strip, "Line", "Switchback · 20 trains, 50 levels", 26, new(500, 12), new(460, 34), Color.White, TextAlign.MiddleLeft, bold: true, anchor: new(0, 0.5f), key: "banner_line");
         PageKit.Text(strip, "Small", "Ad · drive them all", 18, new(500, -20), new(460, 26), new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, anchor: new(0, 0.5f), key: "banner_small");
     }

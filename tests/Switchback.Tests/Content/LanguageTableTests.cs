@@ -143,7 +143,7 @@ public class LanguageTableTests : IDisposable
         // names and units that read the same in every language
         var same = new[] { "Switchback", "XP", "km", "MM", "KW", "TGV", "SIL", "Open", "Font", "License", "zlib", "MIT", "Raylib", "cs" }
             .Concat(Credits.Fonts.Concat(Credits.Libraries).SelectMany(e => Regex.Matches(e.Name, "[A-Za-z]+").Select(m => m.Value))).ToHashSet();
-        var trainNames = Switchback.Content.Trains.TrainFactory.Specs.SelectMany(s => s.Name.Split(' ')).ToHashSet();
+        var trainNames = Switchback.Content.Trains.TrainFactory.All.SelectMany(s => s.Name.Split(' ')).ToHashSet();
         // each language's name in the language list is written in that language
         var names = LanguagePage.DisplayNames.ToHashSet();
         var english = new List<string>();

@@ -95,7 +95,7 @@ public sealed class LevelSceneTests : IDisposable
         var gm = GamePlayManager.Instance!;
         Assert.NotNull(gm);
         // every train is there by name; only the one copied was built
-        Assert.Equal(TrainFactory.Specs.Select(s => s.ObjectName), gm._DiffTrains.Select(t => t.Name));
+        Assert.Equal(TrainFactory.All.Select(s => s.ObjectName), gm._DiffTrains.Select(t => t.Name));
         Assert.All(gm._DiffTrains.Select((t, i) => (t, i)), x => Assert.Equal(x.i != 0, x.t.ContentPending));
         Assert.Equal(level, gm._scrLevelData!.mi_Level);
         Assert.Same(Root(level), gm._scrLevelData.SceneObject.Parent);

@@ -28,7 +28,7 @@ public sealed class TrainLevelTests : IDisposable
         fx.StartDriving();
         Assert.Equal("Train" + (index + 1).ToString("00"), fx.PlayerTrain.Name);
         // creep up to the first platform and brake once the engine is in the stop zone
-        var ts = TrainFactory.Specs[index];
+        var ts = TrainFactory.All[index];
         fx.Throttle.Value = 4f / ts.MaxSpeed;
         fx.RunUntil(() => fx.EngineHandler.mb_IsStationTriggered, 3000);
         Assert.True(fx.Body("Engine").Velocity.Length() > 0.5f && fx.Train.m_fTrainSpeed <= 5f);

@@ -20,7 +20,7 @@ internal sealed class TrainRig
     public required Runtime Runtime;
     public required SceneObject Train;
     public required GamePlayManager Controller;
-    public required TrainSpec Model;
+    public required TrainFigures Model;
     public required List<GuidePiece> Pieces;
 
     public TrainMovementScript Drive => Train.GetComponent<TrainMovementScript>()!;
@@ -67,7 +67,7 @@ internal sealed class TrainRig
         var (at, tangent) = PointOn(pieces, trainPos);
         var rot = MathX.LookRotation(tangent, Vector3.UnitY) * MathX.Euler(0, yaw, 0);
         var train = SceneObject.Instantiate(template, at, rot);
-        return new TrainRig { Runtime = rt, Train = train, Controller = gm, Model = TrainFactory.Specs[index], Pieces = pieces };
+        return new TrainRig { Runtime = rt, Train = train, Controller = gm, Model = TrainFactory.All[index], Pieces = pieces };
     }
 
     static (Vector3, Vector3) PointOn(List<GuidePiece> pieces, float distance)

@@ -22,7 +22,7 @@ public sealed class TrainTests : IDisposable
     public static TheoryData<int> AllTrains()
     {
         var d = new TheoryData<int>();
-        for (int i = 0; i < TrainFactory.Specs.Length; i++) d.Add(i);
+        for (int i = 0; i < TrainFactory.All.Length; i++) d.Add(i);
         return d;
     }
 
@@ -34,14 +34,14 @@ public sealed class TrainTests : IDisposable
     [Fact]
     public void TwentyTrainsWithTheirOwnNamesFiguresAndWheelsFastEnoughForTheirTopSpeed()
     {
-        var specs = TrainFactory.Specs;
-        Assert.Equal(20, specs.Length);
-        Assert.Equal(Enumerable.Range(1, 20), specs.Select(s => s.Number));
-        Assert.Equal(20, specs.Select(s => s.Name).Distinct().Count());
-        Assert.Equal(20, specs.Select(s => (s.ConstantForMoveVelocity, s.MaxSpeed, s.EngineMass, s.CoachMass, s.WheelRadius)).Distinct().Count());
-        Assert.Equal(20, specs.Select(s => s.Livery).Distinct().Count());
-        Assert.True(specs.Select(s => s.Family).Distinct().Count() >= 5);
-        foreach (var s in specs)
+        var trains = TrainFactory.All;
+        Assert.Equal(20, trains.Length);
+        Assert.Equal(Enumerable.Range(1, 20), trains.Select(s => s.Number));
+        Assert.Equal(20, trains.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(20, trains.Select(s => (s.ConstantForMoveVelocity, s.MaxSpeed, s.EngineMass, s.CoachMass, s.WheelRadius)).Distinct().Count());
+        Assert.Equal(20, trains.Select(s => s.Livery).Distinct().Count());
+        Assert.True(trains.Select(s => s.Family).Distinct().Count() >= 5);
+        foreach (var s in trains)
         {
             Assert.InRange(s.CoachCount, 2, 5);
             Assert.InRange(s.MaxSpeed, 60f, 180f);
@@ -52,7 +52,7 @@ public sealed class TrainTests : IDisposable
             Assert.InRange(s.CoachDrag, 0.01f, 0.05f);
         }
         var templates = TrainFactory.CreateTemplates();
-        Assert.Equal(specs.Select(s => s.ObjectName), templates.Select(t => t.Name));
+        Assert.Equal(trains.Select(s => s.ObjectName), templates.Select(t => t.Name));
         Assert.All(templates, t => Assert.True(t.IsTemplate));
     }
 
@@ -60,7 +60,7 @@ public sealed class TrainTests : IDisposable
     [MemberData(nameof(AllTrains))]
     public void TemplateIsWiredTheWayTheLevelAndCameraExpect(int index)
     {
-        var ts = TrainFactory.Specs[index];
+        var ts = TrainFactory.All[index];
         var t = TrainFactory.CreateTemplate(index);
         var engine = t.FindChild("Engine")!;
         Assert.True(engine.GetComponent<TrainCollisionHandler>()!.IsEngine);
@@ -246,7 +246,7 @@ public sealed class TrainTests : IDisposable
     [MemberData(nameof(OnePerFamily))]
     public void BrakeStopsTheTrainFromSpeed60AndFromTopSpeedWithinAFewHundredMetres(int index)
     {
-        foreach (float from in new[] { 60f, TrainFactory.Specs[index].MaxSpeed })
+        foreach (float from in new[] { 60f, TrainFactory.All[index].MaxSpeed })
         {
             var rig = TrainRig.Create(index);
             rig.Run(0.5f);
@@ -296,7 +296,7 @@ public sealed class TrainTests : IDisposable
         var reference = SixtyFpsCurve.Value;
         var curve = SpeedCurve(framesPerSecond);
         // it gets going and nears its top speed within the 30 s
-        Assert.InRange(reference[29], 0.9f * TrainFactory.Specs[0].TopSpeedMetresPerSecond, 1.05f * TrainFactory.Specs[0].TopSpeedMetresPerSecond);
+        Assert.InRange(reference[29], 0.9f * TrainFactory.All[0].TopSpeedMetresPerSecond, 1.05f * TrainFactory.All[0].TopSpeedMetresPerSecond);
         for (int i = 2; i < curve.Length; i++) // from 3 s, where the train has got going
             Assert.True(MathF.Abs(curve[i] - reference[i]) <= 0.02f * reference[i],
                 $"{framesPerSecond} fps, point {i}: {curve[i]} against {reference[i]} at 60 fps");
@@ -469,7 +469,7 @@ public sealed class TrainTests : IDisposable
     {
         var t = TrainFactory.CreateTemplate(12);
         var m = t.GetComponent<TrainMovementScript>()!;
-        var layout = TrainLayout.For(TrainFactory.Specs[12].Family);
+        var layout = TrainLayout.For(TrainFactory.All[12].Family);
         for (int k = 0; k < m._CompartmentDoors.Length; k++)
             foreach (var (point, leaf) in new[] { (m._LeftSideDoorPoints[k], m._CompartmentDoors[k]._DoorLF!), (m._RightSideDoorPoints[k], m._CompartmentDoors[k]._DoorRF!) })
             {

@@ -26,7 +26,7 @@ public sealed record TrainLivery(Color Engine, Color Coach, Color CoachUpper, Co
 
 /// <summary>One train's figures. Masses are in kg, drags per second, lengths in metres; speeds in the game's speed value
 /// (⌊|v|²⌋ / 5 with |v| in m/s).</summary>
-public sealed record TrainSpec(
+public sealed record TrainFigures(
     int Number,
     string Name,
     TrainFamily Family,
