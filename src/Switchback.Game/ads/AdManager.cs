@@ -1,3 +1,4 @@
+using System.Collections;
 using Switchback.Engine;
 using Switchback.Game.Play;
 
@@ -16,6 +17,20 @@ public class AdManager : Behaviour
 
     /// <summary>Seconds of game time an interstitial closes the gate for the next one.</summary>
     public const float InterstitialGap = 3f;
+
+    /// <summary>Seconds between the advertisements a menu page asks for while it stays open.</summary>
+    public const float PageAdInterval = 45f;
+
+    /// <summary>A page's own rotation, run as one of its sequences (so it ends with the page): a step of
+    /// <see cref="callads"/> every <see cref="PageAdInterval"/> seconds.</summary>
+    public static IEnumerator PageAds()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(PageAdInterval);
+            Instance?.callads();
+        }
+    }
 
     static AdManager? _instance;
     /// <summary>Position in the advertisement rotation; 0 when the app starts.</summary>

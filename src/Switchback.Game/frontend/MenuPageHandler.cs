@@ -1,4 +1,3 @@
-using System.Collections;
 using Switchback.Engine;
 using Switchback.Game.Ads;
 using Switchback.Game.Play;
@@ -13,7 +12,6 @@ public class MenuPageHandler : Behaviour
 {
     public static MenuPageHandler? Instance;
 
-    public const float AdInterval = 45f;
     public const float StageDelay = 0.25f;
     public const float SettleDelay = 0.5f;
 
@@ -38,16 +36,7 @@ public class MenuPageHandler : Behaviour
         Instance = this;
         ButtonAnims.MenuLanguageSet = _languageSet;
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.Menu] = OnButtonClick;
-        StartSequence(PeriodicAds());
-    }
-
-    IEnumerator PeriodicAds()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(AdInterval);
-            AdManager.Instance?.callads();
-        }
+        StartSequence(AdManager.PageAds());
     }
 
     public override void BeforeFirstFrame()

@@ -12,26 +12,10 @@ public partial class GamePlayManager
     /// <summary>The pause and result pop-ups open with an interstitial; the gateway decides whether one shows.</summary>
     static void RequestInterstitial() => AdManager.Instance?.ShowInterstitial();
 
-    /// <summary>A pop-up (or the HUD) shows: its canvas on, its elements enter.</summary>
-    static void Show(ButtonAnims? page)
-    {
-        if (page == null) return;
-        page.SetVisibleLayer();
-        page.CallAllAnims();
-    }
-
-    /// <summary>A pop-up (or the HUD) hides: its canvas off, its elements leave.</summary>
-    static void Hide(ButtonAnims? page)
-    {
-        if (page == null) return;
-        page.SetInviisbleLayer();
-        page.ReverseAll();
-    }
-
     public void EnabledLevelCompletePopUp()
     {
         _LevelComplete?.SetVisibleLayer();
-        Hide(_GamePlayUI);
+        _GamePlayUI?.Hide();
         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
         _LevelComplete?.CallAllAnims();
         RequestInterstitial();
@@ -41,7 +25,7 @@ public partial class GamePlayManager
     void ShowLevelFailedPopUp()
     {
         _LevelFailed?.SetVisibleLayer();
-        Hide(_GamePlayUI);
+        _GamePlayUI?.Hide();
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         ExitState = eGAME_STATE.LevelFailed;
         _LevelFailed?.CallAllAnims();
@@ -54,8 +38,8 @@ public partial class GamePlayManager
 
     public void EnablePausePopUp()
     {
-        Show(_Pause);
-        Hide(_GamePlayUI);
+        _Pause?.Show();
+        _GamePlayUI?.Hide();
         GlobalVariables.mGameState = eGAME_STATE.Station;
         ExitState = eGAME_STATE.Pause;
         RequestInterstitial();
@@ -66,22 +50,22 @@ public partial class GamePlayManager
     {
         GlobalVariables.mGameState = eGAME_STATE.GamePlay;
         GameTime.TimeScale = 1f;
-        Show(_GamePlayUI);
-        Hide(_Pause);
+        _GamePlayUI?.Show();
+        _Pause?.Hide();
     }
 
     public void OnShowExitPopUp(eGAME_STATE from)
     {
         ExitState = from;
-        Show(_ExitPopUp);
+        _ExitPopUp?.Show();
         InPlayArea = false;
         if (from == eGAME_STATE.GamePlay)
         {
             InPlayArea = true;
             Schedule(nameof(makedelaypause), 0.5f);
         }
-        else if (from == eGAME_STATE.LevelFailed) Hide(_LevelFailed);
-        else if (from == eGAME_STATE.LevelComplete) Hide(_LevelComplete);
+        else if (from == eGAME_STATE.LevelFailed) _LevelFailed?.Hide();
+        else if (from == eGAME_STATE.LevelComplete) _LevelComplete?.Hide();
         GlobalVariables.mGameState = eGAME_STATE.ExitPopUp;
     }
 
@@ -91,7 +75,7 @@ public partial class GamePlayManager
     {
         // an answer given before the pop-up's pause step must not be frozen by it afterwards
         CancelScheduled(nameof(makedelaypause));
-        Hide(_ExitPopUp);
+        _ExitPopUp?.Hide();
         InPlayArea = false;
         GameTime.TimeScale = 1f;
         GlobalVariables.mGameState = eGAME_STATE.GamePlay;
@@ -101,7 +85,7 @@ public partial class GamePlayManager
     {
         CancelScheduled(nameof(makedelaypause));
         GameTime.TimeScale = 1f;
-        Hide(_ExitPopUp);
+        _ExitPopUp?.Hide();
         GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         mb_isCrashed = false;
         OnLevelFailed();
@@ -109,15 +93,15 @@ public partial class GamePlayManager
 
     public void OnPlayOnClick()
     {
-        Hide(_ExitPopUp);
+        _ExitPopUp?.Hide();
         if (ExitState == eGAME_STATE.LevelFailed)
         {
-            Show(_LevelFailed);
+            _LevelFailed?.Show();
             GlobalVariables.mGameState = eGAME_STATE.LevelFailed;
         }
         else if (ExitState == eGAME_STATE.LevelComplete)
         {
-            Show(_LevelComplete);
+            _LevelComplete?.Show();
             GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
         }
     }
@@ -126,8 +110,8 @@ public partial class GamePlayManager
     public void OnSharetrainsCancelClick() { }
     public void OnShareCancelClick()
     {
-        Hide(_SharePopUp);
-        Show(_LevelComplete);
+        _SharePopUp?.Hide();
+        _LevelComplete?.Show();
         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
     }
     public void OnShareButtonInPopUpClick() => OnShareCancelClick();
@@ -247,8 +231,8 @@ public partial class GamePlayManager
                     case "MoreGames": Click(); break;
                     case "Share":
                         Click();
-                        Show(_LevelComplete);
-                        Hide(_SharePopUp);
+                        _LevelComplete?.Show();
+                        _SharePopUp?.Hide();
                         GlobalVariables.mGameState = eGAME_STATE.LevelComplete;
                         break;
                 }

@@ -42,8 +42,8 @@ public partial class LevelSelectionHandler
         _LevelPageUI?.SceneObject.SetActive(false);
         AllLevels_obj?.SetActive(false);
         mPopUpState = e_POPUP_STATE.UnlockUsingStarsPopUp;
-        Show(_UnlockUsingStarsPopUp);
-        Hide(_LevelPageUI);
+        _UnlockUsingStarsPopUp?.Show();
+        _LevelPageUI?.Hide();
         int coins = GlobalVariables.CoinBalance();
         int stars = GlobalVariables.TotalStars();
         var offer = OfferedGate();
@@ -62,14 +62,13 @@ public partial class LevelSelectionHandler
     public void OnUnlockUsingCoins()
     {
         if (OfferedGate() is not { } offer) return;
-        int coins = GlobalVariables.CoinBalance();
-        if (coins < offer.Coins)
+        if (GlobalVariables.CoinBalance() < offer.Coins)
         {
             closeUnlockUsingStarsPopUp();
             return;
         }
         OpenGate(offer.Gate);
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, coins - offer.Coins);
+        GlobalVariables.AddCoins(-offer.Coins);
         if (_CoinsText != null) _CoinsText.Text = Number(GlobalVariables.CoinBalance());
         if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));
     }
@@ -88,7 +87,7 @@ public partial class LevelSelectionHandler
         _LevelPageUI?.SceneObject.SetActive(true);
         _UnlockUsingStarsPopUp?.SceneObject.SetActive(true);
         AllLevels_obj?.SetActive(true);
-        Hide(_UnlockUsingStarsPopUp);
+        _UnlockUsingStarsPopUp?.Hide();
         mPopUpState = e_POPUP_STATE.None;
         Schedule(nameof(CallAnimAfterDelay), 0.5f);
     }

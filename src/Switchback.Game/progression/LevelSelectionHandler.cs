@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Switchback.Engine;
@@ -21,7 +20,6 @@ public partial class LevelSelectionHandler : Behaviour
     /// <summary>The scene of the level started last from this page; a level's Retry plays it again.</summary>
     public static string PlayingTheme = "";
 
-    public const float AdInterval = 45f;
     /// <summary>Where the current-level marker sits from its button.</summary>
     public static readonly Vector3 MarkerOffset = new(-0.04f, -0.7f, 0f);
 
@@ -79,16 +77,7 @@ public partial class LevelSelectionHandler : Behaviour
         if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));
         if (_CoinsText != null) _CoinsText.Text = Number(GlobalVariables.CoinBalance());
         HideBadgesUpTo(Unlocked);
-        StartSequence(PeriodicAds());
-    }
-
-    IEnumerator PeriodicAds()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(AdInterval);
-            AdManager.Instance?.callads();
-        }
+        StartSequence(AdManager.PageAds());
     }
 
     public override void BeforeFirstFrame()
@@ -145,7 +134,7 @@ public partial class LevelSelectionHandler : Behaviour
         else
         {
             _state = e_POPUP_STATE.Levels;
-            Show(_LevelPageUI);
+            _LevelPageUI?.Show();
         }
         Schedule(nameof(ChangeState), 0.5f);
     }
@@ -307,7 +296,7 @@ public partial class LevelSelectionHandler : Behaviour
     public void ShowPopUp()
     {
         mPopUpState = e_POPUP_STATE.None;
-        Hide(_LevelPageUI);
+        _LevelPageUI?.Hide();
         int level = GlobalVariables.iCurrentLevel;
         if (ButtonOf(level) is { } button)
             _cameraScr?.ChangeCameraToSelected(button.Transform.Position.X, button.Transform.Position.Y);
@@ -337,7 +326,7 @@ public partial class LevelSelectionHandler : Behaviour
     public void setLevelDetailsAfterDelay()
     {
         _state = e_POPUP_STATE.LevelDetails;
-        Show(_LevelDetailsPopUp);
+        _LevelDetailsPopUp?.Show();
         Schedule(nameof(ChangeState), 0.5f);
     }
 
@@ -351,14 +340,14 @@ public partial class LevelSelectionHandler : Behaviour
         if (_StopsText != null) _StopsText.Text = "";
         if (_TimerText != null) _TimerText.Text = "";
         mPopUpState = e_POPUP_STATE.None;
-        Hide(_LevelDetailsPopUp);
+        _LevelDetailsPopUp?.Hide();
         Schedule(nameof(CallLevelSelectionAfterDelay), 0.5f);
     }
 
     public void CallLevelSelectionAfterDelay()
     {
         _state = e_POPUP_STATE.Levels;
-        Show(_LevelPageUI);
+        _LevelPageUI?.Show();
         Schedule(nameof(ChangeState), 0.5f);
     }
 
@@ -419,21 +408,5 @@ public partial class LevelSelectionHandler : Behaviour
     {
         GlobalVariables.sSceneToBeLoaded = SceneFlow.TrainSelection;
         SceneFlow.LoadDirect(SceneFlow.TrainSelection);
-    }
-
-    // ---------- page groups: their canvas goes on and off with their animations
-
-    internal static void Show(ButtonAnims? group)
-    {
-        if (group == null) return;
-        group.SetVisibleLayer();
-        group.CallAllAnims();
-    }
-
-    internal static void Hide(ButtonAnims? group)
-    {
-        if (group == null) return;
-        group.ReverseAll();
-        group.SetInviisbleLayer();
     }
 }

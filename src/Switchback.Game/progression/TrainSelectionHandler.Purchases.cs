@@ -87,10 +87,9 @@ public partial class TrainSelectionHandler
         // the video trains are never sold for coins (their Buy button is never shown)
         if (IsVideoTrain(id) || CheckWhetherTrainUnlocked(id)) return;
         int price = getTrainCost(id);
-        int coins = GlobalVariables.CoinBalance();
-        if (coins < price) return;
+        if (GlobalVariables.CoinBalance() < price) return;
         OnUnlockTrain(id);
-        Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, coins - price);
+        GlobalVariables.AddCoins(-price);
         SetCoinAndStarData();
         SetVisibilityOfBuyButton(id);
         CheckAllTrainsUnlocked();

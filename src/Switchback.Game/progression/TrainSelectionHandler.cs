@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Switchback.Engine;
 using Switchback.Game.Ads;
@@ -18,7 +17,6 @@ public partial class TrainSelectionHandler : Behaviour
 {
     public static TrainSelectionHandler? Instance;
 
-    public const float AdInterval = 45f;
     public const string TrainHintKey = "trainnshow";
 
     public TrainSelectionCamera? _cameraScr;
@@ -69,16 +67,7 @@ public partial class TrainSelectionHandler : Behaviour
         GlobalVariables.mCurrentScene = eCURRENT_SCENE.TrainSelection;
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.TrainSelection] = OnButtonClick;
         AdManager.TrainSelectionVideoReward = videotrainunlocked;
-        StartSequence(PeriodicAds());
-    }
-
-    IEnumerator PeriodicAds()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(AdInterval);
-            AdManager.Instance?.callads();
-        }
+        StartSequence(AdManager.PageAds());
     }
 
     public override void BeforeFirstFrame()
@@ -135,7 +124,7 @@ public partial class TrainSelectionHandler : Behaviour
 
     public void SetButtonvisibilityInStart()
     {
-        LevelSelectionHandler.Show(_TrainSelectionUI);
+        _TrainSelectionUI?.Show();
         _state = eMENU_STATE.TrainSelection;
         Schedule(nameof(ChnageState), 0.75f);
         SetVisibilityOfBuyButton(GlobalVariables.i_CurrentTrainSelected + 1);
@@ -192,7 +181,7 @@ public partial class TrainSelectionHandler : Behaviour
     {
         GlobalVariables.i_CurrentTrainSelected = index;
         handANim?.SetActive(false);
-        LevelSelectionHandler.Hide(_TrainSelectionUI);
+        _TrainSelectionUI?.Hide();
         Schedule(nameof(SetButtonvisibilityInStart), 1.5f);
         mb_IsCameraRotationEnable = false;
         Schedule(nameof(SetCameraToCurrentlySelectedTrain), 0f);

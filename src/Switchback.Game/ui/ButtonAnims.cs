@@ -42,6 +42,20 @@ public class ButtonAnims : Behaviour
         if (_canvas != null) _canvas.Enabled = false;
     }
 
+    /// <summary>The page shows: its canvas on, its elements enter.</summary>
+    public void Show()
+    {
+        SetVisibleLayer();
+        CallAllAnims();
+    }
+
+    /// <summary>The page hides: its canvas off, its elements leave.</summary>
+    public void Hide()
+    {
+        SetInviisbleLayer();
+        ReverseAll();
+    }
+
     /// <summary>The page's show animation.</summary>
     public void CallAllAnims()
     {
