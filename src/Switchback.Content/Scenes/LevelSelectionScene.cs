@@ -230,27 +230,10 @@ public static class LevelSelectionScene
     {
         var (page, canvas) = Canvas("LevelPageUI", 5);
         canvas.Enabled = false;
-        var title = Text(page, "select_level", LevelPageTexts.T("select_level"), 44, new Vector2(0, -60), new Vector2(700, 70), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "select_level");
-        Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
-        var back = IconButton(page, "Back", GameSprites.IconBack, new Vector2(70, -64), 84, new Vector2(0, 1));
-        Slide(back, Side.Left, 220, 0.1f);
-        var stars = Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
-        var coins = Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64));
+        var (stars, coins) = Header(page, "select_level", LevelPageTexts.T("select_level"), 44, 70, GameSprites.IconBack);
         // the back action answers whatever is shown, so it lives on a canvas of its own
         BackAction(Canvas("BackAction", 0).Obj);
         return new PageUi(page.AddComponent<ButtonAnims>(), stars, coins);
-    }
-
-    /// <summary>An icon and a figure on a dark pill, top right.</summary>
-    internal static UiText Counter(SceneObject page, string name, Sprite icon, Vector2 at)
-    {
-        var box = Place(page, name, at, new Vector2(180, 60), new Vector2(1, 1));
-        Image(box, GameSprites.PanelDark);
-        var i = Place(box, "Icon", new Vector2(-60, 0), new Vector2(46, 46));
-        Image(i, icon);
-        var t = Text(box, "Value", "0", 30, new Vector2(22, 0), new Vector2(120, 50), Color.White, TextAlign.MiddleLeft, bold: true);
-        Slide(box, Side.Top, 160, 0.15f);
-        return t;
     }
 
     static Details BuildDetails()

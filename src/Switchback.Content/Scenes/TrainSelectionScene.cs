@@ -140,11 +140,7 @@ public static class TrainSelectionScene
     static Panel BuildPanel()
     {
         var (page, canvas) = Canvas("TrainSelectionPage", 5);
-        var title = Text(page, "choose_train", TrainPageTexts.T("choose_train"), 42, new Vector2(0, -60), new Vector2(700, 64), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: "choose_train");
-        Slide(title.SceneObject, Side.Top, 200, time: 0.5f);
-        Slide(IconButton(page, "Back", GameSprites.IconHome, new Vector2(70, -64), 84, new Vector2(0, 1)), Side.Left, 220, 0.1f);
-        var stars = LevelSelectionScene.Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64));
-        var coins = LevelSelectionScene.Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64));
+        var (stars, coins) = Header(page, "choose_train", TrainPageTexts.T("choose_train"), 42, 64, GameSprites.IconHome);
         Slide(IconButton(page, "Prev", GameSprites.IconBack, new Vector2(70, 40), 96, new Vector2(0, 0.5f)), Side.Left, 260, 0.2f);
         var next = IconButton(page, "Next", GameSprites.IconNext, new Vector2(-70, 40), 96, new Vector2(1, 0.5f));
         Slide(next, Side.Right, 260, 0.2f);

@@ -94,6 +94,29 @@ public static class PageKit
         Runtime.Current.Ui.BindKey(BackKey, "OrvaneBackButton");
         return back.AddComponent<Button>(b => b.Clicked = ClickEventManager.CheckGUIClick);
     }
+
+    /// <summary>The top of a front-end page: its title sliding down, the back button top left and the star and coin
+    /// counters top right.</summary>
+    public static (UiText Stars, UiText Coins) Header(SceneObject page, string key, string title, int fontSize, float titleHeight, Sprite backIcon)
+    {
+        var t = Text(page, key, title, fontSize, new Vector2(0, -60), new Vector2(700, titleHeight), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: key);
+        Entry.Slide(t.SceneObject, Entry.Side.Top, 200, time: 0.5f);
+        Entry.Slide(IconButton(page, "Back", backIcon, new Vector2(70, -64), 84, new Vector2(0, 1)), Entry.Side.Left, 220, 0.1f);
+        return (Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64)),
+            Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64)));
+    }
+
+    /// <summary>An icon and a figure on a dark pill, top right.</summary>
+    public static UiText Counter(SceneObject page, string name, Sprite icon, Vector2 at)
+    {
+        var box = Place(page, name, at, new Vector2(180, 60), new Vector2(1, 1));
+        Image(box, GameSprites.PanelDark);
+        var i = Place(box, "Icon", new Vector2(-60, 0), new Vector2(46, 46));
+        Image(i, icon);
+        var t = Text(box, "Value", "0", 30, new Vector2(22, 0), new Vector2(120, 50), Color.White, TextAlign.MiddleLeft, bold: true);
+        Entry.Slide(box, Entry.Side.Top, 160, 0.15f);
+        return t;
+    }
 }
 
 /// <summary>How a page element enters when its page shows (its <see cref="MoveUIBase"/> settings).</summary>
