@@ -78,7 +78,8 @@ public sealed class LevelRun
 
     void OnSceneLoaded(Scene scene)
     {
-        if (_follow && IsLevelScene(scene.Name))
+        bool levelScene = LevelThemes.IsLevelScene(scene.Name);
+        if (_follow && levelScene)
         {
             Scene = scene.Name;
             Level = GlobalVariables.iCurrentLevel;
@@ -87,7 +88,7 @@ public sealed class LevelRun
             _decidedAt = null;
         }
         // the demo driver drives every level the run enters (next level, retry), not only the first
-        if (_autopilot && IsLevelScene(scene.Name))
+        if (_autopilot && levelScene)
         {
             var driver = new SceneObject("Autopilot");
             driver.AddComponent<Autopilot>(a => a.Careless = _careless);
@@ -101,13 +102,6 @@ public sealed class LevelRun
     void OnSceneUnloading(Scene scene)
     {
         if (scene.Name == Scene && GamePlayManager.Instance != null) _left = Read();
-    }
-
-    static bool IsLevelScene(string name)
-    {
-        foreach (var (scene, _) in LevelThemes.Tables)
-            if (scene == name) return true;
-        return false;
     }
 
     static bool Decided(eGAME_STATE s) => s is eGAME_STATE.LevelComplete or eGAME_STATE.LevelFailed;
@@ -132,14 +126,13 @@ public sealed class LevelRun
     {
         var gm = GamePlayManager.Instance;
         var state = GlobalVariables.mGameState;
-        bool complete = state == eGAME_STATE.LevelComplete;
         return new Figures(
             Outcome: gm != null ? state.ToString() : "NotStarted",
             FailTitle: state == eGAME_STATE.LevelFailed ? gm?._LF_Title?.Text ?? "" : "",
             Stars: gm?.unlockedStars ?? 0,
             Xp: gm != null ? GamePlayManager.mi_XPPoint : 0,
             CoinsEarned: gm?.coinsColledted ?? 0,
-            StationsReached: gm == null ? 0 : gm.iStationNo + (complete ? 1 : 0),
+            StationsReached: gm?.StationsReached ?? 0,
             JunctionSwitches: GamePlayManager.indCount - _switchesAtStart,
             SignalsBroken: gm?.SignalsBroken ?? 0,
             Crashed: gm?.mb_isCrashed ?? false,

@@ -51,6 +51,8 @@ public partial class GamePlayManager : Behaviour
     public bool IsInstructionAvlaiable;
     public eGAME_STATE ExitState = eGAME_STATE.Pause;
     public int iStationNo;
+    /// <summary>Stations stopped at so far: the last stop completes the level without moving <see cref="iStationNo"/> on.</summary>
+    public int StationsReached => iStationNo + (GlobalVariables.mGameState == eGAME_STATE.LevelComplete ? 1 : 0);
     public bool mb_IsStationLeftSide = true;
     public int iCameraCurrentView;
     public int cameraOldTag;

@@ -33,6 +33,14 @@ public static class LevelThemes
         throw new ArgumentException($"\"{scene}\" is not an environment scene", nameof(scene));
     }
 
+    /// <summary>True when <paramref name="scene"/> is one of the environment scenes levels are played in.</summary>
+    public static bool IsLevelScene(string scene)
+    {
+        foreach (var (name, _) in Tables)
+            if (name == scene) return true;
+        return false;
+    }
+
     /// <summary>The scene that plays <paramref name="level"/>; levels outside 1–50 have none.</summary>
     public static string SceneForLevel(int level)
     {
