@@ -127,7 +127,7 @@ public class MenuPageHandler : Behaviour
             case "SignIn" or "Leaderboard" or "Achievement" or "share_btn":
                 Click();
                 break;
-            case "OrvaneBackButton":
+            case HudNames.Back:
                 Click();
                 OpenExitPopUp();
                 break;
@@ -142,7 +142,7 @@ public class MenuPageHandler : Behaviour
     {
         switch (name)
         {
-            case "Menu" or "OrvaneBackButton":
+            case "Menu" or HudNames.Back:
                 Click();
                 isCreditsVisible = false;
                 ResetBasedOnCreditsVisibility();
@@ -169,7 +169,7 @@ public class MenuPageHandler : Behaviour
     {
         switch (name)
         {
-            case "PlayOn" or "OrvaneBackButton":
+            case "PlayOn" or HudNames.Back:
                 Click();
                 ExitCloseClick();
                 break;

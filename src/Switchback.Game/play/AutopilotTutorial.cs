@@ -57,7 +57,7 @@ public sealed class AutopilotTutorial : Behaviour
                 }
                 break;
             case e_INSTRUCTION_STATE.CameraButton:
-                if (ui.Click("CameraButton")) _seenAt = now;
+                if (ui.Click(HudNames.Camera)) _seenAt = now;
                 break;
             default:
                 // OK only where it is shown; the throttle lesson has none

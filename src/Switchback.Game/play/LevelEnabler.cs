@@ -90,9 +90,9 @@ public class LevelEnabler : Behaviour
                         };
                         if (next is { } shown) gm.ChangeInstructionState(shown);
                         return;
-                    case "Light":
+                    case HudNames.Light:
                         return;
-                    case "OrvaneBackButton":
+                    case HudNames.Back:
                         Click();
                         gm.OnShowExitPopUp(eGAME_STATE.GamePlay);
                         return;
@@ -103,7 +103,7 @@ public class LevelEnabler : Behaviour
                 switch (name)
                 {
                     // back answers with the click only here: no exit question over a result
-                    case "OrvaneBackButton" or "MoreGames":
+                    case HudNames.Back or "MoreGames":
                     case "Share" when complete:
                         Click();
                         return;

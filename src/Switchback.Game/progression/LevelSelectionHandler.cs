@@ -204,7 +204,7 @@ public partial class LevelSelectionHandler : Behaviour
         switch (mPopUpState)
         {
             case e_POPUP_STATE.Levels:
-                if (name is "Back" or "OrvaneBackButton")
+                if (name is "Back" or HudNames.Back)
                 {
                     mPopUpState = e_POPUP_STATE.None;
                     _cameraScr?._FadeAnimation?.ReverseAll();
@@ -223,7 +223,7 @@ public partial class LevelSelectionHandler : Behaviour
                 }
                 break;
             case e_POPUP_STATE.LevelDetails:
-                if (name is "Close" or "OrvaneBackButton")
+                if (name is "Close" or HudNames.Back)
                 {
                     ClosePopUp();
                     Click();
@@ -241,7 +241,7 @@ public partial class LevelSelectionHandler : Behaviour
             case e_POPUP_STATE.UnlockUsingStarsPopUp:
                 switch (name)
                 {
-                    case "Cancel_star" or "OrvaneBackButton": closeUnlockUsingStarsPopUp(); Click(); break;
+                    case "Cancel_star" or HudNames.Back: closeUnlockUsingStarsPopUp(); Click(); break;
                     case "UnlockUsingCoins": OnUnlockUsingCoins(); Click(); break;
                     case "UnlockUsingStars": OnUnlockUsingStars(); Click(); break;
                 }

@@ -156,7 +156,7 @@ public partial class TrainSelectionHandler : Behaviour
                 mState = e_TRAINSELECTIONPAGE_sSTATE.Animating;
                 Schedule(nameof(OnPlayClick), 0.5f);
                 break;
-            case "Back" or "OrvaneBackButton":
+            case "Back" or HudNames.Back:
                 Click();
                 mState = e_TRAINSELECTIONPAGE_sSTATE.Animating;
                 _cameraScr?._FadeAnimation?.ReverseAll();
