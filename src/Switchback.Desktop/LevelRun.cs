@@ -49,12 +49,11 @@ public sealed class LevelRun
 
     void OnLog(Log.Line line)
     {
-        if (ContentError == null && line.Level == LogLevel.Error && line.Text.Contains("level content error"))
-        {
-            int at = line.Text.IndexOf("level content error", StringComparison.Ordinal);
-            int end = line.Text.IndexOf('\n', at);
-            ContentError = end < 0 ? line.Text[at..] : line.Text[at..end];
-        }
+        if (ContentError != null || line.Level != LogLevel.Error) return;
+        int at = line.Text.IndexOf("level content error", StringComparison.Ordinal);
+        if (at < 0) return;
+        int end = line.Text.IndexOf('\n', at);
+        ContentError = end < 0 ? line.Text[at..] : line.Text[at..end];
     }
 
     /// <summary>Sets the game up to open <paramref name="options"/>' level; null with a message when its scene is not there.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Switchback.Engine;
 
 namespace Switchback.Desktop.Rendering;
 
@@ -32,8 +33,6 @@ public static class TextWrap
         return result.ToArray();
     }
 
-    static bool IsArabic(int c) => c is >= 0x0600 and <= 0x06FF or >= 0x0750 and <= 0x077F or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
-
     /// <summary>Ideographs, kana, Hangul and full-width forms: a line may break before any of them.</summary>
     static bool IsCjk(int c) => c is >= 0x3000 and <= 0x30FF or >= 0x3400 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF
         or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
@@ -43,12 +42,7 @@ public static class TextWrap
 
     /// <summary>Whether the text reads right to left: it has Arabic in it (shaped or not). The game's Arabic texts
     /// read right to left as a whole, names and numbers in them included.</summary>
-    public static bool IsRightToLeft(string text)
-    {
-        foreach (var r in text.EnumerateRunes())
-            if (IsArabic(r.Value)) return true;
-        return false;
-    }
+    public static bool IsRightToLeft(string text) => ArabicShaper.HasArabic(text);
 
     /// <summary>The line cut where it may break: words with the space after them, and each CJK character (with the
     /// punctuation after it) on its own; joined again they give the line.</summary>

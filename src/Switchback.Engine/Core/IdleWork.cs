@@ -23,26 +23,22 @@ public sealed partial class Runtime
 
     /// <summary>A run that opens straight into what <paramref name="key"/> prepares: its work starts now, and the rest is
     /// dropped (it only prepares ahead; whatever it makes is made on demand when it is needed).</summary>
-    public void StartIdleWorkOnly(string key)
-    {
-        Action[] work;
-        lock (_idleWork)
-        {
-            _idleStarted = true;
-            work = _idleWork.Where(w => w.Key == key).Select(w => w.Work).ToArray();
-            _idleWork.Clear();
-        }
-        foreach (var w in work) Task.Run(w);
-    }
+    public void StartIdleWorkOnly(string key) => StartIdleWork(w => w.Key == key);
 
     void StartIdleWorkAfterFirstFrame()
     {
         if (_idleStarted || Clock.FrameCount < 1) return;
+        StartIdleWork(static _ => true);
+    }
+
+    /// <summary>Starts the filed work that <paramref name="wanted"/> keeps and drops the rest; later work starts at once.</summary>
+    void StartIdleWork(Func<(string Key, Action Work), bool> wanted)
+    {
         Action[] work;
         lock (_idleWork)
         {
             _idleStarted = true;
-            work = _idleWork.Select(w => w.Work).ToArray();
+            work = _idleWork.Where(wanted).Select(w => w.Work).ToArray();
             _idleWork.Clear();
         }
         foreach (var w in work) Task.Run(w);

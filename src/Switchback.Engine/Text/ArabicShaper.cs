@@ -93,6 +93,13 @@ public static class ArabicShaper
     static bool IsArabic(char c) =>
         c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
 
+    /// <summary>Whether <paramref name="text"/> has an Arabic letter (shaped or not) in it.</summary>
+    public static bool HasArabic(string text)
+    {
+        foreach (var c in text) if (IsArabic(c)) return true;
+        return false;
+    }
+
     static Joining JoiningOf(char c) =>
         Letters.TryGetValue(c, out var f) ? f.Joining : c is '\u0640' or Zwj ? Joining.Causing : Joining.None;
 
@@ -109,9 +116,7 @@ public static class ArabicShaper
     public static string Reshape(string? text, bool rightToLeft)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        bool any = false;
-        foreach (var c in text) if (IsArabic(c)) { any = true; break; }
-        if (!any) return text;
+        if (!HasArabic(text)) return text;
 
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
