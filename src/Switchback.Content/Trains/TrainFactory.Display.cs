@@ -33,7 +33,7 @@ public static partial class TrainFactory
             foreach (float dz in new[] { half, -half })
             {
                 var leaf = new SceneObject("DoorLeaf", coach);
-                leaf.Transform.LocalPosition = V(side * (l.HalfWidth + DoorLeafThickness / 2 + 0.005f), l.Floor + DoorLeafHeight / 2, l.DoorZ + dz);
+                leaf.Transform.LocalPosition = l.DoorLeafAt(side, dz);
                 Renderer(leaf, meshes.DoorLeaf, PaintMaterial);
             }
         foreach (float bz in new[] { l.CoachBogie, -l.CoachBogie })

@@ -241,7 +241,7 @@ public static partial class TrainFactory
             SceneObject Leaf(string name, float side, float dz)
             {
                 var o = new SceneObject(name, coach);
-                o.Transform.LocalPosition = V(side * (l.HalfWidth + DoorLeafThickness / 2 + 0.005f), l.Floor + DoorLeafHeight / 2, l.DoorZ + dz);
+                o.Transform.LocalPosition = l.DoorLeafAt(side, dz);
                 Renderer(o, meshes.DoorLeaf, PaintMaterial);
                 return o;
             }

@@ -25,6 +25,9 @@ public sealed record TrainLayout(
     public const float BoardingOut = 0.8f, BoardingHeight = 0.37f;
 
     public float HalfWidth => Width / 2;
+    /// <summary>Where the middle of a door leaf sits: just outside the body side (<paramref name="side"/> −1 left, +1
+    /// right), <paramref name="dz"/> along from the door pair's middle.</summary>
+    public Vector3 DoorLeafAt(float side, float dz) => new(side * (HalfWidth + DoorLeafThickness / 2 + 0.005f), Floor + DoorLeafHeight / 2, DoorZ + dz);
     public float Floor => BodyBottom + 0.15f;
     /// <summary>Top of the roof (the upper roof box).</summary>
     public float RoofTop => RoofLine + 0.27f;
