@@ -58,6 +58,12 @@ public abstract class SceneryKit
     /// <summary>Objects that are not baked into the ground cells (the sea).</summary>
     public virtual void BuildLive(SceneObject root, EnvironmentDefinition scene, LevelMaterials mats) { }
 
+    /// <summary>One cell's draw of a scatter pass: a point in the cell at (<paramref name="x"/>, <paramref name="z"/>),
+    /// a roll, a yaw, a size and a variant, always taken in this order so a kit's planting repeats exactly.</summary>
+    protected static (float X, float Z, float Roll, float Yaw, float Size, int Variant) Scatter(Random rnd, float x, float z, float cell) =>
+        (x + (float)rnd.NextDouble() * cell, z + (float)rnd.NextDouble() * cell, (float)rnd.NextDouble(),
+            (float)rnd.NextDouble() * 360f, 0.8f + (float)rnd.NextDouble() * 0.5f, rnd.Next(64));
+
     /// <summary>Distance to the nearest line on a coarse grid over the ground, for planting that thins out away from
     /// where the camera goes.</summary>
     protected static Func<float, float, float> NearLine(Ground g, IReadOnlyList<LayoutPlan> plans, float coarse = 32f)

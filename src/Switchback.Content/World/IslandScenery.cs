@@ -142,11 +142,7 @@ public sealed class IslandScenery : SceneryKit
         for (float z = g.MinZ; z < g.MaxZ; z += cell)
             for (float x = g.MinX; x < g.MaxX; x += cell)
             {
-                float px = x + (float)rnd.NextDouble() * cell, pz = z + (float)rnd.NextDouble() * cell;
-                float roll = (float)rnd.NextDouble();
-                float yaw = (float)rnd.NextDouble() * 360f;
-                float size = 0.8f + (float)rnd.NextDouble() * 0.5f;
-                int variant = rnd.Next(64);
+                var (px, pz, roll, yaw, size, variant) = Scatter(rnd, x, z, cell);
                 float inland = IslandGround.Inland(px, pz);
                 if (inland < -0.02f) continue;
                 if (g.Clearance(px, pz) < 7f) continue;
