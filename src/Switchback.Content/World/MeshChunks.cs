@@ -56,13 +56,28 @@ public sealed class MeshChunks
                 start = end;
             }
         }
-        var baked = new BakedMesh[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        // biggest first, so no worker is left with a large cell at the end; each worker welds in its own arrays
+        var order = new int[jobs.Count];
+        var size = new int[jobs.Count];
+        for (int i = 0; i < order.Length; i++)
         {
-            var (key, parts) = jobs[i];
-            // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
-            var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}");
-            baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
+            order[i] = i;
+            foreach (var p in jobs[i].Parts) size[i] -= p.Mesh.Vertices.Length;
+        }
+        Array.Sort(size, order);
+        var baked = new BakedMesh[jobs.Count];
+        int next = -1;
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, jobs.Count), _ =>
+        {
+            var weld = new Facets.Welder();
+            for (int j; (j = Interlocked.Increment(ref next)) < order.Length;)
+            {
+                int i = order[j];
+                var (key, parts) = jobs[i];
+                // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
+                var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}", weld);
+                baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
+            }
         });
         return baked;
     }
