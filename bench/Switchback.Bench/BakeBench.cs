@@ -92,7 +92,7 @@ public static class BakeBench
         double mb = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1048576.0;
         double gcMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scene\":\"{sceneName}\",\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"meshes\":{baked.Length},\"digest\":\"{Digest(baked)}\"}}"));
+            $"{{\"scene\":\"{sceneName}\",\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"meshes\":{baked.Length},\"collections\":\"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\",\"digest\":\"{Digest(baked)}\"}}"));
         return 0;
     }
 
