@@ -230,14 +230,6 @@ public static class DesktopApp
         return 0;
     }
 
-    /// <summary>The language the texts are shown in (English when the chosen one is not in the table).</summary>
-    static string ShownLanguage()
-    {
-        var names = languageSetup.langObj?.languagesList;
-        int i = languageSetup.CurrentlangIndex;
-        return names != null && i >= 0 && i < names.Count ? names[i] : "english";
-    }
-
     /// <summary>The fields every run reports.</summary>
     public static void Fill(RunSummary summary, Runtime runtime, long frames, double wallSeconds, string mode)
     {
@@ -246,6 +238,6 @@ public static class DesktopApp
         summary["wallSeconds"] = Math.Round(wallSeconds, 4);
         summary["scene"] = runtime.Scenes.ActiveScene.Name;
         summary["mode"] = mode;
-        summary["language"] = ShownLanguage();
+        summary["language"] = languageSetup.ShownLanguage;
     }
 }
