@@ -90,6 +90,7 @@ public sealed class MeshChunks
         {
             var chunks = new MeshChunks();
             fill(chunks);
-            return chunks.Merge(k);
+            Switchback.Content.Scenes.EnvironmentScene.TT("merge< " + k);
+            try { return chunks.Merge(k); } finally { Switchback.Content.Scenes.EnvironmentScene.TT("merge> " + k); }
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }

@@ -108,6 +108,7 @@ sealed class FrameProfile
             to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted ahead {1:0.0}, on the main thread {2:0.0}, uploaded {3:0.0}; shaders compiled {4:0.0}",
                 count, ahead, painting, uploading, SceneRenderer.CompileMs));
         }
+        Console.Error.WriteLine($"TTB uploads first frame {GpuMeshCache.UpCount} meshes {GpuMeshCache.UpVerts} verts {GpuMeshCache.UpMs:0.0} ms");
         if (_firstSums != null && _firstPhases != null)
             to.WriteLine("profile first frame ms: " + string.Join(", ", Names.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstSums[i])))
                 + "; 3D pass " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstPhases[i]))));

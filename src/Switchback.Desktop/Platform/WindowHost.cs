@@ -34,17 +34,25 @@ public static unsafe class WindowHost
         var profile = FrameProfile.FromEnvironment();
         profile?.Startup("main");
         RaylibLog.Install();
+        // The first scene is pure engine work and opening the window is mostly the window system's and the GL
+        // driver's: do both at once. The load sees the window's size; a different one comes with the first frame.
+        runtime.Screen.Width = Width;
+        runtime.Screen.Height = Height;
+        Task<double>? painting = null;
+        // the sprites it shows are painted on workers from the moment it is loaded
+        var load = StartSceneLoad(() => { loadStartScene(); painting = SpritePainter.PaintShown(runtime); });
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Switchback");
-        if (!Raylib.IsWindowReady()) return NoDisplay;
+        if (!Raylib.IsWindowReady())
+        {
+            load.Join();
+            return NoDisplay;
+        }
         int code = 0;
-        // no audio device means a silent game, never a failed start
         profile?.Startup("window");
-        var audio = RaylibAudioBackend.Create();
-        runtime.Audio.Backend = audio;
-        profile?.Startup("audio");
+        RaylibAudioBackend? audio = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -57,9 +65,18 @@ public static unsafe class WindowHost
             if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
             profile?.Startup("renderers");
 
-            UpdateScreen(runtime);
-            loadStartScene();
+            // while the scene loads, the GL prepares its code for the states the first frame draws with
+            int warmed = scene.WarmUp(() => load.Done);
+            profile?.Startup($"warm-up of {warmed}");
+            load.Join();
             profile?.Startup("scene");
+            // no audio device means a silent game, never a failed start; voices the load started reach it at the
+            // first frame's end
+            audio = RaylibAudioBackend.Create();
+            runtime.Audio.Backend = audio;
+            profile?.Startup("audio");
+            UpdateScreen(runtime);
+            if (painting != null) textures.Adopt(painting);
             textures.Prepaint(runtime);
             profile?.Startup("sprites");
 
@@ -109,10 +126,44 @@ public static unsafe class WindowHost
         finally
         {
             runtime.Audio.Backend = null;
-            audio.Dispose();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Runs the first scene's load on its own thread; <see cref="SceneLoad.Join"/> waits for it and rethrows
+    /// what it threw, as if it had run on the caller's thread.</summary>
+    static SceneLoad StartSceneLoad(Action load)
+    {
+        var job = new SceneLoad(load);
+        // building a scene recurses through its hierarchy: the main thread's stack size, not a worker's
+        var thread = new Thread(job.Run, 8 * 1024 * 1024) { Name = "first scene load", IsBackground = true };
+        job.Thread = thread;
+        thread.Start();
+        return job;
+    }
+
+    sealed class SceneLoad(Action load)
+    {
+        public Thread? Thread;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+        volatile bool _done;
+
+        public bool Done => _done;
+
+        public void Run()
+        {
+            try { load(); }
+            catch (Exception e) { _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { _done = true; }
+        }
+
+        public void Join()
+        {
+            Thread?.Join();
+            _failure?.Throw();
+        }
     }
 
     static void UpdateScreen(Runtime runtime)
