@@ -65,9 +65,11 @@ public static unsafe class WindowHost
             if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
             profile?.Startup("renderers");
 
-            // while the scene loads, the GL prepares its code for the states the first frame draws with
+            // a load still running batches the scene's statics when it is done; meanwhile the GL prepares its code
+            // for the states the first frame draws with
+            bool prebatched = load.ThenIfRunning(() => scene.Prebatch(runtime));
             int warmed = scene.WarmUp(() => load.Done);
-            profile?.Startup($"warm-up of {warmed}");
+            profile?.Startup($"warm-up of {warmed}{(prebatched ? ", batched on the loading thread" : "")}");
             load.Join();
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the
@@ -148,15 +150,40 @@ public static unsafe class WindowHost
     {
         public Thread? Thread;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+        Action? _then;
+        bool _loaded;
         volatile bool _done;
 
+        /// <summary>The load and whatever was handed on to it have finished.</summary>
         public bool Done => _done;
+
+        /// <summary>Hands <paramref name="then"/> to the loading thread to run after the load, unless the load has
+        /// already finished; says whether it was taken.</summary>
+        public bool ThenIfRunning(Action then)
+        {
+            lock (this)
+            {
+                if (_loaded) return false;
+                _then = then;
+                return true;
+            }
+        }
 
         public void Run()
         {
-            try { load(); }
+            try
+            {
+                load();
+                Action? then;
+                lock (this) { _loaded = true; then = _then; }
+                then?.Invoke();
+            }
             catch (Exception e) { _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally { _done = true; }
+            finally
+            {
+                lock (this) _loaded = true;
+                _done = true;
+            }
         }
 
         public void Join()

@@ -187,6 +187,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A sprite uploaded as every sprite is (the GL's code depends on a texture's filter and wrapping).</summary>
     static Sprite SpeckSprite() => new("warm-up", 4, 4, () => Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray());
 
+    /// <summary>
+    /// Batches the loaded scene's static renderers ahead of its first frame, with no GL call, so the thread that
+    /// loaded the scene can do it while this one opens the window and warms the GL up. The first frame checks the
+    /// batches as every frame does: whatever its first update moved or hid is batched again there.
+    /// </summary>
+    public void Prebatch(Runtime runtime)
+    {
+        _scene = runtime.Scenes.ActiveScene;
+        _walk.Run(runtime, _batcher, _frame);
+        _batcher.EndWalk(_frame, _walk.PendingStatic, _walk.Dynamic);
+        if (_walk.PendingStatic.Count > 0) _batcher.Add(_walk.PendingStatic);
+    }
+
     /// <summary>Clears to the sky colour and draws the 3D scene into the current framebuffer.</summary>
     public void Render(Runtime runtime, int width, int height)
     {
