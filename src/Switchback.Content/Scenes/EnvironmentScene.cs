@@ -23,7 +23,6 @@ public static class EnvironmentScene
 
     static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
 
-    public static void TT(string w) => Console.Error.WriteLine($"TT {w} {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} thread {Environment.CurrentManagedThreadId}");
     public static void Register(Runtime runtime, EnvironmentDefinition scene)
     {
         runtime.Scenes.Register(scene.Name, _ => Build(scene));
@@ -69,11 +68,11 @@ public static class EnvironmentScene
         string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
         return MeshChunks.Cached(key, chunks =>
         {
-            TT("lay<");var scenery = scene.Scenery.Lay(plans);
-            TT("ground<");var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
-            TT("field<");GroundFields[key] = ground.Field();
-            TT("terrain<");ground.AddTerrain(chunks);
-            TT("place<");scenery.Place(ground, chunks);TT("place>");
+            var scenery = scene.Scenery.Lay(plans);
+            var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            GroundFields[key] = ground.Field();
+            ground.AddTerrain(chunks);
+            scenery.Place(ground, chunks);
         });
     }
 
@@ -89,7 +88,7 @@ public static class EnvironmentScene
 
     public static void Build(EnvironmentDefinition scene)
     {
-        TT("build<");scene.Lighting.Apply(Runtime.Current.RenderSettings);
+        scene.Lighting.Apply(Runtime.Current.RenderSettings);
         var mats = new LevelMaterials();
         var plans = scene.Plans();
 
@@ -101,7 +100,7 @@ public static class EnvironmentScene
         enabler.levels_all = layouts.Select(l => l.Root).ToArray();
 
         // the opening tour places the camera from its first frame on
-        TT("layouts built");var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55f;
@@ -116,7 +115,7 @@ public static class EnvironmentScene
         DrivingKeys.Bind(Runtime.Current.Ui);
         InstructionOverlay.Build();
 
-        TT("hud built");var trains = TrainTemplates();
+        var trains = TrainTemplates();
         // the chosen train is made now, while the scenery may still be baking, rather than as the controller copies it
         int chosen = GlobalVariables.i_CurrentTrainSelected;
         if (chosen >= 0 && chosen < trains.Length) trains[chosen].EnsureContent();
@@ -137,7 +136,7 @@ public static class EnvironmentScene
         var field = GroundField(scene, plans);
         Runtime.Current.Physics.SolidTerrain = field;
         Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
-        TT("field");MeshChunks.Place(StaticMeshes(scene, plans), scenery, mats.Lit);TT("build>");
+        MeshChunks.Place(StaticMeshes(scene, plans), scenery, mats.Lit);
     }
 
     static void BuildSound()

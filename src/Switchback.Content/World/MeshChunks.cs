@@ -90,7 +90,6 @@ public sealed class MeshChunks
         {
             var chunks = new MeshChunks();
             fill(chunks);
-            Switchback.Content.Scenes.EnvironmentScene.TT("merge< " + k);
-            try { return chunks.Merge(k); } finally { Switchback.Content.Scenes.EnvironmentScene.TT("merge> " + k); }
+            return chunks.Merge(k);
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }

@@ -38,7 +38,7 @@ sealed class FrameProfile
 
     /// <summary>Start-up so far: the step just done, at seconds since the process started.</summary>
     public void Startup(string step) =>
-        _startup.Add(($"{step} (allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB, resident {RunSummary.MemoryMB():0} MB, collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms)", WindowHost.SinceProcessStart()));
+        _startup.Add(($"{step} (allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB, resident {RunSummary.MemoryMB():0} MB, collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB)", WindowHost.SinceProcessStart()));
 
     public void Begin() => _mark = _clock.Elapsed.TotalMilliseconds;
 
@@ -108,7 +108,6 @@ sealed class FrameProfile
             to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile first use ms: {0} sprites painted ahead {1:0.0}, on the main thread {2:0.0}, uploaded {3:0.0}; shaders compiled {4:0.0}",
                 count, ahead, painting, uploading, SceneRenderer.CompileMs));
         }
-        Console.Error.WriteLine($"TTB uploads first frame {GpuMeshCache.UpCount} meshes {GpuMeshCache.UpVerts} verts {GpuMeshCache.UpMs:0.0} ms");
         if (_firstSums != null && _firstPhases != null)
             to.WriteLine("profile first frame ms: " + string.Join(", ", Names.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstSums[i])))
                 + "; 3D pass " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", n, _firstPhases[i]))));

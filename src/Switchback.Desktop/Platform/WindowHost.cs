@@ -47,7 +47,8 @@ public static unsafe class WindowHost
         Raylib.InitWindow(Width, Height, "Switchback");
         if (!Raylib.IsWindowReady())
         {
-            load.Join();
+            // nothing will be shown: what the load did or failed at does not matter, only that it is over
+            load.Wait();
             return NoDisplay;
         }
         int code = 0;
@@ -188,9 +189,11 @@ public static unsafe class WindowHost
 
         public void Join()
         {
-            Thread?.Join();
+            Wait();
             _failure?.Throw();
         }
+
+        public void Wait() => Thread?.Join();
     }
 
     static void UpdateScreen(Runtime runtime)

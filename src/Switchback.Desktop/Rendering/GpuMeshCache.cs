@@ -23,7 +23,6 @@ public sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
-    public static double UpMs; public static long UpVerts; public static int UpCount;
 
     public Entry Get(EMesh mesh)
     {
@@ -33,9 +32,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
             Unload(e);
             _entries.Remove(mesh);
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         e = new Entry { Version = mesh.Version, Pieces = Upload(mesh), LastUsed = _frame };
-        if (_frame == 0) { UpMs += sw.Elapsed.TotalMilliseconds; UpVerts += mesh.Vertices.Length; UpCount++; }
         _entries[mesh] = e;
         Uploads++;
         return e;

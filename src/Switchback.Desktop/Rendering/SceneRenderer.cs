@@ -133,13 +133,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public int WarmUp(Func<bool> enough)
     {
-        // (textured, point lights, faceted, depth writes): baked scenery first, then moving meshes, sprites on
-        // meshes, and see-through draws (no depth writes); faceted meshes are never textured
+        // (textured, point lights, faceted, depth writes): the states a level's first frame draws with, baked scenery
+        // first, then moving meshes and sprites on meshes. Each state compiled costs the GL memory for good, so
+        // states a scene meets later (see-through draws, lit sprites) are left to be compiled when met.
         (bool Tex, bool Points, bool Faceted, bool Depth)[] states =
         {
             (false, false, true, true), (false, true, true, true), (false, false, false, true), (false, true, false, true),
-            (true, false, false, true), (true, true, false, true), (false, false, false, false), (false, false, true, false),
-            (true, false, false, false),
+            (true, false, false, true),
         };
         int done = 0;
         var speck = Speck();
@@ -408,13 +408,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[0].Texture = material.Texture != null ? _textures.Get(material.Texture) : _white;
         if (item.Points) Stats.PointLitDraws++;
         var transform = Matrix4x4.Transpose(item.World);
-        var swd = System.Diagnostics.Stopwatch.StartNew();
-        var pcs = _meshes.Get(mesh).Pieces;
-        double upms = swd.Elapsed.TotalMilliseconds;
-        foreach (var piece in pcs)
+        foreach (var piece in _meshes.Get(mesh).Pieces)
         {
             Raylib.DrawMesh(piece, _material, transform);
-            if (_frame <= 2 && Environment.GetEnvironmentVariable("TTB") != null && swd.Elapsed.TotalMilliseconds > 1) Console.Error.WriteLine($"TTB draw f{_frame} {swd.Elapsed.TotalMilliseconds:0.0} ms (get {upms:0.0}) tex {material.Texture != null} points {item.Points} faceted {faceted} tris {piece.TriangleCount} unlit {unlit}");
             Stats.DrawCalls++;
             Stats.Triangles += piece.TriangleCount;
             Stats.Vertices += piece.VertexCount;

@@ -189,7 +189,6 @@ public sealed class StaticBatcher
     /// <summary>Batches drawable static renderers that are in no batch yet; returns the new batches.</summary>
     public List<StaticBatch> Add(IEnumerable<MeshRenderer> renderers)
     {
-        var swb = System.Diagnostics.Stopwatch.StartNew();
         var groups = new Dictionary<(Material, int, int, int), List<Member>>();
         var order = new List<(Material, int, int, int)>();
         foreach (var r in renderers)
@@ -213,7 +212,6 @@ public sealed class StaticBatcher
             list.Add(m);
         }
 
-        double tg = swb.Elapsed.TotalMilliseconds;
         var jobs = new List<(Material Material, int Layer, List<Member> Members)>();
         foreach (var key in order)
         {
@@ -231,7 +229,6 @@ public sealed class StaticBatcher
         // world matrices are read here (transforms cache them lazily); the merging is plain arithmetic
         // on private arrays, so the batches are built side by side
         var parts = jobs.Select(j => j.Members.Select(m => new MeshPart(m.Mesh, m.Renderer.Transform.LocalToWorld, m.Tint)).ToArray()).ToArray();
-        double tp = swb.Elapsed.TotalMilliseconds;
         var made = new StaticBatch[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
         {
@@ -241,7 +238,6 @@ public sealed class StaticBatcher
             var mesh = lone ? p[0].Mesh : MeshFactory.Merge(p, $"Static {jobs[i].Material.Name}");
             made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, mesh, lone, jobs[i].Members);
         });
-        if (Environment.GetEnvironmentVariable("TTB") != null) Console.Error.WriteLine($"TTB batch group {tg:0.0} parts {tp:0.0} made {swb.Elapsed.TotalMilliseconds:0.0} jobs {jobs.Count} lone {made.Count(b => b.Shared)} merged verts {made.Where(b => !b.Shared).Sum(b => b.Mesh.Vertices.Length)} members {made.Sum(b=>b.MemberCount)} bigjob {string.Join(",", made.Where(b=>!b.Shared).OrderByDescending(b=>b.Mesh.Vertices.Length).Take(5).Select(b=>b.MemberCount+"/"+b.Mesh.Vertices.Length+"/"+b.Material.Name))}");
         foreach (var b in made)
             foreach (var m in b.MemberList) m.Batch = b;
         _batches.AddRange(made);
