@@ -94,6 +94,9 @@ public class DesktopRunTests : IDisposable
         Assert.Equal(GameContent.StartupScene, root.GetProperty("scene").GetString());
         Assert.Equal(30, Runtime.Current.FrameCount);
         Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "preferences.dat"), Runtime.Current.Options.PreferenceFile);
+        // the reminders' schedule sits beside the preferences
+        var notifications = Assert.IsType<LocalNotificationService>(NotificationService.Current);
+        Assert.Equal(Path.Combine(Path.GetFullPath(_dir), LocalNotificationService.FileName), notifications.FilePath);
     }
 
     [Fact]

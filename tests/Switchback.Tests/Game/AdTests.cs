@@ -267,6 +267,26 @@ public sealed class AdTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_to_the_foreground_shows_the_app_open_card_at_once_but_never_over_another()
+    {
+        Start();
+        _rt.ReturnToForeground();                    // nothing has loaded yet
+        Assert.Empty(_shown.Shown);
+        Run(2f);
+        _rt.ReturnToForeground();
+        Assert.Equal(new[] { AdUnit.AppOpen }, _shown.Shown); // before the next frame
+        _rt.ReturnToForeground();                    // the card is still up
+        Assert.Single(_shown.Shown);
+        Assert.True(Tap(HouseAds.CloseName));
+
+        // a service that is gone hears nothing more
+        SceneObject.Destroy(_service.SceneObject);
+        Run(2f);
+        _rt.ReturnToForeground();
+        Assert.Single(_shown.Shown);
+    }
+
+    [Fact]
     public void A_second_gateway_gives_way_to_the_first()
     {
         var first = Start();
@@ -286,6 +306,7 @@ public sealed class AdTests : IDisposable
         ads.callads();
         ads.callads();
         ads.ShowBanner();
+        _rt.ReturnToForeground();
         level.WatchVideoClick();
         Run(Frame);
         Assert.Empty(_shown.Shown);
