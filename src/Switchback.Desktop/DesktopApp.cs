@@ -45,10 +45,12 @@ public static class DesktopApp
 
         Runtime runtime;
         DataFolderLock? folderLock = null;
+        // the preferences, the lock and the notification schedule all live in this folder
+        string folder;
         try
         {
             var file = PreferencePath(options.DataDir);
-            var folder = Path.GetDirectoryName(file)!;
+            folder = Path.GetDirectoryName(file)!;
             Directory.CreateDirectory(folder);
             // before the store is opened: opening clears an unfinished save, which may be the other copy's
             (folderLock, var outcome, var problem) = DataFolderLock.Acquire(folder);
@@ -77,7 +79,7 @@ public static class DesktopApp
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
         InstallAds(options);
-        InstallNotifications(options);
+        InstallNotifications(options, folder);
         WritePrefs(options);
         LevelRun? level = null;
         string start;
@@ -194,8 +196,8 @@ public static class DesktopApp
 
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders
     /// that fall due to the desktop's notifier when it has one.</summary>
-    static void InstallNotifications(DesktopOptions options) =>
-        NotificationToast.Install(Path.GetDirectoryName(PreferencePath(options.DataDir)), options.Headless ? null : DesktopNotifier.Find());
+    static void InstallNotifications(DesktopOptions options, string dataFolder) =>
+        NotificationToastLayout.Install(dataFolder, options.Headless ? null : DesktopNotifier.Find());
 
     /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
     /// the start-up scene would have made.</summary>
@@ -230,14 +232,6 @@ public static class DesktopApp
         return 0;
     }
 
-    /// <summary>The language the texts are shown in (English when the chosen one is not in the table).</summary>
-    static string ShownLanguage()
-    {
-        var names = languageSetup.langObj?.languagesList;
-        int i = languageSetup.CurrentlangIndex;
-        return names != null && i >= 0 && i < names.Count ? names[i] : "english";
-    }
-
     /// <summary>The fields every run reports.</summary>
     public static void Fill(RunSummary summary, Runtime runtime, long frames, double wallSeconds, string mode)
     {
@@ -246,6 +240,6 @@ public static class DesktopApp
         summary["wallSeconds"] = Math.Round(wallSeconds, 4);
         summary["scene"] = runtime.Scenes.ActiveScene.Name;
         summary["mode"] = mode;
-        summary["language"] = ShownLanguage();
+        summary["language"] = languageSetup.ShownLanguage;
     }
 }

@@ -127,7 +127,7 @@ public class DesktopProgressionTests : IDisposable
 
     static readonly string[] ElevenStarsAtGateSix =
     {
-        "--pref", "UnloackedLevelsCount=5", "--pref", "TotalLevelsToUnlock=6", "--pref", "CoinsAvalaibleInGame=10000",
+        "--pref", "UnloackedLevelsCount=5", "--pref", $"{GlobalVariables.sTotalLevelsToUnlock}=6", "--pref", "CoinsAvalaibleInGame=10000",
         "--pref", "StarsGainedInEachLevel1=3", "--pref", "StarsGainedInEachLevel2=3", "--pref", "StarsGainedInEachLevel3=3",
         "--pref", "StarsGainedInEachLevel5=2",
     };

@@ -94,6 +94,9 @@ public class DesktopRunTests : IDisposable
         Assert.Equal(GameContent.StartupScene, root.GetProperty("scene").GetString());
         Assert.Equal(30, Runtime.Current.FrameCount);
         Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "preferences.dat"), Runtime.Current.Options.PreferenceFile);
+        // the reminders' schedule sits beside the preferences
+        var notifications = Assert.IsType<LocalNotificationService>(NotificationService.Current);
+        Assert.Equal(Path.Combine(Path.GetFullPath(_dir), LocalNotificationService.FileName), notifications.FilePath);
     }
 
     [Fact]
@@ -192,6 +195,29 @@ public class DesktopRunTests : IDisposable
         Assert.Equal("Monday", doc.GetProperty("state").GetString());
         Assert.Equal("é", doc.GetProperty("names")[1].GetString());
         Assert.Equal(1, doc.GetProperty("map").GetProperty("k").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("quote \" backslash \\ slash /")]
+    [InlineData("lines\nand\ttabs\r\b\f and \u0001 \u001f \u007f")]
+    [InlineData("<tag> & 'it' + `x`")]
+    [InlineData("é 中文 العربية")]
+    [InlineData("\ud83d\ude82 and a lone \ud83d")]
+    public void SummaryStringsReadBackAsWritten(string text)
+    {
+        var s = new RunSummary();
+        s[text] = text;
+        s["list"] = new object?[] { text, 1e-7, -0.0, float.PositiveInfinity };
+        string json = s.ToJson();
+        // one line of printable ASCII whatever the text holds
+        Assert.All(json, ch => Assert.InRange(ch, ' ', '~'));
+        var doc = System.Text.Json.JsonDocument.Parse(json).RootElement;
+        Assert.Equal(text, doc.GetProperty(text).GetString());
+        var list = doc.GetProperty("list");
+        Assert.Equal(text, list[0].GetString());
+        Assert.Equal(1e-7, list[1].GetDouble());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, list[3].ValueKind);
     }
 
     [Fact]

@@ -132,6 +132,8 @@ public static class EnvironmentScene
         });
         foreach (var l in layouts) l.Config.Manager = manager;
 
+        // the HUD's pictures are painted while the bake is waited for
+        SpritePainter.PaintShown(Runtime.Current);
         // the baked scenery last: nothing above needs it, so a bake still running is waited for only here.
         // What leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
         // anything that slips through it)

@@ -38,7 +38,7 @@ sealed class FrameProfile
 
     /// <summary>Start-up so far: the step just done, at seconds since the process started.</summary>
     public void Startup(string step) =>
-        _startup.Add(($"{step} (allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB, resident {RunSummary.MemoryMB():0} MB)", WindowHost.SinceProcessStart()));
+        _startup.Add(($"{step} (allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB, resident {RunSummary.MemoryMB():0} MB, collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB)", WindowHost.SinceProcessStart()));
 
     public void Begin() => _mark = _clock.Elapsed.TotalMilliseconds;
 

@@ -68,7 +68,7 @@ public static class InputMapper
     {
         // a window brought back from the taskbar is the desktop's "app back in the foreground"
         bool minimized = Raylib.IsWindowMinimized();
-        if (_minimized && !minimized) AdService.Current?.OnForeground();
+        if (_minimized && !minimized) Runtime.Current.ReturnToForeground();
         _minimized = minimized;
 
         bool focused = Raylib.IsWindowFocused();

@@ -125,6 +125,81 @@ public sealed unsafe class SceneRenderer : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// Software GL turns each program into machine code for every pipeline state it is drawn with, the first time
+    /// it is drawn so (7–15 ms each), and the first frame used to pay for all of them. This draws a speck with the
+    /// lit programs in the states the 3D pass uses, the likeliest first, until <paramref name="enough"/> (the scene
+    /// has loaded); the next frame's clear wipes it. Returns the states drawn.
+    /// </summary>
+    public int WarmUp(Func<bool> enough)
+    {
+        // (textured, point lights, faceted, depth writes): the states a level's first frame draws with, baked scenery
+        // first, then moving meshes and sprites on meshes. Each state compiled costs the GL memory for good, so
+        // states a scene meets later (see-through draws, lit sprites) are left to be compiled when met.
+        (bool Tex, bool Points, bool Faceted, bool Depth)[] states =
+        {
+            (false, false, true, true), (false, true, true, true), (false, false, false, true), (false, true, false, true),
+            (true, false, false, true),
+        };
+        int done = 0;
+        var speck = Speck();
+        var sprite = SpeckSprite();
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        foreach (var (tex, points, faceted, depth) in states)
+        {
+            if (enough()) break;
+            var p = ProgramFor(tex, points, faceted);
+            if (depth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            _material.Shader = p.Shader;
+            _material.Maps[0].Color = RColor.White;
+            _material.Maps[0].Texture = tex ? _textures.Get(sprite) : _white;
+            foreach (var piece in _meshes.Get(faceted ? speck.Faceted! : speck.Smooth!).Pieces)
+                Raylib.DrawMesh(piece, _material, Matrix4x4.Identity);
+            done++;
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        _material.Maps[0].Texture = _white;
+        _material.Shader = _plain.Shader;
+        return done;
+    }
+
+    /// <summary>A triangle a pixel or so across near the bottom-left corner of the screen, both ways round (so one
+    /// side is drawn whatever face is culled), as a flat mesh and as a faceted one.</summary>
+    static Facets.Split Speck()
+    {
+        var a = new Vector3(-0.999f, -0.999f, 0.5f); var b = new Vector3(-0.996f, -0.999f, 0.5f); var c = new Vector3(-0.999f, -0.996f, 0.5f);
+        var mesh = new Engine.Mesh("warm-up speck", new[] { a, b, c }, new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ },
+            new[] { 0, 1, 2, 0, 2, 1 }, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { EColor.White, EColor.White, EColor.White });
+        return new Facets.Split(Facets.Compact(mesh), mesh);
+    }
+
+    /// <summary>A sprite uploaded as every sprite is (the GL's code depends on a texture's filter and wrapping).</summary>
+    static Sprite SpeckSprite() => new("warm-up", 4, 4, () => Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray());
+
+    /// <summary>
+    /// Batches the loaded scene's static renderers ahead of its first frame, with no GL call, so the thread that
+    /// loaded the scene can do it while this one opens the window and warms the GL up. The first frame checks the
+    /// batches as every frame does: whatever its first update moved or hid is batched again there.
+    /// </summary>
+    public void Prebatch(Runtime runtime)
+    {
+        _scene = runtime.Scenes.ActiveScene;
+        _walk.Run(runtime, _batcher, _frame);
+        _batcher.EndWalk(_frame, _walk.PendingStatic, _walk.Dynamic);
+        if (_walk.PendingStatic.Count > 0) _batcher.Add(_walk.PendingStatic);
+    }
+
     /// <summary>Clears to the sky colour and draws the 3D scene into the current framebuffer.</summary>
     public void Render(Runtime runtime, int width, int height)
     {

@@ -9,39 +9,30 @@ public sealed unsafe class TextureCache : IDisposable
     readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly System.Diagnostics.Stopwatch _painting = new(), _uploading = new();
 
-    Task? _prepainting;
-    double _prepaintMs;
+    readonly List<Task<double>> _prepainting = new();
 
     /// <summary>Milliseconds spent painting sprites on the main thread (or waiting there for a worker painting one),
     /// on the workers ahead of use, and uploading them (for the profile).</summary>
-    public (double Painting, double Ahead, double Uploading, int Count) Cost =>
-        (_painting.Elapsed.TotalMilliseconds, Volatile.Read(ref _prepaintMs), _uploading.Elapsed.TotalMilliseconds, _textures.Count);
+    public (double Painting, double Ahead, double Uploading, int Count) Cost
+    {
+        get
+        {
+            double ahead;
+            lock (_prepainting) ahead = _prepainting.Where(t => t.IsCompletedSuccessfully).Sum(t => t.Result);
+            return (_painting.Elapsed.TotalMilliseconds, ahead, _uploading.Elapsed.TotalMilliseconds, _textures.Count);
+        }
+    }
 
     /// <summary>Starts painting, side by side on worker threads, the sprites the active parts of the loaded scenes show
-    /// (pictures and textured materials), and returns: the first frame's simulation and 3D pass run meanwhile, and the
-    /// UI pass only uploads them (a sprite still being painted is waited for, one not yet started is painted there).</summary>
-    public void Prepaint(Runtime runtime)
+    /// (pictures and textured materials), and returns: what runs meanwhile goes on, and drawing only uploads them (a
+    /// sprite still being painted is waited for, one not yet started is painted there). Touches no texture, so a
+    /// thread loading the scene may call it while the main thread draws.</summary>
+    public void Prepaint(Runtime runtime) => Adopt(SpritePainter.PaintShown(runtime));
+
+    /// <summary>Counts painting started elsewhere in the profile and waits for it on disposal.</summary>
+    public void Adopt(Task<double> painting)
     {
-        var wanted = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var o in runtime.AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is UiImage { Sprite: { } s }) wanted.Add(s);
-                else if (c is MeshRenderer { Material.Texture: { } t }) wanted.Add(t);
-            }
-        }
-        wanted.RemoveWhere(_textures.ContainsKey);
-        if (wanted.Count == 0) return;
-        var sprites = wanted.ToArray();
-        _prepainting = Task.Run(() =>
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            // three at a time: as fast as more on a level's HUD, and each painter's scratch pictures add to the peak
-            Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = 3 }, s => _ = s.Pixels);
-            Volatile.Write(ref _prepaintMs, clock.Elapsed.TotalMilliseconds);
-        });
+        lock (_prepainting) _prepainting.Add(painting);
     }
 
     public Texture2D Get(Sprite sprite)
@@ -74,7 +65,9 @@ public sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         // painters still at work write only to their sprites, but the process should not end under them
-        try { _prepainting?.Wait(); } catch (AggregateException) { }
+        Task[] painting;
+        lock (_prepainting) painting = _prepainting.ToArray();
+        try { Task.WaitAll(painting); } catch (AggregateException) { }
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
     }

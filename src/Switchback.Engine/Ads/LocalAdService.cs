@@ -73,6 +73,7 @@ public sealed class LocalAdService : Behaviour, IAdService
     public override void OnCreate()
     {
         AdService.Current = this;
+        Runtime.Current.ReturnedToForeground += BackInForeground;
         if (!AdsEnabled)
         {
             Log.Info("ads: advertisements are off");
@@ -86,6 +87,7 @@ public sealed class LocalAdService : Behaviour, IAdService
 
     public override void OnDestroyed()
     {
+        Runtime.Current.ReturnedToForeground -= BackInForeground;
         if (ReferenceEquals(AdService.Current, this)) AdService.Current = null;
     }
 
@@ -204,6 +206,12 @@ public sealed class LocalAdService : Behaviour, IAdService
     public void OnForeground()
     {
         if (AdsEnabled && Showing == null) ShowAppOpen();
+    }
+
+    // only the run's current service answers, as a service that gave way to a newer one is no longer asked
+    void BackInForeground()
+    {
+        if (ReferenceEquals(AdService.Current, this)) OnForeground();
     }
 
     public override void FrameUpdate()

@@ -28,6 +28,23 @@ public sealed partial class Runtime
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Raised, at once, when the host says the app is back in the foreground (a window restored from the
+    /// taskbar).</summary>
+    public event Action? ReturnedToForeground;
+
+    /// <summary>The host's word that the app is back in the foreground. A listener's fault is logged like a hook's
+    /// and does not keep the others from hearing it.</summary>
+    public void ReturnToForeground()
+    {
+        if (ReturnedToForeground is not { } listeners) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<Action>())
+        {
+            if (Options.RethrowHookErrors) { listener(); continue; }
+            try { listener(); }
+            catch (Exception e) { Log.Error($"back in the foreground: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
+
     readonly List<Behaviour> _physicsHooks = new(), _updateHooks = new(), _afterHooks = new(), _interfaceHooks = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<SceneObject> _destroyQueue = new();

@@ -24,16 +24,32 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>The box around the vertices, worked out again only when the vertex array or <see cref="Version"/>
+    /// changes (a landscape's baked cells are asked for theirs many times while being batched and culled).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var min = Vertices[0]; var max = Vertices[0];
-            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            return (min, max);
+            var vertices = Vertices;
+            if (ReferenceEquals(vertices, _boundsOf) && Version == _boundsVersion) return _bounds;
+            var bounds = (Vector3.Zero, Vector3.Zero);
+            if (vertices.Length > 0)
+            {
+                var min = vertices[0]; var max = vertices[0];
+                foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                bounds = (min, max);
+            }
+            // threads that meet here at once (batching works side by side) work out and store the same box
+            _bounds = bounds;
+            _boundsVersion = Version;
+            _boundsOf = vertices;
+            return bounds;
         }
     }
+
+    (Vector3, Vector3) _bounds;
+    int _boundsVersion;
+    Vector3[]? _boundsOf;
 }
 
 /// <summary>Surface look: a base colour, optional sprite texture, emissive and unlit flags.</summary>

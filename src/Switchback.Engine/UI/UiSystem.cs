@@ -711,6 +711,9 @@ public sealed class Sprite
 
     readonly object _painting = new();
 
+    /// <summary>Whether the pixels have been made.</summary>
+    public bool Painted => Volatile.Read(ref _pixels) != null;
+
     /// <summary>RGBA8 rows from the top; a sprite without a generator is plain white. Painted once, on first use;
     /// a thread asking while another paints waits for it (the renderer paints a scene's sprites side by side).</summary>
     public byte[] Pixels

@@ -42,7 +42,7 @@ public class MenuPageHandler : Behaviour
     public override void BeforeFirstFrame()
     {
         isCreditsVisible = false;
-        if (Prefs.HasKey("TotalLevelsToUnlock")) GlobalVariables.iNextLevelToUnlock = Prefs.GetInt("TotalLevelsToUnlock");
+        if (Prefs.HasKey(GlobalVariables.sTotalLevelsToUnlock)) GlobalVariables.iNextLevelToUnlock = Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock);
         Instance = this;
         GlobalVariables.mMenuState = eMENU_STATE.InititalAniamtion;
         GlobalVariables.mCurrentScene = eCURRENT_SCENE.Menu;

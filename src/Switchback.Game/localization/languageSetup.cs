@@ -37,6 +37,18 @@ public class languageSetup : Behaviour
     // rows split once; setLanguage runs again on every pick in the panel
     string[][] _cells = Array.Empty<string[]>();
 
+    /// <summary>The language the texts are shown in, as the table's header names it in lower case: English when the
+    /// chosen one is not in the table (or no table was read).</summary>
+    public static string ShownLanguage
+    {
+        get
+        {
+            var names = langObj?.languagesList;
+            int i = CurrentlangIndex;
+            return names != null && i >= 0 && i < names.Count ? names[i] : "english";
+        }
+    }
+
     /// <summary>Back to the values of a fresh start of the app (tests).</summary>
     public static void ResetForTests()
     {

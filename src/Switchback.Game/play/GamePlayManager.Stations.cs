@@ -132,9 +132,9 @@ public partial class GamePlayManager
         if (GlobalVariables.iNextLevelToUnlock > GlobalVariables.iTotalLevels)
         {
             GlobalVariables.iNextLevelToUnlock = GlobalVariables.iTotalLevels;
-            if (Prefs.GetInt("TotalLevelsToUnlock") != 50) Prefs.SetInt("OrginalUnlockedLevels", GlobalVariables.iNextLevelToUnlock);
+            if (Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock) != 50) Prefs.SetInt(GlobalVariables.sOrginalUnlockedLevels, GlobalVariables.iNextLevelToUnlock);
         }
-        Prefs.SetInt("TotalLevelsToUnlock", GlobalVariables.iNextLevelToUnlock);
+        Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, GlobalVariables.iNextLevelToUnlock);
         EnabledLevelCompletePopUp();
     }
 

@@ -49,7 +49,6 @@ public partial class LevelSelectionHandler : Behaviour
     public bool isShowUnlockUsingStarsPopUp;
 
     public const string UnlockPopUpsCountKey = "UnlockLevelsPopUpCount";
-    public const string TotalLevelsToUnlockKey = "TotalLevelsToUnlock";
 
     public static readonly int[] DessertLevels_ary = LevelThemes.DessertLevels_ary;
     public static readonly int[] Village_nightLevels_ary = LevelThemes.Village_nightLevels_ary;
@@ -71,7 +70,7 @@ public partial class LevelSelectionHandler : Behaviour
         ClickEventManager.PageDispatchers[eCURRENT_SCENE.LevelSelection] = OnButtonClick;
         if (!Prefs.HasKey(GlobalVariables.sTotalUnlockedLevels)) Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 1);
         GlobalVariables.AddToStoredCount(UnlockPopUpsCountKey, 1);
-        GlobalVariables.iNextLevelToUnlock = Prefs.GetInt(TotalLevelsToUnlockKey);
+        GlobalVariables.iNextLevelToUnlock = Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock);
         if (_TimerText != null) _TimerText.Text = "";
         if (_StopsText != null) _StopsText.Text = "";
         if (_StarsCount != null) _StarsCount.Text = Number(Prefs.GetInt(GlobalVariables.sTotalStarsGained));

@@ -66,6 +66,10 @@ public static class GlobalVariables
     public const string sTotalStarsGained = "TotalStarsGainedInAllLevels";
     /// <summary>Prefix; the level number in decimal follows (see <see cref="StarsKey"/>).</summary>
     public const string sStarsGainedInEachLevel = "StarsGainedInEachLevel";
+    /// <summary>The level the last completion opened (it goes down again on a replay of an earlier level).</summary>
+    public const string sTotalLevelsToUnlock = "TotalLevelsToUnlock";
+    /// <summary>The level count reached at the end of the levels; the stored key keeps its spelling.</summary>
+    public const string sOrginalUnlockedLevels = "OrginalUnlockedLevels";
 
     // ---- train prices in coins
 

@@ -293,6 +293,21 @@ public class LifecycleTests
         Assert.Equal(3, CoreKit.Journal.Count(e => e == "Bad.after"));
     }
 
+    [Fact]
+    public void BackInTheForegroundReachesEveryListenerAtOnceAndAFaultyOneIsOnlyLogged()
+    {
+        var rt = CoreKit.NewRuntime(rethrow: false);
+        rt.ReturnToForeground(); // nobody listens yet
+        var heard = new List<string>();
+        rt.ReturnedToForeground += () => heard.Add("first");
+        rt.ReturnedToForeground += () => throw new InvalidOperationException("broken listener");
+        rt.ReturnedToForeground += () => heard.Add("last");
+        rt.ReturnToForeground();
+        Assert.Equal(new[] { "first", "last" }, heard);
+        Assert.True(Log.Contains("broken listener", LogLevel.Error));
+        Assert.Equal(0, rt.FrameCount); // heard outside any frame: no frame runs for it
+    }
+
     sealed class HidesOnCreate : Behaviour
     {
         public int Created;

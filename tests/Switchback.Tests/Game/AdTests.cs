@@ -86,6 +86,19 @@ public sealed class AdTests : IDisposable
         Assert.NotEqual(first, afterRestart);
     }
 
+    [Theory]
+    [InlineData(null, 0, 1)]
+    [InlineData(5, 5, 6)]
+    [InlineData(-3, 0, 1)]                 // a damaged store does not index below the first card
+    [InlineData(int.MaxValue, int.MaxValue, 0)]
+    public void The_house_ad_counter_moves_on_by_one_and_starts_again_rather_than_overflow(int? stored, int taken, int after)
+    {
+        if (stored is { } s) Prefs.SetInt(HouseAdRotation.RotationKey, s);
+        Assert.Equal(taken, HouseAdRotation.TakeNext());
+        Assert.Equal(after, Prefs.GetInt(HouseAdRotation.RotationKey));
+        Assert.Equal("HouseAdNext", HouseAdRotation.RotationKey);
+    }
+
     [Fact]
     public void The_rotation_goes_app_open_then_two_interstitials_and_the_gap_holds_the_second_back()
     {
@@ -267,6 +280,26 @@ public sealed class AdTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_to_the_foreground_shows_the_app_open_card_at_once_but_never_over_another()
+    {
+        Start();
+        _rt.ReturnToForeground();                    // nothing has loaded yet
+        Assert.Empty(_shown.Shown);
+        Run(2f);
+        _rt.ReturnToForeground();
+        Assert.Equal(new[] { AdUnit.AppOpen }, _shown.Shown); // before the next frame
+        _rt.ReturnToForeground();                    // the card is still up
+        Assert.Single(_shown.Shown);
+        Assert.True(Tap(HouseAds.CloseName));
+
+        // a service that is gone hears nothing more
+        SceneObject.Destroy(_service.SceneObject);
+        Run(2f);
+        _rt.ReturnToForeground();
+        Assert.Single(_shown.Shown);
+    }
+
+    [Fact]
     public void A_second_gateway_gives_way_to_the_first()
     {
         var first = Start();
@@ -286,6 +319,7 @@ public sealed class AdTests : IDisposable
         ads.callads();
         ads.callads();
         ads.ShowBanner();
+        _rt.ReturnToForeground();
         level.WatchVideoClick();
         Run(Frame);
         Assert.Empty(_shown.Shown);

@@ -54,9 +54,11 @@ public class LanguageSetupTests : IDisposable
     [Fact]
     public void FirstStartOnAFrenchDeviceStoresFrenchAndLooksUpFrenchTexts()
     {
+        Assert.Equal("english", languageSetup.ShownLanguage);   // before the table is read
         var setup = Start("French");
         Assert.Equal("french", Prefs.GetString(languageSetup.SelectedLanguageKey));
         Assert.Equal(1, languageSetup.CurrentlangIndex);
+        Assert.Equal("french", languageSetup.ShownLanguage);
         Assert.Equal(2, setup.selectedLanguageIndex);
         Assert.Equal("Jouer", languageSetup.getTxtFromXml("play"));
         Assert.Equal("Play", languageSetup.getEnglishTxtFromXml("play"));
@@ -75,6 +77,7 @@ public class LanguageSetupTests : IDisposable
         Start(device);
         Assert.Equal(stored, Prefs.GetString(languageSetup.SelectedLanguageKey));
         Assert.Equal(0, languageSetup.CurrentlangIndex);
+        Assert.Equal("english", languageSetup.ShownLanguage);
         Assert.Equal("", languageSetup.getTxtFromXml("play"));
         Assert.Equal("Play", languageSetup.getEnglishTxtFromXml("play"));
         Assert.True(Log.Contains("Language not found", LogLevel.Error));
@@ -98,6 +101,7 @@ public class LanguageSetupTests : IDisposable
         Assert.Equal(index, languageSetup.CurrentlangIndex);
         Assert.Equal(index + 1, setup.selectedLanguageIndex);
         Assert.Equal(stored.ToLowerInvariant(), setup.localLanguage);
+        Assert.Equal(stored.ToLowerInvariant(), languageSetup.ShownLanguage);
         Assert.Equal(stored, Prefs.GetString(languageSetup.SelectedLanguageKey));
         if (play != null) Assert.Equal(play, languageSetup.getTxtFromXml("play"));
     }
@@ -181,6 +185,7 @@ public class LanguageSetupTests : IDisposable
     {
         Start("French", table: table);
         Assert.Equal(0, languageSetup.CurrentlangIndex);
+        Assert.Equal("english", languageSetup.ShownLanguage);
         Assert.Equal("", languageSetup.getTxtFromXml("play"));
         Assert.Equal("", languageSetup.getEnglishTxtFromXml("play"));
     }

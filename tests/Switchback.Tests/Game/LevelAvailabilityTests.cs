@@ -20,7 +20,7 @@ public class LevelAvailabilityTests
     {
         var f = new Flow(null);
         Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, unlocked);
-        Prefs.SetInt("TotalLevelsToUnlock", reached);
+        Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, reached);
         GlobalVariables.iCurrentLevel = current;
         f.Rt.Scenes.LoadNow(SceneFlow.LevelSelection);
         if (playable != null) Page._PlayableLevels = playable;

@@ -68,7 +68,7 @@ public class LevelSelectionTests
         var f = Open(() =>
         {
             Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, stored);
-            Prefs.SetInt("TotalLevelsToUnlock", reached);
+            Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, reached);
         });
         Assert.Equal(after, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
         Assert.True(Unlocked(after));
@@ -83,7 +83,7 @@ public class LevelSelectionTests
         var f = Open(() =>
         {
             Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 5);
-            Prefs.SetInt("TotalLevelsToUnlock", 6);
+            Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, 6);
             Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, coins);
             // spread over levels 1 to 5, at most three each
             for (int level = 1, left = stars; left > 0; level++, left -= 3) Stars((level, Math.Min(3, left)));
@@ -208,7 +208,7 @@ public class LevelSelectionTests
         var f = Open(() =>
         {
             Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, unlocked);
-            Prefs.SetInt("TotalLevelsToUnlock", unlocked);
+            Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, unlocked);
             GlobalVariables.iCurrentLevel = unlocked;
             Switchback.Content.Ui.HouseAds.EnsureGateway();
         });

@@ -111,10 +111,10 @@ public class PlayOutcomeTests
     [InlineData(50, 50, 50, 0)]
     public void CompletionStoresTheLevelItOpens(int level, int before, int after, int original)
     {
-        Complete(level, 0, _ => Prefs.SetInt("TotalLevelsToUnlock", before));
-        Assert.Equal(after, Prefs.GetInt("TotalLevelsToUnlock"));
+        Complete(level, 0, _ => Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, before));
+        Assert.Equal(after, Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock));
         Assert.Equal(after, GlobalVariables.iNextLevelToUnlock);
-        Assert.Equal(original, Prefs.GetInt("OrginalUnlockedLevels"));
+        Assert.Equal(original, Prefs.GetInt(GlobalVariables.sOrginalUnlockedLevels));
     }
 
     [Fact]

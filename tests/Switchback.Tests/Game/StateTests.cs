@@ -93,6 +93,8 @@ public class StateTests
     [InlineData("sTotalScoreInGame", "GameScoreforLeaderboard")]
     [InlineData("sTotalStarsGained", "TotalStarsGainedInAllLevels")]
     [InlineData("sStarsGainedInEachLevel", "StarsGainedInEachLevel")]
+    [InlineData("sTotalLevelsToUnlock", "TotalLevelsToUnlock")]
+    [InlineData("sOrginalUnlockedLevels", "OrginalUnlockedLevels")]
     public void KeyNamesAreFixed(string field, string key)
     {
         var f = typeof(GlobalVariables).GetField(field, BindingFlags.Public | BindingFlags.Static)!;
