@@ -64,6 +64,38 @@ public abstract class SceneryKit
         (x + (float)rnd.NextDouble() * cell, z + (float)rnd.NextDouble() * cell, (float)rnd.NextDouble(),
             (float)rnd.NextDouble() * 360f, 0.8f + (float)rnd.NextDouble() * 0.5f, rnd.Next(64));
 
+    /// <summary>What one cell of a scatter pass plants: a model, where it stands, its yaw, layer and scale.</summary>
+    protected readonly record struct Planted(Mesh Mesh, Vector3 At, float Yaw, int Layer, float Scale);
+
+    /// <summary>A scatter pass over the whole ground in cells of <paramref name="cell"/> metres, row by row. Every cell
+    /// takes its <see cref="Scatter"/> draw from <paramref name="rnd"/> in that order first; then the cells are judged
+    /// side by side by <paramref name="plant"/>, and what they plant is added in the same order, so the planting is
+    /// the same as one cell after another.</summary>
+    protected static void ScatterPass(Ground g, Random rnd, float cell, MeshChunks chunks,
+        Func<(float X, float Z, float Roll, float Yaw, float Size, int Variant), Planted?> plant)
+    {
+        var rows = new List<float>();
+        var columns = new List<float>();
+        for (float z = g.MinZ; z < g.MaxZ; z += cell) rows.Add(z);
+        for (float x = g.MinX; x < g.MaxX; x += cell) columns.Add(x);
+        // a row at a time: arrays this size stay out of the large-object heap, whose growth sets off full collections
+        var draws = new (float X, float Z, float Roll, float Yaw, float Size, int Variant)[rows.Count][];
+        for (int r = 0; r < rows.Count; r++)
+        {
+            draws[r] = new (float, float, float, float, float, int)[columns.Count];
+            for (int c = 0; c < columns.Count; c++) draws[r][c] = Scatter(rnd, columns[c], rows[r], cell);
+        }
+        var planted = new Planted?[rows.Count][];
+        Parallel.For(0, rows.Count, r =>
+        {
+            var row = planted[r] = new Planted?[columns.Count];
+            for (int c = 0; c < row.Length; c++) row[c] = plant(draws[r][c]);
+        });
+        foreach (var row in planted)
+            foreach (var p in row)
+                if (p is { } q) chunks.Add(q.Mesh, q.At, q.Yaw, Color.White, q.Layer, q.Scale);
+    }
+
     /// <summary>Distance to the nearest line on a coarse grid over the ground, for planting that thins out away from
     /// where the camera goes.</summary>
     protected static Func<float, float, float> NearLine(Ground g, IReadOnlyList<LayoutPlan> plans, float coarse = 32f)
