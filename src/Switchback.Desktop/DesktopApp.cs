@@ -197,7 +197,7 @@ public static class DesktopApp
     /// <summary>The local notification service, its schedule kept in the data folder; a windowed run hands reminders
     /// that fall due to the desktop's notifier when it has one.</summary>
     static void InstallNotifications(DesktopOptions options, string dataFolder) =>
-        NotificationToast.Install(dataFolder, options.Headless ? null : DesktopNotifier.Find());
+        NotificationToastLayout.Install(dataFolder, options.Headless ? null : DesktopNotifier.Find());
 
     /// <summary>Loads the first scene; a run that does not start in the start-up scene gets the advertising gateway
     /// the start-up scene would have made.</summary>

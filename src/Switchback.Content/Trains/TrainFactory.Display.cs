@@ -17,33 +17,15 @@ public static partial class TrainFactory
         var root = new SceneObject(ts.ObjectName, parent);
         var engine = new SceneObject("Engine", root);
         Renderer(engine, meshes.Engine, PaintMaterial);
-        if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+        EngineLamps(engine, meshes);
         var axles = l.EngineAxles(ts.Family);
-        for (int i = 0; i < axles.Count; i++)
-        {
-            var set = new SceneObject($"EngineWheels{i + 1}", engine);
-            set.Transform.LocalPosition = V(0, axles[i].Radius, axles[i].Z);
-            Renderer(set, meshes.EngineWheelsets[i], PaintMaterial);
-        }
+        for (int i = 0; i < axles.Count; i++) EngineWheelset(engine, meshes, axles, i);
         var coach = new SceneObject("Coach1", root);
         coach.Transform.LocalPosition = V(0, 0, l.EngineLength / 2 - l.CoachDistance(0));
         Renderer(coach, meshes.Coach, PaintMaterial);
-        float half = DoorLeafWidth / 2;
-        foreach (float side in new[] { -1f, 1f })
-            foreach (float dz in new[] { half, -half })
-            {
-                var leaf = new SceneObject("DoorLeaf", coach);
-                leaf.Transform.LocalPosition = l.DoorLeafAt(side, dz);
-                Renderer(leaf, meshes.DoorLeaf, PaintMaterial);
-            }
-        foreach (float bz in new[] { l.CoachBogie, -l.CoachBogie })
-            foreach (float a in new[] { l.AxleSpacing / 2, -l.AxleSpacing / 2 })
-            {
-                var set = new SceneObject("Wheels", coach);
-                set.Transform.LocalPosition = V(0, l.CoachWheelRadius, bz + a);
-                Renderer(set, meshes.CoachWheelset, PaintMaterial);
-            }
-        Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
+        DoorLeaves(coach, meshes, l);
+        for (int b = 0; b < 2; b++) BogieWheelsets(coach, meshes, l, b);
+        TailLamps(coach, meshes);
         return root;
     }
 }

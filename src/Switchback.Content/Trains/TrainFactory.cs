@@ -161,7 +161,7 @@ public static partial class TrainFactory
         var impact = ImpactEffect();
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = true; h._Particle = impact; });
         Renderer(engine, meshes.Engine, PaintMaterial);
-        if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+        EngineLamps(engine, meshes);
 
         var lights = new List<Light>();
         for (int i = 0; i < meshes.Headlamps.Length; i++)
@@ -186,11 +186,8 @@ public static partial class TrainFactory
         var visualWheels = new List<Transform>();
         for (int i = 0; i < axles.Count; i++)
         {
-            var (z, radius, isPowered) = axles[i];
-            var set = new SceneObject($"EngineWheels{i + 1}", engine);
-            set.Transform.LocalPosition = V(0, radius, z);
-            Renderer(set, meshes.EngineWheelsets[i], PaintMaterial);
-            visualWheels.Add(set.Transform);
+            var (z, _, isPowered) = axles[i];
+            visualWheels.Add(EngineWheelset(engine, meshes, axles, i));
             if (!isPowered) { physicalWheels.Add(null!); continue; }
             var wheel = WheelBody($"Axle{powered.Count + 1}", engine, V(0, r, z), ts);
             powered.Add(wheel);
@@ -238,19 +235,8 @@ public static partial class TrainFactory
             coachBodies.Add(body);
             rest.Add((distance, body, 2 * l.CoachBogie));
 
-            SceneObject Leaf(string name, float side, float dz)
-            {
-                var o = new SceneObject(name, coach);
-                o.Transform.LocalPosition = l.DoorLeafAt(side, dz);
-                Renderer(o, meshes.DoorLeaf, PaintMaterial);
-                return o;
-            }
-            float half = DoorLeafWidth / 2;
-            doors.Add(new Doors
-            {
-                _DoorLF = Leaf("DoorLF", -1, half), _DoorLB = Leaf("DoorLB", -1, -half),
-                _DoorRF = Leaf("DoorRF", 1, half), _DoorRB = Leaf("DoorRB", 1, -half),
-            });
+            var leaves = DoorLeaves(coach, meshes, l);
+            doors.Add(new Doors { _DoorLF = leaves[0], _DoorLB = leaves[1], _DoorRF = leaves[2], _DoorRB = leaves[3] });
             foreach (float side in new[] { -1f, 1f })
             {
                 var point = new SceneObject(side < 0 ? "DoorPointLeft" : "DoorPointRight", coach);
@@ -260,16 +246,13 @@ public static partial class TrainFactory
 
             for (int b = 0; b < 2; b++)
             {
-                float bz = b == 0 ? l.CoachBogie : -l.CoachBogie;
+                float bz = BogieZ(l, b);
                 var wheel = WheelBody(b == 0 ? "BogieFront" : "BogieRear", coach, V(0, r, bz), ts);
                 rest.Add((distance - bz, wheel, 0f));
-                foreach (float a in new[] { l.AxleSpacing / 2, -l.AxleSpacing / 2 })
+                foreach (var set in BogieWheelsets(coach, meshes, l, b))
                 {
-                    var set = new SceneObject($"Wheels{b * 2 + (a > 0 ? 1 : 2)}", coach);
-                    set.Transform.LocalPosition = V(0, l.CoachWheelRadius, bz + a);
-                    Renderer(set, meshes.CoachWheelset, PaintMaterial);
                     physicalWheels.Add(wheel.Transform);
-                    visualWheels.Add(set.Transform);
+                    visualWheels.Add(set);
                 }
             }
 
@@ -281,7 +264,7 @@ public static partial class TrainFactory
                     view.Transform.LocalPosition = at;
                     view.Transform.LocalRotation = MathX.LookRotation(V(side * l.HalfWidth, l.Floor + 1.0f, l.DoorZ) - at, Vector3.UnitY);
                 }
-            if (k == ts.CoachCount - 1) Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
+            if (k == ts.CoachCount - 1) TailLamps(coach, meshes);
         }
         foreach (var (distance, body, wheelbase) in rest.OrderBy(e => e.Distance)) consist.Add(body, distance, Vector3.Zero, wheelbase);
 
@@ -358,6 +341,58 @@ public static partial class TrainFactory
         o.AddComponent<RailWheel>(w => { w.Radius = r; w.SpinTransform = true; });
         o.AddComponent<TrainWheelsScript>();
         return body;
+    }
+
+    // ---- the looks the live train and the showroom's both show, placed the same way
+
+    static void EngineLamps(SceneObject engine, TrainMeshes meshes)
+    {
+        if (meshes.EngineLamps != null) Renderer(new SceneObject("Lamps", engine), meshes.EngineLamps, LampMaterial);
+    }
+
+    static void TailLamps(SceneObject coach, TrainMeshes meshes) =>
+        Renderer(new SceneObject("TailLamps", coach), meshes.TailLamps, LampMaterial);
+
+    /// <summary>The wheelset of the engine's axle <paramref name="i"/>, centred on the axle.</summary>
+    static Transform EngineWheelset(SceneObject engine, TrainMeshes meshes, IReadOnlyList<(float Z, float Radius, bool Powered)> axles, int i)
+    {
+        var set = new SceneObject($"EngineWheels{i + 1}", engine);
+        set.Transform.LocalPosition = V(0, axles[i].Radius, axles[i].Z);
+        Renderer(set, meshes.EngineWheelsets[i], PaintMaterial);
+        return set.Transform;
+    }
+
+    /// <summary>Where a coach's bogie <paramref name="bogie"/> (0 the front one, 1 the rear) turns.</summary>
+    static float BogieZ(TrainLayout l, int bogie) => bogie == 0 ? l.CoachBogie : -l.CoachBogie;
+
+    /// <summary>The two wheelsets of a coach's bogie, front one first: "Wheels1" to "Wheels4" along the coach.</summary>
+    static Transform[] BogieWheelsets(SceneObject coach, TrainMeshes meshes, TrainLayout l, int bogie)
+    {
+        float bz = BogieZ(l, bogie);
+        var sets = new Transform[2];
+        for (int j = 0; j < 2; j++)
+        {
+            float a = j == 0 ? l.AxleSpacing / 2 : -l.AxleSpacing / 2;
+            var set = new SceneObject($"Wheels{bogie * 2 + j + 1}", coach);
+            set.Transform.LocalPosition = V(0, l.CoachWheelRadius, bz + a);
+            Renderer(set, meshes.CoachWheelset, PaintMaterial);
+            sets[j] = set.Transform;
+        }
+        return sets;
+    }
+
+    /// <summary>A coach's four door leaves, shut: left front, left back, right front, right back.</summary>
+    static SceneObject[] DoorLeaves(SceneObject coach, TrainMeshes meshes, TrainLayout l)
+    {
+        float half = DoorLeafWidth / 2;
+        SceneObject Leaf(string name, float side, float dz)
+        {
+            var o = new SceneObject(name, coach);
+            o.Transform.LocalPosition = l.DoorLeafAt(side, dz);
+            Renderer(o, meshes.DoorLeaf, PaintMaterial);
+            return o;
+        }
+        return new[] { Leaf("DoorLF", -1, half), Leaf("DoorLB", -1, -half), Leaf("DoorRF", 1, half), Leaf("DoorRB", 1, -half) };
     }
 
     static void Renderer(SceneObject o, Mesh mesh, Material material) =>

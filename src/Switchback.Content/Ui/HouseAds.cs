@@ -30,16 +30,6 @@ public sealed class HouseAds : IAdPresenter
 
     public IReadOnlyList<Creative> Creatives { get; }
 
-    /// <summary>Where the rotation stands, kept with the preferences so a new run does not open on the same card.</summary>
-    public const string RotationKey = "HouseAdNext";
-
-    static int TakeNext()
-    {
-        int next = Math.Max(0, Prefs.GetInt(RotationKey));
-        Prefs.SetInt(RotationKey, next < int.MaxValue ? next + 1 : 0);
-        return next;
-    }
-
     SceneObject? _screen, _banner;
     RectTransform? _clipTrain, _clipCloud1, _clipCloud2;
     UiImage? _clipFill;
@@ -92,7 +82,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void ShowCard(AdUnit unit, Action close)
     {
-        var creative = Creatives[TakeNext() % Creatives.Count];
+        var creative = Creatives[HouseAdRotation.NextCard(Creatives.Count)];
         var canvas = NewScreen("AdCard");
         Cover(canvas, new Color(0.04f, 0.06f, 0.1f, 0.82f));
 
@@ -114,7 +104,7 @@ public sealed class HouseAds : IAdPresenter
 
     public void ShowClip(float seconds, Action skip)
     {
-        var creative = TrainFactory.All[(TakeNext() * 7 + 3) % TrainFactory.All.Length];
+        var creative = TrainFactory.All[HouseAdRotation.NextClipTrain(TrainFactory.All.Length)];
         var canvas = NewScreen("AdClip");
         PageKit.Image(PageKit.Fill(canvas, "Backdrop"), AdSprites.ClipBackdrop, hits: true);
 

@@ -323,8 +323,8 @@ public sealed partial class Runtime
     internal static int HierarchyVersion { get; private set; }
     internal static void HierarchyChanged() => HierarchyVersion++;
 
-    // scene-wide component searches by type, valid while HierarchyVersion stays the same
-    readonly Dictionary<Type, (int Version, object Found)> _componentSearches = new();
+    // scene-wide component searches by type (and whether inactive objects count), valid while HierarchyVersion stays the same
+    readonly Dictionary<(Type, bool), (int Version, object Found)> _componentSearches = new();
 
     IEnumerable<SceneObject> RootsInOrder()
     {
@@ -370,18 +370,19 @@ public sealed partial class Runtime
         return list;
     }
 
-    internal List<T> FindComponents<T>() where T : class
+    internal List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         // game code searches every frame or two while the scene rarely changes: walk it only after a change.
         // Callers get their own copy, which they may change.
-        if (!_componentSearches.TryGetValue(typeof(T), out var cached) || cached.Version != HierarchyVersion)
+        var key = (typeof(T), includeInactive);
+        if (!_componentSearches.TryGetValue(key, out var cached) || cached.Version != HierarchyVersion)
         {
             int version = HierarchyVersion;
             var found = new List<T>();
             foreach (var r in RootsInOrder().ToArray())
-                found.AddRange(r.GetComponentsInChildren<T>());
+                found.AddRange(r.GetComponentsInChildren<T>(includeInactive));
             cached = (version, found);
-            _componentSearches[typeof(T)] = cached;
+            _componentSearches[key] = cached;
         }
         return new List<T>((List<T>)cached.Found);
     }

@@ -268,13 +268,16 @@ public sealed class SceneObject
         foreach (var c in Transform._children) c.SceneObject.SetSceneRecursive(scene);
     }
 
-    // ---------- lookups (active objects only, hierarchy order)
+    // ---------- lookups (active objects only unless asked, hierarchy order)
 
     public static SceneObject? Find(string name) => Runtime.Current.Find(name);
     public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindAll(o => o.Tag == tag).FirstOrDefault();
     public static List<SceneObject> FindAllWithTag(string tag) => Runtime.Current.FindAll(o => o.Tag == tag);
     public static T? FindComponent<T>() where T : class => Runtime.Current.FindComponents<T>().FirstOrDefault();
-    public static List<T> FindComponents<T>() where T : class => Runtime.Current.FindComponents<T>();
+    /// <summary>Every <typeparamref name="T"/> of the active and persistent scenes in hierarchy order; with
+    /// <paramref name="includeInactive"/>, those on inactive objects too.</summary>
+    public static List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.FindComponents<T>(includeInactive);
 
     // ---------- lifetime
 

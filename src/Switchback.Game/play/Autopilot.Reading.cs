@@ -28,7 +28,7 @@ public sealed partial class Autopilot
         if (scene != _volumesScene)
         {
             // a walk over the whole scene is costly: once per scene (inactive volumes are kept and skipped)
-            _volumes = TrackAhead.FindAll<TriggerPropertiesForTrain>(scene);
+            _volumes = SceneObject.FindComponents<TriggerPropertiesForTrain>(includeInactive: true);
             _volumesScene = scene;
         }
         var here = engine.Position;

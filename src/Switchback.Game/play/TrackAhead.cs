@@ -26,14 +26,6 @@ public sealed class TrackAhead
         list.Add((piece, atStart));
     }
 
-    /// <summary>Every <typeparamref name="T"/> of <paramref name="scene"/>, active or not.</summary>
-    public static List<T> FindAll<T>(Scene scene) where T : class
-    {
-        var list = new List<T>();
-        foreach (var root in scene.Roots) list.AddRange(root.GetComponentsInChildren<T>(includeInactive: true));
-        return list;
-    }
-
     /// <summary>Track length known ahead of the engine.</summary>
     public float Length { get; private set; }
     /// <summary>The line stops (a buffer end) within <see cref="Length"/>.</summary>
@@ -60,7 +52,7 @@ public sealed class TrackAhead
         {
             // track pieces stay put: index their ends once per scene
             _ends.Clear();
-            foreach (var p in FindAll<GuidePiece>(scene))
+            foreach (var p in SceneObject.FindComponents<GuidePiece>(includeInactive: true))
             {
                 AddEnd(p.StartPoint, p, atStart: true);
                 AddEnd(p.EndPoint, p, atStart: false);

@@ -146,6 +146,32 @@ public sealed class TrainTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(OnePerFamily))]
+    public void TheShowroomTrainLooksLikeTheLiveEngineAndFirstCoach(int index)
+    {
+        var live = TrainFactory.CreateTemplate(index);
+        var shown = TrainFactory.CreateDisplay(index);
+        string lastCoach = $"Coach{TrainFactory.All[index].CoachCount}";
+
+        // each drawn part: the vehicle it rides on, its name there, its model and where it sits on the vehicle
+        static IEnumerable<(string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At)> Parts(SceneObject root) =>
+            root.GetComponentsInChildren<MeshRenderer>(true).Select(r =>
+            {
+                var o = r.SceneObject;
+                bool onVehicle = o.Parent == root;
+                var vehicle = onVehicle ? o : o.Parent!;
+                return (vehicle.Name, onVehicle ? "" : o.Name, r.Mesh, r.Material, onVehicle ? Vector3.Zero : o.Transform.LocalPosition);
+            });
+        // the showroom's one coach carries the tail lamps of the live train's last
+        var expected = Parts(live)
+            .Where(p => p.Vehicle is "Engine" or "Coach1" || (p.Vehicle == lastCoach && p.Part == "TailLamps"))
+            .Select(p => p with { Vehicle = p.Part == "TailLamps" ? "Coach1" : p.Vehicle });
+        static string Key((string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At) p) => $"{p.Vehicle}/{p.Part}/{p.At}";
+        Assert.Equal(expected.OrderBy(Key), Parts(shown).OrderBy(Key));
+        Assert.Equal(live.FindChild("Coach1")!.Transform.LocalPosition, shown.FindChild("Coach1")!.Transform.LocalPosition);
+    }
+
+    [Theory]
     [MemberData(nameof(AllTrains))]
     public void MeshFacesPointTheWayTheirNormalsSay(int index)
     {

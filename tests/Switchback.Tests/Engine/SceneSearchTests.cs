@@ -25,11 +25,11 @@ public class SceneSearchTests
 
     /// <summary>What the search is defined to return: each root of the active scene, then of the persistent scene,
     /// searched depth first.</summary>
-    static List<Tagged> Walk()
+    static List<Tagged> Walk(bool includeInactive = false)
     {
         var rt = Runtime.Current;
         var roots = rt.Scenes.ActiveScene.Roots.Concat(rt.Scenes.PersistentScene.Roots).ToList();
-        return roots.SelectMany(r => r.GetComponentsInChildren<Tagged>()).ToList();
+        return roots.SelectMany(r => r.GetComponentsInChildren<Tagged>(includeInactive)).ToList();
     }
 
     static Tagged Tag(SceneObject o, string id) => o.AddComponent<Tagged>(t => t.Id = id);
@@ -102,6 +102,20 @@ public class SceneSearchTests
         if (change == "behaviour disabled") Assert.Equal(before, after);
         else Assert.NotEqual(before, after);
         Assert.Equal(SceneObject.FindComponents<Tagged>().FirstOrDefault(), SceneObject.FindComponent<Tagged>());
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ASearchThatTakesInactiveObjectsKeepsItsOwnResultAndFollowsEveryChange(string change)
+    {
+        var w = Build();
+        // each search after the other, so one's kept result would show in the other
+        Assert.Equal("a1,B", Ids(SceneObject.FindComponents<Tagged>()));
+        Assert.Equal("a1,a2,B", Ids(SceneObject.FindComponents<Tagged>(includeInactive: true)));
+        Assert.Equal("a1,B", Ids(SceneObject.FindComponents<Tagged>()));
+        Apply(w, change);
+        Assert.Equal(Ids(Walk(includeInactive: true)), Ids(SceneObject.FindComponents<Tagged>(includeInactive: true)));
+        Assert.Equal(Ids(Walk()), Ids(SceneObject.FindComponents<Tagged>()));
     }
 
     [Fact]

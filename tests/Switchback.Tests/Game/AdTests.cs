@@ -86,6 +86,19 @@ public sealed class AdTests : IDisposable
         Assert.NotEqual(first, afterRestart);
     }
 
+    [Theory]
+    [InlineData(null, 0, 1)]
+    [InlineData(5, 5, 6)]
+    [InlineData(-3, 0, 1)]                 // a damaged store does not index below the first card
+    [InlineData(int.MaxValue, int.MaxValue, 0)]
+    public void The_house_ad_counter_moves_on_by_one_and_starts_again_rather_than_overflow(int? stored, int taken, int after)
+    {
+        if (stored is { } s) Prefs.SetInt(HouseAdRotation.RotationKey, s);
+        Assert.Equal(taken, HouseAdRotation.TakeNext());
+        Assert.Equal(after, Prefs.GetInt(HouseAdRotation.RotationKey));
+        Assert.Equal("HouseAdNext", HouseAdRotation.RotationKey);
+    }
+
     [Fact]
     public void The_rotation_goes_app_open_then_two_interstitials_and_the_gap_holds_the_second_back()
     {

@@ -150,7 +150,7 @@ public class NotificationTests : IDisposable
     {
         var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
         GameContent.Register(rt);
-        var service = NotificationToast.Install(_folder, null);
+        var service = NotificationToastLayout.Install(_folder, null);
         rt.Scenes.LoadNow(GameContent.StartupScene);
         Assert.Equal(Switchback.Content.Scenes.StartupScene.Reminders.Length, service.Pending.Count);
         Assert.All(service.Pending, p => Assert.Equal("Switchback", p.Title));

@@ -1,27 +1,19 @@
 using System.Numerics;
 using Switchback.Content.Sprites;
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using static Switchback.Content.Ui.PageKit;
 
 namespace Switchback.Content.Ui;
 
-/// <summary>Reminders shown inside the game: a card at the top of the screen, one at a time, each for a few seconds of
-/// unscaled time, over every page.</summary>
-public sealed class NotificationToast : Behaviour, INotificationPresenter
+/// <summary>The reminder card: a panel at the top of the screen with an icon, a title and a line, on a persistent
+/// canvas over every page.</summary>
+public static class NotificationToastLayout
 {
     public const int SortOrder = 95;
-    public const float ShowSeconds = 6f;
-
-    public SceneObject? _card;
-    public UiText? _title, _text;
-    readonly Queue<(string Title, string Text)> _queue = new();
-    float _left;
-
-    /// <summary>What is on the card now, or null.</summary>
-    public string? Showing => _card is { ActiveSelf: true } ? _title?.Text : null;
 
     /// <summary>Installs the local notification service with its schedule kept in <paramref name="dataFolder"/> (in
-    /// memory when null) and this card to show reminders in the game.</summary>
+    /// memory when null) and the card to show reminders in the game.</summary>
     public static LocalNotificationService Install(string? dataFolder, IDesktopNotifier? desktop)
     {
         var toast = Build();
@@ -41,28 +33,5 @@ public sealed class NotificationToast : Behaviour, INotificationPresenter
         var text = Text(card, "Text", "", 22, new Vector2(50, -20), new Vector2(560, 50), Ink, TextAlign.MiddleLeft);
         card.SetActive(false);
         return root.AddComponent<NotificationToast>(t => { t._card = card; t._title = title; t._text = text; });
-    }
-
-    public void Show(string title, string text)
-    {
-        _queue.Enqueue((title, text));
-        if (_card is { ActiveSelf: false }) Next();
-    }
-
-    void Next()
-    {
-        if (_queue.Count == 0) { _card?.SetActive(false); return; }
-        var (title, text) = _queue.Dequeue();
-        if (_title != null) _title.Text = title;
-        if (_text != null) _text.Text = text;
-        _card?.SetActive(true);
-        _left = ShowSeconds;
-    }
-
-    public override void FrameUpdate()
-    {
-        if (_card is not { ActiveSelf: true }) return;
-        _left -= GameTime.UnscaledDeltaTime;
-        if (_left <= 0f) Next();
     }
 }
