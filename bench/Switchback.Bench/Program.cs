@@ -52,6 +52,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // a child of the bake benchmark: one cold bake in this fresh process
+        if (args is ["--bake", var scene]) return BakeBench.Once(scene);
         var filter = args.FirstOrDefault();
         var benches = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))

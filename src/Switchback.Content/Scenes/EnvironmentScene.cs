@@ -66,14 +66,18 @@ public static class EnvironmentScene
     public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
     {
         string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
-        return MeshChunks.Cached(key, chunks =>
-        {
-            var scenery = scene.Scenery.Lay(plans);
-            var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
-            GroundFields[key] = ground.Field();
-            ground.AddTerrain(chunks);
-            scenery.Place(ground, chunks);
-        });
+        return MeshChunks.Cached(key, chunks => GroundFields[key] = Collect(scene, plans, chunks));
+    }
+
+    /// <summary>The scene's ground and scenery collected into <paramref name="chunks"/>, not yet merged, and the ground
+    /// as the solver sees it.</summary>
+    public static HeightField Collect(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    {
+        var scenery = scene.Scenery.Lay(plans);
+        var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+        ground.AddTerrain(chunks);
+        scenery.Place(ground, chunks);
+        return ground.Field();
     }
 
     /// <summary>Each baked scene's ground, for the solver.</summary>

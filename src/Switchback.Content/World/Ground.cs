@@ -95,33 +95,50 @@ public sealed class Ground
         _flatness = new float[_nx * _nz];
         _bed = new float[_nx * _nz];
         Array.Fill(_flatness, ramp);
-        // splat every flat spot onto the grid points around it; the nearest spot sets the bed
+        // splat every flat spot onto the grid points around it; the nearest spot sets the bed. Rows side by side:
+        // each grid point still meets the spots in their order, so ties go the same way
+        var box = new (int X0, int X1, int Z0, int Z1)[spots.Count];
+        var spot = new (Vector3 Point, float Radius)[spots.Count];
+        int n = 0;
         foreach (var (p, r) in spots)
         {
             float reach = r + ramp;
-            int x0 = Math.Max(0, (int)((p.X - reach - MinX) / Spacing)), x1 = Math.Min(_nx - 1, (int)((p.X + reach - MinX) / Spacing) + 1);
-            int z0 = Math.Max(0, (int)((p.Z - reach - MinZ) / Spacing)), z1 = Math.Min(_nz - 1, (int)((p.Z + reach - MinZ) / Spacing) + 1);
-            for (int iz = z0; iz <= z1; iz++)
-                for (int ix = x0; ix <= x1; ix++)
-                {
-                    float dx = MinX + ix * Spacing - p.X, dz = MinZ + iz * Spacing - p.Z;
-                    float past = MathF.Sqrt(dx * dx + dz * dz) - r;
-                    int i = iz * _nx + ix;
-                    if (past < _flatness[i])
-                    {
-                        _flatness[i] = MathF.Max(0f, past);
-                        _bed[i] = p.Y;
-                    }
-                }
+            box[n] = (Math.Max(0, (int)((p.X - reach - MinX) / Spacing)), Math.Min(_nx - 1, (int)((p.X + reach - MinX) / Spacing) + 1),
+                Math.Max(0, (int)((p.Z - reach - MinZ) / Spacing)), Math.Min(_nz - 1, (int)((p.Z + reach - MinZ) / Spacing) + 1));
+            spot[n++] = (p, r);
         }
+        const int band = 4;
+        Parallel.For(0, (_nz + band - 1) / band, b =>
+        {
+            int zLo = b * band, zHi = Math.Min(_nz - 1, zLo + band - 1);
+            for (int k = 0; k < n; k++)
+            {
+                var (x0, x1, z0, z1) = box[k];
+                var (p, r) = spot[k];
+                for (int iz = Math.Max(z0, zLo); iz <= Math.Min(z1, zHi); iz++)
+                    for (int ix = x0; ix <= x1; ix++)
+                    {
+                        float dx = MinX + ix * Spacing - p.X, dz = MinZ + iz * Spacing - p.Z;
+                        float past = MathF.Sqrt(dx * dx + dz * dz) - r;
+                        int i = iz * _nx + ix;
+                        if (past < _flatness[i])
+                        {
+                            _flatness[i] = MathF.Max(0f, past);
+                            _bed[i] = p.Y;
+                        }
+                    }
+            }
+        });
         _height = new float[_nx * _nz];
-        for (int iz = 0; iz < _nz; iz++)
+        Parallel.For(0, _nz, iz =>
+        {
             for (int ix = 0; ix < _nx; ix++)
             {
                 int i = iz * _nx + ix;
                 float keep = style.Keep(_flatness[i] / ramp);
                 _height[i] = style.Natural(MinX + ix * Spacing, MinZ + iz * Spacing) * keep + (_bed[i] - BedSink) * (1f - keep);
             }
+        });
     }
 
     public float MaxX => MinX + (_nx - 1) * Spacing;
@@ -172,37 +189,60 @@ public sealed class Ground
         return MathF.Sqrt(dx * dx + dz * dz) / 8f;
     }
 
-    /// <summary>The ground's faceted tiles, one per cell (cells wholly under the water are left out), into the chunks.</summary>
+    /// <summary>The ground's faceted tiles, one per cell (cells wholly under the water are left out), into the chunks.
+    /// Each tile is made as its cell is merged, so a landscape's worth of tiles is never held at once.</summary>
     public void AddTerrain(MeshChunks chunks)
     {
         const float cell = MeshChunks.CellSize;
-        var corners = new List<(float X, float Z)>();
+        var rows = new List<float>();
+        var columns = new List<float>();
+        for (float z0 = MinZ; z0 < MaxZ - 1f; z0 += cell) rows.Add(z0);
+        for (float x0 = MinX; x0 < MaxX - 1f; x0 += cell) columns.Add(x0);
         float? water = Style.WaterLevel;
-        for (float z0 = MinZ; z0 < MaxZ - 1f; z0 += cell)
-            for (float x0 = MinX; x0 < MaxX - 1f; x0 += cell)
+        var dry = new bool[rows.Count * columns.Count];
+        Parallel.For(0, rows.Count, r =>
+        {
+            for (int c = 0; c < columns.Count; c++)
             {
+                float x0 = columns[c], z0 = rows[r];
                 bool any = water == null;
                 for (int k = 0; k <= Divisions && !any; k++)
                     for (int m = 0; m <= Divisions && !any; m++)
                         any = GridHeight(x0 + k * Spacing, z0 + m * Spacing) > water!.Value - 2.9f;
-                if (any) corners.Add((x0, z0));
+                dry[r * columns.Count + c] = any;
             }
-        var tiles = new Mesh[corners.Count];
-        Parallel.For(0, corners.Count, i =>
-            tiles[i] = Tile(corners[i].X, corners[i].Z, cell, cell, Divisions, GridHeight, (c, n) => Style.Shade(this, c, n), "Ground"));
-        foreach (var tile in tiles) chunks.Add(tile, Matrix4x4.Identity, Color.White);
+        });
+        Func<Vector3, Vector3, Color> shade = (c, n) => Style.Shade(this, c, n);
+        for (int r = 0; r < rows.Count; r++)
+            for (int c = 0; c < columns.Count; c++)
+            {
+                if (!dry[r * columns.Count + c]) continue;
+                float x0 = columns[c], z0 = rows[r];
+                // the tile's own extent, worked out as the tile works out its corners
+                var min = new Vector3(x0, 0f, z0);
+                var max = new Vector3(x0 + Divisions / (float)Divisions * cell, 0f, z0 + Divisions / (float)Divisions * cell);
+                chunks.AddLater(spare => Tile(x0, z0, cell, cell, Divisions, GridHeight, shade, "Ground", spare), Divisions * Divisions * 6, min, max);
+            }
     }
 
     /// <summary>A tile of a flat-shaded height field, in the field's own coordinates, so neighbouring tiles meet
-    /// exactly and each can be culled on its own. Each triangle has its own face normal and colour: the faceted look.</summary>
-    public static Mesh Tile(float x0, float z0, float width, float depth, int divisions, Func<float, float, float> height, Func<Vector3, Vector3, Color> color, string name = "Terrain")
+    /// exactly and each can be culled on its own. Each triangle has its own face normal and colour: the faceted look.
+    /// A <paramref name="spare"/> mesh no longer needed is refilled rather than a new one made, if it is the same size.</summary>
+    public static Mesh Tile(float x0, float z0, float width, float depth, int divisions, Func<float, float, float> height, Func<Vector3, Vector3, Color> color, string name = "Terrain", Mesh? spare = null)
     {
         divisions = Math.Max(1, divisions);
         int tris = divisions * divisions * 2;
-        var verts = new Vector3[tris * 3];
-        var norms = new Vector3[tris * 3];
-        var cols = new Color[tris * 3];
-        var idx = new int[tris * 3];
+        var mesh = spare is { Uvs: null, Colors: { } sc } && spare.Vertices.Length == tris * 3 && spare.Normals.Length == tris * 3
+                && sc.Length == tris * 3 && spare.Indices.Length == tris * 3
+            ? spare
+            : new Mesh(name, new Vector3[tris * 3], new Vector3[tris * 3], new int[tris * 3], null, new Color[tris * 3]);
+        mesh.Name = name;
+        mesh.Faceted = false;
+        mesh.Version++;
+        var verts = mesh.Vertices;
+        var norms = mesh.Normals;
+        var cols = mesh.Colors!;
+        var idx = mesh.Indices;
         Vector3 P(int ix, int iz)
         {
             float x = x0 + ix / (float)divisions * width, z = z0 + iz / (float)divisions * depth;
@@ -213,10 +253,11 @@ public sealed class Ground
         {
             var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             var col = color((a + b + c) / 3, n);
-            foreach (var p in new[] { a, b, c })
-            {
-                verts[v] = p; norms[v] = n; cols[v] = col; idx[v] = v; v++;
-            }
+            verts[v] = a; verts[v + 1] = b; verts[v + 2] = c;
+            norms[v] = norms[v + 1] = norms[v + 2] = n;
+            cols[v] = cols[v + 1] = cols[v + 2] = col;
+            idx[v] = v; idx[v + 1] = v + 1; idx[v + 2] = v + 2;
+            v += 3;
         }
         for (int iz = 0; iz < divisions; iz++)
             for (int ix = 0; ix < divisions; ix++)
@@ -226,6 +267,6 @@ public sealed class Ground
                 if (((ix + iz) & 1) == 0) { Tri(p00, p01, p11); Tri(p00, p11, p10); }
                 else { Tri(p00, p01, p10); Tri(p10, p01, p11); }
             }
-        return new Mesh(name, verts, norms, idx, null, cols);
+        return mesh;
     }
 }

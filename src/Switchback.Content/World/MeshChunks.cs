@@ -16,7 +16,10 @@ public sealed class MeshChunks
     /// <summary>Below 16-bit indices, so a chunk uploads in one piece.</summary>
     const int MaxVertices = 60000;
 
-    readonly Dictionary<(int Layer, int X, int Z), List<MeshPart>> _cells = new();
+    /// <summary>A part as added, or the maker of one made at merge time (unplaced and white).</summary>
+    readonly record struct Entry(MeshPart Part, Func<Mesh?, Mesh>? Make, int Vertices);
+
+    readonly Dictionary<(int Layer, int X, int Z), List<Entry>> _cells = new();
     readonly List<(int Layer, int X, int Z)> _order = new();
 
     public int PartCount { get; private set; }
@@ -25,15 +28,27 @@ public sealed class MeshChunks
     public void Add(Mesh mesh, Matrix4x4 place, Color color, int layer = 0)
     {
         var (min, max) = mesh.Bounds;
+        Cell(min, max, place, layer).Add(new Entry(new MeshPart(mesh, place, color), null, mesh.Vertices.Length));
+    }
+
+    /// <summary>Adds a mesh of <paramref name="vertices"/> vertices within <paramref name="min"/>..<paramref name="max"/>,
+    /// unplaced and white, that <paramref name="make"/> makes only as its cell is merged: a part that is large and
+    /// needs nothing of the rest (a ground tile) then lives for one cell's merge instead of the whole bake. The maker
+    /// is handed a mesh made that way for an earlier cell, merged and free to refill, or null.</summary>
+    public void AddLater(Func<Mesh?, Mesh> make, int vertices, Vector3 min, Vector3 max, int layer = 0) =>
+        Cell(min, max, Matrix4x4.Identity, layer).Add(new Entry(default, make, vertices));
+
+    List<Entry> Cell(Vector3 min, Vector3 max, Matrix4x4 place, int layer)
+    {
         var centre = Vector3.Transform((min + max) * 0.5f, place);
         var key = (layer, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
         if (!_cells.TryGetValue(key, out var list))
         {
-            _cells[key] = list = new List<MeshPart>();
+            _cells[key] = list = new List<Entry>();
             _order.Add(key);
         }
-        list.Add(new MeshPart(mesh, place, color));
         PartCount++;
+        return list;
     }
 
     public void Add(Mesh mesh, Vector3 position, float yaw, Color color, int layer = 0, float scale = 1f) =>
@@ -42,7 +57,7 @@ public sealed class MeshChunks
     /// <summary>Merges each cell's parts (cells side by side: merging is plain arithmetic on private arrays).</summary>
     public BakedMesh[] Merge(string name)
     {
-        var jobs = new List<((int Layer, int X, int Z) Key, List<MeshPart> Parts)>();
+        var jobs = new List<((int Layer, int X, int Z) Key, List<Entry> Parts)>();
         foreach (var key in _order)
         {
             var parts = _cells[key];
@@ -50,19 +65,46 @@ public sealed class MeshChunks
             while (start < parts.Count)
             {
                 int verts = 0, end = start;
-                while (end < parts.Count && (end == start || verts + parts[end].Mesh.Vertices.Length <= MaxVertices))
-                    verts += parts[end++].Mesh.Vertices.Length;
+                while (end < parts.Count && (end == start || verts + parts[end].Vertices <= MaxVertices))
+                    verts += parts[end++].Vertices;
                 jobs.Add((key, parts.GetRange(start, end - start)));
                 start = end;
             }
         }
-        var baked = new BakedMesh[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        // biggest first, so no worker is left with a large cell at the end; each worker welds in its own arrays
+        var order = new int[jobs.Count];
+        var size = new int[jobs.Count];
+        for (int i = 0; i < order.Length; i++)
         {
-            var (key, parts) = jobs[i];
-            // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
-            var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}");
-            baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
+            order[i] = i;
+            foreach (var p in jobs[i].Parts) size[i] -= p.Vertices;
+        }
+        Array.Sort(size, order);
+        var baked = new BakedMesh[jobs.Count];
+        int next = -1;
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, jobs.Count), _ =>
+        {
+            var weld = new Facets.Welder();
+            var parts = new List<MeshPart>();
+            Mesh? spare = null, made = null;
+            for (int j; (j = Interlocked.Increment(ref next)) < order.Length; spare = made ?? spare, made = null)
+            {
+                int i = order[j];
+                var (key, entries) = jobs[i];
+                parts.Clear();
+                foreach (var e in entries)
+                    if (e.Make is { } make)
+                    {
+                        // the spare is handed out once: two parts of one cell never share a mesh
+                        made = make(spare);
+                        spare = null;
+                        parts.Add(new MeshPart(made, Matrix4x4.Identity, Color.White));
+                    }
+                    else parts.Add(e.Part);
+                // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
+                var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}", weld);
+                baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
+            }
         });
         return baked;
     }

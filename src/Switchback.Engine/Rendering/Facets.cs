@@ -83,21 +83,26 @@ public static class Facets
     /// <see cref="MeshFactory.Merge(IEnumerable{MeshPart}, string)"/> kept faceted, made straight from the parts without
     /// the merged copy in between (baking a landscape otherwise makes hundreds of megabytes of large-object garbage);
     /// parts with a smooth triangle are merged as they are. Like every faceted mesh it has no UVs: it is for untextured
-    /// materials.
+    /// materials. A caller merging many meshes on one thread passes one <paramref name="scratch"/> for them all, so
+    /// the working arrays are made once rather than per mesh.
     /// </summary>
-    public static Mesh Merge(IReadOnlyList<MeshPart> parts, string name)
+    public static Mesh Merge(IReadOnlyList<MeshPart> parts, string name, Welder? scratch = null)
     {
-        int total = 0;
-        foreach (var p in parts) total += p.Mesh.Vertices.Length;
+        int total = 0, indices = 0;
+        foreach (var p in parts) { total += p.Mesh.Vertices.Length; indices += p.Mesh.Indices.Length; }
         // the plain merge reads every corner's own normal and colour
         Mesh Plain() => MeshFactory.Merge(parts.Select(p => p.Mesh.Faceted ? p with { Mesh = Unrolled(new Split(p.Mesh, null), p.Mesh.Name) } : p).ToList(), name);
-        var weld = new Welder(total);
+        var weld = scratch ?? new Welder();
+        weld.Reset(total, indices);
         foreach (var part in parts)
         {
             var m = part.Mesh;
             var placed = part.Place();
             bool mirror = placed.Mirror;
             int n = m.Vertices.Length;
+            // each vertex placed once, however many triangles share it
+            var (pos, nrm, col) = weld.PartScratch(n);
+            for (int i = 0; i < n; i++) { pos[i] = placed.Position(i); nrm[i] = placed.Normal(i); col[i] = placed.Colour(i); }
             var idx = m.Indices;
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -105,79 +110,161 @@ public static class Facets
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return Plain();
                 // a faceted part's face is on the triangle's last corner as it was made
                 int face = m.Faceted ? idx[t + 2] : a;
-                var na = placed.Normal(face); var ca = placed.Colour(face);
-                if (!m.Faceted && (placed.Normal(b) != na || placed.Normal(c) != na || placed.Colour(b) != ca || placed.Colour(c) != ca)) return Plain();
-                weld.Add(placed.Position(a), placed.Position(b), placed.Position(c), na, ca);
+                var na = nrm[face]; var ca = col[face];
+                if (!m.Faceted && (nrm[b] != na || nrm[c] != na || col[b] != ca || col[c] != ca)) return Plain();
+                weld.Add(pos[a], pos[b], pos[c], na, ca);
             }
         }
         return weld.ToMesh(name) ?? Plain();
     }
 
     /// <summary>Flat triangles gathered with shared corners: one vertex per position, plus one more wherever a
-    /// triangle needs its own normal and colour on a corner; each triangle is turned so that corner comes last.</summary>
-    sealed class Welder
+    /// triangle needs its own normal and colour on a corner; each triangle is turned so that corner comes last.
+    /// Reusable: <see cref="Reset"/> starts a new mesh in the same arrays.</summary>
+    public sealed class Welder
     {
-        readonly List<Vector3> _pos, _normal;
-        readonly List<Color> _colour;
-        readonly List<int> _indices;
-        // the vertices made at each position: the latest one, then a chain back through _next
-        readonly Dictionary<Vector3, int> _head;
-        readonly List<int> _next;
+        Vector3[] _pos = [], _normal = [];
+        Color[] _colour = [];
+        // the vertices made at each position: the latest one (found through _table), then a chain back through _next
+        int[] _next = [];
+        int _count;
+        int[] _indices = [];
+        int _indexCount;
+        // open addressing on the position's bits: each used slot holds the latest vertex at its position, -1 if free
+        int[] _table = [];
+        int _mask, _positions;
+        // one source part's vertices as placed
+        Vector3[] _partPos = [], _partNormal = [];
+        Color[] _partColour = [];
 
-        public Welder(int sourceVertices)
+        public Welder() { }
+
+        public Welder(int sourceVertices) => Reset(sourceVertices, sourceVertices);
+
+        /// <summary>Starts an empty mesh sized for about <paramref name="sourceVertices"/> source corners.</summary>
+        public void Reset(int sourceVertices, int sourceIndices)
         {
-            int guess = sourceVertices / 2;
-            _pos = new(guess); _normal = new(guess); _colour = new(guess); _next = new(guess);
-            _head = new(guess / 2);
-            _indices = new(sourceVertices);
+            _count = 0; _indexCount = 0; _positions = 0;
+            int guess = Math.Max(16, sourceVertices / 2);
+            Reserve(ref _pos, guess); Reserve(ref _normal, guess); Reserve(ref _colour, guess); Reserve(ref _next, guess);
+            Reserve(ref _indices, Math.Max(3, sourceIndices));
+            int slots = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(32, guess * 2));
+            if (_table.Length < slots) _table = new int[slots];
+            _mask = slots - 1;
+            _table.AsSpan(0, slots).Fill(-1);
         }
+
+        static void Reserve<T>(ref T[] a, int n)
+        {
+            if (a.Length < n) a = new T[n];
+        }
+
+        static void Grow<T>(ref T[] a, int n)
+        {
+            if (a.Length >= n) return;
+            var b = new T[Math.Max(n, a.Length * 2)];
+            a.AsSpan().CopyTo(b);
+            a = b;
+        }
+
+        internal (Vector3[] Pos, Vector3[] Normal, Color[] Colour) PartScratch(int n)
+        {
+            Reserve(ref _partPos, n); Reserve(ref _partNormal, n); Reserve(ref _partColour, n);
+            return (_partPos, _partNormal, _partColour);
+        }
+
+        // equal positions (as Vector3.Equals has them: 0 and -0 alike) hash alike
+        static uint Bits(float f) => f == 0f ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
+
+        int SlotOf(Vector3 p)
+        {
+            uint h = Bits(p.X) * 0x9E3779B1u ^ Bits(p.Y) * 0x85EBCA77u ^ Bits(p.Z) * 0xC2B2AE3Du;
+            h ^= h >> 15;
+            int s = (int)(h & (uint)_mask);
+            while (true)
+            {
+                int v = _table[s];
+                if (v < 0 || _pos[v].Equals(p)) return s;
+                s = (s + 1) & _mask;
+            }
+        }
+
+        /// <summary>The latest vertex made at <paramref name="p"/>, or -1.</summary>
+        int Head(Vector3 p) => _table[SlotOf(p)];
 
         int Make(Vector3 p, Vector3 normal, Color c)
         {
-            int v = _pos.Count;
-            _pos.Add(p); _normal.Add(normal); _colour.Add(c);
-            _next.Add(_head.TryGetValue(p, out int h) ? h : -1);
-            _head[p] = v;
+            int v = _count++;
+            if (v == _pos.Length)
+            {
+                Grow(ref _pos, v + 1); Grow(ref _normal, v + 1); Grow(ref _colour, v + 1); Grow(ref _next, v + 1);
+            }
+            _pos[v] = p; _normal[v] = normal; _colour[v] = c;
+            int s = SlotOf(p);
+            _next[v] = _table[s];
+            if (_table[s] < 0 && ++_positions * 2 > _table.Length) { _table[s] = v; Rehash(); }
+            else _table[s] = v;
             return v;
         }
 
-        int Find(Vector3 p, Vector3 normal, Color c)
+        void Rehash()
         {
-            for (int v = _head.TryGetValue(p, out int h) ? h : -1; v >= 0; v = _next[v])
+            var old = _table;
+            _table = new int[old.Length * 2];
+            _mask = _table.Length - 1;
+            _table.AsSpan().Fill(-1);
+            foreach (int v in old)
+                if (v >= 0) _table[SlotOf(_pos[v])] = v;
+        }
+
+        int Find(int head, Vector3 normal, Color c)
+        {
+            for (int v = head; v >= 0; v = _next[v])
                 if (_normal[v] == normal && _colour[v] == c) return v;
             return -1;
         }
 
-        int Any(Vector3 p) => _head.TryGetValue(p, out int h) ? h : -1;
-
         public void Add(Vector3 pa, Vector3 pb, Vector3 pc, Vector3 normal, Color colour)
         {
             Span<Vector3> at = stackalloc Vector3[3] { pa, pb, pc };
+            Span<int> head = stackalloc int[3] { Head(pa), Head(pb), Head(pc) };
             Span<int> corner = stackalloc int[3];
             // the corner that carries the face: a vertex already made with its normal and colour, else a
             // position with no vertex yet, else a fresh vertex at the first corner
             int carrier = -1, k0 = 0;
             for (int k = 0; k < 3 && carrier < 0; k++)
             {
-                int v = Find(at[k], normal, colour);
+                int v = Find(head[k], normal, colour);
                 if (v >= 0) { carrier = v; k0 = k; }
             }
             if (carrier < 0)
             {
-                k0 = Any(pa) < 0 ? 0 : Any(pb) < 0 ? 1 : Any(pc) < 0 ? 2 : 0;
-                carrier = Make(at[k0], normal, colour);
+                k0 = head[0] < 0 ? 0 : head[1] < 0 ? 1 : head[2] < 0 ? 2 : 0;
+                carrier = Made(at, head, k0, normal, colour);
             }
             for (int k = 0; k < 3; k++)
             {
                 if (k == k0) { corner[k] = carrier; continue; }
-                int v = Any(at[k]);
-                corner[k] = v >= 0 ? v : Make(at[k], normal, colour);
+                corner[k] = head[k] >= 0 ? head[k] : Made(at, head, k, normal, colour);
             }
-            _indices.Add(corner[(k0 + 1) % 3]); _indices.Add(corner[(k0 + 2) % 3]); _indices.Add(corner[k0]);
+            if (_indexCount + 3 > _indices.Length) Grow(ref _indices, _indexCount + 3);
+            _indices[_indexCount++] = corner[(k0 + 1) % 3];
+            _indices[_indexCount++] = corner[(k0 + 2) % 3];
+            _indices[_indexCount++] = corner[k0];
         }
 
-        public Mesh? ToMesh(string name) => _indices.Count == 0 ? null
-            : new Mesh(name, _pos.ToArray(), _normal.ToArray(), _indices.ToArray(), null, _colour.ToArray()) { Faceted = true };
+        /// <summary>A new vertex at corner <paramref name="k"/>, which is now the latest at its position for every corner there.</summary>
+        int Made(Span<Vector3> at, Span<int> head, int k, Vector3 normal, Color colour)
+        {
+            int v = Make(at[k], normal, colour);
+            for (int j = 0; j < 3; j++)
+                if (at[j].Equals(at[k])) head[j] = v;
+            return v;
+        }
+
+        public Mesh? ToMesh(string name) => _indexCount == 0 ? null
+            : new Mesh(name, _pos.AsSpan(0, _count).ToArray(), _normal.AsSpan(0, _count).ToArray(), _indices.AsSpan(0, _indexCount).ToArray(),
+                null, _colour.AsSpan(0, _count).ToArray()) { Faceted = true };
     }
 
     /// <summary>The triangles <paramref name="indices"/> of <paramref name="mesh"/> with only the vertices they use.</summary>

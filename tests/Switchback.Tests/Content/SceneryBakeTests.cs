@@ -1,0 +1,101 @@
+using System.Numerics;
+using Switchback.Content;
+using Switchback.Content.Scenes;
+using Switchback.Content.World;
+using Switchback.Engine;
+using Xunit;
+
+namespace Switchback.Tests.Content;
+
+/// <summary>The scenery bake runs side by side on many threads and reuses its working arrays; what it makes must not
+/// depend on either: the same scene bakes to the same meshes, bit for bit, in the same order.</summary>
+public sealed class SceneryBakeTests
+{
+    static void SameMeshes(IReadOnlyList<BakedMesh> a, IReadOnlyList<BakedMesh> b)
+    {
+        Assert.Equal(a.Count, b.Count);
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(a[i].Name, b[i].Name);
+            Assert.Equal(a[i].Layer, b[i].Layer);
+            SameMesh(a[i].Mesh, b[i].Mesh);
+        }
+    }
+
+    static void SameMesh(Mesh x, Mesh y)
+    {
+        Assert.Equal(x.Name, y.Name);
+        Assert.Equal(x.Faceted, y.Faceted);
+        Assert.True(x.Vertices.AsSpan().SequenceEqual(y.Vertices), $"{x.Name}: positions differ");
+        Assert.True(x.Normals.AsSpan().SequenceEqual(y.Normals), $"{x.Name}: normals differ");
+        Assert.True(x.Colors.AsSpan().SequenceEqual(y.Colors), $"{x.Name}: colours differ");
+        Assert.True(x.Indices.AsSpan().SequenceEqual(y.Indices), $"{x.Name}: indices differ");
+    }
+
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var e in GameContent.Environments) data.Add(e.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void ASceneBakesToTheSameMeshesEveryTime(string scene)
+    {
+        var def = GameContent.Environments.Single(e => e.Name == scene);
+        var plans = def.Plans();
+        BakedMesh[] Bake()
+        {
+            var chunks = new MeshChunks();
+            EnvironmentScene.Collect(def, plans, chunks);
+            return chunks.Merge(scene);
+        }
+        var first = Bake();
+        Assert.NotEmpty(first);
+        SameMeshes(first, Bake());
+    }
+
+    [Fact]
+    public void APartMadeAtMergeTimeBakesAsOneAddedMade()
+    {
+        static float Height(float x, float z) => MathF.Sin(x * 0.05f) * 3f + MathF.Cos(z * 0.07f) * 2f;
+        static Color Shade(Vector3 c, Vector3 n) => new(0.2f + 0.1f * (c.Y > 0 ? 1 : 0), n.Y, 0.3f);
+        var now = new MeshChunks();
+        var later = new MeshChunks();
+        var box = MeshFactory.Box(Vector3.One);
+        // tiles over many cells, with placed boxes before and after them in some, so the order in a cell counts
+        for (int cz = -3; cz < 4; cz++)
+            for (int cx = -4; cx < 5; cx++)
+            {
+                float x0 = cx * MeshChunks.CellSize, z0 = cz * MeshChunks.CellSize;
+                if ((cx + cz) % 3 == 0)
+                    foreach (var c in new[] { now, later }) c.Add(box, new Vector3(x0 + 5, 1, z0 + 7), 30f * cx, Color.Red);
+                now.Add(Ground.Tile(x0, z0, MeshChunks.CellSize, MeshChunks.CellSize, 6, Height, Shade, "Ground"), Matrix4x4.Identity, Color.White);
+                later.AddLater(spare => Ground.Tile(x0, z0, MeshChunks.CellSize, MeshChunks.CellSize, 6, Height, Shade, "Ground", spare),
+                    6 * 6 * 6, new Vector3(x0, 0, z0), new Vector3(x0 + MeshChunks.CellSize, 0, z0 + MeshChunks.CellSize));
+                foreach (var c in new[] { now, later }) c.Add(box, new Vector3(x0 + 30, 2, z0 + 20), 10f * cz, Color.Grey, SceneryKit.DetailLayer);
+            }
+        Assert.Equal(now.PartCount, later.PartCount);
+        SameMeshes(now.Merge("cells"), later.Merge("cells"));
+    }
+
+    [Fact]
+    public void AWelderKeptFromMergeToMergeMakesWhatAFreshOneMakes()
+    {
+        static Color Shade(Vector3 c, Vector3 n) => new(MathF.Abs(c.X % 1f), n.Y, 0.5f);
+        var big = Enumerable.Range(0, 6).Select(i => new MeshPart(
+            Ground.Tile(i * 40f, 0, 40f, 40f, 12, (x, z) => MathF.Sin(x * 0.3f) + z * 0.01f, Shade), Matrix4x4.Identity, Color.White)).ToList();
+        var box = MeshFactory.Box(Vector3.One);
+        var small = new List<MeshPart>
+        {
+            new(box, Matrix4x4.Identity, Color.Red),
+            new(box, Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(0.5f, 0, 0), Color.White),
+        };
+        // a part already faceted, whose every vertex is its own position: the position table has to grow
+        var faceted = new List<MeshPart> { new(Facets.Merge(big, "faceted"), Matrix4x4.CreateTranslation(0, 1, 0), Color.Grey) };
+        var kept = new Facets.Welder();
+        foreach (var parts in new[] { big, small, faceted, small, big })
+            SameMesh(Facets.Merge(parts, "cell"), Facets.Merge(parts, "cell", kept));
+    }
+}
