@@ -206,6 +206,9 @@ public static class DesktopApp
         Words.EnsureSetup();
         runtime.Scenes.LoadNow(start);
         HouseAds.EnsureGateway();
+        // what start-up changed (the run's level and train, counts kept across starts) is saved now, while the
+        // window opens, rather than at the end of the first frame
+        runtime.Prefs.Flush();
     }
 
     /// <summary>The preference file: in <paramref name="dataDir"/>, else in the user's data folder.</summary>

@@ -74,6 +74,9 @@ public class DesktopRobustnessTests : IDisposable
     public void ASignalDuringStartUpStillEndsInASummary(PosixSignal signal, int number)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // started in the background by a shell without job control, the test host inherits SIGINT ignored, and the
+        // runtime keeps an inherited ignore: no handler can see that signal here
+        if (IgnoredSinceStart(number)) return;
         // the test's own handler keeps the test host alive whatever the game does with the signal
         using var guard = PosixSignalRegistration.Create(signal, c => c.Cancel = true);
         using var handled = new ManualResetEventSlim();
@@ -96,6 +99,13 @@ public class DesktopRobustnessTests : IDisposable
             Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
         }
         finally { StopSignal.StopAsked -= seen; }
+    }
+
+    /// <summary>Whether the process ignores signal <paramref name="number"/> (its bit in the kernel's SigIgn mask).</summary>
+    static bool IgnoredSinceStart(int number)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
     }
 
     // ---------- the data folder

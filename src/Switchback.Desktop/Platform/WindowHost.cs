@@ -70,6 +70,7 @@ public static unsafe class WindowHost
             // for the states the first frame draws with
             bool prebatched = load.ThenIfRunning(() => scene.Prebatch(runtime));
             int warmed = scene.WarmUp(() => load.Done);
+            warmed += ui.WarmUp(() => load.Done, SceneRenderer.WarmUpSprite);
             profile?.Startup($"warm-up of {warmed}{(prebatched ? ", batched on the loading thread" : "")}");
             load.Join();
             profile?.Startup("scene");

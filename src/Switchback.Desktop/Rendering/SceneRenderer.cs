@@ -133,6 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public int WarmUp(Func<bool> enough)
     {
+        if (enough()) return 0;
         // (textured, point lights, faceted, depth writes): the states a level's first frame draws with, baked scenery
         // first, then moving meshes and sprites on meshes. Each state compiled costs the GL memory for good, so
         // states a scene meets later (see-through draws, lit sprites) are left to be compiled when met.
@@ -143,7 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
         int done = 0;
         var speck = Speck();
-        var sprite = SpeckSprite();
+        var sprite = WarmUpSprite;
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -184,8 +185,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new Facets.Split(Facets.Compact(mesh), mesh);
     }
 
-    /// <summary>A sprite uploaded as every sprite is (the GL's code depends on a texture's filter and wrapping).</summary>
-    static Sprite SpeckSprite() => new("warm-up", 4, 4, () => Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray());
+    /// <summary>A sprite for warming up, uploaded as every sprite is (the GL's code depends on a texture's format,
+    /// filter and wrapping).</summary>
+    public static readonly Sprite WarmUpSprite = new("warm-up", 4, 4, () => Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray());
 
     /// <summary>
     /// Batches the loaded scene's static renderers ahead of its first frame, with no GL call, so the thread that

@@ -42,6 +42,45 @@ public sealed unsafe class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>As <see cref="SceneRenderer.WarmUp"/> for the UI pass: a speck in the top-left pixel drawn the ways
+    /// the UI draws (the plain white texture, a sprite, a font atlas) until <paramref name="enough"/>; returns how many.</summary>
+    public int WarmUp(Func<bool> enough, Sprite sprite)
+    {
+        int done = 0;
+        var atlas = GrayAlpha();
+        uint[] textures = { Rlgl.GetTextureIdDefault(), _textures.Get(sprite).Id, atlas.Id };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (uint tex in textures)
+        {
+            if (enough()) break;
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Quad(Vector2.Zero, Vector2.UnitX, Vector2.UnitY, 0, 0, 1, 1);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            done++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.UnloadTexture(atlas);
+        return done;
+    }
+
+    /// <summary>A texture in the font atlases' format and filtering.</summary>
+    static unsafe Texture2D GrayAlpha()
+    {
+        var pixels = new byte[4 * 4 * 2];
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
+    }
+
     Vector2 Top(Vector2 p) => new(p.X, _height - p.Y);
 
     void DrawImage(UiImage img, in UiDrawItem it)
