@@ -134,7 +134,12 @@ public sealed class IslandScenery : SceneryKit
     {
         // distance to the nearest line, to keep the planting where the camera goes
         var NearLine = SceneryKit.NearLine(g, plans);
-        bool InField(float x, float z) => fields.Any(f => f.Contains(x, z, 3f));
+        bool InField(float x, float z)
+        {
+            foreach (var f in fields)
+                if (f.Contains(x, z, 3f)) return true;
+            return false;
+        }
         var Blocked = TourClear(plans);
 
         var rnd = new Random(2024);
