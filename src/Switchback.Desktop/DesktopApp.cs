@@ -43,13 +43,12 @@ public static class DesktopApp
             return 2;
         }
 
-        Runtime runtime;
-        DataFolderLock? folderLock = null;
+        DataFolderLock? folderLock;
         // the preferences, the lock and the notification schedule all live in this folder
-        string folder;
+        string file, folder;
         try
         {
-            var file = PreferencePath(options.DataDir);
+            file = PreferencePath(options.DataDir);
             folder = Path.GetDirectoryName(file)!;
             Directory.CreateDirectory(folder);
             // before the store is opened: opening clears an unfinished save, which may be the other copy's
@@ -61,74 +60,50 @@ public static class DesktopApp
             }
             if (outcome == DataFolderLock.Outcome.Failed)
                 Log.Warn($"cannot lock the data folder {folder} ({problem}); a second copy of the game on it would not be noticed");
-            runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file });
-        }
-        catch (PreferenceStoreUnavailableException e)
-        {
-            folderLock?.Dispose();
-            stderr.WriteLine($"switchback: {e.Message}");
-            return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            folderLock?.Dispose();
             stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
             return 2;
         }
         using var heldLock = folderLock;
-        registerContent(runtime);
-        GamePlayManager.DevKeysEnabled = options.DevKeys;
-        InstallAds(options);
-        InstallNotifications(options, folder);
-        WritePrefs(options);
-        LevelRun? level = null;
-        string start;
-        if (options.Level != null)
-        {
-            (level, var why) = LevelRun.Prepare(options, runtime);
-            if (level == null)
-            {
-                stderr.WriteLine($"switchback: {why}");
-                return 2;
-            }
-            start = level.Scene;
-            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
-            runtime.StartIdleWorkOnly(start);
-        }
-        else
-        {
-            start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
-            if (options.Autopilot) level = LevelRun.Follow(options, runtime);
-        }
-        if (!runtime.Scenes.Exists(start))
-        {
-            stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
-            return 2;
-        }
-        // the window always has the overlay for F3; a headless run only when asked
-        if (options.Fps || !options.Headless) FpsOverlayToggle.Create(options.Fps);
 
         var summary = new RunSummary();
         int code;
-        Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
-        var taps = StartTaps(options);
-        // a scripted run goes on past a level's outcome: its taps decide when it is over, unless told how long to run
-        if (taps != null)
-            finished = () => options.Frames == null && options.Until == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
+        StartedGame? game;
         if (options.Headless)
         {
-            LoadFirst(runtime, start);
-            code = RunHeadless(runtime, options, summary, stop, finished);
+            game = Prepare(options, file, folder, registerContent, stderr);
+            if (game == null) return 2;
+            LoadFirst(game.Runtime, game.Start);
+            code = RunHeadless(game.Runtime, options, summary, stop, game.Finished);
         }
         else
         {
-            code = WindowHost.Run(runtime, options, summary, stop, () => LoadFirst(runtime, start), finished);
+            // The window opens on this thread while the game is made ready and its first scene loaded on another:
+            // opening it is the window system's and the GL driver's work, the rest is pure engine work.
+            var startUp = StartUpJob<StartedGame>.Start(() =>
+            {
+                var g = Prepare(options, file, folder, registerContent, stderr);
+                if (g == null) return null;
+                // the load lays its pages out for the window's size; another one comes with the first frame
+                g.Runtime.Screen.Width = WindowHost.Width;
+                g.Runtime.Screen.Height = WindowHost.Height;
+                LoadFirst(g.Runtime, g.Start);
+                // the sprites it shows are painted on workers from the moment it is loaded
+                g.Painting = SpritePainter.PaintShown(g.Runtime);
+                return g;
+            });
+            code = WindowHost.Run(options, summary, stop, startUp);
+            game = startUp.Result;
             if (code == WindowHost.NoDisplay)
             {
                 stderr.WriteLine("switchback: no display available (use --headless)");
                 return 2;
             }
+            if (game == null) return 2;
         }
+        var (runtime, level, taps) = (game.Runtime, game.Level, game.Taps);
         level?.StopListening();
         if (level?.ContentError is { } bad)
         {
@@ -156,6 +131,75 @@ public static class DesktopApp
             if (code == 0) code = ProgressNotSaved;
         }
         return code;
+    }
+
+    /// <summary>What a run has once the game is made ready: the runtime with the content, the first scene's name, the
+    /// level being followed, the scripted taps and when the run is over.</summary>
+    public sealed class StartedGame
+    {
+        public required Runtime Runtime;
+        public required string Start;
+        public LevelRun? Level;
+        public ScriptedTaps? Taps;
+        public required Func<bool> Finished;
+        /// <summary>The first scene's sprites being painted ahead (windowed runs).</summary>
+        public Task<double>? Painting;
+    }
+
+    /// <summary>Opens the preferences and makes the game ready to load its first scene; null (with the reason
+    /// written to <paramref name="stderr"/>) when it cannot start.</summary>
+    static StartedGame? Prepare(DesktopOptions options, string file, string folder, Action<Runtime> registerContent, TextWriter stderr)
+    {
+        Runtime runtime;
+        try { runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file }); }
+        catch (PreferenceStoreUnavailableException e)
+        {
+            stderr.WriteLine($"switchback: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"switchback: cannot use the data folder: {e.Message}");
+            return null;
+        }
+        registerContent(runtime);
+        GamePlayManager.DevKeysEnabled = options.DevKeys;
+        InstallAds(options);
+        InstallNotifications(options, folder);
+        WritePrefs(options);
+        LevelRun? level = null;
+        string start;
+        if (options.Level != null)
+        {
+            (level, var why) = LevelRun.Prepare(options, runtime);
+            if (level == null)
+            {
+                stderr.WriteLine($"switchback: {why}");
+                return null;
+            }
+            start = level.Scene;
+            // the level's scenery is wanted at once: bake it while the window opens, and no other scene's
+            runtime.StartIdleWorkOnly(start);
+        }
+        else
+        {
+            start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
+            if (options.Autopilot) level = LevelRun.Follow(options, runtime);
+        }
+        if (!runtime.Scenes.Exists(start))
+        {
+            stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
+            return null;
+        }
+        // the window always has the overlay for F3; a headless run only when asked
+        if (options.Fps || !options.Headless) FpsOverlayToggle.Create(options.Fps);
+
+        Func<bool> finished = level != null ? () => level.Finished(runtime) : static () => false;
+        var taps = StartTaps(options);
+        // a scripted run goes on past a level's outcome: its taps decide when it is over, unless told how long to run
+        if (taps != null)
+            finished = () => options.Frames == null && options.Until == null && taps.Settled(TapsEndAfterSeconds, TapsGiveUpAfterSeconds);
+        return new StartedGame { Runtime = runtime, Start = start, Level = level, Taps = taps, Finished = finished };
     }
 
     /// <summary>The developer's <c>--pref KEY=VALUE</c> settings, stored before anything runs: a whole number as an int,

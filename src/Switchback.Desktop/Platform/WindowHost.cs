@@ -29,31 +29,27 @@ public static unsafe class WindowHost
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
     }
 
-    public static int Run(Runtime runtime, DesktopOptions options, RunSummary summary, StopSignal stop, Action loadStartScene, Func<bool>? finished = null)
+    /// <summary>Opens the window while <paramref name="startUp"/> makes the game ready on its own thread, then runs the
+    /// frames. Returns <see cref="NoDisplay"/> when no window could be opened and 2 when the game could not start.</summary>
+    public static int Run(DesktopOptions options, RunSummary summary, StopSignal stop, StartUpJob<DesktopApp.StartedGame> startUp)
     {
         var profile = FrameProfile.FromEnvironment();
         profile?.Startup("main");
         RaylibLog.Install();
-        // The first scene is pure engine work and opening the window is mostly the window system's and the GL
-        // driver's: do both at once. The load sees the window's size; a different one comes with the first frame.
-        runtime.Screen.Width = Width;
-        runtime.Screen.Height = Height;
-        Task<double>? painting = null;
-        // the sprites it shows are painted on workers from the moment it is loaded
-        var load = StartSceneLoad(() => { loadStartScene(); painting = SpritePainter.PaintShown(runtime); });
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Switchback");
         if (!Raylib.IsWindowReady())
         {
-            // nothing will be shown: what the load did or failed at does not matter, only that it is over
-            load.Wait();
+            // nothing will be shown: what start-up did or failed at does not matter, only that it is over
+            startUp.Wait();
             return NoDisplay;
         }
         int code = 0;
         profile?.Startup("window");
         RaylibAudioBackend? audio = null;
+        Runtime? runtime = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -66,13 +62,17 @@ public static unsafe class WindowHost
             if (!scene.ShaderReady) Log.Error("the lit shader did not compile; meshes draw with Raylib's default shader");
             profile?.Startup("renderers");
 
-            // a load still running batches the scene's statics when it is done; meanwhile the GL prepares its code
-            // for the states the first frame draws with
-            bool prebatched = load.ThenIfRunning(() => scene.Prebatch(runtime));
-            int warmed = scene.WarmUp(() => load.Done);
-            warmed += ui.WarmUp(() => load.Done, SceneRenderer.WarmUpSprite);
-            profile?.Startup($"warm-up of {warmed}{(prebatched ? ", batched on the loading thread" : "")}");
-            load.Join();
+            // a start-up still running batches the first scene's statics when it is loaded; meanwhile the GL
+            // prepares its code for the states the first frame draws with
+            bool prebatched = startUp.ThenIfRunning(g => scene.Prebatch(g.Runtime));
+            // (the UI's few states first: every first frame draws a page)
+            int warmed = ui.WarmUp(() => startUp.Done, SceneRenderer.WarmUpSprite);
+            warmed += scene.WarmUp(() => startUp.Done);
+            profile?.Startup($"warm-up of {warmed}{(prebatched ? ", batched on the start-up thread" : "")}");
+            var game = startUp.Join();
+            if (game == null) return 2;
+            runtime = game.Runtime;
+            var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the
             // first frame's end
@@ -80,7 +80,7 @@ public static unsafe class WindowHost
             runtime.Audio.Backend = audio;
             profile?.Startup("audio");
             UpdateScreen(runtime);
-            if (painting != null) textures.Adopt(painting);
+            if (game.Painting != null) textures.Adopt(game.Painting);
             textures.Prepaint(runtime);
             profile?.Startup("sprites");
 
@@ -108,7 +108,7 @@ public static unsafe class WindowHost
                     profile?.Startup("first frame");
                 }
                 frames++;
-                if (finished?.Invoke() == true) break;
+                if (finished()) break;
             }
             double seconds = wall.Elapsed.TotalSeconds;
             DesktopApp.Fill(summary, runtime, frames, seconds, "windowed");
@@ -129,72 +129,11 @@ public static unsafe class WindowHost
         }
         finally
         {
-            runtime.Audio.Backend = null;
+            if (runtime != null) runtime.Audio.Backend = null;
             audio?.Dispose();
             Raylib.CloseWindow();
         }
         return code;
-    }
-
-    /// <summary>Runs the first scene's load on its own thread; <see cref="SceneLoad.Join"/> waits for it and rethrows
-    /// what it threw, as if it had run on the caller's thread.</summary>
-    static SceneLoad StartSceneLoad(Action load)
-    {
-        var job = new SceneLoad(load);
-        // building a scene recurses through its hierarchy: the main thread's stack size, not a worker's
-        var thread = new Thread(job.Run, 8 * 1024 * 1024) { Name = "first scene load", IsBackground = true };
-        job.Thread = thread;
-        thread.Start();
-        return job;
-    }
-
-    sealed class SceneLoad(Action load)
-    {
-        public Thread? Thread;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
-        Action? _then;
-        bool _loaded;
-        volatile bool _done;
-
-        /// <summary>The load and whatever was handed on to it have finished.</summary>
-        public bool Done => _done;
-
-        /// <summary>Hands <paramref name="then"/> to the loading thread to run after the load, unless the load has
-        /// already finished; says whether it was taken.</summary>
-        public bool ThenIfRunning(Action then)
-        {
-            lock (this)
-            {
-                if (_loaded) return false;
-                _then = then;
-                return true;
-            }
-        }
-
-        public void Run()
-        {
-            try
-            {
-                load();
-                Action? then;
-                lock (this) { _loaded = true; then = _then; }
-                then?.Invoke();
-            }
-            catch (Exception e) { _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally
-            {
-                lock (this) _loaded = true;
-                _done = true;
-            }
-        }
-
-        public void Join()
-        {
-            Wait();
-            _failure?.Throw();
-        }
-
-        public void Wait() => Thread?.Join();
     }
 
     static void UpdateScreen(Runtime runtime)
