@@ -13,8 +13,31 @@ public sealed class DesertScenery : SceneryKit
     /// <summary>Where telegraph poles stand from the track centre, on the right of the line.</summary>
     const float PoleOffset = 10.5f, PoleSpacing = 55f;
 
+    /// <summary>The planting's models, every variant, by index.</summary>
+    sealed class Planting
+    {
+        public Mesh[] DeadTrees = null!, Boulders = null!, Saguaros = null!, Barrels = null!, Scrubs = null!;
+
+        public static Planting Make()
+        {
+            var m = new Planting();
+            Parallel.Invoke(
+                () => m.DeadTrees = Variants(DesertModels.Variants, DesertModels.DeadTree),
+                () => m.Boulders = Variants(8, DesertModels.Boulder),
+                () => m.Saguaros = Variants(DesertModels.Variants, DesertModels.Saguaro),
+                () => m.Barrels = Variants(DesertModels.Variants, DesertModels.Barrel),
+                () => m.Scrubs = Variants(DesertModels.Variants, DesertModels.Scrub),
+                // the buildings' and the telegraph line's models too, ready when they are placed
+                () => Variants(DesertModels.HouseVariants, DesertModels.AdobeHouse),
+                () => { DesertModels.WaterTower(); DesertModels.Wall(12f); DesertModels.Olla(); DesertModels.TelegraphPole(); });
+            return m;
+        }
+    }
+
     public override SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans)
     {
+        // the models are made while the ground is worked out
+        var planting = Task.Run(Planting.Make);
         var spots = new List<Spot>();
         foreach (var p in plans)
         {
@@ -36,8 +59,9 @@ public sealed class DesertScenery : SceneryKit
         var flat = spots.Select(s => (s.Position, s.Kind == 0 ? 16f : 10f)).ToList();
         return new SceneryLayout(flat, Array.Empty<GroundPatch>(), (ground, chunks) =>
         {
+            var models = planting.Result;
             foreach (var s in spots) Buildings(s, ground, chunks);
-            Plants(ground, plans, chunks);
+            Plants(ground, plans, chunks, models);
             Buttes(ground, plans, chunks);
             foreach (var p in plans) TelegraphLine(p, ground, chunks);
         });
@@ -59,7 +83,7 @@ public sealed class DesertScenery : SceneryKit
         }
     }
 
-    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks, Planting m)
     {
         var nearLine = NearLine(g, plans);
         var blocked = TourClear(plans);
@@ -76,21 +100,21 @@ public sealed class DesertScenery : SceneryKit
             if (wash > 0.5f)
             {
                 // the wash: stones and the odd dead tree on its floor
-                if (roll < 0.06f) return new Planted(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, 0, size);
-                if (roll < 0.22f) return new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * 0.5f);
+                if (roll < 0.06f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
+                if (roll < 0.22f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * 0.5f);
                 return null;
             }
             if (slope > 0.6f)
-                return roll < 0.05f ? new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * (1.5f + variant % 3)) : null;
+                return roll < 0.05f ? new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1.5f + variant % 3)) : null;
             // sparse near the line where the camera goes, sparser further out
             float density = near < 180f ? 1f : near < 350f ? 0.55f : 0.25f;
             if (DesertGround.DuneField(px, pz) > 0.5f) density *= 0.3f;
             float r = roll / density;
-            if (r < 0.025f) return new Planted(DesertModels.Saguaro(variant % DesertModels.Variants), at, yaw, 0, size);
-            if (r < 0.045f) return new Planted(DesertModels.Barrel(variant % DesertModels.Variants), at, yaw, DetailLayer, size);
-            if (r < 0.11f) return new Planted(DesertModels.Scrub(variant % DesertModels.Variants), at, yaw, DetailLayer, size);
-            if (r < 0.125f) return new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * (1f + variant % 3));
-            if (r < 0.13f) return new Planted(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, 0, size);
+            if (r < 0.025f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size);
+            if (r < 0.045f) return new Planted(m.Barrels[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+            if (r < 0.11f) return new Planted(m.Scrubs[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+            if (r < 0.125f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
+            if (r < 0.13f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
             return null;
         });
 
@@ -98,14 +122,14 @@ public sealed class DesertScenery : SceneryKit
         foreach (var p in plans)
             for (float s = 8f; s < p.Path.Length; s += 13f)
             {
-                if (p.Stations.Any(st => s > st.Start - 12f && s < st.End + 12f)) continue;
-                if (p.Crossings.Any(c => MathF.Abs(s - c.At) < 12f)) continue;
+                if (ByStation(p, s, 12f)) continue;
+                if (ByCrossing(p, s, 12f)) continue;
                 float side = rnd.NextDouble() < 0.5 ? -1f : 1f;
                 var at = p.Path.Offset(s, side * (5.5f + (float)rnd.NextDouble() * 3.5f));
                 at.Y = g.Height(at.X, at.Z) - 0.05f;
                 int variant = rnd.Next(64);
-                if (variant % 5 == 0) chunks.Add(DesertModels.Barrel(variant % DesertModels.Variants), at, variant * 37f, Color.White, DetailLayer, 0.7f);
-                else if (variant % 2 == 0) chunks.Add(DesertModels.Scrub(variant % DesertModels.Variants), at, variant * 37f, Color.White, DetailLayer, 0.6f);
+                if (variant % 5 == 0) chunks.Add(m.Barrels[variant % DesertModels.Variants], at, variant * 37f, Color.White, DetailLayer, 0.7f);
+                else if (variant % 2 == 0) chunks.Add(m.Scrubs[variant % DesertModels.Variants], at, variant * 37f, Color.White, DetailLayer, 0.6f);
             }
     }
 
@@ -139,7 +163,7 @@ public sealed class DesertScenery : SceneryKit
         float lastYaw = 0f;
         for (float s = 20f; s < p.Path.Length - 10f; s += PoleSpacing)
         {
-            bool clear = !p.Stations.Any(st => s > st.Start - 25f && s < st.End + 25f) && !p.Crossings.Any(c => MathF.Abs(s - c.At) < 20f);
+            bool clear = !ByStation(p, s, 25f) && !ByCrossing(p, s, 20f);
             if (!clear) { last = null; continue; }
             var foot = p.Path.Offset(s, PoleOffset);
             foot.Y = g.Height(foot.X, foot.Z) - 0.2f;

@@ -146,6 +146,30 @@ public abstract class SceneryKit
         return (x, z) => grid[Math.Clamp((int)((z - g.MinZ) / coarse), 0, cz - 1) * cx + Math.Clamp((int)((x - g.MinX) / coarse), 0, cx - 1)];
     }
 
+    /// <summary>Every variant of a model by index, made side by side (each once, and shared through its cache).</summary>
+    protected static Mesh[] Variants(int count, Func<int, Mesh> make)
+    {
+        var all = new Mesh[count];
+        Parallel.For(0, count, i => all[i] = make(i));
+        return all;
+    }
+
+    /// <summary>True within <paramref name="margin"/> metres of a platform of <paramref name="p"/> at <paramref name="s"/> along its line.</summary>
+    protected static bool ByStation(LayoutPlan p, float s, float margin)
+    {
+        foreach (var st in p.Stations)
+            if (s > st.Start - margin && s < st.End + margin) return true;
+        return false;
+    }
+
+    /// <summary>True closer than <paramref name="within"/> metres to a level crossing of <paramref name="p"/> at <paramref name="s"/> along its line.</summary>
+    protected static bool ByCrossing(LayoutPlan p, float s, float within)
+    {
+        foreach (var c in p.Crossings)
+            if (MathF.Abs(s - c.At) < within) return true;
+        return false;
+    }
+
     /// <summary>True where the tour views and their first sight lines must stay clear.</summary>
     protected static Func<float, float, bool> TourClear(IReadOnlyList<LayoutPlan> plans)
     {

@@ -9,8 +9,33 @@ public sealed class IslandScenery : SceneryKit
 {
     sealed record Spot(Vector3 Position, float Yaw, int Kind);
 
+    /// <summary>The planting's models, every variant, by index.</summary>
+    sealed class Planting
+    {
+        public Mesh[] Palms = null!, Pines = null!, Leafy = null!, Rocks = null!, Bushes = null!, Tufts = null!;
+
+        public static Planting Make()
+        {
+            var m = new Planting();
+            Parallel.Invoke(
+                () => m.Palms = Variants(IslandModels.TreeVariants, IslandModels.Palm),
+                () => m.Pines = Variants(IslandModels.TreeVariants, IslandModels.Pine),
+                () => m.Leafy = Variants(IslandModels.TreeVariants, IslandModels.LeafyTree),
+                () => m.Rocks = Variants(8, IslandModels.Rock),
+                () => m.Bushes = Variants(6, IslandModels.Bush),
+                () => m.Tufts = Variants(6, IslandModels.Tuft),
+                // the buildings' and landmarks' models too, ready when they are placed
+                () => Variants(IslandModels.HouseVariants, IslandModels.House),
+                () => { IslandModels.Barn(); IslandModels.HayBale(); IslandModels.Fence(12f); IslandModels.Fence(10f); },
+                () => { IslandModels.Lighthouse(); IslandModels.Jetty(40f); Variants(6, IslandModels.Sailboat); });
+            return m;
+        }
+    }
+
     public override SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans)
     {
+        // the models are made while the ground is worked out
+        var planting = Task.Run(Planting.Make);
         var spots = BuildingSpots(plans);
         var fields = Fields(spots);
         var flat = new List<(Vector3, float)>();
@@ -18,9 +43,10 @@ public sealed class IslandScenery : SceneryKit
         foreach (var f in fields) flat.Add((f.Centre, MathF.Min(f.Width, f.Depth) * 0.5f));
         return new SceneryLayout(flat, fields, (ground, chunks) =>
         {
+            var models = planting.Result;
             foreach (var s in spots) Buildings(s, ground, chunks);
             foreach (var f in fields) FieldFences(f, ground, chunks);
-            Plants(ground, plans, fields, chunks);
+            Plants(ground, plans, fields, chunks, models);
             Landmarks(ground, chunks);
         });
     }
@@ -130,7 +156,7 @@ public sealed class IslandScenery : SceneryKit
 
     // ---------- plants
 
-    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, IReadOnlyList<GroundPatch> fields, MeshChunks chunks)
+    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, IReadOnlyList<GroundPatch> fields, MeshChunks chunks, Planting m)
     {
         // distance to the nearest line, to keep the planting where the camera goes
         var NearLine = SceneryKit.NearLine(g, plans);
@@ -162,20 +188,20 @@ public sealed class IslandScenery : SceneryKit
             if (InField(px, pz) || (near < 300f && Blocked(px, pz))) return null;
             if (beach)
             {
-                if (roll < 0.10f) return new Planted(IslandModels.Palm(variant % IslandModels.TreeVariants), at, yaw, 0, size);
-                if (roll < 0.16f) return new Planted(IslandModels.Rock(variant % 8), at, yaw, DetailLayer, size * 1.4f);
+                if (roll < 0.10f) return new Planted(m.Palms[variant % IslandModels.TreeVariants], at, yaw, 0, size);
+                if (roll < 0.16f) return new Planted(m.Rocks[variant % 8], at, yaw, DetailLayer, size * 1.4f);
                 return null;
             }
             if (roll < density)
             {
-                Mesh tree = h > 16f || variant % 5 < 2 ? IslandModels.Pine(variant % IslandModels.TreeVariants)
-                    : inland < 0.22f && variant % 3 == 0 ? IslandModels.Palm(variant % IslandModels.TreeVariants)
-                    : IslandModels.LeafyTree(variant % IslandModels.TreeVariants);
+                Mesh tree = h > 16f || variant % 5 < 2 ? m.Pines[variant % IslandModels.TreeVariants]
+                    : inland < 0.22f && variant % 3 == 0 ? m.Palms[variant % IslandModels.TreeVariants]
+                    : m.Leafy[variant % IslandModels.TreeVariants];
                 return new Planted(tree, at, yaw, 0, size);
             }
-            if (roll < density + 0.06f && near < 300f) return new Planted(IslandModels.Bush(variant % 6), at, yaw, DetailLayer, size);
-            if (roll < density + 0.11f && near < 200f) return new Planted(IslandModels.Tuft(variant % 6), at, yaw, DetailLayer, size * 1.3f);
-            if (roll > 0.985f) return new Planted(IslandModels.Rock(variant % 8), at, yaw, DetailLayer, size * (1f + variant % 3));
+            if (roll < density + 0.06f && near < 300f) return new Planted(m.Bushes[variant % 6], at, yaw, DetailLayer, size);
+            if (roll < density + 0.11f && near < 200f) return new Planted(m.Tufts[variant % 6], at, yaw, DetailLayer, size * 1.3f);
+            if (roll > 0.985f) return new Planted(m.Rocks[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
             return null;
         });
 
@@ -185,12 +211,12 @@ public sealed class IslandScenery : SceneryKit
             {
                 float side = rnd.NextDouble() < 0.5 ? -1f : 1f;
                 var at = p.Path.Offset(s, side * (5.5f + (float)rnd.NextDouble() * 5f));
-                if (p.Stations.Any(st => s > st.Start - 12f && s < st.End + 12f)) continue;
-                if (p.Crossings.Any(c => MathF.Abs(s - c.At) < 10f)) continue;
+                if (ByStation(p, s, 12f)) continue;
+                if (ByCrossing(p, s, 10f)) continue;
                 at.Y = g.Height(at.X, at.Z) - 0.05f;
                 int variant = rnd.Next(64);
-                if (variant % 4 == 0) chunks.Add(IslandModels.Bush(variant % 6), at, variant * 37f, Color.White, DetailLayer, 0.7f);
-                else chunks.Add(IslandModels.Tuft(variant % 6), at, variant * 37f, Color.White, DetailLayer, 1.2f);
+                if (variant % 4 == 0) chunks.Add(m.Bushes[variant % 6], at, variant * 37f, Color.White, DetailLayer, 0.7f);
+                else chunks.Add(m.Tufts[variant % 6], at, variant * 37f, Color.White, DetailLayer, 1.2f);
             }
     }
 

@@ -57,7 +57,8 @@ public sealed class MeshChunks
     /// <summary>Merges each cell's parts (cells side by side: merging is plain arithmetic on private arrays).</summary>
     public BakedMesh[] Merge(string name)
     {
-        var jobs = new List<((int Layer, int X, int Z) Key, List<Entry> Parts)>();
+        // each job a run of one cell's parts, kept under the vertex limit
+        var jobs = new List<((int Layer, int X, int Z) Key, List<Entry> Parts, int Start, int Count)>();
         foreach (var key in _order)
         {
             var parts = _cells[key];
@@ -67,7 +68,7 @@ public sealed class MeshChunks
                 int verts = 0, end = start;
                 while (end < parts.Count && (end == start || verts + parts[end].Vertices <= MaxVertices))
                     verts += parts[end++].Vertices;
-                jobs.Add((key, parts.GetRange(start, end - start)));
+                jobs.Add((key, parts, start, end - start));
                 start = end;
             }
         }
@@ -77,7 +78,8 @@ public sealed class MeshChunks
         for (int i = 0; i < order.Length; i++)
         {
             order[i] = i;
-            foreach (var p in jobs[i].Parts) size[i] -= p.Vertices;
+            var (_, parts, start, count) = jobs[i];
+            for (int k = start; k < start + count; k++) size[i] -= parts[k].Vertices;
         }
         Array.Sort(size, order);
         var baked = new BakedMesh[jobs.Count];
@@ -90,17 +92,17 @@ public sealed class MeshChunks
             for (int j; (j = Interlocked.Increment(ref next)) < order.Length; spare = made ?? spare, made = null)
             {
                 int i = order[j];
-                var (key, entries) = jobs[i];
+                var (key, entries, start, count) = jobs[i];
                 parts.Clear();
-                foreach (var e in entries)
-                    if (e.Make is { } make)
+                for (int k = start; k < start + count; k++)
+                    if (entries[k] is { Make: { } make })
                     {
                         // the spare is handed out once: two parts of one cell never share a mesh
                         made = make(spare);
                         spare = null;
                         parts.Add(new MeshPart(made, Matrix4x4.Identity, Color.White));
                     }
-                    else parts.Add(e.Part);
+                    else parts.Add(entries[k].Part);
                 // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
                 var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}", weld);
                 baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
