@@ -14,7 +14,7 @@ namespace Switchback.Bench;
 /// A cold scenery bake of each environment scene, as a level opening at once meets it: the bake is cached per
 /// process, so every sample is a fresh process (this executable started with <c>--bake SCENE</c>, under the
 /// desktop's collector settings) that reports the bake's wall milliseconds, the megabytes it allocated, the time
-/// the process spent paused in the collector, and a digest of every baked mesh. With SWITCHBACK_BENCH_BASELINE set
+/// the process spent paused in the collector (and the collections of each generation), and a digest of every baked mesh. With SWITCHBACK_BENCH_BASELINE set
 /// to another build of this executable, the two take turns and each sample is paired: the figures to compare are
 /// the ratios, and the digests must match (the same scenery, to the bit). SWITCHBACK_BENCH_RUNS sets the runs (default 5).
 /// </summary>
@@ -86,13 +86,16 @@ public static class BakeBench
         var plans = scene.Plans();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var pause = GC.GetTotalPauseDuration();
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
         var wall = Stopwatch.StartNew();
         var baked = EnvironmentScene.StaticMeshes(scene, plans);
         double ms = wall.Elapsed.TotalMilliseconds;
         double mb = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1048576.0;
         double gcMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        // on all threads, the tiering-up of precompiled code included
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scene\":\"{sceneName}\",\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"meshes\":{baked.Length},\"collections\":\"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\",\"digest\":\"{Digest(baked)}\"}}"));
+            $"{{\"scene\":\"{sceneName}\",\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"jitMs\":{jitMs:0.0},\"meshes\":{baked.Length},\"collections\":\"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\",\"digest\":\"{Digest(baked)}\"}}"));
         return 0;
     }
 

@@ -64,39 +64,35 @@ public sealed class DesertScenery : SceneryKit
         var nearLine = NearLine(g, plans);
         var blocked = TourClear(plans);
         var rnd = new Random(4711);
-        const float cell = 15f;
-        for (float z = g.MinZ; z < g.MaxZ; z += cell)
-            for (float x = g.MinX; x < g.MaxX; x += cell)
+        ScatterPass(g, rnd, 15f, chunks, d =>
+        {
+            var (px, pz, roll, yaw, size, variant) = d;
+            float near = nearLine(px, pz);
+            if (near > 520f || g.Clearance(px, pz) < 6f) return null;
+            if (near < 300f && blocked(px, pz)) return null;
+            float h = g.Height(px, pz), slope = g.Slope(px, pz);
+            var at = new Vector3(px, h - 0.1f - slope * size, pz);
+            float wash = DesertGround.Wash(px, pz);
+            if (wash > 0.5f)
             {
-                var (px, pz, roll, yaw, size, variant) = Scatter(rnd, x, z, cell);
-                float near = nearLine(px, pz);
-                if (near > 520f || g.Clearance(px, pz) < 6f) continue;
-                if (near < 300f && blocked(px, pz)) continue;
-                float h = g.Height(px, pz), slope = g.Slope(px, pz);
-                var at = new Vector3(px, h - 0.1f - slope * size, pz);
-                float wash = DesertGround.Wash(px, pz);
-                if (wash > 0.5f)
-                {
-                    // the wash: stones and the odd dead tree on its floor
-                    if (roll < 0.06f) chunks.Add(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
-                    else if (roll < 0.22f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * 0.5f);
-                    continue;
-                }
-                if (slope > 0.6f)
-                {
-                    if (roll < 0.05f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * (1.5f + variant % 3));
-                    continue;
-                }
-                // sparse near the line where the camera goes, sparser further out
-                float density = near < 180f ? 1f : near < 350f ? 0.55f : 0.25f;
-                if (DesertGround.DuneField(px, pz) > 0.5f) density *= 0.3f;
-                float r = roll / density;
-                if (r < 0.025f) chunks.Add(DesertModels.Saguaro(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
-                else if (r < 0.045f) chunks.Add(DesertModels.Barrel(variant % DesertModels.Variants), at, yaw, Color.White, DetailLayer, size);
-                else if (r < 0.11f) chunks.Add(DesertModels.Scrub(variant % DesertModels.Variants), at, yaw, Color.White, DetailLayer, size);
-                else if (r < 0.125f) chunks.Add(DesertModels.Boulder(variant % 8), at, yaw, Color.White, DetailLayer, size * (1f + variant % 3));
-                else if (r < 0.13f) chunks.Add(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, Color.White, 0, size);
+                // the wash: stones and the odd dead tree on its floor
+                if (roll < 0.06f) return new Planted(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, 0, size);
+                if (roll < 0.22f) return new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * 0.5f);
+                return null;
             }
+            if (slope > 0.6f)
+                return roll < 0.05f ? new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * (1.5f + variant % 3)) : null;
+            // sparse near the line where the camera goes, sparser further out
+            float density = near < 180f ? 1f : near < 350f ? 0.55f : 0.25f;
+            if (DesertGround.DuneField(px, pz) > 0.5f) density *= 0.3f;
+            float r = roll / density;
+            if (r < 0.025f) return new Planted(DesertModels.Saguaro(variant % DesertModels.Variants), at, yaw, 0, size);
+            if (r < 0.045f) return new Planted(DesertModels.Barrel(variant % DesertModels.Variants), at, yaw, DetailLayer, size);
+            if (r < 0.11f) return new Planted(DesertModels.Scrub(variant % DesertModels.Variants), at, yaw, DetailLayer, size);
+            if (r < 0.125f) return new Planted(DesertModels.Boulder(variant % 8), at, yaw, DetailLayer, size * (1f + variant % 3));
+            if (r < 0.13f) return new Planted(DesertModels.DeadTree(variant % DesertModels.Variants), at, yaw, 0, size);
+            return null;
+        });
 
         // the verges: scrub just past the ballast, now and then
         foreach (var p in plans)

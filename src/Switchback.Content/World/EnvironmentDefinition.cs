@@ -64,6 +64,38 @@ public abstract class SceneryKit
         (x + (float)rnd.NextDouble() * cell, z + (float)rnd.NextDouble() * cell, (float)rnd.NextDouble(),
             (float)rnd.NextDouble() * 360f, 0.8f + (float)rnd.NextDouble() * 0.5f, rnd.Next(64));
 
+    /// <summary>What one cell of a scatter pass plants: a model, where it stands, its yaw, layer and scale.</summary>
+    protected readonly record struct Planted(Mesh Mesh, Vector3 At, float Yaw, int Layer, float Scale);
+
+    /// <summary>A scatter pass over the whole ground in cells of <paramref name="cell"/> metres, row by row. Every cell
+    /// takes its <see cref="Scatter"/> draw from <paramref name="rnd"/> in that order first; then the cells are judged
+    /// side by side by <paramref name="plant"/>, and what they plant is added in the same order, so the planting is
+    /// the same as one cell after another.</summary>
+    protected static void ScatterPass(Ground g, Random rnd, float cell, MeshChunks chunks,
+        Func<(float X, float Z, float Roll, float Yaw, float Size, int Variant), Planted?> plant)
+    {
+        var rows = new List<float>();
+        var columns = new List<float>();
+        for (float z = g.MinZ; z < g.MaxZ; z += cell) rows.Add(z);
+        for (float x = g.MinX; x < g.MaxX; x += cell) columns.Add(x);
+        // a row at a time: arrays this size stay out of the large-object heap, whose growth sets off full collections
+        var draws = new (float X, float Z, float Roll, float Yaw, float Size, int Variant)[rows.Count][];
+        for (int r = 0; r < rows.Count; r++)
+        {
+            draws[r] = new (float, float, float, float, float, int)[columns.Count];
+            for (int c = 0; c < columns.Count; c++) draws[r][c] = Scatter(rnd, columns[c], rows[r], cell);
+        }
+        var planted = new Planted?[rows.Count][];
+        Parallel.For(0, rows.Count, r =>
+        {
+            var row = planted[r] = new Planted?[columns.Count];
+            for (int c = 0; c < row.Length; c++) row[c] = plant(draws[r][c]);
+        });
+        foreach (var row in planted)
+            foreach (var p in row)
+                if (p is { } q) chunks.Add(q.Mesh, q.At, q.Yaw, Color.White, q.Layer, q.Scale);
+    }
+
     /// <summary>Distance to the nearest line on a coarse grid over the ground, for planting that thins out away from
     /// where the camera goes.</summary>
     protected static Func<float, float, float> NearLine(Ground g, IReadOnlyList<LayoutPlan> plans, float coarse = 32f)
@@ -71,12 +103,43 @@ public abstract class SceneryKit
         var line = plans.SelectMany(p => Enumerable.Range(0, (int)(p.Path.Length / 40f) + 1).Select(i => p.Path.At(i * 40f).Position)).ToArray();
         int cx = (int)((g.MaxX - g.MinX) / coarse) + 1, cz = (int)((g.MaxZ - g.MinZ) / coarse) + 1;
         var grid = new float[cx * cz];
+        // the line's points binned in squares of four cells (a point off the ground goes in the square at its edge), so
+        // each cell looks out ring by ring only until no point further out can be nearer: the same nearest point
+        // as looking at them all
+        const int per = 4;
+        float bin = coarse * per;
+        int bx = (cx + per - 1) / per, bz = (cz + per - 1) / per;
+        int Bin(float v, float min, int n) => Math.Clamp((int)MathF.Floor((v - min) / bin), 0, n - 1);
+        var start = new int[bx * bz + 1];
+        foreach (var p in line) start[Bin(p.Z, g.MinZ, bz) * bx + Bin(p.X, g.MinX, bx) + 1]++;
+        for (int b = 0; b < bx * bz; b++) start[b + 1] += start[b];
+        var binned = new Vector3[line.Length];
+        var fill = start[..^1];
+        foreach (var p in line) binned[fill[Bin(p.Z, g.MinZ, bz) * bx + Bin(p.X, g.MinX, bx)]++] = p;
         Parallel.For(0, cz, iz =>
         {
             for (int ix = 0; ix < cx; ix++)
             {
                 float x = g.MinX + (ix + 0.5f) * coarse, z = g.MinZ + (iz + 0.5f) * coarse, best = float.MaxValue;
-                foreach (var p in line) best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+                int qx = ix / per, qz = iz / per;
+                for (int r = 0; r <= Math.Max(bx, bz); r++)
+                {
+                    // every point outside the rings looked at so far (r - 1 round the cell's own bin) is at least
+                    // r - 1 bins away
+                    float reach = (r - 1) * bin;
+                    if (r > 1 && best < reach * reach * 0.999f) break;
+                    for (int jz = Math.Max(0, qz - r); jz <= Math.Min(bz - 1, qz + r); jz++)
+                        for (int jx = Math.Max(0, qx - r); jx <= Math.Min(bx - 1, qx + r); jx++)
+                        {
+                            if (Math.Abs(jz - qz) != r && Math.Abs(jx - qx) != r) continue;
+                            int b = jz * bx + jx;
+                            for (int k = start[b]; k < start[b + 1]; k++)
+                            {
+                                var p = binned[k];
+                                best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+                            }
+                        }
+                }
                 grid[iz * cx + ix] = MathF.Sqrt(best);
             }
         });

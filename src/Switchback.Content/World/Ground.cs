@@ -37,15 +37,25 @@ public abstract class GroundStyle
 /// <summary>A rectangle of ground striped in two colours every 6 m across its width: a field of crops.</summary>
 public sealed record GroundPatch(Vector3 Centre, float Yaw, float Width, float Depth, Color A, Color B)
 {
+    // asked of every ground facet and planted point: the turn into the patch's frame is worked out once
+    public float Yaw { get; } = Yaw;
+    readonly Quaternion _toLocal = Quaternion.Inverse(MathX.Euler(0, Yaw, 0));
+
+    /// <summary>Surely outside: farther from the centre than the corners (with room for rounding in the turn).</summary>
+    static bool Beyond(float dx, float dz, float halfWidth, float halfDepth) =>
+        dx * dx + dz * dz > (halfWidth * halfWidth + halfDepth * halfDepth) * 1.001f + 0.01f;
+
     public bool Contains(float x, float z, float margin = 0f)
     {
-        var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, Yaw, 0)), new Vector3(x, 0, z) - Centre);
+        if (Beyond(x - Centre.X, z - Centre.Z, Width / 2 + margin, Depth / 2 + margin)) return false;
+        var local = MathX.Rotate(_toLocal, new Vector3(x, 0, z) - Centre);
         return MathF.Abs(local.X) < Width / 2 + margin && MathF.Abs(local.Z) < Depth / 2 + margin;
     }
 
     public Color? ColorAt(Vector3 c)
     {
-        var local = MathX.Rotate(Quaternion.Inverse(MathX.Euler(0, Yaw, 0)), c - Centre);
+        if (Beyond(c.X - Centre.X, c.Z - Centre.Z, Width / 2, Depth / 2)) return null;
+        var local = MathX.Rotate(_toLocal, c - Centre);
         if (MathF.Abs(local.X) >= Width / 2 || MathF.Abs(local.Z) >= Depth / 2) return null;
         return (int)MathF.Floor((local.X + Width / 2) / 6f) % 2 == 0 ? A : B;
     }

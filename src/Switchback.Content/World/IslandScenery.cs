@@ -134,49 +134,50 @@ public sealed class IslandScenery : SceneryKit
     {
         // distance to the nearest line, to keep the planting where the camera goes
         var NearLine = SceneryKit.NearLine(g, plans);
-        bool InField(float x, float z) => fields.Any(f => f.Contains(x, z, 3f));
+        bool InField(float x, float z)
+        {
+            foreach (var f in fields)
+                if (f.Contains(x, z, 3f)) return true;
+            return false;
+        }
         var Blocked = TourClear(plans);
 
         var rnd = new Random(2024);
-        const float cell = 13f;
-        for (float z = g.MinZ; z < g.MaxZ; z += cell)
-            for (float x = g.MinX; x < g.MaxX; x += cell)
+        ScatterPass(g, rnd, 13f, chunks, d =>
+        {
+            var (px, pz, roll, yaw, size, variant) = d;
+            float inland = IslandGround.Inland(px, pz);
+            if (inland < -0.02f) return null;
+            if (g.Clearance(px, pz) < 7f) return null;
+            float h = g.Height(px, pz);
+            if (h < IslandGround.SeaLevel + 0.5f) return null;
+            float near = NearLine(px, pz);
+            if (near > 650f) return null;
+            bool beach = h < 1.4f && inland < 0.12f;
+            // woods come in patches; the planting thins out far from the lines
+            float woods = 0.5f + 0.5f * MathF.Sin(px * 0.011f + 0.5f) * MathF.Cos(pz * 0.013f - 1.2f) + 0.25f * MathF.Sin(px * 0.031f + pz * 0.027f);
+            float density = MathX.Clamp01(woods) * (near < 220f ? 0.44f : near < 450f ? 0.18f : 0.05f);
+            // sink into slopes, so no side hangs above the ground
+            var at = new Vector3(px, h - 0.15f - g.Slope(px, pz) * 1.2f * size, pz);
+            if (InField(px, pz) || (near < 300f && Blocked(px, pz))) return null;
+            if (beach)
             {
-                var (px, pz, roll, yaw, size, variant) = Scatter(rnd, x, z, cell);
-                float inland = IslandGround.Inland(px, pz);
-                if (inland < -0.02f) continue;
-                if (g.Clearance(px, pz) < 7f) continue;
-                float h = g.Height(px, pz);
-                if (h < IslandGround.SeaLevel + 0.5f) continue;
-                float near = NearLine(px, pz);
-                if (near > 650f) continue;
-                bool beach = h < 1.4f && inland < 0.12f;
-                // woods come in patches; the planting thins out far from the lines
-                float woods = 0.5f + 0.5f * MathF.Sin(px * 0.011f + 0.5f) * MathF.Cos(pz * 0.013f - 1.2f) + 0.25f * MathF.Sin(px * 0.031f + pz * 0.027f);
-                float density = MathX.Clamp01(woods) * (near < 220f ? 0.44f : near < 450f ? 0.18f : 0.05f);
-                // sink into slopes, so no side hangs above the ground
-                var at = new Vector3(px, h - 0.15f - g.Slope(px, pz) * 1.2f * size, pz);
-                if (InField(px, pz) || (near < 300f && Blocked(px, pz))) continue;
-                if (beach)
-                {
-                    if (roll < 0.10f) chunks.Add(IslandModels.Palm(variant % IslandModels.TreeVariants), at, yaw, Color.White, 0, size);
-                    else if (roll < 0.16f) chunks.Add(IslandModels.Rock(variant % 8), at, yaw, Color.White, DetailLayer, size * 1.4f);
-                    continue;
-                }
-                if (roll < density)
-                {
-                    Mesh tree = h > 16f || variant % 5 < 2 ? IslandModels.Pine(variant % IslandModels.TreeVariants)
-                        : inland < 0.22f && variant % 3 == 0 ? IslandModels.Palm(variant % IslandModels.TreeVariants)
-                        : IslandModels.LeafyTree(variant % IslandModels.TreeVariants);
-                    chunks.Add(tree, at, yaw, Color.White, 0, size);
-                }
-                else if (roll < density + 0.06f && near < 300f)
-                    chunks.Add(IslandModels.Bush(variant % 6), at, yaw, Color.White, DetailLayer, size);
-                else if (roll < density + 0.11f && near < 200f)
-                    chunks.Add(IslandModels.Tuft(variant % 6), at, yaw, Color.White, DetailLayer, size * 1.3f);
-                else if (roll > 0.985f)
-                    chunks.Add(IslandModels.Rock(variant % 8), at, yaw, Color.White, DetailLayer, size * (1f + variant % 3));
+                if (roll < 0.10f) return new Planted(IslandModels.Palm(variant % IslandModels.TreeVariants), at, yaw, 0, size);
+                if (roll < 0.16f) return new Planted(IslandModels.Rock(variant % 8), at, yaw, DetailLayer, size * 1.4f);
+                return null;
             }
+            if (roll < density)
+            {
+                Mesh tree = h > 16f || variant % 5 < 2 ? IslandModels.Pine(variant % IslandModels.TreeVariants)
+                    : inland < 0.22f && variant % 3 == 0 ? IslandModels.Palm(variant % IslandModels.TreeVariants)
+                    : IslandModels.LeafyTree(variant % IslandModels.TreeVariants);
+                return new Planted(tree, at, yaw, 0, size);
+            }
+            if (roll < density + 0.06f && near < 300f) return new Planted(IslandModels.Bush(variant % 6), at, yaw, DetailLayer, size);
+            if (roll < density + 0.11f && near < 200f) return new Planted(IslandModels.Tuft(variant % 6), at, yaw, DetailLayer, size * 1.3f);
+            if (roll > 0.985f) return new Planted(IslandModels.Rock(variant % 8), at, yaw, DetailLayer, size * (1f + variant % 3));
+            return null;
+        });
 
         // verges: tufts and bushes just past the ballast
         foreach (var p in plans)
