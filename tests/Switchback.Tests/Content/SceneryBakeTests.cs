@@ -32,15 +32,8 @@ public sealed class SceneryBakeTests
         Assert.True(x.Indices.AsSpan().SequenceEqual(y.Indices), $"{x.Name}: indices differ");
     }
 
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var e in GameContent.Environments) data.Add(e.Name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(GroundTests.Scenes), MemberType = typeof(GroundTests))]
     public void ASceneBakesToTheSameMeshesEveryTime(string scene)
     {
         var def = GameContent.Environments.Single(e => e.Name == scene);
