@@ -100,9 +100,21 @@ public static class Facets
             var placed = part.Place();
             bool mirror = placed.Mirror;
             int n = m.Vertices.Length;
-            // each vertex placed once, however many triangles share it
-            var (pos, nrm, col) = weld.PartScratch(n);
-            for (int i = 0; i < n; i++) { pos[i] = placed.Position(i); nrm[i] = placed.Normal(i); col[i] = placed.Colour(i); }
+            // each vertex placed once, however many triangles share it; a normal and colour are worked out only for
+            // the corners that carry a face, and for a corner that must match one only if it was made different
+            var (pos, nrm, col, made) = weld.PartScratch(n);
+            for (int i = 0; i < n; i++) pos[i] = placed.Position(i);
+            var srcNormals = m.Normals;
+            var srcColours = m.Colors;
+            void Shade(int i)
+            {
+                if (made[i]) return;
+                nrm[i] = placed.Normal(i); col[i] = placed.Colour(i); made[i] = true;
+            }
+            // placed alike because made alike: the same normal and colour, to the bit
+            bool AsMade(int i, int j) =>
+                i < srcNormals.Length && j < srcNormals.Length && SameBits(srcNormals[i], srcNormals[j])
+                && (srcColours == null || (i < srcColours.Length && j < srcColours.Length && SameBits(srcColours[i], srcColours[j])));
             var idx = m.Indices;
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -110,13 +122,33 @@ public static class Facets
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return Plain();
                 // a faceted part's face is on the triangle's last corner as it was made
                 int face = m.Faceted ? idx[t + 2] : a;
+                Shade(face);
                 var na = nrm[face]; var ca = col[face];
-                if (!m.Faceted && (nrm[b] != na || nrm[c] != na || col[b] != ca || col[c] != ca)) return Plain();
+                // corners made alike match, unless the face's normal is not a number (one that overflowed as it was
+                // placed), which matches nothing, not even itself
+                bool Matches(int k)
+                {
+                    if (na == na && AsMade(k, a)) return true;
+                    Shade(k);
+                    return nrm[k] == na && col[k] == ca;
+                }
+                if (!m.Faceted && !(Matches(b) && Matches(c))) return Plain();
                 weld.Add(pos[a], pos[b], pos[c], na, ca);
             }
         }
         return weld.ToMesh(name) ?? Plain();
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    static bool SameBits(Color a, Color b) =>
+        BitConverter.SingleToUInt32Bits(a.R) == BitConverter.SingleToUInt32Bits(b.R)
+        && BitConverter.SingleToUInt32Bits(a.G) == BitConverter.SingleToUInt32Bits(b.G)
+        && BitConverter.SingleToUInt32Bits(a.B) == BitConverter.SingleToUInt32Bits(b.B)
+        && BitConverter.SingleToUInt32Bits(a.A) == BitConverter.SingleToUInt32Bits(b.A);
 
     /// <summary>Flat triangles gathered with shared corners: one vertex per position, plus one more wherever a
     /// triangle needs its own normal and colour on a corner; each triangle is turned so that corner comes last.
@@ -136,6 +168,7 @@ public static class Facets
         // one source part's vertices as placed
         Vector3[] _partPos = [], _partNormal = [];
         Color[] _partColour = [];
+        bool[] _partMade = [];
 
         public Welder() { }
 
@@ -167,11 +200,15 @@ public static class Facets
             a = b;
         }
 
-        internal (Vector3[] Pos, Vector3[] Normal, Color[] Colour) PartScratch(int n)
+        internal (Vector3[] Pos, Vector3[] Normal, Color[] Colour, bool[] Made) PartScratch(int n)
         {
-            Reserve(ref _partPos, n); Reserve(ref _partNormal, n); Reserve(ref _partColour, n);
-            return (_partPos, _partNormal, _partColour);
+            Reserve(ref _partPos, n); Reserve(ref _partNormal, n); Reserve(ref _partColour, n); Reserve(ref _partMade, n);
+            _partMade.AsSpan(0, n).Clear();
+            return (_partPos, _partNormal, _partColour, _partMade);
         }
+
+        // a colour's own equality, field by field, without the comparer it goes through
+        static bool Same(Color a, Color b) => a.R.Equals(b.R) && a.G.Equals(b.G) && a.B.Equals(b.B) && a.A.Equals(b.A);
 
         // equal positions (as Vector3.Equals has them: 0 and -0 alike) hash alike
         static uint Bits(float f) => f == 0f ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
@@ -220,7 +257,7 @@ public static class Facets
         int Find(int head, Vector3 normal, Color c)
         {
             for (int v = head; v >= 0; v = _next[v])
-                if (_normal[v] == normal && _colour[v] == c) return v;
+                if (_normal[v] == normal && Same(_colour[v], c)) return v;
             return -1;
         }
 
