@@ -56,9 +56,11 @@ public sealed class DesertGround : GroundStyle
         float best = 0f, height = 0f;
         foreach (var m in _mesas)
         {
-            float dx = x - m.Centre.X, dz = z - m.Centre.Y;
-            float d = MathF.Sqrt(dx * dx + dz * dz);
-            if (d > m.Radius + 40f) continue;
+            float dx = x - m.Centre.X, dz = z - m.Centre.Y, q = dx * dx + dz * dz, reach = m.Radius + 40f;
+            // most mesas are far: those surely out of reach are passed by without the square root
+            if (q > reach * reach * 1.001f + 1f) continue;
+            float d = MathF.Sqrt(q);
+            if (d > reach) continue;
             // a ragged rim, its cliff some 25 m from foot to top
             float a = MathF.Atan2(dz, dx);
             float rim = m.Radius * (1f + 0.08f * MathF.Sin(a * 5f + m.Centre.X) + 0.05f * MathF.Sin(a * 11f + m.Centre.Y));
