@@ -164,8 +164,6 @@ public static class DesktopApp
         }
         registerContent(runtime);
         GamePlayManager.DevKeysEnabled = options.DevKeys;
-        InstallAds(options);
-        InstallNotifications(options, folder);
         WritePrefs(options);
         LevelRun? level = null;
         string start;
@@ -186,6 +184,9 @@ public static class DesktopApp
             start = options.Scene ?? (runtime.Scenes.SceneCount > 0 ? runtime.Scenes.NameOf(0) : "");
             if (options.Autopilot) level = LevelRun.Follow(options, runtime);
         }
+        // after the bake has started: no level depends on them, and they take a while
+        InstallAds(options);
+        InstallNotifications(options, folder);
         if (!runtime.Scenes.Exists(start))
         {
             stderr.WriteLine($"switchback: no scene named '{start}'; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");

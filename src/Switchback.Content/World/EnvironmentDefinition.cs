@@ -23,7 +23,12 @@ public sealed class EnvironmentDefinition
     /// <summary>How far the camera sees: the fog should close before it.</summary>
     public float FarClip { get; init; } = 600f;
 
-    public LayoutPlan[] Plans() => Layouts.Select(make => make()).ToArray();
+    /// <summary>The layouts' plans, made on first use and shared: the bake, the scene build and the level page all
+    /// read them, on several threads (a plan is not changed once made).</summary>
+    public IReadOnlyList<LayoutPlan> Plans() =>
+        LazyInitializer.EnsureInitialized(ref _plans, () => Array.AsReadOnly(Layouts.Select(make => make()).ToArray()));
+
+    System.Collections.ObjectModel.ReadOnlyCollection<LayoutPlan>? _plans;
 }
 
 /// <summary>Sky, fog, sun and ambient light of a scene.</summary>
