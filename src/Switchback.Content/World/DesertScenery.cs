@@ -61,8 +61,9 @@ public sealed class DesertScenery : SceneryKit
         {
             var models = planting.Result;
             foreach (var s in spots) Buildings(s, ground, chunks);
-            Plants(ground, plans, chunks, models);
-            Buttes(ground, plans, chunks);
+            var nearLine = NearLine(ground, plans);
+            Plants(ground, plans, chunks, models, nearLine);
+            Buttes(ground, chunks, nearLine);
             foreach (var p in plans) TelegraphLine(p, ground, chunks);
         });
     }
@@ -83,9 +84,8 @@ public sealed class DesertScenery : SceneryKit
         }
     }
 
-    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks, Planting m)
+    static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks, Planting m, Func<float, float, float> nearLine)
     {
-        var nearLine = NearLine(g, plans);
         var blocked = TourClear(plans);
         var rnd = new Random(4711);
         ScatterPass(g, rnd, 15f, chunks, d =>
@@ -134,9 +134,8 @@ public sealed class DesertScenery : SceneryKit
     }
 
     /// <summary>Buttes off in the haze, between 200 and 520 m from the nearest line, where the ground is open.</summary>
-    static void Buttes(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    static void Buttes(Ground g, MeshChunks chunks, Func<float, float, float> nearLine)
     {
-        var nearLine = NearLine(g, plans);
         var rnd = new Random(90210);
         var placed = new List<Vector2>();
         for (int attempt = 0; attempt < 800 && placed.Count < 28; attempt++)

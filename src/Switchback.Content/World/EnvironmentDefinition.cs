@@ -127,22 +127,30 @@ public abstract class SceneryKit
             {
                 float x = g.MinX + (ix + 0.5f) * coarse, z = g.MinZ + (iz + 0.5f) * coarse, best = float.MaxValue;
                 int qx = ix / per, qz = iz / per;
+                // how far the cell's centre lies inside its own bin
+                float edge = coarse * (Math.Min(Math.Min(ix % per, per - 1 - ix % per), Math.Min(iz % per, per - 1 - iz % per)) + 0.5f);
+                void Nearest(int b)
+                {
+                    for (int k = start[b]; k < start[b + 1]; k++)
+                    {
+                        var p = binned[k];
+                        best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+                    }
+                }
                 for (int r = 0; r <= Math.Max(bx, bz); r++)
                 {
-                    // every point outside the rings looked at so far (r - 1 round the cell's own bin) is at least
-                    // r - 1 bins away
-                    float reach = (r - 1) * bin;
-                    if (r > 1 && best < reach * reach * 0.999f) break;
+                    // every point outside the rings looked at so far (r - 1 round the cell's own bin) is farther
+                    // than r - 1 bins and the way to the own bin's edge
+                    float reach = (r - 1) * bin + edge;
+                    if (r > 0 && best < reach * reach * 0.999f) break;
+                    // the ring's bins: its bottom and top rows whole, and its two sides between them
                     for (int jz = Math.Max(0, qz - r); jz <= Math.Min(bz - 1, qz + r); jz++)
-                        for (int jx = Math.Max(0, qx - r); jx <= Math.Min(bx - 1, qx + r); jx++)
+                        if (jz == qz - r || jz == qz + r)
+                            for (int jx = Math.Max(0, qx - r); jx <= Math.Min(bx - 1, qx + r); jx++) Nearest(jz * bx + jx);
+                        else
                         {
-                            if (Math.Abs(jz - qz) != r && Math.Abs(jx - qx) != r) continue;
-                            int b = jz * bx + jx;
-                            for (int k = start[b]; k < start[b + 1]; k++)
-                            {
-                                var p = binned[k];
-                                best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
-                            }
+                            if (qx - r >= 0) Nearest(jz * bx + qx - r);
+                            if (qx + r < bx) Nearest(jz * bx + qx + r);
                         }
                 }
                 grid[iz * cx + ix] = MathF.Sqrt(best);
