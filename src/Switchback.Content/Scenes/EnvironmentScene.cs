@@ -21,8 +21,6 @@ public static class EnvironmentScene
     /// <summary>The 20 train models, index = train number − 1.</summary>
     public static Func<SceneObject[]> TrainTemplates { get; set; } = TrainFactory.CreateTemplates;
 
-    static readonly Lazy<SoundBank> Sounds = new(SoundBank.Create);
-
     public static void Register(Runtime runtime, EnvironmentDefinition scene)
     {
         runtime.Scenes.Register(scene.Name, _ => Build(scene));
@@ -55,7 +53,7 @@ public static class EnvironmentScene
                 foreach (var p in plans)
                     if (p.Level == GlobalVariables.iCurrentLevel) LayoutBuilder.StaticMeshes(p, scene);
             },
-            () => _ = Sounds.Value,
+            () => _ = SoundBank.Shared,
             () => TrainFactory.PrepareModels(GlobalVariables.i_CurrentTrainSelected));
         // the bake's scratch arrays are large objects, which wait for a full collection: free them now, in the
         // background, rather than carry them into the level
@@ -145,7 +143,8 @@ public static class EnvironmentScene
 
     static void BuildSound()
     {
-        var bank = Sounds.Value;
+        // the same clips as the front end's: synthesized once, whichever needs them first
+        var bank = SoundBank.Shared;
         var o = new SceneObject("SoundController");
         AudioSource Source(AudioClip? clip, bool loop, float volume = 1f) =>
             o.AddComponent<AudioSource>(s => { s.Clip = clip; s.Loop = loop; s.Volume = volume; });

@@ -59,7 +59,7 @@ public sealed class SoundBank
     public static SoundBank Create() => new();
 
     static readonly Lazy<SoundBank> SharedBank = new(Create);
-    /// <summary>One bank for the pages of the front end, synthesized on first use.</summary>
+    /// <summary>The one bank of the process (front end and levels alike), synthesized on first use.</summary>
     public static SoundBank Shared => SharedBank.Value;
 
     /// <summary>Writes every clip as NAME.wav into <paramref name="directory"/>, for listening to them outside the game.</summary>
@@ -300,16 +300,20 @@ public sealed class SoundBank
         int n = Samples(6.0);
         var a = FilterLoop(NoiseLoop(n, 77), Biquad.BandPass(700, 0.6), Biquad.LowPass(2500));
         Normalize(a, 0.12f);
-        for (int v = 0; v < 12; v++) Talker(a, (uint)(v + 1));
+        // each talker is worked out on its own, side by side (most of the bank's time), then mixed in in order
+        var talkers = new float[]?[12];
+        Parallel.For(0, talkers.Length, v => talkers[v] = Talker(n, (uint)(v + 1)));
+        foreach (var voice in talkers)
+            if (voice != null) Mix(a, voice, 1f);
         // heard from along the platform: muffled
         a = FilterLoop(a, Biquad.LowPass(2600), Biquad.HighPass(120));
         Normalize(a, 0.75f);
         return a;
     }
 
-    static void Talker(float[] into, uint seed)
+    /// <summary>One voice of the crowd, <paramref name="n"/> samples around the loop; null if it never speaks.</summary>
+    static float[]? Talker(int n, uint seed)
     {
-        int n = into.Length;
         double loop = n / (double)Rate;
         var rng = new Noise(seed * 2654435761u);
         bool high = rng.Unit() > 0.5f;
@@ -339,7 +343,7 @@ public sealed class SoundBank
         }
         // hold each vowel through the pause after it, around the seam as well
         int last = Array.FindLast(formant, f => f >= 0);
-        if (last < 0) return;
+        if (last < 0) return null;
         for (int i = 0; i < n; i++)
             if (formant[i] < 0) formant[i] = last; else last = formant[i];
 
@@ -376,7 +380,7 @@ public sealed class SoundBank
             if (k >= 0) outBuf[i] = y;
         }
         Normalize(outBuf, 0.09f * level);
-        Mix(into, outBuf, 1f);
+        return outBuf;
     }
 
     // ---------------------------------------------------------------- engine
