@@ -130,8 +130,9 @@ sealed class FrameProfile
         to.WriteLine("profile 3D pass ms/frame: " + string.Join(", ", SceneRenderer.PhaseNames.Select((n, i) => string.Format(ci, "{0} {1:0.00}", n, ScenePhases[i] / _frames))));
         to.WriteLine($"profile garbage collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         var gc = GC.GetGCMemoryInfo();
-        to.WriteLine(string.Format(ci, "profile memory MB: peak {0:0}, managed live {1:0} (committed {2:0}), font atlases {3:0.0} ({4} atlases, {5} glyphs)",
-            RunSummary.PeakMemoryMB(), GC.GetTotalMemory(true) / 1e6, gc.TotalCommittedBytes / 1e6, Fonts?.Usage.Bytes / 1e6 ?? 0, Fonts?.Usage.Atlases ?? 0, Fonts?.Usage.Glyphs ?? 0));
+        to.WriteLine(string.Format(ci, "profile memory MB: peak {0:0}, managed live {1:0} (committed {2:0}), font atlases {3:0.0} ({4} atlases, {5} glyphs), sprite textures {6:0.0} ({7})",
+            RunSummary.PeakMemoryMB(), GC.GetTotalMemory(true) / 1e6, gc.TotalCommittedBytes / 1e6, Fonts?.Usage.Bytes / 1e6 ?? 0, Fonts?.Usage.Atlases ?? 0, Fonts?.Usage.Glyphs ?? 0,
+            Textures?.UploadedBytes / 1e6 ?? 0, Textures?.Cost.Count ?? 0));
         to.WriteLine(string.Format(ci, "profile per frame: draw calls {0:0.0}, batches {1:0.0}, dynamic {2:0.0}, triangles {3:0}, vertices {4:0}",
             _drawCalls / (double)_frames, _batches / (double)_frames, _dynamic / (double)_frames, _triangles / (double)_frames, _vertices / (double)_frames));
     }

@@ -23,6 +23,9 @@ public sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Bytes of the uploaded sprites' pixels, which their sprites keep as well (for the profile).</summary>
+    public long UploadedBytes => _textures.Keys.Sum(s => (long)Math.Max(1, s.Width) * Math.Max(1, s.Height) * 4);
+
     /// <summary>Starts painting, side by side on worker threads, the sprites the active parts of the loaded scenes show
     /// (pictures and textured materials), and returns: what runs meanwhile goes on, and drawing only uploads them (a
     /// sprite still being painted is waited for, one not yet started is painted there). Touches no texture, so a
