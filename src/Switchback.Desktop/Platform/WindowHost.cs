@@ -81,7 +81,6 @@ public static unsafe class WindowHost
             profile?.Startup("audio");
             UpdateScreen(runtime);
             if (game.Painting != null) textures.Adopt(game.Painting);
-            textures.Prepaint(runtime);
             profile?.Startup("sprites");
 
             if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; profile.Textures = textures; }

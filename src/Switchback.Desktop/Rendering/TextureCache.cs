@@ -26,13 +26,8 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>Bytes of the uploaded sprites' pixels, which their sprites keep as well (for the profile).</summary>
     public long UploadedBytes => _textures.Keys.Sum(s => (long)Math.Max(1, s.Width) * Math.Max(1, s.Height) * 4);
 
-    /// <summary>Starts painting, side by side on worker threads, the sprites the active parts of the loaded scenes show
-    /// (pictures and textured materials), and returns: what runs meanwhile goes on, and drawing only uploads them (a
-    /// sprite still being painted is waited for, one not yet started is painted there). Touches no texture, so a
-    /// thread loading the scene may call it while the main thread draws.</summary>
-    public void Prepaint(Runtime runtime) => Adopt(SpritePainter.PaintShown(runtime));
-
-    /// <summary>Counts painting started elsewhere in the profile and waits for it on disposal.</summary>
+    /// <summary>Counts painting started ahead of use (<see cref="SpritePainter"/>) in the profile, and waits for it on
+    /// disposal; a sprite still being painted when drawn is waited for, one not started is painted there.</summary>
     public void Adopt(Task<double> painting)
     {
         lock (_prepainting) _prepainting.Add(painting);
