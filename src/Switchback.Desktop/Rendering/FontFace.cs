@@ -53,20 +53,27 @@ public sealed class FontFace
     static ushort U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
     static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
 
+    /// <summary>Where the table tagged <paramref name="tag"/> starts (in a collection, the first font's); -1 if absent.
+    /// A file cut short throws <see cref="ArgumentOutOfRangeException"/>.</summary>
+    static int FindTable(ReadOnlySpan<byte> d, uint tag)
+    {
+        int font = d.Length >= 16 && U32(d, 0) == 0x74746366 ? (int)U32(d, 12) : 0; // 'ttcf': the first font
+        int tables = U16(d, font + 4);
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = font + 12 + i * 16;
+            if (U32(d, rec) == tag) return (int)U32(d, rec + 8);
+        }
+        return -1;
+    }
+
     /// <summary>hhea's ascender and descender; (1, 0) when there is none.</summary>
     static (int, int) ReadVerticalMetrics(ReadOnlySpan<byte> d)
     {
         try
         {
-            int font = d.Length >= 16 && U32(d, 0) == 0x74746366 ? (int)U32(d, 12) : 0;
-            int tables = U16(d, font + 4);
-            for (int i = 0; i < tables; i++)
-            {
-                int rec = font + 12 + i * 16;
-                if (U32(d, rec) != 0x68686561) continue; // 'hhea'
-                int at = (int)U32(d, rec + 8);
-                return ((short)U16(d, at + 4), (short)U16(d, at + 6));
-            }
+            int at = FindTable(d, 0x68686561); // 'hhea'
+            if (at >= 0) return ((short)U16(d, at + 4), (short)U16(d, at + 6));
         }
         catch (ArgumentOutOfRangeException) { }
         return (1, 0);
@@ -78,15 +85,7 @@ public sealed class FontFace
     {
         try
         {
-            int font = 0;
-            if (d.Length >= 16 && U32(d, 0) == 0x74746366) font = (int)U32(d, 12); // 'ttcf': the first font
-            int tables = U16(d, font + 4);
-            int cmap = -1;
-            for (int i = 0; i < tables; i++)
-            {
-                int rec = font + 12 + i * 16;
-                if (U32(d, rec) == 0x636D6170) { cmap = (int)U32(d, rec + 8); break; } // 'cmap'
-            }
+            int cmap = FindTable(d, 0x636D6170); // 'cmap'
             if (cmap < 0) return null;
             int best = -1, bestRank = 0;
             int subtables = U16(d, cmap + 2);
