@@ -31,25 +31,22 @@ public sealed class Mesh
         get
         {
             var vertices = Vertices;
-            if (ReferenceEquals(vertices, _boundsOf) && Version == _boundsVersion) return _bounds;
-            var bounds = (Vector3.Zero, Vector3.Zero);
+            // one reference, so a thread reading it sees a whole box, never half of another thread's
+            var known = Volatile.Read(ref _bounds);
+            if (known != null && ReferenceEquals(known.Of, vertices) && known.Version == Version) return (known.Min, known.Max);
+            var (min, max) = (Vector3.Zero, Vector3.Zero);
             if (vertices.Length > 0)
             {
-                var min = vertices[0]; var max = vertices[0];
+                min = max = vertices[0];
                 foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-                bounds = (min, max);
             }
-            // threads that meet here at once (batching works side by side) work out and store the same box
-            _bounds = bounds;
-            _boundsVersion = Version;
-            _boundsOf = vertices;
-            return bounds;
+            Volatile.Write(ref _bounds, new BoundsOf(vertices, Version, min, max));
+            return (min, max);
         }
     }
 
-    (Vector3, Vector3) _bounds;
-    int _boundsVersion;
-    Vector3[]? _boundsOf;
+    sealed record BoundsOf(Vector3[] Of, int Version, Vector3 Min, Vector3 Max);
+    BoundsOf? _bounds;
 }
 
 /// <summary>Surface look: a base colour, optional sprite texture, emissive and unlit flags.</summary>
