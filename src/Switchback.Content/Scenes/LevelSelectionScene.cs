@@ -5,6 +5,7 @@ using Switchback.Content.Sounds;
 using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Game.Progression;
+using Switchback.Game.State;
 using Switchback.Game.UI;
 using static Switchback.Content.Ui.Entry;
 using static Switchback.Content.Ui.PageKit;
@@ -84,9 +85,9 @@ public static class LevelSelectionScene
         var plans = LevelPlans.All;
         for (int n = 1; n <= 50; n++) buttons[n - 1] = BuildButton(strip, n, plans[n - 1]);
         var badges = new Dictionary<int, SceneObject>();
-        foreach (int gate in new[] { 6, 11, 16, 21, 26, 31, 36, 41, 46 })
+        foreach (int gate in Enumerable.Range(1, 50).Where(GlobalVariables.IsGateLevel))
         {
-            var badge = Quad("Unlock" + gate, strip, Sprite(ProgressionSprites.LockBadge, transparent: true));
+            var badge = Quad("Unlock" + gate, strip, Sprite(ProgressionSprites.LockBadge));
             badge.Transform.Position = ButtonPosition(gate) + new Vector3(0.42f, 0.42f, -0.3f);
             badge.Transform.LocalScale = new Vector3(0.78f, 0.78f, 1f);
             badge.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 0.1f));
@@ -95,11 +96,11 @@ public static class LevelSelectionScene
         // a level this build cannot play yet keeps its face, stars and lock, with an hourglass on its corner
         foreach (int n in Enumerable.Range(1, 50).Where(n => !GameContent.IsBuilt(n)))
         {
-            var soon = Quad("ComingSoon" + n, strip, Sprite(ProgressionSprites.ComingSoonBadge, transparent: true));
+            var soon = Quad("ComingSoon" + n, strip, Sprite(ProgressionSprites.ComingSoonBadge));
             soon.Transform.Position = ButtonPosition(n) + new Vector3(0.44f, -0.4f, -0.3f);
             soon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         }
-        var marker = Quad("CurrentLevelMarker", strip, Sprite(ProgressionSprites.Marker, transparent: true));
+        var marker = Quad("CurrentLevelMarker", strip, Sprite(ProgressionSprites.Marker));
         marker.Transform.LocalScale = new Vector3(0.7f, 0.52f, 1f);
         marker.AddComponent<Bob>();
 
@@ -149,7 +150,7 @@ public static class LevelSelectionScene
         });
     }
 
-    static Material Sprite(Sprite sprite, bool transparent = false) => new(sprite.Name, Color.White) { Texture = sprite, Unlit = true };
+    static Material Sprite(Sprite sprite) => new(sprite.Name, Color.White) { Texture = sprite, Unlit = true };
 
     /// <summary>A unit quad facing the camera (which looks along +Z).</summary>
     static readonly Mesh FacingQuad = BuildQuad();
