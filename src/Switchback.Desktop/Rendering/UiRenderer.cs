@@ -173,16 +173,21 @@ public sealed unsafe class UiRenderer
         bool rtl = TextWrap.IsRightToLeft(text);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var font = _fonts.Pick(size, bold, text, family);
-        if (box.X > 1)
+        float Width(string line) => line.Length == 0 ? 0f : Raylib.MeasureTextEx(font, line, size, 0).X;
+        if (box.X > 1 && wrap) lines = TextWrap.Lines(lines, box.X, Width, rtl);
+        // each line measured once, for the fit and for its place
+        Span<float> widths = lines.Length <= 64 ? stackalloc float[lines.Length] : new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = Width(lines[i]);
+        if (box.X > 1 && lines.Length > 0)
         {
-            float Width(string line) => Raylib.MeasureTextEx(font, line, size, 0).X;
-            if (wrap) lines = TextWrap.Lines(lines, box.X, Width, rtl);
             // what still does not fit (a caption, a word longer than the box) is drawn smaller
-            float widest = lines.Max(Width);
+            float widest = 0f;
+            foreach (float w in widths) widest = MathF.Max(widest, w);
             if (widest > box.X * 1.02f)
             {
                 size *= MathF.Max(0.5f, box.X / widest);
                 font = _fonts.Pick(size, bold, text, family);
+                for (int i = 0; i < lines.Length; i++) widths[i] = Width(lines[i]);
             }
         }
         float lineHeight = size * 1.15f;
@@ -192,11 +197,12 @@ public sealed unsafe class UiRenderer
         float y = row switch { 0 => 0, 1 => (box.Y - total) / 2, _ => box.Y - total };
         RColor c = SceneRenderer.ToRl(colour);
         bool upright = MathF.Abs(rotation) < 0.01f;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
+            var line = lines[i];
             if (line.Length > 0)
             {
-                float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+                float w = widths[i];
                 float x = col switch { 0 => 0, 1 => (box.X - w) / 2, _ => box.X - w };
                 if (upright) Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(topLeft.X + x), MathF.Round(topLeft.Y + y)), size, 0, c);
                 else Raylib.DrawTextPro(font, line, topLeft, new Vector2(-x, -y), rotation, size, 0, c);
