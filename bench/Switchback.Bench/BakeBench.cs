@@ -1,3 +1,4 @@
+using Switchback.Content;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -20,7 +21,7 @@ namespace Switchback.Bench;
 /// </summary>
 public static class BakeBench
 {
-    static readonly string[] Scenes = [GreenIlandScene.Name, DesertScene.Name];
+    static readonly string[] Scenes = GameContent.Environments.Select(e => e.Name).ToArray();
 
     [Benchmark("scenery bake: cold, per scene")]
     public static BenchResult[] Run()
@@ -77,12 +78,8 @@ public static class BakeBench
     /// <summary>The child's side: bakes one scene once and prints its figures as one line of JSON.</summary>
     public static int Once(string sceneName)
     {
-        var scene = sceneName switch
-        {
-            GreenIlandScene.Name => GreenIlandScene.Definition,
-            DesertScene.Name => DesertScene.Definition,
-            _ => throw new ArgumentException($"no environment scene '{sceneName}'"),
-        };
+        var scene = GameContent.Environments.FirstOrDefault(e => e.Name == sceneName)
+            ?? throw new ArgumentException($"no environment scene '{sceneName}'");
         var plans = scene.Plans();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var pause = GC.GetTotalPauseDuration();

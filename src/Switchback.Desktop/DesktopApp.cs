@@ -151,7 +151,7 @@ public static class DesktopApp
     static StartedGame? Prepare(DesktopOptions options, string file, string folder, Action<Runtime> registerContent, TextWriter stderr)
     {
         Runtime runtime;
-        try { runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file }); }
+        try { runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file, Drawn = !options.Headless }); }
         catch (PreferenceStoreUnavailableException e)
         {
             stderr.WriteLine($"switchback: {e.Message}");

@@ -104,6 +104,16 @@ public class DesktopProgressionTests : IDisposable
     }
 
     [Fact]
+    public void AfterLevelThreeTheNextLevelIsPlayedInTheMountains()
+    {
+        var s = Run("--level", "3", "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--tap", "Play", "--frames", "40000");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("snowTheme", s.GetProperty("scene").GetString());
+        Assert.Equal(4, GlobalVariables.iCurrentLevel);
+        Assert.Equal(4, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+    }
+
+    [Fact]
     public void NextLevelOntoALevelStillToComeShowsItComingSoonAndNoTapStartsIt()
     {
         // the first built level whose next one this build does not have yet (level 3 before the snow scene)

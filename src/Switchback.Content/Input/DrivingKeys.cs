@@ -32,6 +32,7 @@ public static class DrivingKeys
         ui.BindSliderHold("D", HudNames.Junction, 1f);
 
         ui.BindKey("C", HudNames.Camera);
+        ui.BindKey("F", HudNames.Light);
         ui.BindKey("P", HudNames.Pause);
         ui.BindKey("Escape", HudNames.Back);
 
@@ -39,6 +40,7 @@ public static class DrivingKeys
         ui.BindHoldKey("GamepadA", HudNames.Horn);
         ui.BindHoldKey("GamepadB", HudNames.Reverse);
         ui.BindKey("GamepadY", HudNames.Camera);
+        ui.BindKey("GamepadX", HudNames.Light);
         ui.BindKey("GamepadStart", HudNames.Pause);
         ui.BindSliderHold("GamepadLeft", HudNames.Junction, -1f);
         ui.BindSliderHold("GamepadRight", HudNames.Junction, 1f);

@@ -75,11 +75,22 @@ public static class EnvironmentScene
         var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
         ground.AddTerrain(chunks);
         scenery.Place(ground, chunks);
+        Grounds[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))] = ground;
         return ground.Field();
     }
 
     /// <summary>Each baked scene's ground, for the solver.</summary>
     static readonly ConcurrentDictionary<string, HeightField> GroundFields = new();
+    /// <summary>Each baked scene's ground as laid out, for what a layout lays over it (a tunnel's hill).</summary>
+    static readonly ConcurrentDictionary<string, Ground> Grounds = new();
+
+    /// <summary>The scene's ground as baked (baking it if need be).</summary>
+    public static Ground GroundOf(EnvironmentDefinition scene)
+    {
+        var plans = scene.Plans();
+        StaticMeshes(scene, plans);
+        return Grounds[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))];
+    }
 
     /// <summary>The ground of the scene as baked (baking it if need be).</summary>
     public static HeightField GroundField(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)

@@ -8,8 +8,6 @@ namespace Switchback.Content.World;
 /// behind each station and a ranch with a water tower where a crossing road ends.</summary>
 public sealed class DesertScenery : SceneryKit
 {
-    sealed record Spot(Vector3 Position, float Yaw, int Kind);
-
     /// <summary>Where telegraph poles stand from the track centre, on the right of the line.</summary>
     const float PoleOffset = 10.5f, PoleSpacing = 55f;
 
@@ -38,24 +36,7 @@ public sealed class DesertScenery : SceneryKit
     {
         // the models are made while the ground is worked out
         var planting = Task.Run(Planting.Make);
-        var spots = new List<Spot>();
-        foreach (var p in plans)
-        {
-            for (int i = 0; i < p.Crossings.Length; i++)
-            {
-                var c = p.Crossings[i];
-                float yaw = p.Path.At(c.At).Yaw;
-                float side = (i + p.Level) % 2 == 0 ? 1f : -1f;
-                spots.Add(new Spot(p.Path.Offset(c.At + 24f, side * (LayoutPlan.RoadHalfLength - 10f)), yaw + (side > 0 ? -90f : 90f), 0));
-            }
-            foreach (var st in p.Stations)
-            {
-                float yaw = p.Path.At(st.Middle).Yaw;
-                float side = st.Left ? -1f : 1f;
-                for (int k = 0; k < 3; k++)
-                    spots.Add(new Spot(p.Path.Offset(st.Middle - 40f + k * 40f, side * (46f + (k % 2) * 12f)), yaw + (side > 0 ? 90f : -90f) + 180f, 1));
-            }
-        }
+        var spots = SettlementSpots(plans, roadAlong: 24f, roadIn: 10f, spacing: 40f, back: 46f, stagger: 12f);
         var flat = spots.Select(s => (s.Position, s.Kind == 0 ? 16f : 10f)).ToList();
         return new SceneryLayout(flat, Array.Empty<GroundPatch>(), (ground, chunks) =>
         {

@@ -16,6 +16,8 @@ public sealed class EnvironmentDefinition
     public required SceneryKit Scenery { get; init; }
     public required StationStyle Stations { get; init; }
     public required CrossingStyle Crossings { get; init; }
+    /// <summary>The look of the scene's tunnels, for layouts that have any.</summary>
+    public TunnelStyle Tunnels { get; init; } = new();
     /// <summary>The layouts of the scene's levels, one function each, in level order.</summary>
     public required IReadOnlyList<Func<LayoutPlan>> Layouts { get; init; }
     /// <summary>Colour of the water surface, for a ground style that has one.</summary>
@@ -99,6 +101,37 @@ public abstract class SceneryKit
         foreach (var row in planted)
             foreach (var p in row)
                 if (p is { } q) chunks.Add(q.Mesh, q.At, q.Yaw, Color.White, q.Layer, q.Scale);
+    }
+
+    /// <summary>A building's spot: where it stands, the way it faces and its kind (0 by a crossing road's end, 1 behind
+    /// a station).</summary>
+    protected readonly record struct Spot(Vector3 Position, float Yaw, int Kind);
+
+    /// <summary>A building where each crossing road ends, <paramref name="roadAlong"/> metres on from the crossing and
+    /// <paramref name="roadIn"/> short of the road's end, on alternate sides; and three behind each platform,
+    /// <paramref name="spacing"/> apart along it and <paramref name="back"/> (or <paramref name="back"/> +
+    /// <paramref name="stagger"/>) out from the line.</summary>
+    protected static List<Spot> SettlementSpots(IReadOnlyList<LayoutPlan> plans, float roadAlong, float roadIn, float spacing, float back, float stagger)
+    {
+        var spots = new List<Spot>();
+        foreach (var p in plans)
+        {
+            for (int i = 0; i < p.Crossings.Length; i++)
+            {
+                var c = p.Crossings[i];
+                float yaw = p.Path.At(c.At).Yaw;
+                float side = (i + p.Level) % 2 == 0 ? 1f : -1f;
+                spots.Add(new Spot(p.Path.Offset(c.At + roadAlong, side * (LayoutPlan.RoadHalfLength - roadIn)), yaw + (side > 0 ? -90f : 90f), 0));
+            }
+            foreach (var st in p.Stations)
+            {
+                float yaw = p.Path.At(st.Middle).Yaw;
+                float side = st.Left ? -1f : 1f;
+                for (int k = 0; k < 3; k++)
+                    spots.Add(new Spot(p.Path.Offset(st.Middle - spacing + k * spacing, side * (back + (k % 2) * stagger)), yaw + (side > 0 ? 90f : -90f) + 180f, 1));
+            }
+        }
+        return spots;
     }
 
     /// <summary>Distance to the nearest line on a coarse grid over the ground, for planting that thins out away from

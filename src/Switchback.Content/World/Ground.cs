@@ -14,6 +14,9 @@ public abstract class GroundStyle
     /// <summary>Distance over which the ground rises from a flat bed back to its natural height: short for cuts with
     /// steep walls, long for meadows.</summary>
     public virtual float Ramp => 75f;
+    /// <summary>Metres past a bed's edge that stay as level as the bed (where <see cref="Keep"/> is still 0): beds
+    /// closer than this to each other count as overlapping.</summary>
+    public virtual float Shoulder => 0f;
     /// <summary>The water surface, when the scene has one (cells wholly under it are left to the water).</summary>
     public virtual float? WaterLevel => null;
 
@@ -64,12 +67,16 @@ public sealed record GroundPatch(Vector3 Centre, float Yaw, float Width, float D
 /// <summary>A scene's ground as a height grid whose points are the terrain's vertices, so objects placed by
 /// <see cref="Height"/> stand on the drawn ground. Wherever a line, a station or a road needs level ground it is
 /// flattened to the height of the spot asked for (a line that climbs gets a bed that climbs with it), rising back to
-/// the style's natural relief over the style's ramp.</summary>
+/// the style's natural relief over the style's ramp. Where the beds of lines at different heights overlap, the lowest
+/// holds; the higher line's layout raises an embankment over the dip (<see cref="Earthworks"/>).</summary>
 public sealed class Ground
 {
     public const float Spacing = MeshChunks.CellSize / Divisions;
     /// <summary>Grid steps per ground cell.</summary>
     public const int Divisions = 6;
+    /// <summary>Beds closer in height than this are one line's (its neighbouring spots up a climb); further apart, two
+    /// lines' whose beds overlap.</summary>
+    const float Conflict = 0.6f;
     /// <summary>The bed lies this far under the spot's height, so ballast and roads never show ground through them.</summary>
     const float BedSink = 0.04f;
 
@@ -117,6 +124,7 @@ public sealed class Ground
                 Math.Max(0, (int)((p.Z - reach - MinZ) / Spacing)), Math.Min(_nz - 1, (int)((p.Z + reach - MinZ) / Spacing) + 1));
             spot[n++] = (p, r);
         }
+        float shoulder = style.Shoulder;
         const int band = 4;
         Parallel.For(0, (_nz + band - 1) / band, b =>
         {
@@ -131,9 +139,26 @@ public sealed class Ground
                         float dx = MinX + ix * Spacing - p.X, dz = MinZ + iz * Spacing - p.Z;
                         float past = MathF.Sqrt(dx * dx + dz * dz) - r;
                         int i = iz * _nx + ix;
-                        if (past < _flatness[i])
+                        if (past <= shoulder)
                         {
-                            _flatness[i] = MathF.Max(0f, past);
+                            // where beds overlap the lowest holds, so no line ever runs in the ground: a line
+                            // higher than the ground under it stands on its own embankment
+                            float flat = MathF.Max(0f, past);
+                            if (_flatness[i] > shoulder || (p.Y > _bed[i] - Conflict && p.Y < _bed[i] + Conflict && flat < _flatness[i]))
+                            {
+                                // the first bed here, or a nearer one of the same line
+                                _bed[i] = p.Y;
+                                _flatness[i] = flat;
+                            }
+                            else if (p.Y <= _bed[i] - Conflict)
+                            {
+                                _bed[i] = p.Y;
+                                _flatness[i] = MathF.Min(_flatness[i], flat);
+                            }
+                        }
+                        else if (past < _flatness[i])
+                        {
+                            _flatness[i] = past;
                             _bed[i] = p.Y;
                         }
                     }

@@ -114,7 +114,15 @@ public static partial class LayoutBuilder
     public static BakedMesh[] StaticMeshes(LayoutPlan plan, EnvironmentDefinition scene) => MeshChunks.Cached(scene.Name + "_" + plan.RootName, chunks =>
     {
         var path = plan.Path;
-        TrackKit.LayVisible(path, 0f, path.Length, chunks);
+        // the track in a tunnel is laid darker: it lies out of the sun
+        float laid = 0f;
+        foreach (var t in plan.Tunnels.OrderBy(t => t.From))
+        {
+            TrackKit.LayVisible(path, laid, t.From, chunks);
+            TrackKit.LayVisible(path, t.From, t.To, chunks, TunnelTrack);
+            laid = t.To;
+        }
+        TrackKit.LayVisible(path, laid, path.Length, chunks);
         var (end, endYaw) = path.At(path.Length);
         chunks.Add(scene.Crossings.BufferStop(), MeshFactory.Place(end - Dir(endYaw) * 1.2f + Vector3.UnitY * TrackKit.BallastTop, new Vector3(0, endYaw, 0)), Color.White);
         foreach (var st in plan.Stations) StationKit.Statics(path, st, scene.Stations, chunks);
@@ -125,7 +133,12 @@ public static partial class LayoutBuilder
         }
         foreach (var c in plan.Crossings) CrossingStatics(c, path, scene.Crossings, chunks);
         LineFeatures.Statics(plan, scene, chunks);
+        var ground = Scenes.EnvironmentScene.GroundOf(scene);
+        Earthworks.AddStatics(ground, plan, chunks);
+        if (plan.Tunnels.Length > 0) TunnelKit.AddStatics(ground, plan, scene.Tunnels, chunks);
     });
+
+    static readonly Color TunnelTrack = new(0.45f, 0.45f, 0.47f);
 
     static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
 

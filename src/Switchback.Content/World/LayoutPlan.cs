@@ -57,6 +57,13 @@ public sealed record RoadTrafficPlan(int Crossing, float StartAt);
 /// <summary>A truss bridge over a stream, with a fixed camera that watches the train cross.</summary>
 public sealed record BridgePlan(float From, float To);
 
+/// <summary>A tunnel from the portal at <see cref="From"/> to the one at <see cref="To"/> metres: the line runs under a
+/// hill there, in a lamp-lit bore.</summary>
+public sealed record TunnelPlan(float From, float To)
+{
+    public float Length => To - From;
+}
+
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
 public sealed class LayoutPlan
@@ -89,6 +96,15 @@ public sealed class LayoutPlan
     public TrainCrossingPlan[] TrainCrossings { get; init; } = Array.Empty<TrainCrossingPlan>();
     public RoadTrafficPlan[] RoadTraffic { get; init; } = Array.Empty<RoadTrafficPlan>();
     public BridgePlan[] Bridges { get; init; } = Array.Empty<BridgePlan>();
+    public TunnelPlan[] Tunnels { get; init; } = Array.Empty<TunnelPlan>();
+
+    /// <summary>True when <paramref name="s"/> metres along the route lies inside a tunnel.</summary>
+    public bool InTunnel(float s)
+    {
+        foreach (var t in Tunnels)
+            if (s >= t.From && s <= t.To) return true;
+        return false;
+    }
 
     public int[] LegTimes => Record.LegTimes;
     public int MaxRewards => Record.MaxRewards;

@@ -58,6 +58,7 @@ public static class LineFeatures
         for (int i = 0; i < plan.TrainCrossings.Length; i++) OtherTrain(plan, plan.TrainCrossings[i], i, root, volumes);
         for (int i = 0; i < plan.RoadTraffic.Length; i++) Cars(plan, plan.RoadTraffic[i], i, root, volumes);
         for (int i = 0; i < plan.Bridges.Length; i++) BridgeCamera(path, plan.Bridges[i], i, root, volumes);
+        TunnelKit.Build(plan, root, scene.Tunnels);
     }
 
     /// <summary>The baked parts: siding and crossing-line track, buffer stops, signal posts, sign posts, bridges.</summary>

@@ -57,13 +57,16 @@ public static class TrackKit
     }
 
     /// <summary>Adds the visible track from <paramref name="from"/> to <paramref name="to"/> metres to the chunks.</summary>
-    public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks)
+    public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks) => LayVisible(path, from, to, chunks, Color.White);
+
+    /// <summary>The visible track, its colours multiplied by <paramref name="tint"/> (darker in a tunnel).</summary>
+    public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks, Color tint)
     {
         var sleeper = Sleeper();
         for (float s = from; s < to - 0.01f; s += SectionLength)
         {
             float e = MathF.Min(s + SectionLength, to);
-            chunks.Add(Sweep(path, s, e, Ballast, BallastColors, 0f), Matrix4x4.Identity, Color.White);
+            chunks.Add(Sweep(path, s, e, Ballast, BallastColors, 0f), Matrix4x4.Identity, tint);
             var rails = new LowPoly();
             foreach (float side in new[] { -1f, 1f })
             {
@@ -77,22 +80,20 @@ public static class TrackKit
                 var (p, yaw) = path.At(d);
                 rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
             }
-            chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, Color.White, DetailLayer);
+            chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, tint, DetailLayer);
         }
     }
 
     static readonly Lazy<Mesh> SleeperMesh = new(BuildSleeper);
     static Mesh Sleeper() => SleeperMesh.Value;
 
-    /// <summary>A sleeper's top and long sides: its ends and bottom are never seen.</summary>
+    /// <summary>A sleeper's top: its sides stand barely proud of the ballast and are never made out from the train,
+    /// and a long line has tens of thousands of sleepers.</summary>
     static Mesh BuildSleeper()
     {
         var lp = new LowPoly();
         const float w = 1.25f, h = 0.06f, d = 0.12f;
-        var inside = Vector3.Zero;
-        lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, h, d), new(-w, h, d), Color.White, inside);
-        lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, -h, -d), new(-w, -h, -d), Color.White, inside);
-        lp.Quad(new(-w, h, d), new(w, h, d), new(w, -h, d), new(-w, -h, d), Color.White, inside);
+        lp.Quad(new(-w, h, -d), new(w, h, -d), new(w, h, d), new(-w, h, d), Color.White, Vector3.Zero);
         return lp.Build("Sleeper");
     }
 

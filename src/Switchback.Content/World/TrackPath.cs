@@ -42,6 +42,9 @@ public sealed class TrackPath
         return this;
     }
 
+    /// <summary>How many climbs the line makes (each descent after one belongs to it).</summary>
+    public int Climbs => _grades.Count(g => g.Rise > 0f);
+
     /// <summary>Height of the line above its start at a distance along it.</summary>
     public float HeightAt(float distance)
     {

@@ -10,6 +10,8 @@ public sealed partial class Runtime
     public static Runtime Current { get; private set; } = new Runtime(new RuntimeOptions());
 
     public RuntimeOptions Options { get; }
+    /// <summary>Frames are drawn to a window (<see cref="RuntimeOptions.Drawn"/>).</summary>
+    public bool Drawn => Options.Drawn;
     public SceneManager Scenes { get; }
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
@@ -401,6 +403,8 @@ public sealed class RuntimeOptions
     public string? PreferenceFile { get; init; }
     /// <summary>Let exceptions from hooks escape (tests) instead of logging them.</summary>
     public bool RethrowHookErrors { get; init; }
+    /// <summary>Frames are drawn to a window: what is only ever seen (falling snow) is made only then.</summary>
+    public bool Drawn { get; init; }
 }
 
 /// <summary>Frame time, scaled and unscaled, and the fixed step.</summary>

@@ -37,6 +37,9 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Unlit particles glow in their own colour (sparks, lamps); lit ones take the sun (dust).</summary>
     public bool Unlit;
     public int Seed = 1;
+    /// <summary>Half the size of the box, round the emitter and along the world's axes, that particles start in (zero:
+    /// all at the emitter). Falling snow starts anywhere round the camera.</summary>
+    public Vector3 SpawnBox;
     /// <summary>Bursts when the emitter first runs.</summary>
     public bool PlayOnStart = true;
 
@@ -84,7 +87,11 @@ public sealed class ParticleEmitter : Behaviour
             var dir = axis * cos + (side * MathF.Cos(turn) + other * MathF.Sin(turn)) * sin;
             float speed = Speed + ((float)_random.NextDouble() * 2f - 1f) * SpeedSpread;
             float life = Lifetime * (1f + ((float)_random.NextDouble() * 2f - 1f) * LifetimeSpread);
-            _particles[_count++] = new Particle { Position = origin, Velocity = dir * speed, Life = MathF.Max(0.05f, life) };
+            var at = origin;
+            if (SpawnBox != Vector3.Zero)
+                at += new Vector3(((float)_random.NextDouble() * 2f - 1f) * SpawnBox.X, ((float)_random.NextDouble() * 2f - 1f) * SpawnBox.Y,
+                    ((float)_random.NextDouble() * 2f - 1f) * SpawnBox.Z);
+            _particles[_count++] = new Particle { Position = at, Velocity = dir * speed, Life = MathF.Max(0.05f, life) };
             Emitted++;
         }
     }

@@ -84,7 +84,11 @@ public class CameraSmoothFollowWithRotation : Behaviour
         _tFreeHandView = SceneObject.Find("FreeHandDriverView")?.Transform;
         _tBridgeView1 = SceneObject.Find("BridgeView_1")?.Transform;
         _tTrainFullView = SceneObject.Find("TrainFullView")?.Transform;
+        _bores = SceneObject.FindComponents<TunnelBore>();
     }
+
+    /// <summary>The level's tunnels, which the views behind and above the train keep inside.</summary>
+    List<TunnelBore> _bores = new();
 
     Transform? Point(string name, ref Transform? cache)
     {
@@ -206,7 +210,8 @@ public class CameraSmoothFollowWithRotation : Behaviour
         float newYaw = MathX.LerpAngle(transformEulerAngles.Y, wantedYaw, rotationDamping * GameTime.DeltaTime);
         var pos = t.Position + MathX.Rotate(MathX.Euler(0, newYaw, 0), new Vector3(0, 0, -distance));
         pos.Y = newHeight;
-        Transform.Position = pos;
+        // in a tunnel the view stays in the bore rather than inside the rock
+        Transform.Position = TunnelBore.KeepInside(_bores, pos);
         Transform.LookAt(t.Position);
     }
 

@@ -34,13 +34,51 @@ public sealed class GroundTests
                 var p = plan.Path.At(s).Position;
                 off.Add(ground.Height(p.X, p.Z) - p.Y);
             }
-            Assert.All(off, d => Assert.InRange(d, -0.5f, 0.4f));
-            Assert.InRange(off.Average(), -0.12f, 0.04f);
-            Assert.True(MathF.Sqrt(off.Average(d => d * d)) < 0.15f, $"level {plan.Level}: the bed strays from the line");
+            // the line never runs in the ground; where another level's lower bed crosses it, it stands on its own
+            // embankment, so most of every line lies on its bed
+            Assert.All(off, d => Assert.True(d < 0.4f, $"level {plan.Level}: the ground stands {d:0.00} m over the line"));
+            var onBed = off.Where(d => d > -0.5f).ToList();
+            Assert.True(onBed.Count > off.Count * 0.8f, $"level {plan.Level}: only {onBed.Count} of {off.Count} points on the bed");
+            Assert.InRange(onBed.Average(), -0.12f, 0.04f);
+            Assert.True(MathF.Sqrt(onBed.Average(d => d * d)) < 0.15f, $"level {plan.Level}: the bed strays from the line");
             foreach (var st in plan.Stations)
             {
                 var back = plan.Path.Offset(st.Middle, (st.Left ? -1f : 1f) * (StationKit.EdgeOffset + StationKit.PlatformWidth));
                 Assert.InRange(ground.Height(back.X, back.Z) - back.Y, -0.3f, 0.1f);
+            }
+        }
+    }
+
+    public static TheoryData<string, int> Layouts()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var e in GameContent.Environments)
+            foreach (var p in e.Plans()) data.Add(e.Name, p.Level);
+        return data;
+    }
+
+    /// <summary>Where the shared ground dips under a line (another level's lower bed crosses it), the layout's own
+    /// embankment fills the dip beside the ballast.</summary>
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ALineOverADipStandsOnItsEmbankment(string scene, int level)
+    {
+        var def = GameContent.Environments.Single(e => e.Name == scene);
+        var plan = def.Plans().Single(p => p.Level == level);
+        var ground = Switchback.Content.Scenes.EnvironmentScene.GroundOf(def);
+        var meshes = LayoutBuilder.StaticMeshes(plan, def).Select(b => b.Mesh).ToArray();
+        // between the embankment's own samples, every 4 m
+        for (float s = 6f; s < plan.Path.Length - 6f; s += 8f)
+        {
+            if (plan.Bridges.Any(b => s > b.From - 10f && s < b.To + 10f) || plan.Tunnels.Any(t => s > t.From - 4f && s < t.To + 4f)) continue;
+            var p = plan.Path.At(s).Position;
+            foreach (float side in new[] { -3.2f, 3.2f })
+            {
+                var q = plan.Path.Offset(s, side);
+                float dip = p.Y - ground.Height(q.X, q.Z);
+                if (dip < 1f) continue;
+                float? top = TunnelTests.Over(meshes, q.X, q.Z);
+                Assert.True(top > p.Y - 1.5f, $"level {level}: {dip:0.0} m of dip at {s:0} m, {side} m across, and no embankment over it");
             }
         }
     }

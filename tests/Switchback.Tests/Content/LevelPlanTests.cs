@@ -110,7 +110,14 @@ public sealed class LevelPlanTests : IDisposable
         Assert.Equal(plan.Features.Junctions, layout.Junctions.Length);
         Assert.Equal(plan.Features.Signals, layout.Signals.Length);
         Assert.Equal(plan.Features.Bridges, layout.Bridges.Length);
+        Assert.Equal(plan.Features.Tunnels, layout.Tunnels.Length);
+        Assert.Equal(plan.Features.Climbs, layout.Path.Climbs);
         Assert.Equal(plan.Features.Tutorial, layout.Lessons.Length > 0);
+        // no climb steeper than a train can take, and every platform level
+        for (float s = 0; s < layout.Path.Length; s += 5f)
+            Assert.True(MathF.Abs(layout.Path.GradientAt(s)) < 0.05f, $"a gradient of {layout.Path.GradientAt(s):P1} at {s:0} m");
+        foreach (var st in layout.Stations)
+            Assert.True(MathF.Abs(layout.Path.At(st.Start).Position.Y - layout.Path.At(st.End).Position.Y) < 0.05f, $"the platform of {st.Name} slopes");
         // stations stand in order along the line, clear of each other
         for (int k = 1; k < layout.Stations.Length; k++)
             Assert.True(layout.Stations[k].Start > layout.Stations[k - 1].End + 300f, $"station {k}");
