@@ -62,8 +62,9 @@ public static class CommandLine
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
           --no-ads            no advertisements; rewarded videos pay at once
-          --pref KEY=VALUE    store the preference KEY before the first frame (repeatable); a whole number is
-                              stored as an int, anything else as a string
+          --pref KEY=VALUE    store the preference KEY before the first frame (repeatable); a key of the game's
+                              is stored with its own type (an int key refuses anything but a whole number), any
+                              other key as an int when VALUE is a whole number, else as a string
           --tap NAME          tap the control or scene object NAME as soon as it can be tapped (repeatable,
                               in order); the run then ends at --frames, or 5 s after the last tap
           --help              print this text
@@ -153,7 +154,10 @@ public static class CommandLine
                     var v = Value();
                     int at = v?.IndexOf('=') ?? -1;
                     if (v == null || at <= 0) return (null, $"--pref needs KEY=VALUE, not '{v}'");
-                    o = o with { Prefs = [.. o.Prefs, (v[..at], v[(at + 1)..])] };
+                    var (key, value) = (v[..at], v[(at + 1)..]);
+                    if (Switchback.Game.State.GlobalVariables.KnownKeyType(key) == typeof(int) && !WholeNumber(value, out _))
+                        return (null, $"--pref {key} is stored as a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+                    o = o with { Prefs = [.. o.Prefs, (key, value)] };
                     break;
                 }
                 case "--scene":
@@ -190,6 +194,13 @@ public static class CommandLine
         if (o.Level == null && o.Autopilot && o.Taps.Count == 0) return (null, "--autopilot drives a level: give --level N, or --tap the way into one");
         if (o.Careless && !o.Autopilot) return (null, "--careless changes how the demo driver drives: give --autopilot");
         return (o with { TrainGiven = false, FrameRateGiven = false }, null);
+    }
+
+    /// <summary>A whole number of the int range, as <c>--pref</c> stores one: an optional sign, then digits.</summary>
+    internal static bool WholeNumber(string? v, out int n)
+    {
+        n = 0;
+        return v != null && int.TryParse(v, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n);
     }
 
     static bool WholeNumber(string? v, int min, int max, out int n)

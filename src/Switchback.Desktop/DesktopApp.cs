@@ -22,6 +22,9 @@ public static class DesktopApp
     /// (tests put their own scenes in).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime> registerContent)
     {
+        // a stream that cannot be written (a full disk, a closed descriptor) costs its lines, never the run
+        stdout = DroppingWriter.Wrap(stdout);
+        stderr = DroppingWriter.Wrap(stderr);
         // first of all: a Ctrl+C or SIGTERM during start-up must still end in a summary, not a killed process
         using var stop = new StopSignal();
         var (options, error) = CommandLine.Parse(args);
@@ -94,7 +97,15 @@ public static class DesktopApp
                 g.Painting = SpritePainter.PaintShown(g.Runtime);
                 return g;
             });
-            code = WindowHost.Run(options, summary, stop, startUp);
+            code = WindowHost.Run(options, summary, stop, startUp, lost =>
+            {
+                // the X server went away under the game: Xlib ends the process when this returns, so this is the
+                // run's end, with what a closed window would have printed and saved
+                stderr.WriteLine("switchback: the display went away; the run ends here");
+                if (lost != null) Conclude(lost, summary, WindowHost.DisplayLostCode, stdout, stderr);
+                stdout.Flush();
+                stderr.Flush();
+            });
             game = startUp.Result;
             if (code == WindowHost.NoDisplay)
             {
@@ -103,6 +114,12 @@ public static class DesktopApp
             }
             if (game == null) return 2;
         }
+        return Conclude(game, summary, code, stdout, stderr);
+    }
+
+    /// <summary>The end of a run: the level's and the taps' fields, the last save, the summary line and the exit code.</summary>
+    static int Conclude(StartedGame game, RunSummary summary, int code, TextWriter stdout, TextWriter stderr)
+    {
         var (runtime, level, taps) = (game.Runtime, game.Level, game.Taps);
         level?.StopListening();
         if (level?.ContentError is { } bad)
@@ -151,6 +168,9 @@ public static class DesktopApp
     static StartedGame? Prepare(DesktopOptions options, string file, string folder, Action<Runtime> registerContent, TextWriter stderr)
     {
         Runtime runtime;
+        // a run before this one in the process (tests run many) ends with its scenes, so that nothing of it is kept
+        // alive by the handlers it left on process-wide events
+        Runtime.Current.End();
         try { runtime = Runtime.Reset(new RuntimeOptions { PreferenceFile = file, Drawn = !options.Headless }); }
         catch (PreferenceStoreUnavailableException e)
         {
@@ -203,15 +223,18 @@ public static class DesktopApp
         return new StartedGame { Runtime = runtime, Start = start, Level = level, Taps = taps, Finished = finished };
     }
 
-    /// <summary>The developer's <c>--pref KEY=VALUE</c> settings, stored before anything runs: a whole number as an int,
-    /// anything else as a string.</summary>
+    /// <summary>The developer's <c>--pref KEY=VALUE</c> settings, stored before anything runs. A key the game knows
+    /// takes the type of its key table (an int key's value was checked when the command line was read); for any
+    /// other key the type is guessed: a whole number as an int, anything else as a string.</summary>
     static void WritePrefs(DesktopOptions options)
     {
         foreach (var (key, value) in options.Prefs)
         {
-            if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
-                Prefs.SetInt(key, n);
-            else Prefs.SetString(key, value);
+            var type = Switchback.Game.State.GlobalVariables.KnownKeyType(key);
+            if (type == typeof(string)) Prefs.SetString(key, value);
+            else if (CommandLine.WholeNumber(value, out int n)) Prefs.SetInt(key, n);
+            else if (type == null) Prefs.SetString(key, value);
+            else throw new ArgumentException($"--pref {key} needs a whole number", nameof(options));
         }
     }
 

@@ -31,6 +31,30 @@ public class DesktopPrefOptionTests
         Assert.Contains("--pref", error);
     }
 
+    [Theory]
+    // a key of the game's key table takes the table's type, whatever the value looks like
+    [InlineData("UnlockedTrainString=1")]
+    [InlineData("selectedLanguage=12")]
+    [InlineData("trainnshow=0")]
+    // an int key takes a whole number of the int range, or nothing
+    [InlineData("CoinsAvalaibleInGame=2147483648", "CoinsAvalaibleInGame", "whole number")]
+    [InlineData("CoinsAvalaibleInGame=lots", "CoinsAvalaibleInGame", "whole number")]
+    [InlineData("CoinsAvalaibleInGame=", "CoinsAvalaibleInGame", "whole number")]
+    [InlineData("StarsGainedInEachLevel7=two", "StarsGainedInEachLevel7", "whole number")]
+    [InlineData("sessioncount=1.5", "sessioncount", "whole number")]
+    public void APrefOfAKnownKeyIsCheckedAgainstTheKeysType(string pref, string? refusedKey = null, string? why = null)
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--pref", pref });
+        if (refusedKey == null)
+        {
+            Assert.Null(error);
+            return;
+        }
+        Assert.Null(o);
+        Assert.Contains("--pref " + refusedKey, error);
+        Assert.Contains(why!, error);
+    }
+
     [Fact]
     public void TheDriverWithoutALevelNeedsTapsToLeadIntoOne()
     {
@@ -183,6 +207,54 @@ public class DesktopProgressionTests : IDisposable
         Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
         Assert.Equal(owned, Prefs.GetString(GlobalVariables.sTrainsUnlockedString)[1]);
         Assert.Equal(owned == '1', TrainSelectionHandler.Instance!._gPlayButton!.GetComponent<UiImage>()!.Enabled);
+    }
+
+    [Theory]
+    // after a skipped unlock video on train 2, the arrows lead to another train and its free-coin video is watched
+    [InlineData(20, "Prev", "Prev")]
+    [InlineData(3, "Next")]
+    public void ASkippedUnlockVideoGivesNoTrainToALaterFreeCoinVideo(int shown, params string[] arrows)
+    {
+        var taps = new List<string> { "--tap", "Next", "--tap", "WatchToUnlock", "--tap", "SkipAd" };
+        foreach (var a in arrows) taps.AddRange(new[] { "--tap", a });
+        taps.AddRange(new[] { "--tap", "freeCash" });
+        var s = Run(new[] { "--scene", "TrainSelection", "--frames", "1800" }.Concat(taps).ToArray());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal(shown - 1, GlobalVariables.i_CurrentTrainSelected);
+        Assert.Equal(TrainSelectionHandler.FirstTrainOwned, Prefs.GetString(GlobalVariables.sTrainsUnlockedString));
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalTrainsUnlocked));
+        // the free coins, and nothing else
+        Assert.Equal(TrainSelectionHandler.FreeCashAmount, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal("TrainSelection", s.GetProperty("scene").GetString());
+        // the free-coin video was really shown and watched to its end
+        Assert.Equal(1, Assert.IsType<LocalAdService>(AdService.Current).RewardsDelivered);
+    }
+
+    [Fact]
+    public void APrefOfAKnownKeyIsStoredWithTheKeysTypeAndOnlyAnUnknownKeysTypeIsGuessed()
+    {
+        Run("--scene", "MenuScene", "--frames", "2", "--pref", "UnlockedTrainString=1", "--pref", "selectedLanguage=12",
+            "--pref", "CoinsAvalaibleInGame=2147483647", "--pref", "StarsGainedInEachLevel7=2", "--pref", "Mine=12", "--pref", "Other=1x");
+        Assert.Equal("1", Prefs.GetString(GlobalVariables.sTrainsUnlockedString));
+        Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTrainsUnlockedString));
+        Assert.True(TrainSelectionHandler.CheckWhetherTrainUnlocked(1));
+        Assert.Equal("12", Prefs.GetString("selectedLanguage"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(2, Prefs.GetInt(GlobalVariables.StarsKey(7)));
+        Assert.Equal(12, Prefs.GetInt("Mine"));
+        Assert.Equal("1x", Prefs.GetString("Other"));
+    }
+
+    [Fact]
+    public void APrefThatDoesNotFitItsKeyIsRefusedBeforeAnythingIsStored()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(new[] { "--headless", "--frames", "2", "--data-dir", _dir, "--pref", "CoinsAvalaibleInGame=2147483648" }, stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout.ToString());
+        Assert.StartsWith("switchback: --pref CoinsAvalaibleInGame", stderr.ToString());
+        Assert.False(Directory.Exists(_dir) && Directory.EnumerateFileSystemEntries(_dir).Any());
     }
 
     [Fact]

@@ -200,6 +200,119 @@ public class DesktopRobustnessTests : IDisposable
         Assert.Contains(Runtime.Current.Gui.Labels, l => l.Text == SaveNotice.Text);
     }
 
+    // ---------- output streams that cannot be written
+
+    /// <summary>A stream on a full disk (<c>/dev/full</c>), or closed (<c>2&gt;&amp;-</c>): every write throws as the
+    /// console's own streams do.</summary>
+    sealed class Unwritable(bool closed) : TextWriter
+    {
+        public int Tries;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        Exception Fault() => closed
+            ? new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor"))
+            : new IOException("No space left on device");
+        public override void Write(char value) { Tries++; throw Fault(); }
+        public override void Write(string? value) { Tries++; throw Fault(); }
+        public override void Write(char[] buffer, int index, int count) { Tries++; throw Fault(); }
+        public override void Flush() => throw Fault();
+    }
+
+    static T WithConsoleError<T>(TextWriter error, Func<T> run)
+    {
+        var before = Console.Error;
+        Console.SetError(error);
+        try { return run(); }
+        finally { Console.SetError(before); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALogLineThatCannotBeWrittenIsDroppedAndTheGameGoesOn(bool closed)
+    {
+        var error = new Unwritable(closed);
+        WithConsoleError(error, () => { Log.Error("a line nobody can read"); return 0; });
+        Assert.True(error.Tries > 0);
+        Assert.True(Log.Contains("a line nobody can read", LogLevel.Error));   // kept for the overlay all the same
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelRunWhoseOutputAndErrorStreamsCannotBeWrittenEndsWellWithItsProgressSaved(bool closed)
+    {
+        var (stdout, stderr, console) = (new Unwritable(closed), new Unwritable(closed), new Unwritable(closed));
+        int code = WithConsoleError(console, () =>
+            DesktopApp.Run(new[] { "--headless", "--level", "3", "--autopilot", "--data-dir", _dir }, stdout, stderr));
+        Assert.Equal(0, code);
+        Assert.True(stdout.Tries > 0);          // the summary was tried, and dropped
+        var saved = PreferenceStore.Open(PrefFile);
+        Assert.Equal(4, saved.GetInt("TotalLevelsToUnlock"));
+        Assert.True(saved.GetInt("StarsGainedInEachLevel3") > 0);
+    }
+
+    [Fact]
+    public void ASaveThatFailsWhileStandardErrorIsOnAFullDiskKeepsTheRunGoing()
+    {
+        var folder = Path.Combine(_dir, "data");
+        var stdout = new StringWriter();
+        int code = WithConsoleError(new Unwritable(false), () => DesktopApp.Run(new[] { "--headless", "--frames", "30", "--data-dir", folder },
+            stdout, new Unwritable(false), r =>
+            {
+                GameContent.Register(r);
+                var breaker = new SceneObject("Breaker");
+                breaker.AddComponent<FolderBreaker>().Folder = folder;
+                breaker.MakePersistent();
+            }));
+        Assert.Equal(DesktopApp.ProgressNotSaved, code);
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.False(doc.RootElement.GetProperty("progressSaved").GetBoolean());
+        Assert.True(Log.Contains("Preferences: cannot save", LogLevel.Error));
+    }
+
+    // ---------- many runs in one process
+
+    static int LanguageHandlers()
+    {
+        var field = typeof(Switchback.Game.Localization.languageSetup).GetField(nameof(Switchback.Game.Localization.languageSetup.languageSetupEvent),
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return (field.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+    }
+
+    static long Heap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [Fact]
+    public void RunAfterRunInOneProcessNeitherHandlersNorTheHeapGrow()
+    {
+        int Once()
+        {
+            // the menu, whose pages carry most of the game's localized texts
+            var (code, _, err) = Run(new[] { "--headless", "--scene", "MenuScene", "--frames", "20", "--data-dir", _dir });
+            Assert.True(code == 0, err);
+            return LanguageHandlers();
+        }
+        // the first runs fill the process's caches (fonts, baked content), which are kept on purpose
+        for (int i = 0; i < 6; i++) Once();
+        int handlers = LanguageHandlers();
+        long heap = Heap();
+        const int More = 20;
+        var counts = Enumerable.Range(0, More).Select(_ => Once()).ToList();
+        long grown = Heap() - heap;
+        Assert.True(counts.All(c => c == handlers), $"handlers after each run: {handlers}, then {string.Join(", ", counts)}");
+        // each run's scene graph goes with it: what is left is the last run's, and a little noise
+        Assert.True(grown < 8L << 20, $"the heap grew {grown / 1e6:0.0} MB over {More} runs");
+        // and a run's scenes ending take their handlers along, as a Retry or Next does within a run
+        Runtime.Current.End();
+        Assert.Equal(0, LanguageHandlers());
+    }
+
     // ---------- the screenshot's folder
 
     [Theory]

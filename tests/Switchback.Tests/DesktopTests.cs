@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Switchback.Desktop.Platform;
 using Switchback.Desktop.Rendering;
 using System.Numerics;
 using System.Text.Json;
@@ -138,16 +140,22 @@ public class DesktopRunTests : IDisposable
         Assert.Contains("NoSuchScene", stderr);
     }
 
-    [Fact]
-    public void WindowedRunWithoutADisplaySaysSoAndExitsTwo()
+    [Theory]
+    [InlineData(null, null)]             // no display at all
+    [InlineData(":4242", null)]          // no server of that number
+    [InlineData("nowhere:0", null)]      // no such host
+    [InlineData("localhost:5", null)]    // nothing listening there
+    [InlineData(null, "wayland-0")]      // Wayland alone: the window library speaks X11
+    public void AWindowedRunWithoutADisplayThatAnswersSaysSoAndExitsTwo(string? display, string? wayland)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var (displayBefore, waylandBefore) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            // asked before any window is opened: opening one on a display that is not there crashes the window library
+            Assert.False(WindowHost.DisplayAvailable());
             var (code, stdout, stderr) = Run("--frames", "1", "--data-dir", _dir);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
@@ -155,8 +163,65 @@ public class DesktopRunTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", displayBefore);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", waylandBefore);
+        }
+    }
+
+    static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public async Task WhenTheDisplayGoesAwayTheRunPrintsItsSummarySavesAndEndsNonZero()
+    {
+        // a virtual X server of its own, ended under the running game (skipped where there is none)
+        if (!OperatingSystem.IsLinux() || OnPath("Xvfb") is not { } xvfb) return;
+        int number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var serverStart = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) serverStart.ArgumentList.Add(a);
+        using var server = Process.Start(serverStart)!;
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        Process? game = null;
+        try
+        {
+            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the virtual X server did not start");
+
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Switchback.Desktop.dll"), "--data-dir", _dir }) start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = $":{number}";
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            game = Process.Start(start)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            // the window is up and the menu running once start-up has saved what it changed
+            var prefs = Path.Combine(_dir, "preferences.dat");
+            for (int i = 0; i < 600 && !File.Exists(prefs) && !game.HasExited; i++) Thread.Sleep(50);
+            Thread.Sleep(1500);
+            Assert.False(game.HasExited, "the game ended before the display went away");
+
+            server.Kill();
+            server.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not end after its display went away");
+            string err = await stderr;
+            Assert.NotEqual(0, game.ExitCode);
+            Assert.Contains("switchback: the display went away", err);
+            var line = Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            using var doc = JsonDocument.Parse(line);
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
+            Assert.True(doc.RootElement.GetProperty("displayLost").GetBoolean());
+            Assert.True(doc.RootElement.GetProperty("progressSaved").GetBoolean());
+            Assert.Equal(1, PreferenceStore.Open(prefs).GetInt("sessioncount"));
+        }
+        finally
+        {
+            if (game is { HasExited: false }) game.Kill();
+            game?.Dispose();
+            if (!server.HasExited) server.Kill();
         }
     }
 

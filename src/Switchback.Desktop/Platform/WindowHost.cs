@@ -14,13 +14,18 @@ public static unsafe class WindowHost
     public const int NoDisplay = -100;
     public const int Width = 1280, Height = 720;
 
-    /// <summary>Whether a window system is reachable; on Linux that needs an X11 or Wayland display.</summary>
+    /// <summary>Whether a window can be opened. On Linux the window library speaks X11 (a Wayland desktop offers its
+    /// X server, XWayland, in <c>DISPLAY</c>): the display named there must really answer, since opening a window on
+    /// one that does not crashes the library.</summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(display) && X11Display.CanOpen(display);
     }
+
+    /// <summary>Exit code of a run whose display went away under it (Xlib's own, kept).</summary>
+    public const int DisplayLostCode = 1;
 
     /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>
     public static double SinceProcessStart()
@@ -30,8 +35,12 @@ public static unsafe class WindowHost
     }
 
     /// <summary>Opens the window while <paramref name="startUp"/> makes the game ready on its own thread, then runs the
-    /// frames. Returns <see cref="NoDisplay"/> when no window could be opened and 2 when the game could not start.</summary>
-    public static int Run(DesktopOptions options, RunSummary summary, StopSignal stop, StartUpJob<DesktopApp.StartedGame> startUp)
+    /// frames. Returns <see cref="NoDisplay"/> when no window could be opened and 2 when the game could not start.
+    /// <paramref name="displayLost"/> ends a run whose X server went away: it is given the game (null while it is
+    /// still starting) with the summary's frame fields filled, and the process ends with <see cref="DisplayLostCode"/>
+    /// when it returns.</summary>
+    public static int Run(DesktopOptions options, RunSummary summary, StopSignal stop, StartUpJob<DesktopApp.StartedGame> startUp,
+        Action<DesktopApp.StartedGame?> displayLost)
     {
         var profile = FrameProfile.FromEnvironment();
         profile?.Startup("main");
@@ -47,6 +56,19 @@ public static unsafe class WindowHost
             return NoDisplay;
         }
         int code = 0;
+        // counted from here for the summary a lost display prints
+        var wall = Stopwatch.StartNew();
+        long frames = 0;
+        DesktopApp.StartedGame? game = null;
+        X11Display.OnLost(() =>
+        {
+            if (game != null)
+            {
+                DesktopApp.Fill(summary, game.Runtime, frames, wall.Elapsed.TotalSeconds, "windowed");
+                summary["displayLost"] = true;
+            }
+            displayLost(game);
+        });
         profile?.Startup("window");
         RaylibAudioBackend? audio = null;
         Runtime? runtime = null;
@@ -69,7 +91,7 @@ public static unsafe class WindowHost
             int warmed = ui.WarmUp(() => startUp.Done, SceneRenderer.WarmUpSprite);
             warmed += scene.WarmUp(() => startUp.Done);
             profile?.Startup($"warm-up of {warmed}{(prebatched ? ", batched on the start-up thread" : "")}");
-            var game = startUp.Join();
+            game = startUp.Join();
             if (game == null) return 2;
             runtime = game.Runtime;
             var finished = game.Finished;
@@ -84,9 +106,8 @@ public static unsafe class WindowHost
             profile?.Startup("sprites");
 
             if (profile != null) { scene.PhaseTimes = profile.ScenePhases; profile.Fonts = fonts; profile.Textures = textures; }
-            var wall = Stopwatch.StartNew();
+            wall.Restart();
             var last = wall.Elapsed.TotalSeconds;
-            long frames = 0;
             double firstFrame = 0;
             while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == null || frames < options.Frames)
                    && (options.Until == null || runtime.Clock.UnscaledTimeAsDouble < options.Until) && !runtime.QuitRequested)
@@ -131,6 +152,7 @@ public static unsafe class WindowHost
             if (runtime != null) runtime.Audio.Backend = null;
             audio?.Dispose();
             Raylib.CloseWindow();
+            X11Display.Forget();
         }
         return code;
     }

@@ -10,6 +10,8 @@ public interface IAdService
     /// <summary>False when the player has turned advertisements off: nothing is shown and rewards come at once.</summary>
     bool AdsEnabled { get; }
     bool IsReady(AdUnit unit);
+    /// <summary>The full-screen advertisement on the screen now, if any.</summary>
+    AdUnit? Showing { get; }
     /// <summary>Shows the interstitial loaded last, if one is ready; otherwise only reports that it is not.</summary>
     void ShowInterstitial();
     void LoadInterstitial();
@@ -22,6 +24,8 @@ public interface IAdService
     void OnForeground();
     /// <summary>The player has earned a rewarded video's reward; raised at the end of a frame.</summary>
     event Action? RewardEarned;
+    /// <summary>A rewarded video left the screen without earning its reward (skipped, or closed before its end).</summary>
+    event Action? RewardNotEarned;
 }
 
 /// <summary>The advertising service of this run, reached by whoever needs it.</summary>

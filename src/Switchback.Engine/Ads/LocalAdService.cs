@@ -36,6 +36,7 @@ public sealed class LocalAdService : Behaviour, IAdService
     public bool AdsEnabled { get; set; } = true;
 
     public event Action? RewardEarned;
+    public event Action? RewardNotEarned;
 
     /// <summary>What is on the screen now.</summary>
     public AdUnit? Showing { get; private set; }
@@ -184,6 +185,7 @@ public sealed class LocalAdService : Behaviour, IAdService
         Showing = null;
         Presenter?.HideFullScreen();
         Log.Info("ads: Rewarded skipped, no reward");
+        RewardNotEarned?.Invoke();
     }
 
     public void RequestBanner()

@@ -3,7 +3,8 @@ namespace Switchback.Engine;
 public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>Diagnostic log with levels. Lines are kept in a ring for tests and the window overlay,
-/// and written to standard error at or above <see cref="EchoLevel"/>.</summary>
+/// and written to standard error at or above <see cref="EchoLevel"/>. A line standard error cannot take (a full
+/// disk, a closed stream) is dropped and counted: logging never ends the game.</summary>
 public static class Log
 {
     public readonly record struct Line(LogLevel Level, string Text);
@@ -27,9 +28,26 @@ public static class Log
             Recent.Enqueue(line);
             while (Recent.Count > Capacity) Recent.Dequeue();
         }
-        if (level >= EchoLevel) Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
+        if (level >= EchoLevel) Echo($"[{level.ToString().ToLowerInvariant()}] {text}");
         Written?.Invoke(line);
     }
+
+    static int _dropped;
+
+    /// <summary>Lines that standard error could not take since the process started.</summary>
+    public static int DroppedLines => Volatile.Read(ref _dropped);
+
+    static void Echo(string text)
+    {
+        try { Console.Error.WriteLine(text); }
+        catch (Exception e) when (IsUnwritable(e)) { Interlocked.Increment(ref _dropped); }
+    }
+
+    /// <summary>What a write to a stream that cannot be written throws: a full disk or a broken pipe
+    /// (<see cref="IOException"/>), a closed descriptor (<see cref="UnauthorizedAccessException"/>), a stream
+    /// already disposed or one that only reads.</summary>
+    public static bool IsUnwritable(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 
     public static IReadOnlyList<Line> Lines { get { lock (Gate) return Recent.ToArray(); } }
 

@@ -70,12 +70,35 @@ public sealed partial class Runtime
         Prefs = options.PreferenceFile != null ? PreferenceStore.Open(options.PreferenceFile) : PreferenceStore.InMemory();
     }
 
-    /// <summary>Makes a fresh runtime current (tests, start-up). The previous one's store is flushed.</summary>
+    /// <summary>Makes a fresh runtime current (tests, start-up). The previous one's store is flushed; its scenes are
+    /// left as they are (a test may still look at them) unless it was ended first (<see cref="End"/>).</summary>
     public static Runtime Reset(RuntimeOptions? options = null)
     {
         Current.Prefs.Flush();
         Current = new Runtime(options ?? new RuntimeOptions());
         return Current;
+    }
+
+    bool _ending;
+
+    /// <summary>Ends this runtime's scenes, the persistent one too, as a change of scene ends the last one: every
+    /// object's deactivation and destroy hooks run, so whatever a scene subscribed to process-wide events (a
+    /// language change) lets go of it, and nothing of the run is kept alive by them. A hook's fault is logged, never
+    /// thrown: a runtime on its way out still gives way. Idempotent. A game run ends the runtime it replaces.</summary>
+    public void End()
+    {
+        if (_ending) return;
+        _ending = true;
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            // destroy hooks may spawn objects (an effect, a sound) into the scene; those go with it
+            for (int pass = 0; pass < 8 && scene.Roots.Count > 0; pass++)
+                foreach (var root in scene.Roots.ToArray()) DestroyImmediate(root, sceneUnload: true);
+        }
+        _destroyQueue.Clear();
+        _componentDestroyQueue.Clear();
+        _pendingStart.Clear();
+        CompactLists();
     }
 
     public long FrameCount => Clock.FrameCount;
@@ -137,7 +160,7 @@ public sealed partial class Runtime
     /// <summary>Runs a hook; a fault in game code is logged and stops only that hook, like a content error.</summary>
     internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
-        if (Options.RethrowHookErrors) { call(b); return; }
+        if (Options.RethrowHookErrors && !_ending) { call(b); return; }
         try { call(b); }
         catch (Exception e) { Log.Error($"{b}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }

@@ -17,6 +17,8 @@ public sealed class LocalNotificationService : Behaviour, INotificationService
     public const string FileName = "notifications.json";
     /// <summary>How often, in seconds of unscaled time, the running game looks for due notifications.</summary>
     public const float CheckInterval = 1f;
+    /// <summary>The largest schedule file read: a schedule of a few reminders takes a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     /// <summary>Where the schedule is kept; null keeps it in memory only.</summary>
     public string? FilePath;
@@ -153,13 +155,57 @@ public sealed class LocalNotificationService : Behaviour, INotificationService
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    /// <summary>Reads the schedule, as the preferences are read: only a regular file (its type told before it is
+    /// opened, so a named pipe cannot hold start-up up and a link to a device cannot fill memory), of at most
+    /// <see cref="MaxFileBytes"/>. Anything else, or a file not in the service's format, costs only the schedule,
+    /// which the game makes again at every start: it is set aside under a name of its own with one line in the log,
+    /// and the service starts with none.</summary>
     void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
+        string? problem;
+        bool inTheWay = false;
+        if (FileKind.NotARegularFile(FilePath) is { } what)
+        {
+            problem = $"it is {what}, not a regular file";
+            inTheWay = true;
+        }
+        else problem = Read(FilePath);
+        if (problem == null) return;
+        _channels.Clear();
+        _pending.Clear();
+        string aside = SetAside(FilePath, inTheWay ? ".in-the-way-" : ".corrupt-");
+        Log.Warn($"notifications: {FilePath} could not be read ({problem}); {aside}; starting with no reminders");
+    }
+
+    /// <summary>Reads a regular file into the schedule; null when it is missing or was read, else what is wrong.</summary>
+    string? Read(string file)
+    {
+        byte[] bytes;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath), Json);
-            if (stored == null) return;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (fs.Length > MaxFileBytes) return $"it is larger than {MaxFileBytes >> 20} MB, more than any schedule";
+            using var ms = new MemoryStream((int)fs.Length);
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (ms.Length > MaxFileBytes) return $"it is larger than {MaxFileBytes >> 20} MB, more than any schedule";
+            }
+            bytes = ms.ToArray();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            return OneLine(e.Message);
+        }
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(bytes, Json);
+            if (stored == null) return "it holds no schedule";
+            if (stored.Channels == null || stored.Notifications == null) return "it lacks its channels or its notifications";
             _channels.AddRange(stored.Channels.Where(c => !string.IsNullOrEmpty(c?.Id)));
             foreach (var n in stored.Notifications)
             {
@@ -170,14 +216,37 @@ public sealed class LocalNotificationService : Behaviour, INotificationService
                 _pending.Add(new ScheduledNotification(n.Id, n.Channel, n.Title, n.Text, at));
             }
             _pending.Sort((a, b) => a.FireTime.CompareTo(b.FireTime));
+            return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            // reminders only: a damaged file costs the schedule, which the game makes again at every start
-            Log.Warn($"notifications: {FilePath} could not be read ({e.Message}); starting with none");
-            _channels.Clear();
-            _pending.Clear();
+            return OneLine(e.Message);
         }
+    }
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").TrimEnd('.', ' ');
+
+    /// <summary>Moves what is at <paramref name="file"/> (a link itself, never what it leads to) to the first free
+    /// <c>file + marker + N</c>, so the next save writes a regular file there; says what became of it.</summary>
+    static string SetAside(string file, string marker)
+    {
+        for (int n = 1; n <= 1000; n++)
+        {
+            string aside = file + marker + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget != null) continue;
+            try
+            {
+                // both rename the entry itself: a link is moved, never what it leads to
+                if (Directory.Exists(file)) Directory.Move(file, aside);
+                else File.Move(file, aside);
+                return $"set aside as {Path.GetFileName(aside)}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it could not be set aside ({OneLine(e.Message)})";
+            }
+        }
+        return "it could not be set aside (no free name)";
     }
 
     void Save()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Switchback.Engine;
 using Switchback.Game.Play;
+using Switchback.Game.State;
 
 namespace Switchback.Game.Ads;
 
@@ -47,7 +48,11 @@ public class AdManager : Behaviour
     /// <summary>The maker's page of games ("MoreGames").</summary>
     public string MoreGamesLink = "https://switchback-game.example/store/developer";
 
-    /// <summary>The pending reward of the next rewarded video: 0 none, 1 train unlock, 10 welcome back.</summary>
+    public const int RewardNone = 0, RewardTrainUnlock = 1, RewardWelcomeBack = 10;
+
+    /// <summary>The pending reward of the rewarded video on the screen: 0 none, 1 train unlock, 10 welcome back. A
+    /// caller marks its request right after <see cref="ShowRewarded"/> answered true; the mark belongs to that video
+    /// alone and ends with it, paid or not (<see cref="EndRequest"/>).</summary>
     public int rewardType;
     /// <summary>An interstitial may be shown now.</summary>
     public bool Showmainad;
@@ -83,7 +88,7 @@ public class AdManager : Behaviour
         SceneObject.MakePersistent();
         if (Prefs.GetInt(SessionCountKey) == 0) Prefs.SetInt(SessionCountKey, 0);
         if (Prefs.GetInt(RateClickKey) == 0) Prefs.SetInt(RateClickKey, 0);
-        Prefs.SetInt(SessionCountKey, Prefs.GetInt(SessionCountKey) + 1);
+        GlobalVariables.AddToStoredCount(SessionCountKey, 1);
         Showmainad = true;
         Connect();
     }
@@ -100,9 +105,12 @@ public class AdManager : Behaviour
         if (service == null) return;
         service.RewardEarned -= RewardFromService;
         service.RewardEarned += RewardFromService;
+        service.RewardNotEarned -= NoRewardFromService;
+        service.RewardNotEarned += NoRewardFromService;
     }
 
     static void RewardFromService() => Instance?.OnRewardedEarned();
+    static void NoRewardFromService() => Instance?.OnRewardedNotEarned();
 
     // ---------- placements
 
@@ -135,28 +143,65 @@ public class AdManager : Behaviour
         Service?.LoadInterstitial();
     }
 
-    public void ShowRewarded()
+    /// <summary>Asks for a rewarded video. True when one is on its way (on the screen, or, with advertisements off,
+    /// granted at the end of the frame): the caller may then mark what it pays for. A new request ends whatever an
+    /// earlier one left marked; a request made while a rewarded video plays is not made again, and that video keeps
+    /// its mark.</summary>
+    public bool ShowRewarded()
     {
         Connect();
-        if (Service == null) Log.Info("ads: no advertising service; no rewarded video");
-        Service?.ShowRewarded();
+        var service = Service;
+        if (service == null)
+        {
+            Log.Info("ads: no advertising service; no rewarded video");
+            EndRequest();
+            return false;
+        }
+        if (service.Showing == AdUnit.Rewarded)
+        {
+            Log.Info("ads: a rewarded video is already playing; it keeps its reward");
+            return false;
+        }
+        EndRequest();
+        service.ShowRewarded();
+        bool coming = !service.AdsEnabled || service.Showing == AdUnit.Rewarded;
+        if (!coming) Log.Info("ads: no rewarded video was shown; nothing is pending");
+        return coming;
+    }
+
+    /// <summary>The rewarded video's request is over: no reward is pending any more, in any page.</summary>
+    void EndRequest()
+    {
+        rewardType = RewardNone;
+        if (LevelEnabler.mee is { Exists: true } level) level.lvlenablepage = false;
     }
 
     public void showAppopenad() => Service?.ShowAppOpen();
     public void ShowBanner() => Service?.RequestBanner();
     public void HideBanner() => Service?.RemoveBanner();
 
-    /// <summary>The player has earned a rewarded video's reward. The three checks are independent, in this order.</summary>
+    /// <summary>The player has earned a rewarded video's reward. The three checks are independent, in this order;
+    /// then the video's request is over, so a mark whose page has gone is dropped rather than paid to a later video.</summary>
     public void OnRewardedEarned()
     {
-        if (rewardType == 10)
+        if (rewardType == RewardWelcomeBack)
         {
             Welcomebackpoup?.SetActive(false);
-            rewardType = 0;
+            rewardType = RewardNone;
             CallMenu();
         }
         if (LevelEnabler.mee is { Exists: true, lvlenablepage: true } level) level.videocoincallback();
-        if (rewardType == 1 && TrainSelectionVideoReward is { } unlock) unlock();
+        if (rewardType == RewardTrainUnlock && TrainSelectionVideoReward is { } unlock) unlock();
+        if (rewardType != RewardNone) Log.Info($"ads: the page that asked for reward {rewardType} is gone; nothing is granted");
+        EndRequest();
+    }
+
+    /// <summary>The rewarded video ended without its reward: what it was marked for is not granted, now or later.</summary>
+    public void OnRewardedNotEarned()
+    {
+        if (rewardType != RewardNone || LevelEnabler.mee is { Exists: true, lvlenablepage: true })
+            Log.Info("ads: the rewarded video earned nothing; its pending reward is dropped");
+        EndRequest();
     }
 
     // ---------- welcome pop-ups of the start-up scene
@@ -164,7 +209,7 @@ public class AdManager : Behaviour
     /// <summary>The welcome pop-up on the first start, the welcome-back pop-up on every later one.</summary>
     public void callbonus()
     {
-        int sessions = Prefs.GetInt(SessionCountKey);
+        int sessions = GlobalVariables.StoredCount(SessionCountKey);
         if (sessions == 1) Welcomepopup?.SetActive(true);
         if (sessions > 1)
         {
@@ -190,8 +235,7 @@ public class AdManager : Behaviour
 
     public void welcomebackvideo()
     {
-        ShowRewarded();
-        rewardType = 10;
+        if (ShowRewarded()) rewardType = RewardWelcomeBack;
     }
 
     /// <summary>Covers the screen and, a second of game time later, opens the scene at build position 1.</summary>

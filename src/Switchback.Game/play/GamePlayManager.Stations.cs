@@ -141,7 +141,7 @@ public partial class GamePlayManager
     public void calculateStarsAndCoinsGained()
     {
         string key = GlobalVariables.StarsKey(GlobalVariables.iCurrentLevel);
-        if (Prefs.GetInt(key) < unlockedStars) Prefs.SetInt(key, unlockedStars);
+        if (GlobalVariables.LevelStars(GlobalVariables.iCurrentLevel) < unlockedStars) Prefs.SetInt(key, unlockedStars);
         GlobalVariables.StoreTotalStars();
         var data = _scrLevelData!;
         int reward = unlockedStars switch { 3 => data.mi_CoinReward3, 2 => data.mi_CoinReward2, 1 => data.mi_CoinReward1, _ => 0 };

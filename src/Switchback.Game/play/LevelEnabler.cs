@@ -117,11 +117,11 @@ public class LevelEnabler : Behaviour
         gm.OnButtonClick(name);
     }
 
-    /// <summary>Asks for a rewarded video; its reward comes back through <see cref="videocoincallback"/>.</summary>
+    /// <summary>Asks for a rewarded video; its reward comes back through <see cref="videocoincallback"/>. The page is
+    /// marked only for a video that is on its way, and the mark ends with that video.</summary>
     public void WatchVideoClick()
     {
-        AdManager.Instance?.ShowRewarded();
-        lvlenablepage = true;
+        if (AdManager.Instance?.ShowRewarded() == true) lvlenablepage = true;
     }
 
     /// <summary>The rewarded video of a result pop-up was watched to the end.</summary>

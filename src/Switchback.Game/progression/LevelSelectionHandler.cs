@@ -149,7 +149,7 @@ public partial class LevelSelectionHandler : Behaviour
             if (i < unlocked)
             {
                 SetFace(button, _sprites.Length > 0 ? _sprites[0] : null);
-                int stars = Prefs.GetInt(GlobalVariables.StarsKey(i + 1));
+                int stars = GlobalVariables.LevelStars(i + 1);
                 for (int c = 0; c < stars && c < button.Transform.ChildCount; c++)
                     if (button.Transform.GetChild(c).SceneObject.GetComponent<MeshRenderer>() is { } star) star.Enabled = true;
             }

@@ -61,7 +61,7 @@ public partial class TrainSelectionHandler
         int i = trainId - 1;
         if (i < 0) return;
         if (i < s.Length && s[i] == '1') return;
-        Prefs.SetInt(GlobalVariables.sTotalTrainsUnlocked, Math.Min(20, Prefs.GetInt(GlobalVariables.sTotalTrainsUnlocked) + 1));
+        Prefs.SetInt(GlobalVariables.sTotalTrainsUnlocked, Math.Min(20, GlobalVariables.SaturatingAdd(GlobalVariables.StoredCount(GlobalVariables.sTotalTrainsUnlocked), 1)));
         Prefs.SetString(GlobalVariables.sTrainsUnlockedString, WithOwned(s, i));
         SetVisibilityOfBuyButton(trainId);
     }
@@ -95,19 +95,19 @@ public partial class TrainSelectionHandler
         CheckAllTrainsUnlocked();
     }
 
+    /// <summary>Asks for the unlock video and marks it, only when one is really on its way: the mark belongs to that
+    /// video and ends with it (a reward is delivered at the end of a frame, never while the video is asked for).</summary>
     public void watchtounlock()
     {
         var ads = AdManager.Instance;
         if (ads == null) return;
-        // set before the video: a service that pays at once reports the reward while it is being shown
-        ads.rewardType = 1;
-        ads.ShowRewarded();
+        if (ads.ShowRewarded()) ads.rewardType = AdManager.RewardTrainUnlock;
     }
 
     public void videotrainunlocked()
     {
         OnUnlockTrain(GlobalVariables.i_CurrentTrainSelected + 1);
-        if (AdManager.Instance is { } ads) ads.rewardType = 0;
+        if (AdManager.Instance is { } ads) ads.rewardType = AdManager.RewardNone;
     }
 
     public void GetFreeCash()

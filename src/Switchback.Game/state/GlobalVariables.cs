@@ -71,6 +71,41 @@ public static class GlobalVariables
     /// <summary>The level count reached at the end of the levels; the stored key keeps its spelling.</summary>
     public const string sOrginalUnlockedLevels = "OrginalUnlockedLevels";
 
+    /// <summary>The type of a key the game stores (its progress, settings and counters): the stars key of any level
+    /// (the prefix and a plain decimal number) is an int. Null for a key the game does not know.</summary>
+    public static Type? KnownKeyType(string key)
+    {
+        if (KeyTypes.TryGetValue(key, out var type)) return type;
+        if (key.StartsWith(sStarsGainedInEachLevel, StringComparison.Ordinal) && key.Length > sStarsGainedInEachLevel.Length)
+        {
+            var number = key.AsSpan(sStarsGainedInEachLevel.Length);
+            // "StarsGainedInEachLevel7", never "…07" or "…+7": the keys the game itself makes
+            if (number[0] is >= '1' and <= '9' && number.Length <= 9 && !number.ContainsAnyExceptInRange('0', '9')) return typeof(int);
+        }
+        return null;
+    }
+
+    static readonly Dictionary<string, Type> KeyTypes = new(StringComparer.Ordinal)
+    {
+        [sSoundsString] = typeof(int),
+        [sTotalUnlockedLevels] = typeof(int),
+        [sTotalLevelsToUnlock] = typeof(int),
+        [sOrginalUnlockedLevels] = typeof(int),
+        [sTotalCoinsAvaliable] = typeof(int),
+        [sTotalScoreInGame] = typeof(int),
+        [sTotalStarsGained] = typeof(int),
+        [sTotalTrainsUnlocked] = typeof(int),
+        [sTrainsUnlockedString] = typeof(string),
+        [Progression.LevelSelectionHandler.UnlockPopUpsCountKey] = typeof(int),
+        [Progression.TrainSelectionHandler.TrainHintKey] = typeof(string),
+        [Ads.AdManager.SessionCountKey] = typeof(int),
+        [Ads.AdManager.RateClickKey] = typeof(int),
+        [Localization.languageSetup.SelectedLanguageKey] = typeof(string),
+        [Frontend.LoadingPage.ISFromLoadingPageKey] = typeof(int),
+        [UI.ballDestroy.ScoreKey] = typeof(int),
+        [Ads.HouseAdRotation.RotationKey] = typeof(int),
+    };
+
     // ---- train prices in coins
 
     public const int iTrain1Cost = 0;
@@ -155,14 +190,43 @@ public static class GlobalVariables
     /// <summary>Preference key of the best stars of <paramref name="level"/>: the prefix and the plain decimal number.</summary>
     public static string StarsKey(int level) => sStarsGainedInEachLevel + level.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Sum of the stored best stars of levels 1 to <see cref="iTotalLevels"/>; absent keys count 0,
-    /// stored values are taken as they are.</summary>
+    /// <summary>Sum of the best stars of levels 1 to <see cref="iTotalLevels"/> (<see cref="LevelStars"/>); absent
+    /// keys count 0.</summary>
     public static int TotalStars()
     {
         long sum = 0;
-        for (int n = 1; n <= iTotalLevels; n++) sum += Prefs.GetInt(StarsKey(n));
-        // a corrupted store must not wrap the total round to a negative count
+        for (int n = 1; n <= iTotalLevels; n++) sum += LevelStars(n);
         return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
+
+    /// <summary>The stored best stars of <paramref name="level"/>. A best is 0 to 3: a stored value outside (only damage
+    /// or a hand-edited store makes one) counts as its clamp, so it can neither inflate the total nor open a gate; it
+    /// is logged once per value and run.</summary>
+    public static int LevelStars(int level)
+    {
+        string key = StarsKey(level);
+        int stored = Prefs.GetInt(key);
+        if (stored is >= 0 and <= 3) return stored;
+        int counted = Math.Clamp(stored, 0, 3);
+        Damaged(key, stored, $"{key}: stored best {stored} is outside 0-3; counting it as {counted}");
+        return counted;
+    }
+
+    // the damaged values already told, for the store they were found in: pages read them at every refresh
+    static PreferenceStore? _damageStore;
+    static readonly Dictionary<string, int> DamageTold = new(StringComparer.Ordinal);
+
+    static void Damaged(string key, int stored, string warning)
+    {
+        var store = Runtime.Current.Prefs;
+        if (!ReferenceEquals(store, _damageStore))
+        {
+            _damageStore = store;
+            DamageTold.Clear();
+        }
+        if (DamageTold.TryGetValue(key, out int told) && told == stored) return;
+        DamageTold[key] = stored;
+        Log.Warn(warning);
     }
 
     // ---- stored counters
@@ -172,20 +236,31 @@ public static class GlobalVariables
     public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>The stored coin balance. Nothing ever stores a negative one, so a negative value is damage and
-    /// counts as 0 (logged).</summary>
+    /// counts as 0 (logged once).</summary>
     public static int CoinBalance()
     {
         int coins = Prefs.GetInt(sTotalCoinsAvaliable);
         if (coins >= 0) return coins;
-        Log.Warn($"{sTotalCoinsAvaliable}: negative coin balance {coins} in the store; counting it as 0");
+        Damaged(sTotalCoinsAvaliable, coins, $"{sTotalCoinsAvaliable}: negative coin balance {coins} in the store; counting it as 0");
         return 0;
     }
 
     /// <summary>Adds <paramref name="amount"/> coins (negative to spend) to the stored balance, held at the int range.</summary>
     public static void AddCoins(int amount) => Prefs.SetInt(sTotalCoinsAvaliable, SaturatingAdd(CoinBalance(), amount));
 
-    /// <summary>Adds <paramref name="amount"/> to the stored counter <paramref name="key"/>, held at the int range.</summary>
-    public static void AddToStoredCount(string key, int amount) => Prefs.SetInt(key, SaturatingAdd(Prefs.GetInt(key), amount));
+    /// <summary>The stored counter <paramref name="key"/> (the score, the start count, the unlocked-train count…). A
+    /// counter only grows from 0, so a negative value is damage and counts as 0 (logged), as the coin balance does.</summary>
+    public static int StoredCount(string key)
+    {
+        int n = Prefs.GetInt(key);
+        if (n >= 0) return n;
+        Damaged(key, n, $"{key}: negative count {n} in the store; counting it as 0");
+        return 0;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to the stored counter <paramref name="key"/> (<see cref="StoredCount"/>),
+    /// held at the int range instead of wrapping round.</summary>
+    public static void AddToStoredCount(string key, int amount) => Prefs.SetInt(key, SaturatingAdd(StoredCount(key), amount));
 
     /// <summary>Recomputes the star total, stores it under <see cref="sTotalStarsGained"/> and returns it.</summary>
     public static int StoreTotalStars()

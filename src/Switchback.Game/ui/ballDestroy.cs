@@ -22,6 +22,6 @@ public sealed class ballDestroy : Behaviour
     public void ScoreOnDestroy()
     {
         ScoreManager.score += giveScore;
-        Prefs.SetInt(ScoreKey, Prefs.GetInt(ScoreKey) + giveScore);
+        Prefs.SetInt(ScoreKey, State.GlobalVariables.SaturatingAdd(Prefs.GetInt(ScoreKey), giveScore));
     }
 }

@@ -246,6 +246,9 @@ public sealed class LevelSceneTests : IDisposable
             gm.EnableLevelFailedPopUp();
         }
         for (int i = 0; i < 90; i++) rt.Frame(Dt);
+        // a rewarded video ready to be shown, so the request is really made
+        Switchback.Content.Ui.HouseAds.Install(adsEnabled: true, s => s.LoadSeconds = 0f);
+        Switchback.Content.Ui.HouseAds.EnsureGateway();
         // pressed as a finger would, once it has popped in
         var at = rt.Ui.TapPoint("WatchVideo");
         Assert.NotNull(at);

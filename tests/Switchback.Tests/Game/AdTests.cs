@@ -191,7 +191,7 @@ public sealed class AdTests : IDisposable
         }
         Run(6f);
         Assert.Equal(coins, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
-        Assert.Equal(coins == 0, level.lvlenablepage);   // a request that earned nothing stays marked
+        Assert.False(level.lvlenablepage);   // the mark ends with its video, paid or not
         Assert.Null(_service.Showing);
     }
 
@@ -213,8 +213,8 @@ public sealed class AdTests : IDisposable
         Assert.True(_service.IsReady(AdUnit.Rewarded));    // the next one loaded while this one played
     }
 
-    [Fact]
-    public void The_welcome_back_video_leaves_the_start_up_scene_and_a_later_level_video_pays_only_coins()
+    /// <summary>A second start whose welcome-back pop-up's video button was pressed with a video ready.</summary>
+    AdManager WelcomeBackVideo()
     {
         var ads = Start(earlierStarts: 1);
         var welcomeBack = new SceneObject("Welcomebackpoup");
@@ -225,19 +225,35 @@ public sealed class AdTests : IDisposable
         Assert.True(welcomeBack.ActiveSelf);
         ads.welcomebackvideo();
         Assert.Equal(10, ads.rewardType);
+        return ads;
+    }
+
+    [Fact]
+    public void The_welcome_back_video_leaves_the_start_up_scene_and_a_later_level_video_pays_only_coins()
+    {
+        var ads = WelcomeBackVideo();
         Run(5.1f);
         Assert.Equal(0, ads.rewardType);
         Run(1.1f);
         Assert.Equal("MenuScene", _rt.Scenes.ActiveScene.Name);
         Assert.Same(ads, AdManager.Instance);            // the gateway came along
 
+        ALaterLevelVideoPaysOnlyCoins();
+    }
+
+    /// <summary>A level's result video, watched to its end after the welcome-back pop-up has gone: it pays its coins
+    /// and leaves the level scene alone.</summary>
+    void ALaterLevelVideoPaysOnlyCoins()
+    {
         _rt.Scenes.LoadNow("Startup");                   // stands in for a level scene
         var level = new SceneObject("LevelEnabler").AddComponent<LevelEnabler>();
         Run(2f);
         level.WatchVideoClick();
         Run(5.5f);
         Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Run(2f);
         Assert.Equal("Startup", _rt.Scenes.ActiveScene.Name);
+        Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
     }
 
     [Fact]
@@ -248,12 +264,66 @@ public sealed class AdTests : IDisposable
         Run(2f);
         ads.ShowRewarded();
         ads.rewardType = 1;
-        Run(5.5f);                                       // no train page: the marking waits
+        Run(2f);                                         // the marking waits while its video plays
         Assert.Equal(1, ads.rewardType);
+        Run(3.5f);                                       // watched to its end with no train page: nobody to pay
+        Assert.Equal(0, ads.rewardType);                 // and the mark went with its video
         AdManager.TrainSelectionVideoReward = () => { unlocked++; ads.rewardType = 0; };
-        ads.ShowRewarded();
+        ads.ShowRewarded();                              // a later video the page did not mark (free coins)
+        Run(5.5f);
+        Assert.Equal(0, unlocked);
+        ads.ShowRewarded();                              // the page's own request, watched to its end
+        ads.rewardType = 1;
         Run(5.5f);
         Assert.Equal(1, unlocked);
+        Assert.Equal(0, ads.rewardType);
+    }
+
+    /// <summary>How a train-unlock request ends without its reward.</summary>
+    public enum Unrewarded { Skipped, NeverShown }
+
+    [Theory]
+    [InlineData(Unrewarded.Skipped)]
+    [InlineData(Unrewarded.NeverShown)]
+    public void A_train_unlock_mark_ends_with_a_video_that_earned_nothing_and_a_later_video_unlocks_nothing(Unrewarded how)
+    {
+        var ads = Start();
+        int unlocked = 0;
+        AdManager.TrainSelectionVideoReward = () => { unlocked++; ads.rewardType = 0; };
+        Run(how == Unrewarded.NeverShown ? 0.5f : 2f);
+        ads.ShowRewarded();
+        ads.rewardType = 1;                               // as the watch-to-unlock control marks its request
+        if (how == Unrewarded.Skipped)
+        {
+            Run(1f);
+            Assert.Equal(1, ads.rewardType);
+            Assert.True(Tap(HouseAds.SkipName));
+        }
+        else Assert.Null(_service.Showing);
+        Run(Frame);
+        if (how == Unrewarded.Skipped) Assert.Equal(0, ads.rewardType);
+        Run(2f);
+        ads.ShowRewarded();                              // the free-coin video, watched to its end
+        Run(5.5f);
+        Assert.Equal(0, unlocked);
+        Assert.Equal(0, ads.rewardType);
+    }
+
+    [Fact]
+    public void A_skipped_welcome_back_video_leaves_no_mark_and_a_later_level_video_pays_only_coins()
+    {
+        var ads = WelcomeBackVideo();
+        Run(1f);
+        Assert.True(Tap(HouseAds.SkipName));
+        Run(Frame);
+        Assert.Equal(0, ads.rewardType);
+        Assert.Equal("Startup", _rt.Scenes.ActiveScene.Name);   // a skipped video leaves nobody anywhere
+        ads.welcomebackclaim();                                  // "Continue", with its interstitial
+        Assert.True(Tap(HouseAds.CloseName));
+        Run(1.1f);
+        Assert.Equal("MenuScene", _rt.Scenes.ActiveScene.Name);
+
+        ALaterLevelVideoPaysOnlyCoins();
     }
 
     [Theory]
@@ -277,6 +347,26 @@ public sealed class AdTests : IDisposable
         Assert.False(close.ActiveSelf);
         Run(0.2f);
         Assert.Equal(expected == "welcome back", close.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, "welcome back")]   // held at the largest count, never wrapped round
+    [InlineData(-5, 1, "welcome")]                             // a negative count is damage: it counts as 0
+    [InlineData(int.MinValue, 1, "welcome")]
+    public void The_start_count_neither_wraps_nor_counts_a_damaged_value(int stored, int after, string expected)
+    {
+        Log.Clear();
+        Prefs.SetInt(AdManager.SessionCountKey, stored);
+        var ads = Start();
+        var welcome = new SceneObject("Welcomepopup");
+        var welcomeBack = new SceneObject("Welcomebackpoup");
+        foreach (var o in new[] { welcome, welcomeBack }) o.SetActive(false);
+        (ads.Welcomepopup, ads.Welcomebackpoup) = (welcome, welcomeBack);
+        Assert.Equal(after, Prefs.GetInt(AdManager.SessionCountKey));
+        ads.callbonus();
+        Assert.Equal(expected == "welcome", welcome.ActiveSelf);
+        Assert.Equal(expected == "welcome back", welcomeBack.ActiveSelf);
+        Assert.Equal(stored < 0, Log.Contains(AdManager.SessionCountKey, LogLevel.Warning));
     }
 
     [Fact]

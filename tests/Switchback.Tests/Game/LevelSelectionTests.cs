@@ -93,6 +93,28 @@ public class LevelSelectionTests
         return f;
     }
 
+    [Theory]
+    [InlineData(99)]
+    [InlineData(int.MaxValue)]
+    public void AStoredBestAboveThreeCountsAsThreeAndOpensNoGate(int stored)
+    {
+        var f = Open(() =>
+        {
+            Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 5);
+            Prefs.SetInt(GlobalVariables.sTotalLevelsToUnlock, 6);
+            Stars((3, stored));
+        });
+        f.Run(0.7f);
+        Assert.Equal(e_POPUP_STATE.UnlockUsingStarsPopUp, Page.mPopUpState);
+        Assert.Equal(": 12\n: 3", Page._StarReqText!.Text);
+        Page.OnButtonClick("UnlockUsingStars");
+        f.Run(1.2f);
+        Assert.Equal(5, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.Equal(3, Prefs.GetInt(GlobalVariables.sTotalStarsGained));
+        Assert.False(Unlocked(6));
+        Assert.Equal(3, StarsShown(3));
+    }
+
     // stars held, coins held, the action: the count, the balance and the page state after it
     [Theory]
     [InlineData(11, 10000, "UnlockUsingStars", 5, 10000, e_POPUP_STATE.UnlockUsingStarsPopUp)]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Switchback.Content;
 using Switchback.Content.Ui;
 using Switchback.Engine;
@@ -143,6 +144,96 @@ public class NotificationTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("could not be read"));
         service.Schedule(new ScheduledNotification(5, "nowhere", "t", "x", Start));
         Assert.Empty(service.Pending);
+    }
+
+    string ScheduleFile => Path.Combine(_folder, LocalNotificationService.FileName);
+
+    /// <summary>The one line a start logs about the schedule file, at warning level or above; never a stack trace.</summary>
+    string OneLineAboutTheFile()
+    {
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("   at "));
+        var line = Assert.Single(Log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains(LocalNotificationService.FileName));
+        Assert.DoesNotContain('\n', line.Text);
+        return line.Text;
+    }
+
+    /// <summary>After a bad file: the reminders of this start are scheduled in a new, good file.</summary>
+    void TheNextScheduleIsSavedAfresh()
+    {
+        Manager("Reminders", ("tomorrow", 24));
+        Assert.Null(FileKindOf(ScheduleFile));
+        var (_, next) = Run(Start, new Recorder());
+        Assert.Equal(new[] { "tomorrow" }, next.Pending.Select(p => p.Text));
+    }
+
+    static string? FileKindOf(string path) =>
+        File.GetAttributes(path).HasFlag(FileAttributes.Directory) ? "folder" : new FileInfo(path).LinkTarget != null ? "link" : null;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("{\"version\":1,\"channels\":null,\"notifications\":[]}")]
+    [InlineData("{\"version\":1,\"channels\":[],\"notifications\":null}")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ not json")]
+    public void ABadScheduleFileIsSetAsideWithOneLine(string content)
+    {
+        File.WriteAllText(ScheduleFile, content);
+        Log.Clear();
+        var (_, service) = Run(Start, new Recorder());
+        Assert.Empty(service.Pending);
+        Assert.Empty(service.Channels);
+        var line = OneLineAboutTheFile();
+        Assert.Contains("could not be read", line);
+        Assert.Contains("set aside", line);
+        // kept for a look, under a name of its own
+        Assert.Equal(content, File.ReadAllText(ScheduleFile + ".corrupt-1"));
+        TheNextScheduleIsSavedAfresh();
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/urandom")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("too big")]
+    public void ASpecialOrHugeScheduleFileIsNeverReadAndStartUpGoesOnAtOnce(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        switch (what)
+        {
+            case "a named pipe": Assert.Equal(0, mkfifo(ScheduleFile, 0x1B6)); break;
+            case "a folder": Directory.CreateDirectory(ScheduleFile); break;
+            case "a link to /dev/urandom": File.CreateSymbolicLink(ScheduleFile, "/dev/urandom"); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(ScheduleFile, "/dev/zero"); break;
+            case "too big":
+                using (var big = File.Create(ScheduleFile)) { big.SetLength(LocalNotificationService.MaxFileBytes + 1); big.WriteByte((byte)' '); }
+                break;
+        }
+        Log.Clear();
+        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        LocalNotificationService? service = null;
+        var start = new Thread(() => service = LocalNotificationService.Create(ScheduleFile, new Recorder(), null, s => s.Now = () => Start))
+        {
+            IsBackground = true,
+        };
+        start.Start();
+        bool started = start.Join(TimeSpan.FromSeconds(5));
+        if (!started && what == "a named pipe")
+        {
+            // a start stuck in the pipe's open: give it a writer, so the test can end
+            using (var writer = new FileStream(ScheduleFile, FileMode.Open, FileAccess.Write)) writer.WriteByte((byte)'{');
+            start.Join();
+        }
+        Assert.True(started, $"start-up waited on {what} for more than 5 s");
+        Assert.Empty(service!.Pending);
+        var line = OneLineAboutTheFile();
+        Assert.Contains("set aside", line);
+        Assert.Single(Directory.GetFileSystemEntries(_folder, LocalNotificationService.FileName + ".*"));
+        TheNextScheduleIsSavedAfresh();
+        GC.KeepAlive(rt);
     }
 
     [Fact]

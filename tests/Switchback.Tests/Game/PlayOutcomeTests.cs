@@ -61,6 +61,8 @@ public class PlayOutcomeTests
     [InlineData(int.MaxValue - 1, 2_000_000_000, int.MaxValue, 2_000_001_000)]
     [InlineData(-5000, 0, 1000, 1000)]                     // a negative balance can only be damage: it counts as 0
     [InlineData(int.MinValue, 12, 1000, 1012)]
+    [InlineData(40, -2147483000, 1040, 1000)]             // a negative score is damage too: it counts as 0
+    [InlineData(40, int.MinValue, 1040, 1000)]
     public void CompletionSumsStopAtTheLargestCountAndANegativeBalanceCountsAsZero(int coinsBefore, int scoreBefore, int coinsAfter, int scoreAfter)
     {
         Log.Clear();
@@ -73,6 +75,7 @@ public class PlayOutcomeTests
         Assert.Equal(coinsAfter, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
         Assert.Equal(scoreAfter, Prefs.GetInt(GlobalVariables.sTotalScoreInGame));
         Assert.Equal(coinsBefore < 0, Log.Contains("negative coin balance", LogLevel.Warning));
+        Assert.Equal(scoreBefore < 0, Log.Contains(GlobalVariables.sTotalScoreInGame, LogLevel.Warning));
     }
 
     [Theory]
@@ -90,16 +93,35 @@ public class PlayOutcomeTests
     }
 
     [Theory]
-    [InlineData(new[] { int.MaxValue, 3, 3 }, int.MaxValue)]
-    [InlineData(new[] { int.MaxValue, int.MaxValue }, int.MaxValue)]
+    // a level's best is 0 to 3: a stored value outside counts as its clamp (and is logged)
+    [InlineData(new[] { int.MaxValue, 3, 3 }, 9)]
+    [InlineData(new[] { int.MaxValue, int.MaxValue }, 6)]
+    [InlineData(new[] { 0, 0, 99 }, 3)]
+    [InlineData(new[] { -4, 2, int.MinValue }, 2)]
     [InlineData(new[] { 3, 2, 1 }, 6)]
-    public void TheStarTotalStopsAtTheLargestCount(int[] perLevel, int total)
+    public void TheStarTotalCountsEachLevelsBestAsAtMostThree(int[] perLevel, int total)
     {
         Runtime.Reset();
         GlobalVariables.ResetForTests();
+        Log.Clear();
         for (int i = 0; i < perLevel.Length; i++) Prefs.SetInt(GlobalVariables.StarsKey(i + 1), perLevel[i]);
         Assert.Equal(total, GlobalVariables.StoreTotalStars());
         Assert.Equal(total, Prefs.GetInt(GlobalVariables.sTotalStarsGained));
+        for (int i = 0; i < perLevel.Length; i++)
+            Assert.Equal(perLevel[i] is < 0 or > 3, Log.Contains(GlobalVariables.StarsKey(i + 1) + ":", LogLevel.Warning));
+        // told once, not at every page that shows the total
+        GlobalVariables.StoreTotalStars();
+        Assert.Equal(perLevel.Count(n => n is < 0 or > 3), Log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(99)]
+    [InlineData(int.MaxValue)]
+    public void ACompletionOverAStoredBestAboveThreeCountsThreeInTheTotal(int stored)
+    {
+        var fx = Complete(2, 150, _ => Prefs.SetInt(GlobalVariables.StarsKey(2), stored));
+        Assert.Equal(3, fx.Gm.unlockedStars);
+        Assert.Equal(3, Prefs.GetInt(GlobalVariables.sTotalStarsGained));
     }
 
     [Theory]

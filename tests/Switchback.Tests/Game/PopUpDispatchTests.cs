@@ -172,6 +172,7 @@ public class PopUpDispatchTests
         var gm = fx.Gm;
         GlobalVariables.sSceneToBeLoaded = "";
         int view = gm.iCameraCurrentView, clicksBefore = Clicks(fx);
+        if (effect.Contains("video")) VideoReady();
         if (by == Gm) gm.OnButtonClick(name); else LevelEnabler.mee!.OnButtonClick(name);
 
         Assert.Equal(state, LevelFixture.State);
@@ -268,10 +269,18 @@ public class PopUpDispatchTests
         finally { Switchback.Game.Progression.LevelSelectionHandler.PlayingTheme = ""; }
     }
 
+    /// <summary>A rewarded video ready to be shown: a request for one is then really made (and marked).</summary>
+    static void VideoReady()
+    {
+        Switchback.Content.Ui.HouseAds.Install(adsEnabled: true, s => s.LoadSeconds = 0f);
+        Switchback.Content.Ui.HouseAds.EnsureGateway();
+    }
+
     [Fact]
     public void TwoVideoRequestsBeforeTheRewardPayOnce()
     {
         var fx = In("LevelFailed");
+        VideoReady();
         var enabler = LevelEnabler.mee!;
         enabler.OnButtonClick("WatchVideo");
         enabler.OnButtonClick("WatchVideo");

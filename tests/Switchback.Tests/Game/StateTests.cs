@@ -164,23 +164,23 @@ public class StateTests
     public void StarKeyIsPrefixAndPlainDecimal(int level, string key) => Assert.Equal(key, GlobalVariables.StarsKey(level));
 
     [Fact]
-    public void StarTotalSumsLevelsOneToTotalLevelsAsStored()
+    public void StarTotalSumsLevelsOneToTotalLevelsEachAsZeroToThree()
     {
         Assert.Equal(0, GlobalVariables.TotalStars()); // fresh install
 
         Prefs.SetInt("StarsGainedInEachLevel1", 3);
         Prefs.SetInt("StarsGainedInEachLevel7", 2);
-        Prefs.SetInt("StarsGainedInEachLevel50", 5);   // out of range, used as found
-        Prefs.SetInt("StarsGainedInEachLevel12", -1);  // likewise
+        Prefs.SetInt("StarsGainedInEachLevel50", 5);   // out of range: counts as 3
+        Prefs.SetInt("StarsGainedInEachLevel12", -1);  // likewise, as 0
         Prefs.SetInt("StarsGainedInEachLevel51", 3);   // past the last level
         Prefs.SetInt("StarsGainedInEachLevel0", 3);
         Prefs.SetInt("StarsGainedInEachLevel07", 3);   // not the key of level 7
 
-        Assert.Equal(9, GlobalVariables.TotalStars());
+        Assert.Equal(8, GlobalVariables.TotalStars());
         Assert.False(Prefs.HasKey("TotalStarsGainedInAllLevels")); // reading does not store
 
-        Assert.Equal(9, GlobalVariables.StoreTotalStars());
-        Assert.Equal(9, Prefs.GetInt("TotalStarsGainedInAllLevels"));
+        Assert.Equal(8, GlobalVariables.StoreTotalStars());
+        Assert.Equal(8, Prefs.GetInt("TotalStarsGainedInAllLevels"));
 
         GlobalVariables.iTotalLevels = 10;
         Assert.Equal(5, GlobalVariables.StoreTotalStars());

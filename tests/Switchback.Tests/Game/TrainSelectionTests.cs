@@ -96,6 +96,8 @@ public class TrainSelectionTests
     public void ACompletedVideoUnlocksTheShownVideoTrain(int trainId, int position)
     {
         var f = ShowTrain(Open(), trainId);
+        // no advertisements: the video is granted at once, so the request is really made
+        Switchback.Content.Ui.HouseAds.Install(adsEnabled: false);
         Switchback.Content.Ui.HouseAds.EnsureGateway();
         Page.watchtounlock();
         Assert.Equal(1, AdManager.Instance!.rewardType);
@@ -106,6 +108,22 @@ public class TrainSelectionTests
         Assert.True(Page._gPlayButton!.GetComponent<UiImage>()!.Enabled);
         Assert.False(Page._fconnect_btn!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WatchToUnlockWithNoVideoToShowMarksNothing(bool service)
+    {
+        var f = ShowTrain(Open(), 2);
+        // a video asked for while the service is still loading one (or with no service at all) is never shown
+        if (service) Switchback.Content.Ui.HouseAds.Install(adsEnabled: true);
+        var ads = Switchback.Content.Ui.HouseAds.EnsureGateway();
+        Page.watchtounlock();
+        Assert.Equal(0, ads.rewardType);
+        Assert.False(CheckOwned(2));
+    }
+
+    static bool CheckOwned(int trainId) => TrainSelectionHandler.CheckWhetherTrainUnlocked(trainId);
 
     [Theory]
     [InlineData(0, 2500)]
@@ -134,6 +152,21 @@ public class TrainSelectionTests
         }, 0.1f);
         Assert.Equal(owned, Owned);
         Assert.Equal(countAfter, Prefs.GetInt(GlobalVariables.sTotalTrainsUnlocked));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 20)]   // held at the most there can be, never wrapped round
+    [InlineData(19, 20)]
+    [InlineData(-7, 1)]              // a negative count is damage: it counts as 0
+    [InlineData(int.MinValue, 1)]
+    public void TheUnlockedTrainCountNeitherWrapsNorCountsADamagedValue(int stored, int after)
+    {
+        var f = Open(() => Prefs.SetInt(GlobalVariables.sTotalTrainsUnlocked, stored));
+        Log.Clear();
+        Page.OnUnlockTrain(3);
+        Assert.Equal(after, Prefs.GetInt(GlobalVariables.sTotalTrainsUnlocked));
+        Assert.Equal("10100000000000000000", Owned);
+        Assert.Equal(stored < 0, Log.Contains(GlobalVariables.sTotalTrainsUnlocked, LogLevel.Warning));
     }
 
     [Fact]
