@@ -8,7 +8,7 @@ namespace Switchback.Game.Localization;
 public class languageSetup : Behaviour
 {
     public const int LanguageCount = 12;
-    public const int RussianIndex = 6, KoreanIndex = 8, ArabicIndex = 11;
+    public const int RussianIndex = 6, KoreanIndex = 8, ChineseIndex = 10, ArabicIndex = 11;
     public const string TableResource = "MultiLanguage_train";
     public const string SelectedLanguageKey = "selectedLanguage";
 
@@ -28,6 +28,9 @@ public class languageSetup : Behaviour
     public string resLoadPath = "";
     /// <summary>Font resources by script: Latin, Greek and Cyrillic; Korean, Japanese and Chinese; Arabic.</summary>
     public string[] LanguageFonts = { GameFonts.Latin, GameFonts.Cjk, GameFonts.Arabic };
+    /// <summary>Chinese texts take the script font's Simplified Chinese face in place of its entry in
+    /// <see cref="LanguageFonts"/>: the same characters are shaped otherwise in Japanese (直 真 今, the 辶 of 速 道 过).</summary>
+    public string ChineseFont = GameFonts.CjkSimplified;
     /// <summary>The font of button labels in English.</summary>
     public string buttonsFont = GameFonts.Buttons;
     /// <summary>Activated two seconds after start.</summary>
@@ -244,4 +247,6 @@ public class languageSetup : Behaviour
 public static class GameFonts
 {
     public const string Latin = "NotoSans", Cjk = "NotoSansCJK", Arabic = "NotoSansArabic", Buttons = "NotoSans";
+    /// <summary>The Simplified Chinese face of the CJK font.</summary>
+    public const string CjkSimplified = "NotoSansCJKsc";
 }

@@ -220,4 +220,46 @@ public class LanguageTableTests : IDisposable
             foreach (var (page, text) in Pages(language)) Check(text.Text, text.Font, $"{page}/{text.SceneObject.Name} ({language})");
         Assert.Empty(missing);
     }
+
+    /// <summary>Chinese takes the CJK font's Simplified Chinese face, which has every character of the Chinese texts
+    /// itself: in the Japanese face 直 真 今 and the 辶 of 速 道 have other shapes (过, not a Japanese character, is
+    /// drawn alike in both).</summary>
+    [Fact]
+    public void ChineseIsDrawnWithTheSimplifiedChineseFace()
+    {
+        var setup = new SceneObject("languageSetup").AddComponent<languageSetup>();
+        setup.index = languageSetup.ChineseIndex + 1;
+        Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex));
+        Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, true, languageSetup.ChineseIndex));
+        setup.index = languageSetup.ChineseIndex;
+        Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex - 1)); // Japanese
+        Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.KoreanIndex));
+
+        var folder = Path.Combine(RepoRoot(), "assets", "fonts");
+        var library = new FontLibrary(folder);
+        int sc = library.IndexOf(GameFonts.CjkSimplified), jp = library.IndexOf(GameFonts.Cjk);
+        Assert.NotEqual(0, sc);
+        var missing = new SortedSet<string>();
+        foreach (bool bold in new[] { false, true })
+        {
+            var face = library.Chain(sc, bold)[0];
+            Assert.Contains("CJK-SC", face.File);
+            var chinese = Rows().Skip(1).Select(r => r[languageSetup.ChineseIndex + 1])
+                .Concat(CodeArrays().Where(a => a.Length == languageSetup.LanguageCount).Select(a => a[languageSetup.ChineseIndex]));
+            foreach (var text in chinese)
+                foreach (var r in text.EnumerateRunes())
+                    if (r.Value > 0x2E7F && !face.Has(r.Value)) missing.Add($"U+{r.Value:X4} '{r}' ({(bold ? "bold" : "regular")})");
+        }
+        Assert.Empty(missing);
+
+        byte[] Glyph(int family, string c)
+        {
+            using var atlas = new FontSet.GlyphAtlas(library.Chain(family, false), 68);
+            atlas.Ensure(c);
+            return atlas.Pixels.ToArray();
+        }
+        foreach (var c in new[] { "直", "真", "今", "速", "道" })
+            Assert.False(Glyph(sc, c).AsSpan().SequenceEqual(Glyph(jp, c)), $"{c} is drawn the same in both faces");
+        Assert.True(Glyph(sc, "A").AsSpan().SequenceEqual(Glyph(sc, "A"))); // the same glyph twice makes the same picture
+    }
 }
