@@ -120,8 +120,12 @@ public class DecorationTests
     }
 
     [Theory]
-    [InlineData(1.7775f, 1.778f)] // ties go to the even digit, in double precision
-    [InlineData(1.7785f, 1.778f)]
+    // a tie in floating point (a sixteenth is exact) goes to the even digit, down or up
+    [InlineData(1.5625f, 1.562f)]
+    [InlineData(1.6875f, 1.688f)]
+    // just off a tie, which a product taken in single precision would round onto it, and then to the even digit
+    [InlineData(1.0035f, 1.003f)]
+    [InlineData(1.0065f, 1.007f)]
     [InlineData(1.3333334f, 1.333f)]
     public void RatiosAreRoundedToTheNearestThousandth(float v, float rounded) =>
         Assert.Equal(rounded, UIResolutionSet.RoundToThousandth(v));

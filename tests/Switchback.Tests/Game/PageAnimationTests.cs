@@ -240,8 +240,11 @@ public class PageAnimationTests
         page.ReverseAll();
         Assert.Equal(new Vector3(0, 0, 1), language.Transform.LocalScale);
 
+        // the menu has gone: its control is left alone, however the page's reference to it was left
+        language.Transform.LocalScale = Vector3.One;
         SceneObject.Destroy(language);
         rt.Frame(Step);
-        page.ReverseAll(); // the menu has gone: nothing to collapse
+        page.ReverseAll();
+        Assert.Equal(Vector3.One, language.Transform.LocalScale);
     }
 }
