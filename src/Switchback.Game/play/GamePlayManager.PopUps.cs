@@ -257,7 +257,9 @@ public partial class GamePlayManager
                 }
                 break;
             case eGAME_STATE.Instruction:
-                if (name is "InsOkButton" or "Halt")
+                // "Halt" is the brake's name in the lesson table: the HUD calls it Brake, and a brake lesson from a
+                // volume pauses the game with no OK to tap, so the brake is what resumes it
+                if (name is "InsOkButton" or "Halt" or HudNames.Brake)
                 {
                     Click();
                     GameTime.TimeScale = 1f;
