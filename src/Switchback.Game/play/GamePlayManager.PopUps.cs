@@ -264,6 +264,7 @@ public partial class GamePlayManager
                     Click();
                     GameTime.TimeScale = 1f;
                     GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+                    FloatingMessagesFollowTheLessonPause();
                     ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
                 }
                 break;

@@ -242,6 +242,7 @@ public partial class GamePlayManager : Behaviour
     {
         GameTime.TimeScale = 0f;
         GlobalVariables.mGameState = ExitState;
+        FloatingMessagesFollowTheLessonPause();
     }
 
     public override void FrameUpdate()

@@ -72,6 +72,11 @@ public sealed class InstructionTutorialTests : IDisposable
         Assert.False(t.OkShown);
         Assert.Same(t.H._handTexture[0], t.H._insHandTexture!.Sprite);
         Assert.False(fx.Timer.isStartUpdate);
+        // the opening lessons do not pause the game: a floating message rises over them as it would without
+        fx.Gm.SetWarningText("250XP", Color.White, 0);
+        fx.Frames(2);
+        Assert.True(fx.Gm._WarningText!.Enabled);
+        Assert.Equal("250XP", fx.Gm._WarningText.Text);
 
         // push the throttle up through the overlay
         var track = fx.Throttle.SceneObject.RectTransform.GetScreenRect();
