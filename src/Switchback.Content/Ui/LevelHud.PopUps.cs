@@ -134,12 +134,13 @@ public static partial class LevelHud
     static void Pop(SceneObject o, float delay, float from, float time = 0.35f) =>
         o.AddComponent<MoveUIBase>(m => { m.popup = true; m._val = from; m.delay = delay; m.time = time; m.effectType = Ease.EaseOutBack; });
 
-    /// <summary>Drops in from above the panel (the first time the page shows; later it stays put and only pops its buttons).</summary>
+    /// <summary>Drops in from two units above the panel the first time the page shows; it leaves by one unit and comes
+    /// back from there.</summary>
     static void Title(SceneObject o, float slideFrom) =>
-        o.AddComponent<MoveUIBase>(m => { m.yDir = true; m.up = true; m.addValue = 160; m.delay = slideFrom; m.time = 0.4f; m.effectType = Ease.EaseOutBack; });
+        o.AddComponent<MoveUIBase>(m => { m.yDir = true; m.up = true; m.addValue = 2; m.delay = slideFrom; m.time = 0.4f; m.effectType = Ease.EaseOutBack; });
 
     static void Slide(SceneObject o, bool fromLeft, float delay) =>
-        o.AddComponent<MoveUIBase>(m => { m.xDir = true; m.left = fromLeft; m.addValue = 900; m.delay = delay; m.time = 0.45f; m.effectType = Ease.EaseOutCubic; });
+        o.AddComponent<MoveUIBase>(m => { m.xDir = true; m.left = fromLeft; m.addValue = 13; m.delay = delay; m.time = 0.45f; m.effectType = Ease.EaseOutCubic; });
 
     static void Fade(SceneObject o, float delay, float time = 0.4f)
     {

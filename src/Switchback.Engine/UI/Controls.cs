@@ -21,6 +21,9 @@ public sealed class Canvas : Component, IEngineComponent
     /// <summary>While shown, controls of the canvases below it take no press or click by name (keys, scripts),
     /// as a full-screen cover already keeps touches from them: a full-screen advertisement, for example.</summary>
     public bool Modal;
+    /// <summary>False while the canvas is still drawn but no longer in use (a page playing its exit): its controls
+    /// take no touch and no press or click by name, and touches go through to what is below.</summary>
+    public bool Interactable = true;
 
     /// <summary>No canvas above this one: it covers the screen and orders against other overlays.</summary>
     public bool IsRootCanvas

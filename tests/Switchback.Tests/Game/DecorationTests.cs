@@ -325,7 +325,7 @@ public class DecorationTests
             canvas.AddComponent<Canvas>();
             toast = SceneObject.CreateUi("Toast", canvas);
             toast.RectTransform.AnchoredPosition = new Vector2(0, 100);
-            toast.AddComponent<UIAnimationForBetween>(u => { u.yDir = true; u.up = true; u.addValue = 300; u.time = 0.5f; });
+            toast.AddComponent<UIAnimationForBetween>(u => { u.yDir = true; u.up = true; u.addValue = 4; u.time = 0.5f; });
         });
         GameTime.TimeScale = 0f;
         rt.Frame(1 / 60f);
@@ -334,6 +334,6 @@ public class DecorationTests
         Assert.Equal(100f, toast.RectTransform.AnchoredPosition.Y, 2);
         toast.GetComponent<UIAnimationForBetween>()!.ReverseAnimate();
         for (int i = 0; i < 40; i++) rt.Frame(1 / 60f);
-        Assert.Equal(101f, toast.RectTransform.AnchoredPosition.Y, 2);
+        Assert.Equal(100f + 72f, toast.RectTransform.AnchoredPosition.Y, 2); // one world unit of a UI camera
     }
 }
