@@ -4,6 +4,7 @@ using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Progression;
 using Switchback.Game.UI;
 using static Switchback.Content.Ui.Entry;
@@ -160,6 +161,7 @@ public static class TrainSelectionScene
         var type = Row("power_type", 20);
         var gauge = Row("gauge", -25);
         var power = Row("power", -70);
+        info.AddComponent<RightToLeftMirror>();
         Slide(info, Side.Left, 7, 0.1f);
 
         // what the shown train offers, bottom right

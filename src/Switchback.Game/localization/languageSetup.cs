@@ -207,6 +207,13 @@ public class languageSetup : Behaviour
             : shown + " " + tail;
     }
 
+    /// <summary>The digits of <paramref name="text"/> as the selected language writes them: Arabic-Indic in Arabic, as
+    /// its texts from the table come out of the reshaper, so that a panel shows one system of digits.</summary>
+    public static string Figures(string text) => CurrentlangIndex == ArabicIndex ? ArabicShaper.ArabicIndicDigits(text) : text;
+
+    /// <summary>A whole number as the selected language writes it (see <see cref="Figures"/>).</summary>
+    public static string Figure(int n) => Figures(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Builds a twelve-entry array, passing the Arabic entry through the reshaper once.</summary>
     public static string[] Texts(params string[] bySlot)
     {

@@ -262,4 +262,51 @@ public class LanguageTableTests : IDisposable
             Assert.False(Glyph(sc, c).AsSpan().SequenceEqual(Glyph(jp, c)), $"{c} is drawn the same in both faces");
         Assert.True(Glyph(sc, "A").AsSpan().SequenceEqual(Glyph(sc, "A"))); // the same glyph twice makes the same picture
     }
+
+    /// <summary>A label and its value (the object named after it with "Value") share a row: each text is drawn from
+    /// one end of the row toward the other, the label first in reading order, and the two fit between the ends. The
+    /// renderer aligns a right-to-left text from the other side of its box, so in Arabic the row must be mirrored for
+    /// that to hold; unmirrored, the value was drawn over its label.</summary>
+    [Theory]
+    [InlineData("english")]
+    [InlineData("arabic")]
+    public void ALabelAndItsValueAreDrawnApartFromTheEndsOfTheirRow(string language)
+    {
+        int rows = 0;
+        foreach (var (page, label) in Pages(language))
+        {
+            if (label.SceneObject.Parent?.FindChild(label.SceneObject.Name + "Value")?.GetComponent<UiText>() is not { } value) continue;
+            if (value.Text.Length == 0) value.Text = languageSetup.Figure(1435); // a figure as the page would write it
+            rows++;
+            string where = $"{page}/{label.SceneObject.Name} ({language})";
+            var (labelFrom, labelTo, labelGrowsRight) = Drawn(label);
+            var (valueFrom, valueTo, valueGrowsRight) = Drawn(value);
+            if (language == "arabic")
+            {
+                Assert.False(labelGrowsRight, where);
+                Assert.True(valueGrowsRight, where);
+                Assert.True(valueTo <= labelFrom, $"{where}: the value ends at {valueTo}, the label starts at {labelFrom}");
+            }
+            else
+            {
+                Assert.True(labelGrowsRight, where);
+                Assert.False(valueGrowsRight, where);
+                Assert.True(labelTo <= valueFrom, $"{where}: the label ends at {labelTo}, the value starts at {valueFrom}");
+            }
+        }
+        Assert.True(rows >= 5, $"{rows} rows found");
+    }
+
+    /// <summary>Where a one-line text is drawn across the screen: from the edge of its box it is aligned to (the other
+    /// edge for a right-to-left text, as the renderer does), at a generous width per character.</summary>
+    static (float From, float To, bool GrowsRight) Drawn(UiText text)
+    {
+        var box = text.SceneObject.RectTransform.GetScreenRect();
+        int col = (int)text.Alignment % 3;
+        if (TextWrap.IsRightToLeft(text.Text) && col != 1) col = 2 - col;
+        Assert.NotEqual(1, col);
+        float scale = box.Width / text.SceneObject.RectTransform.SizeDelta.X;
+        float width = MathF.Min(box.Width, text.Text.Length * text.FontSize * 0.6f * scale);
+        return col == 0 ? (box.X, box.X + width, true) : (box.X + box.Width - width, box.X + box.Width, false);
+    }
 }
