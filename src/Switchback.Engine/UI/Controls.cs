@@ -121,6 +121,9 @@ public sealed class UiText : Component
     /// <summary>Font resource name; null uses the default font.</summary>
     public string? Font;
     public int FontSize = 24;
+    /// <summary>The smallest size, in reference units (pixels at 720 lines), a text is made smaller to: below it a
+    /// label is hard to read. A text designed smaller keeps its size.</summary>
+    public const int LegibleSize = 18;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Bold;
     /// <summary>Lines longer than the element's width break at spaces.</summary>

@@ -55,6 +55,8 @@ public class setLanguageText : Behaviour
             if (isButton) txtRef.FontSize = language == languageSetup.RussianIndex ? txtFontSize - 10 : txtFontSize;
             else if (text.Length > english.Length) txtRef.FontSize = english.Length * txtFontSize / text.Length + 5;
             else if ((setup?.selectedLanguageIndex ?? 1) >= 6) txtRef.FontSize = txtFontSize - 1;
+            // the rules take long Arabic labels and every Russian button well down: never below a legible size
+            txtRef.FontSize = Math.Max(txtRef.FontSize, Math.Min(txtFontSize, UiText.LegibleSize));
         }
         if (text.Length == 0 || txtRef == null) return;
 

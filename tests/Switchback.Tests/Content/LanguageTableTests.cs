@@ -309,4 +309,25 @@ public class LanguageTableTests : IDisposable
         float width = MathF.Min(box.Width, text.Text.Length * text.FontSize * 0.6f * scale);
         return col == 0 ? (box.X, box.X + width, true) : (box.X + box.Width - width, box.X + box.Width, false);
     }
+
+    /// <summary>The language's size rules take every Russian button 10 points down and a long label by the ratio of
+    /// its length to the English; at 1280×720 "Условия", "Конфиденциальность", "أعد المحاولة" and "الرئيسية" came out
+    /// at 14 to 17 px. No label of any page is set below the legible size (a text designed smaller keeps its size).</summary>
+    [Theory]
+    [InlineData("russian")]
+    [InlineData("arabic")]
+    [InlineData("dutch")]
+    [InlineData("japanese")]
+    public void NoLabelIsSetBelowTheLegibleSize(string language)
+    {
+        int labels = 0;
+        foreach (var (page, text) in Pages(language))
+        {
+            if (text.SceneObject.GetComponent<setLanguageText>() is not { txtFontSize: >= 1 } words) continue;
+            labels++;
+            int least = Math.Min(words.txtFontSize, UiText.LegibleSize);
+            Assert.True(text.FontSize >= least, $"{page}/{text.SceneObject.Name} '{text.Text}' at {text.FontSize} (designed {words.txtFontSize})");
+        }
+        Assert.True(labels > 50, $"{labels} labels");
+    }
 }
