@@ -36,7 +36,7 @@ public sealed unsafe class UiRenderer
         {
             if (l.Background.A > 0)
                 Raylib.DrawRectangle((int)l.X, (int)l.Y, (int)l.Width, (int)l.Height, SceneRenderer.ToRl(l.Background));
-            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, l.Align, l.Color);
+            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, l.Align, l.Color, UiText.DefaultFont);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -159,7 +159,7 @@ public sealed unsafe class UiRenderer
         var width = Vector2.Distance(it.TopLeft, it.TopRight);
         var height = Vector2.Distance(it.TopLeft, it.BottomLeft);
         DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color,
-            txt.Font, txt.WordWrap, UiText.LegibleSize * it.Scale.Y);
+            txt.Font ?? UiText.DefaultFont, txt.WordWrap, UiText.LegibleSize * it.Scale.Y);
     }
 
     /// <summary>Lines of text aligned inside a box whose top-left corner is at <paramref name="topLeft"/>

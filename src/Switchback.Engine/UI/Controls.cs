@@ -118,8 +118,11 @@ public sealed class UiText : Component
     public bool Enabled = true;
     public string Text = "";
     public Color Color = Color.White;
-    /// <summary>Font resource name; null uses the default font.</summary>
+    /// <summary>Font resource name; null uses <see cref="DefaultFont"/>.</summary>
     public string? Font;
+    /// <summary>The font of texts that name none (a figure, a message the code writes); null for the renderer's first
+    /// font. The localization sets it for the selected language.</summary>
+    public static string? DefaultFont;
     public int FontSize = 24;
     /// <summary>The smallest size, in reference units (pixels at 720 lines), a text is made smaller to: below it a
     /// label is hard to read. A text designed smaller keeps its size.</summary>

@@ -59,6 +59,7 @@ public class languageSetup : Behaviour
         CurrentlangIndex = 0;
         AllAttributes = AllAttributesEnglish = null;
         languageSetupEvent = null;
+        UiText.DefaultFont = null;
         // the machine running the tests has a locale of its own
         DeviceLanguage.Source = static () => "English";
     }
@@ -116,6 +117,9 @@ public class languageSetup : Behaviour
         CurrentlangIndex = index - 1;
         selectedLanguageIndex = index;
         AllAttributes = texts;
+        // a text without a font of its own falls back from the Latin face to the CJK font's Japanese shapes: in
+        // Chinese it takes the Chinese face, as the texts from the table do
+        UiText.DefaultFont = CurrentlangIndex == ChineseIndex && ChineseFont.Length > 0 ? ChineseFont : null;
         languageSetupEvent?.Invoke();
     }
 

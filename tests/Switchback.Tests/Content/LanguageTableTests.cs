@@ -227,13 +227,20 @@ public class LanguageTableTests : IDisposable
     [Fact]
     public void ChineseIsDrawnWithTheSimplifiedChineseFace()
     {
-        var setup = new SceneObject("languageSetup").AddComponent<languageSetup>();
+        GlobalVariables.ResetForTests();
+        GameContent.Register(Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true }));
+        var setup = Words.EnsureSetup();
         setup.index = languageSetup.ChineseIndex + 1;
         Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex));
         Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, true, languageSetup.ChineseIndex));
         setup.index = languageSetup.ChineseIndex;
         Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex - 1)); // Japanese
         Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.KoreanIndex));
+        // and so do the texts that name no font (the messages the code writes) while Chinese is selected
+        setup.setLanguage("chinese");
+        Assert.Equal(GameFonts.CjkSimplified, UiText.DefaultFont);
+        setup.setLanguage("japanese");
+        Assert.Null(UiText.DefaultFont);
 
         var folder = Path.Combine(RepoRoot(), "assets", "fonts");
         var library = new FontLibrary(folder);
