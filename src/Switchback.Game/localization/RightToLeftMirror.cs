@@ -22,9 +22,6 @@ public sealed class RightToLeftMirror : Behaviour
 
     public override void OnDeactivate() => languageSetup.languageSetupEvent -= Apply;
 
-    /// <summary>Whether the children stand mirrored now.</summary>
-    public bool Mirrored => _mirrored;
-
     public void Apply()
     {
         bool rightToLeft = languageSetup.CurrentlangIndex == languageSetup.ArabicIndex;
