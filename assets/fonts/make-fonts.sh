@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Regenerates the game's UI fonts from Debian's Noto fonts, cut down to the characters the game can show:
 #   NotoSans-*.ttf         Latin, Greek and Cyrillic          (fonts-noto-core)
-#   NotoSansCJK-*.otf      Korean, Japanese and Chinese       (fonts-noto-cjk, the first face of the collection)
+#   NotoSansCJK-*.otf      Korean and Japanese                (fonts-noto-cjk, the collection's Japanese face)
+#   NotoSansCJK-SC-*.otf   Chinese                            (fonts-noto-cjk, the collection's Simplified Chinese face:
+#                          the same characters take other shapes there, 直 真 今 and the 辶 of 速 道 过 among them)
 #   NotoSansArabic-*.ttf   Arabic with its presentation forms (fonts-noto-core)
 # The characters are read from the texts themselves: every cell of the language table and every character of the
 # game's C# sources (the twelve-entry arrays and other strings live there), plus printable ASCII and the Arabic
@@ -43,6 +45,7 @@ for style in Regular Bold; do
   subset "$core/NotoSans-$style.ttf" "NotoSans-$style.ttf"
   subset "$core/NotoSansArabic-$style.ttf" "NotoSansArabic-$style.ttf"
   subset "$cjk/NotoSansCJK-$style.ttc" "NotoSansCJK-$style.otf" --font-number=0
+  subset "$cjk/NotoSansCJK-$style.ttc" "NotoSansCJK-SC-$style.otf" --font-number=2
 done
 {
   echo "The game's fonts are subsets of Noto Sans, Noto Sans Arabic and Noto Sans CJK, made by make-fonts.sh"

@@ -4,6 +4,7 @@ using Switchback.Content.Sprites;
 using Switchback.Content.Sounds;
 using Switchback.Content.Ui;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Progression;
 using Switchback.Game.State;
 using Switchback.Game.UI;
@@ -265,6 +266,7 @@ public static class LevelSelectionScene
         Image(Place(soon, "Hourglass", new Vector2(-78, 2), new Vector2(52, 52)), ProgressionSprites.ComingSoonBadge);
         Text(soon, "coming_soon", LevelPageTexts.T("coming_soon"), 24, new Vector2(24, 2), new Vector2(150, 56), Color.White, bold: true, key: "coming_soon");
         soon.SetActive(false);
+        panel.AddComponent<RightToLeftMirror>();
         Pop(panel, time: 0.35f);
         return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture, play, soon);
     }
@@ -297,6 +299,7 @@ public static class LevelSelectionScene
         var stars = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
         var coins = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
         PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -168), new Vector2(220, 60), fontSize: 24, key: "not_now");
+        panel.AddComponent<RightToLeftMirror>();
         Pop(panel, time: 0.35f);
         return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins);
     }

@@ -4,6 +4,7 @@ using Switchback.Content.Trains;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Progression;
 using Switchback.Game.UI;
 using static Switchback.Content.Ui.Entry;
@@ -141,9 +142,9 @@ public static class TrainSelectionScene
     {
         var (page, canvas) = Canvas("TrainSelectionPage", 5);
         var (stars, coins) = Header(page, "choose_train", TrainPageTexts.T("choose_train"), 42, 64, GameSprites.IconHome);
-        Slide(IconButton(page, "Prev", GameSprites.IconBack, new Vector2(70, 40), 96, new Vector2(0, 0.5f)), Side.Left, 260, 0.2f);
+        Slide(IconButton(page, "Prev", GameSprites.IconBack, new Vector2(70, 40), 96, new Vector2(0, 0.5f)), Side.Left, 4, 0.2f);
         var next = IconButton(page, "Next", GameSprites.IconNext, new Vector2(-70, 40), 96, new Vector2(1, 0.5f));
-        Slide(next, Side.Right, 260, 0.2f);
+        Slide(next, Side.Right, 4, 0.2f);
         var hand = Place(page, "HintHand", new Vector2(-110, -30), new Vector2(90, 90), new Vector2(1, 0.5f));
         Image(hand, GameSprites.Hand);
         hand.SetActive(false);
@@ -160,7 +161,8 @@ public static class TrainSelectionScene
         var type = Row("power_type", 20);
         var gauge = Row("gauge", -25);
         var power = Row("power", -70);
-        Slide(info, Side.Left, 520, 0.1f);
+        info.AddComponent<RightToLeftMirror>();
+        Slide(info, Side.Left, 7, 0.1f);
 
         // what the shown train offers, bottom right
         var shop = Place(page, "PurchasePanel", new Vector2(-230, 120), new Vector2(400, 200), new Vector2(1, 0));
@@ -183,7 +185,7 @@ public static class TrainSelectionScene
             click: (_, _) => TrainSelectionHandler.Instance?.watchtounlock(), fontSize: 30, key: "watch_to_unlock");
         Image(Place(watch, "Film", new Vector2(-190, 0), new Vector2(56, 56)), GameSprites.IconPlay);
         var free = PillButton(shop, "freeCash", TrainPageTexts.T("free_coins"), new Vector2(0, -80), new Vector2(240, 60), fontSize: 24, key: "free_coins");
-        Slide(shop, Side.Right, 520, 0.15f);
+        Slide(shop, Side.Right, 7, 0.15f);
         // the back action answers whatever is shown, so it lives on a canvas of its own
         BackAction(Canvas("BackAction", 0).Obj);
         canvas.Enabled = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Content.Sprites;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Play;
 using Switchback.Game.UI;
 
@@ -32,11 +33,13 @@ public static partial class LevelHud
         var xpRow = Place(panel, "XPRow", Centre, new(-110, -22), new(240, 48));
         Text(xpRow, "XPLabel", "XP", 30, Centre, new(-84, 0), new(60, 44), XpPurple, bold: true);
         Text(xpRow, "LC_XPEarned", "", 32, Centre, new(24, 0), new(140, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        xpRow.AddComponent<RightToLeftMirror>();
         Slide(xpRow, fromLeft: true, 0.35f);
         var coinRow = Place(panel, "CoinRow", Centre, new(130, -22), new(240, 48));
         var coin = Image(coinRow, "CoinIcon", GameSprites.Coin, Centre, new(-76, 0), new(46, 46));
         coin.AddComponent<RotateObject>(r => r.RotateOffset = new Vector3(0f, 4f, 0f)); // a coin that spins on its edge
         Text(coinRow, "LC_RewardEarned", "", 32, Centre, new(30, 0), new(140, 44), Ink, TextAlign.MiddleLeft, bold: true);
+        coinRow.AddComponent<RightToLeftMirror>();
         Slide(coinRow, fromLeft: false, 0.35f);
 
         PopUpButton(panel, "Home", GameSprites.IconHome, new(-198, -124), "Home", 0.45f);
@@ -124,7 +127,9 @@ public static partial class LevelHud
     /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video.</summary>
     static void VideoButton(SceneObject panel, Vector2 at, float delay)
     {
-        PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+500", delay);
+        var caption = PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+500", delay);
+        // a figure without words, written in the digits of the pop-up's other texts
+        Words.Compose(caption.GetComponent<UiText>()!, () => languageSetup.Figures("+500"));
         var button = panel.FindChild("WatchVideo")!.GetComponent<Button>()!;
         button.Clicked = (name, _) => LevelEnabler.mee?.OnButtonClick(name);
     }
@@ -134,12 +139,13 @@ public static partial class LevelHud
     static void Pop(SceneObject o, float delay, float from, float time = 0.35f) =>
         o.AddComponent<MoveUIBase>(m => { m.popup = true; m._val = from; m.delay = delay; m.time = time; m.effectType = Ease.EaseOutBack; });
 
-    /// <summary>Drops in from above the panel (the first time the page shows; later it stays put and only pops its buttons).</summary>
+    /// <summary>Drops in from two units above the panel the first time the page shows; it leaves by one unit and comes
+    /// back from there.</summary>
     static void Title(SceneObject o, float slideFrom) =>
-        o.AddComponent<MoveUIBase>(m => { m.yDir = true; m.up = true; m.addValue = 160; m.delay = slideFrom; m.time = 0.4f; m.effectType = Ease.EaseOutBack; });
+        o.AddComponent<MoveUIBase>(m => { m.yDir = true; m.up = true; m.addValue = 2; m.delay = slideFrom; m.time = 0.4f; m.effectType = Ease.EaseOutBack; });
 
     static void Slide(SceneObject o, bool fromLeft, float delay) =>
-        o.AddComponent<MoveUIBase>(m => { m.xDir = true; m.left = fromLeft; m.addValue = 900; m.delay = delay; m.time = 0.45f; m.effectType = Ease.EaseOutCubic; });
+        o.AddComponent<MoveUIBase>(m => { m.xDir = true; m.left = fromLeft; m.addValue = 13; m.delay = delay; m.time = 0.45f; m.effectType = Ease.EaseOutCubic; });
 
     static void Fade(SceneObject o, float delay, float time = 0.4f)
     {

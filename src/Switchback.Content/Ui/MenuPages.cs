@@ -53,16 +53,16 @@ public static class MenuPages
         var title = Place(page, "TitleGroup", new Vector2(0, -100), new Vector2(900, 130), new Vector2(0.5f, 1f));
         Text(title, "TitleShadow", "Switchback", 96, new Vector2(4, -5), new Vector2(900, 120), new Color(0.10f, 0.16f, 0.24f, 0.45f), bold: true);
         Text(title, "Title", "Switchback", 96, Vector2.Zero, new Vector2(900, 120), Cream, bold: true);
-        Slide(title, Side.Top, 320, time: 0.7f);
+        Slide(title, Side.Top, 5, time: 0.7f);
 
-        Slide(PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40), Side.Bottom, 520, 0.2f, 0.6f);
-        Slide(IconButton(page, "Settings", FrontSprites.IconSettings, new Vector2(-90, 80), 96, new Vector2(1, 0)), Side.Right, 260, 0.35f);
+        Slide(PillButton(page, "Play", "Play", new Vector2(0, -40), new Vector2(340, 100), fontSize: 40), Side.Bottom, 7, 0.2f, 0.6f);
+        Slide(IconButton(page, "Settings", FrontSprites.IconSettings, new Vector2(-90, 80), 96, new Vector2(1, 0)), Side.Right, 4, 0.35f);
         // the click router drops "MoreGames", so this one talks to the menu itself
         Slide(PillButton(page, "MoreGames", "More games", new Vector2(180, 70), new Vector2(260, 70), new Vector2(0, 0), ToHandler, 26),
-            Side.Left, 420, 0.35f);
+            Side.Left, 6, 0.35f);
         var quit = IconButton(page, "Quit", FrontSprites.IconClose, new Vector2(70, -70), 80, new Vector2(0, 1));
         quit.GetComponent<Button>()!.ButtonName = "OrvaneBackButton";
-        Slide(quit, Side.Left, 240, 0.45f);
+        Slide(quit, Side.Left, 4, 0.45f);
         return page.AddComponent<ButtonAnims>();
     }
 
@@ -89,8 +89,8 @@ public static class MenuPages
 
         // on both views: the credits toggle and the way back
         var credits = PillButton(page, "Credits", "Credits", new Vector2(0, 60), new Vector2(260, 76), new Vector2(0.5f, 0f));
-        Slide(credits, Side.Bottom, 200, 0.15f);
-        Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 360, 0.1f);
+        Slide(credits, Side.Bottom, 3, 0.15f);
+        Slide(PillButton(page, "Menu", "Back", new Vector2(130, -70), new Vector2(220, 80), new Vector2(0, 1)), Side.Left, 5, 0.1f);
 
         // terms and privacy: plain pages over the settings, closed by a tap
         foreach (var (name, text, key) in new[] { ("TermsPage", Credits.Terms, Credits.TermsKey), ("PrivacyPage", Credits.Privacy, Credits.PrivacyKey) })

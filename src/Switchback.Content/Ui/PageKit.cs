@@ -100,8 +100,8 @@ public static class PageKit
     public static (UiText Stars, UiText Coins) Header(SceneObject page, string key, string title, int fontSize, float titleHeight, Sprite backIcon)
     {
         var t = Text(page, key, title, fontSize, new Vector2(0, -60), new Vector2(700, titleHeight), Cream, bold: true, anchor: new Vector2(0.5f, 1f), key: key);
-        Entry.Slide(t.SceneObject, Entry.Side.Top, 200, time: 0.5f);
-        Entry.Slide(IconButton(page, "Back", backIcon, new Vector2(70, -64), 84, new Vector2(0, 1)), Entry.Side.Left, 220, 0.1f);
+        Entry.Slide(t.SceneObject, Entry.Side.Top, 3, time: 0.5f);
+        Entry.Slide(IconButton(page, "Back", backIcon, new Vector2(70, -64), 84, new Vector2(0, 1)), Entry.Side.Left, 3, 0.1f);
         return (Counter(page, "StarsCounter", GameSprites.StarFull, new Vector2(-330, -64)),
             Counter(page, "CoinsCounter", GameSprites.Coin, new Vector2(-130, -64)));
     }
@@ -114,7 +114,7 @@ public static class PageKit
         var i = Place(box, "Icon", new Vector2(-60, 0), new Vector2(46, 46));
         Image(i, icon);
         var t = Text(box, "Value", "0", 30, new Vector2(22, 0), new Vector2(120, 50), Color.White, TextAlign.MiddleLeft, bold: true);
-        Entry.Slide(box, Entry.Side.Top, 160, 0.15f);
+        Entry.Slide(box, Entry.Side.Top, 2, 0.15f);
         return t;
     }
 }
@@ -124,7 +124,8 @@ public static class Entry
 {
     public enum Side { Left, Right, Top, Bottom }
 
-    /// <summary>Waits <paramref name="distance"/> units off to <paramref name="side"/> and slides home.</summary>
+    /// <summary>Waits <paramref name="distance"/> world units (72 layout units each) off to <paramref name="side"/> and
+    /// slides home; it leaves by one unit.</summary>
     public static MoveUIBase Slide(SceneObject o, Side side, int distance, float delay = 0f, float time = 0.5f) =>
         o.AddComponent<MoveUIBase>(m =>
         {

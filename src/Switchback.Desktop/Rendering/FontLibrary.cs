@@ -15,6 +15,7 @@ public sealed class FontLibrary
         (GameFonts.Latin, "NotoSans-Regular.ttf", "NotoSans-Bold.ttf"),
         (GameFonts.Cjk, "NotoSansCJK-Regular.otf", "NotoSansCJK-Bold.otf"),
         (GameFonts.Arabic, "NotoSansArabic-Regular.ttf", "NotoSansArabic-Bold.ttf"),
+        (GameFonts.CjkSimplified, "NotoSansCJK-SC-Regular.otf", "NotoSansCJK-SC-Bold.otf"),
     };
 
     readonly FontFace?[] _regular, _bold;

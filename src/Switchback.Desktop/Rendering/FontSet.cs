@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Switchback.Desktop.Rendering;
 
 /// <summary>
-/// The UI fonts: three families (Latin, Greek and Cyrillic; Korean, Japanese and Chinese; Arabic), each regular and
+/// The UI fonts: four families (Latin, Greek and Cyrillic; Korean and Japanese; Arabic; Chinese, from the CJK font's Simplified Chinese face), each regular and
 /// bold. A text is drawn from a chain of font files that starts with its own family's and goes on with the others, so
 /// the first that has a glyph for a code point draws it. Text is drawn from one atlas per family, style and size step,
 /// at most a little larger than asked for (bilinear filtering does the rest); an atlas holds only the glyphs drawn so
@@ -88,6 +88,8 @@ public sealed unsafe class FontSet : IDisposable
             return r;
         }
         public long Bytes => (long)_width * _height * 2;
+        /// <summary>The atlas picture: grey and alpha, two bytes a pixel, rows of <see cref="Size"/>'s width.</summary>
+        public ReadOnlySpan<byte> Pixels => _pixels;
 
         /// <param name="reference">the face whose size and baseline every face's glyphs share (the Latin one), so
         /// that a line mixing scripts reads as one size</param>

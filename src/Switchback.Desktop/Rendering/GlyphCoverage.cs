@@ -34,7 +34,7 @@ public sealed class GlyphCoverage
     {
         runtime.Ui.CollectDrawList(_items);
         foreach (var item in _items)
-            if (item.Element is UiText t && item.Color.A > 0) Check(t.Text, t.Font, t.Bold);
-        foreach (var l in runtime.Gui.Labels) Check(l.Text, null, false);
+            if (item.Element is UiText t && item.Color.A > 0) Check(t.Text, t.Font ?? UiText.DefaultFont, t.Bold);
+        foreach (var l in runtime.Gui.Labels) Check(l.Text, UiText.DefaultFont, false);
     }
 }

@@ -36,7 +36,7 @@ public sealed unsafe class UiRenderer
         {
             if (l.Background.A > 0)
                 Raylib.DrawRectangle((int)l.X, (int)l.Y, (int)l.Width, (int)l.Height, SceneRenderer.ToRl(l.Background));
-            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, l.Align, l.Color);
+            DrawTextBox(l.Text, new Vector2(l.X, l.Y), new Vector2(l.Width, l.Height), 0, l.FontSize, false, l.Align, l.Color, UiText.DefaultFont);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -159,15 +159,16 @@ public sealed unsafe class UiRenderer
         var width = Vector2.Distance(it.TopLeft, it.TopRight);
         var height = Vector2.Distance(it.TopLeft, it.BottomLeft);
         DrawTextBox(txt.Text, tl, new Vector2(width, height), -it.Rotation, txt.FontSize * it.Scale.Y, txt.Bold, txt.Alignment, it.Color,
-            txt.Font, txt.WordWrap);
+            txt.Font ?? UiText.DefaultFont, txt.WordWrap, UiText.LegibleSize * it.Scale.Y);
     }
 
     /// <summary>Lines of text aligned inside a box whose top-left corner is at <paramref name="topLeft"/>
     /// (Raylib coordinates), turned by <paramref name="rotation"/> degrees clockwise on the screen. A line wider than
     /// the box is broken at spaces (and between CJK characters) when <paramref name="wrap"/> is set; what still does
-    /// not fit is drawn smaller (down to half size). Right-to-left text swaps left and right alignment.</summary>
+    /// not fit is drawn smaller (down to half size, and not below <paramref name="legible"/> pixels unless it was
+    /// smaller to begin with). Right-to-left text swaps left and right alignment.</summary>
     void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float rotation, float size, bool bold, TextAlign align, EColor colour,
-        string? family = null, bool wrap = false)
+        string? family = null, bool wrap = false, float legible = 0f)
     {
         if (size < 1 || colour.A <= 0) return;
         bool rtl = TextWrap.IsRightToLeft(text);
@@ -185,7 +186,7 @@ public sealed unsafe class UiRenderer
             foreach (float w in widths) widest = MathF.Max(widest, w);
             if (widest > box.X * 1.02f)
             {
-                size *= MathF.Max(0.5f, box.X / widest);
+                size = MathF.Max(size * MathF.Max(0.5f, box.X / widest), MathF.Min(size, legible));
                 font = _fonts.Pick(size, bold, text, family);
                 for (int i = 0; i < lines.Length; i++) widths[i] = Width(lines[i]);
             }

@@ -88,6 +88,40 @@ public static class ArabicShaper
         return isolated != '\0';
     }
 
+    static bool CarriesMark(char c) => c is '\u0627' or '\u0648' or '\u064A';
+
+    /// <summary>
+    /// A letter typed as alef, waw or yeh followed by a combining madda or hamza is the letter that carries it
+    /// (آ أ إ ؤ ئ), composed here so that the mark is not dropped with the vowel signs.
+    /// Unicode's canonical composition does the same, but the game runs with invariant globalization, where
+    /// <see cref="string.Normalize()"/> leaves the text as it is. As in that composition, the first madda or hamza in the
+    /// marks after the letter is taken, with vowel signs before it left in place (they are dropped anyway).
+    /// </summary>
+    /// <returns>The index of the last character read: the mark taken, or <paramref name="at"/> when none was.</returns>
+    static int Compose(string line, int at, List<char> src)
+    {
+        char letter = line[at];
+        for (int k = at + 1; k < line.Length && IsMark(line[k]); k++)
+        {
+            char composed = (letter, line[k]) switch
+            {
+                ('\u0627', '\u0653') => '\u0622',
+                ('\u0627', '\u0654') => '\u0623',
+                ('\u0627', '\u0655') => '\u0625',
+                ('\u0648', '\u0654') => '\u0624',
+                ('\u064A', '\u0654') => '\u0626',
+                _ => '\0',
+            };
+            if (composed != '\0')
+            {
+                src[^1] = composed;
+                return k; // the marks between are vowel signs, dropped: the composed letter stands for them all
+            }
+            if (line[k] is >= '\u0653' and <= '\u0655') break; // another madda or hamza blocks the rest
+        }
+        return at;
+    }
+
     static bool IsMark(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
 
     static bool IsArabic(char c) =>
@@ -132,14 +166,13 @@ public static class ArabicShaper
     /// <summary>Joined forms in logical order, marks removed, digits made Arabic-Indic.</summary>
     static string Shape(string line)
     {
-        // a letter typed as alef, waw or yeh followed by a combining madda or hamza is the letter that carries it
-        // (آ أ إ ؤ ئ): composed first, so that the mark is not dropped with the vowel signs
-        if (line.Any(c => c is >= '\u0653' and <= '\u0655')) line = line.Normalize(NormalizationForm.FormC);
         var src = new List<char>(line.Length);
-        foreach (var c in line)
+        for (int i = 0; i < line.Length; i++)
         {
+            char c = line[i];
             if (IsMark(c)) continue;
             src.Add(c is >= '0' and <= '9' ? (char)('\u0660' + (c - '0')) : c);
+            if (CarriesMark(c)) i = Compose(line, i, src);
         }
 
         var sb = new StringBuilder(src.Count);

@@ -21,6 +21,9 @@ public sealed class Canvas : Component, IEngineComponent
     /// <summary>While shown, controls of the canvases below it take no press or click by name (keys, scripts),
     /// as a full-screen cover already keeps touches from them: a full-screen advertisement, for example.</summary>
     public bool Modal;
+    /// <summary>False while the canvas is still drawn but no longer in use (a page playing its exit): its controls
+    /// take no touch and no press or click by name, and touches go through to what is below.</summary>
+    public bool Interactable = true;
 
     /// <summary>No canvas above this one: it covers the screen and orders against other overlays.</summary>
     public bool IsRootCanvas
@@ -115,9 +118,15 @@ public sealed class UiText : Component
     public bool Enabled = true;
     public string Text = "";
     public Color Color = Color.White;
-    /// <summary>Font resource name; null uses the default font.</summary>
+    /// <summary>Font resource name; null uses <see cref="DefaultFont"/>.</summary>
     public string? Font;
+    /// <summary>The font of texts that name none (a figure, a message the code writes); null for the renderer's first
+    /// font. The localization sets it for the selected language.</summary>
+    public static string? DefaultFont;
     public int FontSize = 24;
+    /// <summary>The smallest size, in reference units (pixels at 720 lines), a text is made smaller to: below it a
+    /// label is hard to read. A text designed smaller keeps its size.</summary>
+    public const int LegibleSize = 18;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Bold;
     /// <summary>Lines longer than the element's width break at spaces.</summary>

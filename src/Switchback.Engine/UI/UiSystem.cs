@@ -185,6 +185,7 @@ public sealed partial class UiSystem
         var canvases = OrderedCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
+            if (!canvases[i].Interactable) continue;
             var hit = HitInside(canvases[i].SceneObject, canvases[i], screen);
             if (hit != null) return hit;
         }
@@ -440,7 +441,8 @@ public sealed partial class UiSystem
         return int.MinValue;
     }
 
-    /// <summary>No disabled canvas above it; <paramref name="root"/> is its overlay canvas, if any.</summary>
+    /// <summary>No disabled canvas above it, nor one that takes no input; <paramref name="root"/> is its overlay
+    /// canvas, if any.</summary>
     static bool Visible(SceneObject o, out Canvas? root)
     {
         root = null;
@@ -448,7 +450,7 @@ public sealed partial class UiSystem
         {
             var c = p.GetComponent<Canvas>();
             if (c == null) continue;
-            if (!c.Enabled) return false;
+            if (!c.Enabled || !c.Interactable) return false;
             root = c;
         }
         return true;

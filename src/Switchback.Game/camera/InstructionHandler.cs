@@ -270,7 +270,6 @@ public class InstructionHandler : Behaviour
         Show(_insOkButton, isVisible);
         Show(_insTexture, isVisible);
         Show(_transpTexture, isVisible);
-        Switchback.Game.Play.GamePlayManager.Instance?.ShowFloatingMessages(!isVisible);
         if (!isVisible) return;
         var state = GlobalVariables.mInsState;
         if (state is e_INSTRUCTION_STATE.Accelration or e_INSTRUCTION_STATE.CameraButton

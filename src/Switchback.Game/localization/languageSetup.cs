@@ -8,7 +8,7 @@ namespace Switchback.Game.Localization;
 public class languageSetup : Behaviour
 {
     public const int LanguageCount = 12;
-    public const int RussianIndex = 6, KoreanIndex = 8, ArabicIndex = 11;
+    public const int RussianIndex = 6, KoreanIndex = 8, ChineseIndex = 10, ArabicIndex = 11;
     public const string TableResource = "MultiLanguage_train";
     public const string SelectedLanguageKey = "selectedLanguage";
 
@@ -28,6 +28,9 @@ public class languageSetup : Behaviour
     public string resLoadPath = "";
     /// <summary>Font resources by script: Latin, Greek and Cyrillic; Korean, Japanese and Chinese; Arabic.</summary>
     public string[] LanguageFonts = { GameFonts.Latin, GameFonts.Cjk, GameFonts.Arabic };
+    /// <summary>Chinese texts take the script font's Simplified Chinese face in place of its entry in
+    /// <see cref="LanguageFonts"/>: the same characters are shaped otherwise in Japanese (直 真 今, the 辶 of 速 道 过).</summary>
+    public string ChineseFont = GameFonts.CjkSimplified;
     /// <summary>The font of button labels in English.</summary>
     public string buttonsFont = GameFonts.Buttons;
     /// <summary>Activated two seconds after start.</summary>
@@ -56,6 +59,7 @@ public class languageSetup : Behaviour
         CurrentlangIndex = 0;
         AllAttributes = AllAttributesEnglish = null;
         languageSetupEvent = null;
+        UiText.DefaultFont = null;
         // the machine running the tests has a locale of its own
         DeviceLanguage.Source = static () => "English";
     }
@@ -113,6 +117,9 @@ public class languageSetup : Behaviour
         CurrentlangIndex = index - 1;
         selectedLanguageIndex = index;
         AllAttributes = texts;
+        // a text without a font of its own falls back from the Latin face to the CJK font's Japanese shapes: in
+        // Chinese it takes the Chinese face, as the texts from the table do
+        UiText.DefaultFont = CurrentlangIndex == ChineseIndex && ChineseFont.Length > 0 ? ChineseFont : null;
         languageSetupEvent?.Invoke();
     }
 
@@ -204,6 +211,13 @@ public class languageSetup : Behaviour
             : shown + " " + tail;
     }
 
+    /// <summary>The digits of <paramref name="text"/> as the selected language writes them: Arabic-Indic in Arabic, as
+    /// its texts from the table come out of the reshaper, so that a panel shows one system of digits.</summary>
+    public static string Figures(string text) => CurrentlangIndex == ArabicIndex ? ArabicShaper.ArabicIndicDigits(text) : text;
+
+    /// <summary>A whole number as the selected language writes it (see <see cref="Figures"/>).</summary>
+    public static string Figure(int n) => Figures(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Builds a twelve-entry array, passing the Arabic entry through the reshaper once.</summary>
     public static string[] Texts(params string[] bySlot)
     {
@@ -244,4 +258,6 @@ public class languageSetup : Behaviour
 public static class GameFonts
 {
     public const string Latin = "NotoSans", Cjk = "NotoSansCJK", Arabic = "NotoSansArabic", Buttons = "NotoSans";
+    /// <summary>The Simplified Chinese face of the CJK font.</summary>
+    public const string CjkSimplified = "NotoSansCJKsc";
 }

@@ -55,6 +55,8 @@ public class setLanguageText : Behaviour
             if (isButton) txtRef.FontSize = language == languageSetup.RussianIndex ? txtFontSize - 10 : txtFontSize;
             else if (text.Length > english.Length) txtRef.FontSize = english.Length * txtFontSize / text.Length + 5;
             else if ((setup?.selectedLanguageIndex ?? 1) >= 6) txtRef.FontSize = txtFontSize - 1;
+            // the rules take long Arabic labels and every Russian button well down: never below a legible size
+            txtRef.FontSize = Math.Max(txtRef.FontSize, Math.Min(txtFontSize, UiText.LegibleSize));
         }
         if (text.Length == 0 || txtRef == null) return;
 
@@ -65,7 +67,7 @@ public class setLanguageText : Behaviour
     }
 
     /// <summary>The font of a text in <paramref name="language"/>: by the column of the last language search, the
-    /// buttons font for English buttons, and the script's font for Korean, Japanese, Chinese and Arabic.</summary>
+    /// buttons font for English buttons, and the script's font for Korean, Japanese, Chinese (its Chinese face) and Arabic.</summary>
     public static string? FontFor(languageSetup? setup, bool button, int language)
     {
         if (setup == null || setup.LanguageFonts.Length == 0) return null;
@@ -73,6 +75,7 @@ public class setLanguageText : Behaviour
         int f = Math.Clamp(setup.index - 1, 0, fonts.Length - 1);
         string font = setup.index == 1 && button ? setup.buttonsFont : fonts[f];
         if (language >= languageSetup.KoreanIndex) font = fonts[Math.Min(1, fonts.Length - 1)];
+        if (language == languageSetup.ChineseIndex && setup.ChineseFont.Length > 0) font = setup.ChineseFont;
         if (language >= languageSetup.ArabicIndex) font = fonts[Math.Min(2, fonts.Length - 1)];
         return font;
     }

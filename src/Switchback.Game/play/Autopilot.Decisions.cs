@@ -58,7 +58,7 @@ public sealed partial class Autopilot
         if (_instructionSince < 0f) _instructionSince = now;
         if (now - _instructionSince < InstructionDelay) return;
         Activity = "reading the instruction";
-        if (!Runtime.Current.Ui.Click("InsOkButton")) Runtime.Current.Ui.Click("Halt");
+        if (!Runtime.Current.Ui.Click("InsOkButton")) Runtime.Current.Ui.Click(HudNames.Brake);
         _instructionSince = now;
     }
 }

@@ -168,11 +168,12 @@ public partial class GamePlayManager
         Schedule(nameof(disableWaringingText), 1.5f);
     }
 
-    /// <summary>A lesson pauses the game, so a floating message would stand still behind its panel: it is kept out of
-    /// sight while the lesson shows and carries on when the lesson closes.</summary>
-    public void ShowFloatingMessages(bool visible)
+    /// <summary>A lesson of a volume pauses the game, so a floating message would stand still behind its panel: it is
+    /// kept out of sight while the game stands in <see cref="eGAME_STATE.Instruction"/> and carries on when play
+    /// resumes. The opening lessons of level 1 do not pause, and their messages (the horn's XP) show as usual.</summary>
+    void FloatingMessagesFollowTheLessonPause()
     {
-        if (_WarningText != null) _WarningText.Enabled = visible;
+        if (_WarningText != null) _WarningText.Enabled = GlobalVariables.mGameState != eGAME_STATE.Instruction;
     }
 
     public void disableWaringingText()

@@ -257,11 +257,14 @@ public partial class GamePlayManager
                 }
                 break;
             case eGAME_STATE.Instruction:
-                if (name is "InsOkButton" or "Halt")
+                // "Halt" is the brake's name in the lesson table: the HUD calls it Brake, and a brake lesson from a
+                // volume pauses the game with no OK to tap, so the brake is what resumes it
+                if (name is "InsOkButton" or "Halt" or HudNames.Brake)
                 {
                     Click();
                     GameTime.TimeScale = 1f;
                     GlobalVariables.mGameState = eGAME_STATE.GamePlay;
+                    FloatingMessagesFollowTheLessonPause();
                     ChangeInstructionState(e_INSTRUCTION_STATE.NoInstruction);
                 }
                 break;

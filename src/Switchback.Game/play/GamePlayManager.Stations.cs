@@ -154,8 +154,9 @@ public partial class GamePlayManager
     public void SetXPandStarsCount()
     {
         _LC_XP1!.Text = _LC_XP2!.Text = _LC_XP3!.Text = "";
-        _LC_XP!.Text = mi_XPPoint.ToString(CultureInfo.InvariantCulture);
-        _LC_Rewards!.Text = coinsColledted.ToString(CultureInfo.InvariantCulture);
+        // figures of a pop-up whose other texts may be Arabic, in its digits
+        _LC_XP!.Text = languageSetup.Figure(mi_XPPoint);
+        _LC_Rewards!.Text = languageSetup.Figure(coinsColledted);
         ShowFirst(unlockedStars, _LC_S1, _LC_S2, _LC_S3);
         foreach (var star in new[] { _LC_S1, _LC_S2, _LC_S3 })
             if (star != null) Tween.ScaleFrom(star.SceneObject, new Vector3(1.5f, 1.5f, 0.5f), 0.1f).Ease(Ease.Spring);

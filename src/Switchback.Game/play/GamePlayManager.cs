@@ -87,24 +87,24 @@ public partial class GamePlayManager : Behaviour
     {
         Instance = this;
         signalbrokeText = languageSetup.Texts(
-            "Signal broke -100xp", "Clignotant fauché -100xp", "Señal rota -100 XP", "Partiu o Sinal -100xp",
-            "Segnale rotto -100xp", "Signaal brak -100xp", "Игнорирование семафора -100 баллов опыта", "Signal brach -100Xp",
-            "중단 신호-100xp", "ブレーク信号-100xp", "破坏信号栏扣100经验值", "تم كسر الإشارة – 100 XP");
+            "Signal broke -100xp", "Signal franchi -100 XP", "Señal rebasada -100 XP", "Sinal ultrapassado -100 XP",
+            "Segnale superato -100 XP", "Rood sein gepasseerd -100 XP", "Проезд на красный -100 опыта", "Rotes Signal überfahren -100 EP",
+            "정지 신호 위반 -100 경험치", "赤信号無視 -100経験値", "闯红灯 -100经验", "تجاوزت الإشارة الحمراء -100 خبرة");
         stationReachedTxt = languageSetup.Texts(
-            "Station Reached", "Gare accessible.", "Estación alcanzada.", "Alcançou a Estação.", "Stazione raggiunta.",
-            "Station bereikt.", "Вы добрались до станции.", "Station erreicht.", "역에 도착했습니다.", "駅に達しました。",
-            "到达月台。", "تم الوصول إلى المحطة.");
+            "Station Reached", "Gare atteinte.", "Estación alcanzada.", "Estação alcançada.", "Stazione raggiunta.",
+            "Station bereikt.", "Вы добрались до станции.", "Bahnhof erreicht.", "역에 도착했습니다.", "駅に到着しました。",
+            "到达车站。", "تم الوصول إلى المحطة.");
         NextstationText = languageSetup.Texts(
-            "Go Ahead  for Next Station", "Aller de l’avant pour atteindre prochaine station", "Sigue adelante a la próxima estación",
-            "Siga para a Próxima Estação.", "Proseguire per la stazione successiva.", "Go Ahead for Next Station",
-            "Отправляйтесь к следующей станции", "Weiter zur nächsten Station", "곧장 다음 역전으로 가세요",
-            "次のステーションに進んでください。", "往下个月台出发", "تقدم إلى المحطة التالية");
+            "Go Ahead  for Next Station", "En route vers la gare suivante", "Sigue hacia la próxima estación",
+            "Siga para a próxima estação.", "Proseguire per la stazione successiva.", "Rijd door naar het volgende station",
+            "Отправляйтесь к следующей станции", "Weiter zum nächsten Bahnhof", "다음 역으로 출발하세요",
+            "次の駅へ進んでください。", "前往下一站", "تقدم إلى المحطة التالية");
         lf1_txt = languageSetup.Texts(
-            "Crashed !", "Écrasé !", "¡Estrellado!", "Acidentado!", "Si è schiantato !", "Gecrasht !", "Авария!",
-            "Abgestürzt !", "탈선!", "脱線！", "脱轨！", "لقد اصطدمت!");
+            "Crashed !", "Collision !", "¡Choque!", "Colisão!", "Scontro!", "Botsing!", "Авария!",
+            "Zusammenstoß!", "충돌!", "衝突！", "撞车了！", "لقد اصطدمت!");
         lf2_txt = languageSetup.Texts(
-            "Time Out !", "Temps libre !", "Se acabó el tiempo !", "Tempo esgotado !", "Tempo scaduto !", "Time-out !",
-            "Time Out!", "Auszeit !", "타임 아웃!", "タイムアウト ！", "暂停 ！", "نفذ الوقت !");
+            "Time Out !", "Temps écoulé !", "¡Se acabó el tiempo!", "Tempo esgotado!", "Tempo scaduto!", "Tijd is om!",
+            "Время вышло!", "Zeit abgelaufen!", "시간 초과!", "時間切れ！", "时间到！", "نفد الوقت!");
     }
 
     /// <summary>A controller of a scene that has gone must read as absent, not as a dead object.</summary>
@@ -242,6 +242,7 @@ public partial class GamePlayManager : Behaviour
     {
         GameTime.TimeScale = 0f;
         GlobalVariables.mGameState = ExitState;
+        FloatingMessagesFollowTheLessonPause();
     }
 
     public override void FrameUpdate()

@@ -107,7 +107,8 @@ public partial class LevelSelectionHandler : Behaviour
             ClickEventManager.PageDispatchers.Remove(eCURRENT_SCENE.LevelSelection);
     }
 
-    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A figure on the page, in the digits of the selected language.</summary>
+    static string Number(int n) => Localization.languageSetup.Figure(n);
     static void Click() => SoundController.Instance?.OnButtonClick();
     static void Click2() => SoundController.Instance?.OnButtonClick2();
 
@@ -193,7 +194,7 @@ public partial class LevelSelectionHandler : Behaviour
     {
         if (GlobalVariables.iCurrentLevel < Unlocked) return;
         mPopUpState = e_POPUP_STATE.Levels;
-        OnButtonClick("Level" + Number(GlobalVariables.iNextLevelToUnlock));
+        OnButtonClick("Level" + GlobalVariables.iNextLevelToUnlock.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---------- names
@@ -316,7 +317,7 @@ public partial class LevelSelectionHandler : Behaviour
     {
         if (ButtonOf(GlobalVariables.iCurrentLevel)?.GetComponent<LevelDetailsInLevelSelection>() is not { } d) return;
         if (_StopsText != null) _StopsText.Text = Number(d.mi_StopsCount);
-        if (_TimerText != null) _TimerText.Text = TimeText(d.mi_TimerCountinSec);
+        if (_TimerText != null) _TimerText.Text = Localization.languageSetup.Figures(TimeText(d.mi_TimerCountinSec));
         if (_XP1 != null) _XP1.Text = Number(d.mi_XP1);
         if (_XP2 != null) _XP2.Text = Number(d.mi_XP2);
         if (_XP3 != null) _XP3.Text = Number(d.mi_XP3);

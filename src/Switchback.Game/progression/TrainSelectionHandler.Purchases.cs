@@ -139,7 +139,7 @@ public partial class TrainSelectionHandler
             _fconnect_btn?.SetActive(true);
             freeCash_btn?.SetActive(false);
         }
-        if (_tTrainCost != null) _tTrainCost.Text = forSale ? TrainCostLabels[Math.Clamp(trainId - 1, 0, TrainCostLabels.Length - 1)] : "";
+        if (_tTrainCost != null) _tTrainCost.Text = forSale ? Localization.languageSetup.Figures(TrainCostLabels[Math.Clamp(trainId - 1, 0, TrainCostLabels.Length - 1)]) : "";
     }
 
     static void SetImage(SceneObject? o, bool shown)

@@ -97,7 +97,8 @@ public partial class TrainSelectionHandler : Behaviour
     public void ShowHint() => handANim?.SetActive(true);
 
     static void Click() => SoundController.Instance?.OnButtonClick();
-    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A figure on the page, in the digits of the selected language.</summary>
+    static string Number(int n) => Localization.languageSetup.Figure(n);
 
     public void ChnageState() => GlobalVariables.mMenuState = _state;
 
@@ -204,7 +205,7 @@ public partial class TrainSelectionHandler : Behaviour
         if (Train_name_txt != null) Train_name_txt.Text = Train_names[i];
         // the table's words for the kind of power, the stored entry where it has none
         if (Train_pType_txt != null) Train_pType_txt.Text = Localization.languageSetup.Text("power_" + Train_ptype[i].ToLowerInvariant(), Train_ptype[i]);
-        if (Train_Guage_txt != null) Train_Guage_txt.Text = Train_Guage[i];
-        if (Train_pOut_txt != null) Train_pOut_txt.Text = Train_pOut[i] + "KW";
+        if (Train_Guage_txt != null) Train_Guage_txt.Text = Localization.languageSetup.Figures(Train_Guage[i]);
+        if (Train_pOut_txt != null) Train_pOut_txt.Text = Localization.languageSetup.Figures(Train_pOut[i] + "KW");
     }
 }

@@ -28,18 +28,25 @@ public class ButtonAnims : Behaviour
         if (mb_IsOnStart) CallAllAnims();
     }
 
-    public bool IsVisible => _canvas?.Enabled ?? SceneObject.ActiveSelf;
+    /// <summary>Shown and in use: a page playing its exit (see <see cref="Hide"/>) no longer counts.</summary>
+    public bool IsVisible => _canvas is { } c ? c.Enabled && c.Interactable : SceneObject.ActiveSelf;
 
     public void SetVisibleLayer()
     {
         _canvas ??= GetComponent<Canvas>();
-        if (_canvas != null) _canvas.Enabled = true;
+        CancelScheduled(nameof(SetInviisbleLayer));
+        if (_canvas == null) return;
+        _canvas.Enabled = true;
+        _canvas.Interactable = true;
     }
 
     public void SetInviisbleLayer()
     {
         _canvas ??= GetComponent<Canvas>();
-        if (_canvas != null) _canvas.Enabled = false;
+        CancelScheduled(nameof(SetInviisbleLayer));
+        if (_canvas == null) return;
+        _canvas.Enabled = false;
+        _canvas.Interactable = true;
     }
 
     /// <summary>The page shows: its canvas on, its elements enter.</summary>
@@ -49,11 +56,34 @@ public class ButtonAnims : Behaviour
         CallAllAnims();
     }
 
-    /// <summary>The page hides: its canvas off, its elements leave.</summary>
+    /// <summary>The page hides: its elements leave, and its canvas goes off once they are gone, taking no touch
+    /// meanwhile. Turned off at once, the page would vanish before its exit could be seen.</summary>
     public void Hide()
     {
-        SetInviisbleLayer();
         ReverseAll();
+        _canvas ??= GetComponent<Canvas>();
+        float exit = ExitSeconds;
+        if (_canvas is not { Enabled: true } || exit <= 0f || GameTime.TimeScale <= 0f)
+        {
+            SetInviisbleLayer();
+            return;
+        }
+        _canvas.Interactable = false;
+        CancelScheduled(nameof(SetInviisbleLayer));
+        Schedule(nameof(SetInviisbleLayer), exit);
+    }
+
+    /// <summary>How long the page's exit lasts: the longest slide or fade of its elements, after its exit delay
+    /// (pops and scales have no exit).</summary>
+    public float ExitSeconds
+    {
+        get
+        {
+            float longest = 0f;
+            foreach (var b in _buttons)
+                if (b.Exists && (b.xDir || b.yDir || b.alphaFade)) longest = MathF.Max(longest, b.revdelay + b.time);
+            return longest;
+        }
     }
 
     /// <summary>The page's show animation.</summary>

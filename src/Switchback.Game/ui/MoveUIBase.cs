@@ -6,9 +6,10 @@ namespace Switchback.Game.UI;
 /// <summary>One animated element of a page: where it waits while the page is hidden, how it enters
 /// (<see cref="CallStart"/>) and how it leaves (<see cref="Reverse"/>).</summary>
 /// <remarks>
-/// Slides work on the element's coordinates: for a UI element its anchored position (the canvas's
-/// layout units), so a window resized while a page waits does not send its elements to stale pixels;
-/// for any other object its world position. All tweens run on scaled time.
+/// Slides work in world units: a UI element's anchored position counted in the world units of an
+/// orthographic UI camera (72 layout units each, see <see cref="ElementCoordinates"/>), so a window resized
+/// while a page waits does not send its elements to stale pixels; any other object's world position.
+/// All tweens run on scaled time.
 /// </remarks>
 public class MoveUIBase : Behaviour
 {
@@ -24,7 +25,7 @@ public class MoveUIBase : Behaviour
     public float _val;
     public Ease effectType = Ease.Linear;
     public LoopType loopType = LoopType.None;
-    /// <summary>How far (in the element's units) it waits from its place.</summary>
+    /// <summary>How far (in world units) it waits from its place.</summary>
     public int addValue;
     public Vector3 _pos;
     public bool alphaFade;

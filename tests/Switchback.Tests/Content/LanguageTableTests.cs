@@ -220,4 +220,121 @@ public class LanguageTableTests : IDisposable
             foreach (var (page, text) in Pages(language)) Check(text.Text, text.Font, $"{page}/{text.SceneObject.Name} ({language})");
         Assert.Empty(missing);
     }
+
+    /// <summary>Chinese takes the CJK font's Simplified Chinese face, which has every character of the Chinese texts
+    /// itself: in the Japanese face 直 真 今 and the 辶 of 速 道 have other shapes (过, not a Japanese character, is
+    /// drawn alike in both).</summary>
+    [Fact]
+    public void ChineseIsDrawnWithTheSimplifiedChineseFace()
+    {
+        GlobalVariables.ResetForTests();
+        GameContent.Register(Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true }));
+        var setup = Words.EnsureSetup();
+        setup.index = languageSetup.ChineseIndex + 1;
+        Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex));
+        Assert.Equal(GameFonts.CjkSimplified, setLanguageText.FontFor(setup, true, languageSetup.ChineseIndex));
+        setup.index = languageSetup.ChineseIndex;
+        Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.ChineseIndex - 1)); // Japanese
+        Assert.Equal(GameFonts.Cjk, setLanguageText.FontFor(setup, false, languageSetup.KoreanIndex));
+        // and so do the texts that name no font (the messages the code writes) while Chinese is selected
+        setup.setLanguage("chinese");
+        Assert.Equal(GameFonts.CjkSimplified, UiText.DefaultFont);
+        setup.setLanguage("japanese");
+        Assert.Null(UiText.DefaultFont);
+
+        var folder = Path.Combine(RepoRoot(), "assets", "fonts");
+        var library = new FontLibrary(folder);
+        int sc = library.IndexOf(GameFonts.CjkSimplified), jp = library.IndexOf(GameFonts.Cjk);
+        Assert.NotEqual(0, sc);
+        var missing = new SortedSet<string>();
+        foreach (bool bold in new[] { false, true })
+        {
+            var face = library.Chain(sc, bold)[0];
+            Assert.Contains("CJK-SC", face.File);
+            var chinese = Rows().Skip(1).Select(r => r[languageSetup.ChineseIndex + 1])
+                .Concat(CodeArrays().Where(a => a.Length == languageSetup.LanguageCount).Select(a => a[languageSetup.ChineseIndex]));
+            foreach (var text in chinese)
+                foreach (var r in text.EnumerateRunes())
+                    if (r.Value > 0x2E7F && !face.Has(r.Value)) missing.Add($"U+{r.Value:X4} '{r}' ({(bold ? "bold" : "regular")})");
+        }
+        Assert.Empty(missing);
+
+        byte[] Glyph(int family, string c)
+        {
+            using var atlas = new FontSet.GlyphAtlas(library.Chain(family, false), 68);
+            atlas.Ensure(c);
+            return atlas.Pixels.ToArray();
+        }
+        foreach (var c in new[] { "直", "真", "今", "速", "道" })
+            Assert.False(Glyph(sc, c).AsSpan().SequenceEqual(Glyph(jp, c)), $"{c} is drawn the same in both faces");
+        Assert.True(Glyph(sc, "A").AsSpan().SequenceEqual(Glyph(sc, "A"))); // the same glyph twice makes the same picture
+    }
+
+    /// <summary>A label and its value (the object named after it with "Value") share a row: each text is drawn from
+    /// one end of the row toward the other, the label first in reading order, and the two fit between the ends. The
+    /// renderer aligns a right-to-left text from the other side of its box, so in Arabic the row must be mirrored for
+    /// that to hold; unmirrored, the value was drawn over its label.</summary>
+    [Theory]
+    [InlineData("english")]
+    [InlineData("arabic")]
+    public void ALabelAndItsValueAreDrawnApartFromTheEndsOfTheirRow(string language)
+    {
+        int rows = 0;
+        foreach (var (page, label) in Pages(language))
+        {
+            if (label.SceneObject.Parent?.FindChild(label.SceneObject.Name + "Value")?.GetComponent<UiText>() is not { } value) continue;
+            if (value.Text.Length == 0) value.Text = languageSetup.Figure(1435); // a figure as the page would write it
+            rows++;
+            string where = $"{page}/{label.SceneObject.Name} ({language})";
+            var (labelFrom, labelTo, labelGrowsRight) = Drawn(label);
+            var (valueFrom, valueTo, valueGrowsRight) = Drawn(value);
+            if (language == "arabic")
+            {
+                Assert.False(labelGrowsRight, where);
+                Assert.True(valueGrowsRight, where);
+                Assert.True(valueTo <= labelFrom, $"{where}: the value ends at {valueTo}, the label starts at {labelFrom}");
+            }
+            else
+            {
+                Assert.True(labelGrowsRight, where);
+                Assert.False(valueGrowsRight, where);
+                Assert.True(labelTo <= valueFrom, $"{where}: the label ends at {labelTo}, the value starts at {valueFrom}");
+            }
+        }
+        Assert.True(rows >= 5, $"{rows} rows found");
+    }
+
+    /// <summary>Where a one-line text is drawn across the screen: from the edge of its box it is aligned to (the other
+    /// edge for a right-to-left text, as the renderer does), at a generous width per character.</summary>
+    static (float From, float To, bool GrowsRight) Drawn(UiText text)
+    {
+        var box = text.SceneObject.RectTransform.GetScreenRect();
+        int col = (int)text.Alignment % 3;
+        if (TextWrap.IsRightToLeft(text.Text) && col != 1) col = 2 - col;
+        Assert.NotEqual(1, col);
+        float scale = box.Width / text.SceneObject.RectTransform.SizeDelta.X;
+        float width = MathF.Min(box.Width, text.Text.Length * text.FontSize * 0.6f * scale);
+        return col == 0 ? (box.X, box.X + width, true) : (box.X + box.Width - width, box.X + box.Width, false);
+    }
+
+    /// <summary>The language's size rules take every Russian button 10 points down and a long label by the ratio of
+    /// its length to the English; at 1280×720 "Условия", "Конфиденциальность", "أعد المحاولة" and "الرئيسية" came out
+    /// at 14 to 17 px. No label of any page is set below the legible size (a text designed smaller keeps its size).</summary>
+    [Theory]
+    [InlineData("russian")]
+    [InlineData("arabic")]
+    [InlineData("dutch")]
+    [InlineData("japanese")]
+    public void NoLabelIsSetBelowTheLegibleSize(string language)
+    {
+        int labels = 0;
+        foreach (var (page, text) in Pages(language))
+        {
+            if (text.SceneObject.GetComponent<setLanguageText>() is not { txtFontSize: >= 1 } words) continue;
+            labels++;
+            int least = Math.Min(words.txtFontSize, UiText.LegibleSize);
+            Assert.True(text.FontSize >= least, $"{page}/{text.SceneObject.Name} '{text.Text}' at {text.FontSize} (designed {words.txtFontSize})");
+        }
+        Assert.True(labels > 50, $"{labels} labels");
+    }
 }

@@ -98,8 +98,24 @@ public class ArabicShaperMarksAndPairsTests
     [InlineData("\u0644\u0627\u0653", "\uFEF5")]
     // vowel signs are still dropped
     [InlineData("\u0628\u064E", "\uFE8F")]
+    // a vowel sign typed between the letter and its hamza does not keep them apart; the words of the table, typed apart
+    [InlineData("\u0627\u064E\u0654", "\uFE83")]
+    [InlineData("\u0645\u0627\u0653\u0628", "\uFE8F\uFE82\uFEE3")]
+    [InlineData("\u0633\u0648\u0654\u0627\u0644", "\uFEDD\uFE8D\uFE86\uFEB3")]
+    // a letter that carries no hamza keeps none, and a second mark does not compose again
+    [InlineData("\u0628\u0654", "\uFE8F")]
+    [InlineData("\u0627\u0653\u0654", "\uFE81")]
     public void DecomposedHamzaAndMaddaComposeInsteadOfBeingDropped(string input, string expected) =>
         Assert.Equal(expected, ArabicShaper.Reshape(input));
+
+    /// <summary>The shipped game runs with invariant globalization (see Switchback.Desktop's project), where the
+    /// runtime's Unicode composition does nothing; the tests run the same way, so a shaper that leant on it fails here.</summary>
+    [Fact]
+    public void TheTestsRunWithInvariantGlobalizationAsTheGameDoes()
+    {
+        Assert.True(AppContext.TryGetSwitch("System.Globalization.Invariant", out bool invariant) && invariant);
+        Assert.Equal("\u0627\u0653", "\u0627\u0653".Normalize(System.Text.NormalizationForm.FormC));
+    }
 
     [Theory]
     // an Arabic comma between digits keeps the number whole, left to right

@@ -55,6 +55,7 @@ public sealed class CameraTouchTests : IDisposable
     {
         Assert.Equal(320, _c.touchLeftLimit);
         Assert.Equal(960, _c.touchRightLimit);
+        float pitch = Pitch, height = _c.Transform.Position.Y - _pivot.Position.Y;
         InputScript.Press(_rt, Middle);
         float before = Yaw;
         InputScript.MoveTo(_rt, Middle + new Vector2(20, 0));
@@ -70,7 +71,9 @@ public sealed class CameraTouchTests : IDisposable
             Assert.InRange(turned, 0.0001f, last);   // it coasts, slowing
             last = turned;
         }
-        Assert.Equal(_pivot.Position.Y + 0, _pivot.Position.Y);
+        // a sideways drag only turns: the camera keeps its pitch and its height over the pivot
+        CoreKit.Near(pitch, Pitch, 1e-3f);
+        CoreKit.Near(height, _c.Transform.Position.Y - _pivot.Position.Y, 1e-3f);
         CoreKit.Near(_c.distance, Vector3.Distance(_c.Transform.Position, _pivot.Position), 1e-3f);
     }
 

@@ -120,8 +120,12 @@ public class DecorationTests
     }
 
     [Theory]
-    [InlineData(1.7775f, 1.778f)] // ties go to the even digit, in double precision
-    [InlineData(1.7785f, 1.778f)]
+    // a tie in floating point (a sixteenth is exact) goes to the even digit, down or up
+    [InlineData(1.5625f, 1.562f)]
+    [InlineData(1.6875f, 1.688f)]
+    // just off a tie, which a product taken in single precision would round onto it, and then to the even digit
+    [InlineData(1.0035f, 1.003f)]
+    [InlineData(1.0065f, 1.007f)]
     [InlineData(1.3333334f, 1.333f)]
     public void RatiosAreRoundedToTheNearestThousandth(float v, float rounded) =>
         Assert.Equal(rounded, UIResolutionSet.RoundToThousandth(v));
@@ -321,7 +325,7 @@ public class DecorationTests
             canvas.AddComponent<Canvas>();
             toast = SceneObject.CreateUi("Toast", canvas);
             toast.RectTransform.AnchoredPosition = new Vector2(0, 100);
-            toast.AddComponent<UIAnimationForBetween>(u => { u.yDir = true; u.up = true; u.addValue = 300; u.time = 0.5f; });
+            toast.AddComponent<UIAnimationForBetween>(u => { u.yDir = true; u.up = true; u.addValue = 4; u.time = 0.5f; });
         });
         GameTime.TimeScale = 0f;
         rt.Frame(1 / 60f);
@@ -330,6 +334,6 @@ public class DecorationTests
         Assert.Equal(100f, toast.RectTransform.AnchoredPosition.Y, 2);
         toast.GetComponent<UIAnimationForBetween>()!.ReverseAnimate();
         for (int i = 0; i < 40; i++) rt.Frame(1 / 60f);
-        Assert.Equal(101f, toast.RectTransform.AnchoredPosition.Y, 2);
+        Assert.Equal(100f + 72f, toast.RectTransform.AnchoredPosition.Y, 2); // one world unit of a UI camera
     }
 }

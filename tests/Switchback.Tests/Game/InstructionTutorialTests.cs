@@ -72,6 +72,11 @@ public sealed class InstructionTutorialTests : IDisposable
         Assert.False(t.OkShown);
         Assert.Same(t.H._handTexture[0], t.H._insHandTexture!.Sprite);
         Assert.False(fx.Timer.isStartUpdate);
+        // the opening lessons do not pause the game: a floating message rises over them as it would without
+        fx.Gm.SetWarningText("250XP", Color.White, 0);
+        fx.Frames(2);
+        Assert.True(fx.Gm._WarningText!.Enabled);
+        Assert.Equal("250XP", fx.Gm._WarningText.Text);
 
         // push the throttle up through the overlay
         var track = fx.Throttle.SceneObject.RectTransform.GetScreenRect();
@@ -173,10 +178,15 @@ public sealed class InstructionTutorialTests : IDisposable
         Assert.False(t.OkShown);
         fx.RunUntil(() => GameTime.TimeScale == 0f, 60);
         Assert.False(t.OkShown);
-        // a "Halt" button resumes the game from there
-        fx.Gm.OnButtonClick("Halt");
+        // the brake, pressed and let go as a finger would, resumes the game from there
+        var brake = fx.Rt.Ui.Press(HudNames.Brake);
+        Assert.NotNull(brake);
+        Assert.Equal(eGAME_STATE.Instruction, GlobalVariables.mGameState);
+        brake!.Release();
+        fx.Frames(1);
         Assert.Equal(eGAME_STATE.GamePlay, GlobalVariables.mGameState);
         Assert.Equal(e_INSTRUCTION_STATE.NoInstruction, GlobalVariables.mInsState);
+        Assert.Equal(1f, GameTime.TimeScale);
     }
 
     /// <summary>Ways a new player can go through level 1's opening lessons.</summary>

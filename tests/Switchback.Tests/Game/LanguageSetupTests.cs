@@ -272,15 +272,17 @@ public class LanguageSetupTests : IDisposable
     [InlineData("english", false, "Latin")]
     [InlineData("french", false, "Cjk")]
     [InlineData("russian", true, "Arab")]
-    // whatever the column: entry 1 for Korean, Japanese and Chinese, entry 2 for Arabic
+    // whatever the column: entry 1 for Korean and Japanese, the Chinese face for Chinese, entry 2 for Arabic
     [InlineData("korean", false, "Cjk")]
     [InlineData("japanese", true, "Cjk")]
-    [InlineData("chinese", false, "Cjk")]
+    [InlineData("chinese", false, "CjkSc")]
+    [InlineData("chinese", true, "CjkSc")]
     [InlineData("arabic", false, "Arab")]
     public void EachLanguageGetsTheFontOfItsEntry(string language, bool button, string font)
     {
         var setup = Start(table: Table);
         setup.LanguageFonts = new[] { "Latin", "Cjk", "Arab" };
+        setup.ChineseFont = "CjkSc";
         setup.buttonsFont = "Buttons";
         setup.setLanguage(language);
         var label = Label("play", 30, button);

@@ -32,18 +32,24 @@ public class PageAnimationTests
         return canvas;
     }
 
+    /// <summary>Layout units in a world unit of a page element: an orthographic UI camera of size 5 spans the 720
+    /// reference lines with 10 units.</summary>
+    const float Unit = 72f;
+
+    /// <summary>A page element at <paramref name="at"/> world units.</summary>
     static SceneObject Element(SceneObject parent, string name, Vector2 at, Action<MoveUIBase> configure, bool text = false)
     {
         var o = SceneObject.CreateUi(name, parent);
         o.RectTransform.SizeDelta = new Vector2(40, 40);
-        o.RectTransform.AnchoredPosition = at;
+        o.RectTransform.AnchoredPosition = at * Unit;
         if (text) o.AddComponent<UiText>(t => { t.Text = name; t.Color = new Color(0.2f, 0.4f, 0.6f, 1f); });
         else o.AddComponent<UiImage>();
         o.AddComponent(configure);
         return o;
     }
 
-    static Vector2 At(SceneObject o) => o.RectTransform.AnchoredPosition;
+    /// <summary>Where an element is, in world units.</summary>
+    static Vector2 At(SceneObject o) => o.RectTransform.AnchoredPosition / Unit;
 
     static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
@@ -240,8 +246,97 @@ public class PageAnimationTests
         page.ReverseAll();
         Assert.Equal(new Vector3(0, 0, 1), language.Transform.LocalScale);
 
+        // the menu has gone: its control is left alone, however the page's reference to it was left
+        language.Transform.LocalScale = Vector3.One;
         SceneObject.Destroy(language);
         rt.Frame(Step);
-        page.ReverseAll(); // the menu has gone: nothing to collapse
+        page.ReverseAll();
+        Assert.Equal(Vector3.One, language.Transform.LocalScale);
+    }
+
+    // one unit of exit is a distance a player sees, and the page's next show slides in from there again
+    [Fact]
+    public void AnExitMovesAUnitOfTheScreenAndTheNextShowSlidesInAgain()
+    {
+        SceneObject e = null!;
+        ButtonAnims page = null!;
+        var rt = NewRuntime(() =>
+        {
+            var p = Page("Page", out page);
+            e = Element(p, "E", Vector2.Zero, m => { m.xDir = true; m.left = true; m.addValue = 3; m.time = 0.5f; m.effectType = Ease.Linear; });
+        });
+        rt.Frame(Step);
+        Assert.Equal(-3 * Unit, e.RectTransform.AnchoredPosition.X, 3);
+        page.CallAllAnims();
+        Run(rt, 1f);
+        page.ReverseAll();
+        Run(rt, 1f);
+        Assert.Equal(-Unit, e.RectTransform.AnchoredPosition.X, 3);
+
+        page.CallAllAnims();
+        Run(rt, 0.25f);
+        Assert.InRange(e.RectTransform.AnchoredPosition.X, -Unit * 0.75f, -Unit * 0.25f); // half way home
+        Run(rt, 0.5f);
+        Near(Vector2.Zero, At(e));
+    }
+
+    // a page that hides keeps its canvas on while its elements leave, taking no touch, and turns it off after them
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // shown again before its exit ends: it stays
+    public void HidingLetsTheExitsFinishBeforeTheCanvasGoesOff(bool showAgain)
+    {
+        ButtonAnims page = null!;
+        Canvas canvas = null!;
+        SceneObject e = null!;
+        var rt = NewRuntime(() =>
+        {
+            var p = Page("Page", out page);
+            canvas = p.GetComponent<Canvas>()!;
+            e = Element(p, "OK", Vector2.Zero, m => { m.yDir = true; m.addValue = 2; m.time = 0.5f; m.revdelay = 0.25f; });
+            e.AddComponent<Button>();
+            Element(p, "Dim", Vector2.Zero, m => { m.alphaFade = true; m.time = 0.5f; });
+        });
+        rt.Frame(Step);
+        page.Show();
+        Run(rt, 1f);
+        Assert.True(rt.Ui.Click("OK"));
+        Assert.NotNull(rt.Ui.HitTest(e.RectTransform.GetScreenRect().Center));
+        Assert.Equal(0.75f, page.ExitSeconds, 4);
+
+        page.Hide();
+        Assert.True(canvas.Enabled);
+        Assert.False(page.IsVisible);
+        Assert.False(rt.Ui.Click("OK"));                // leaving: no longer answers
+        Assert.Null(rt.Ui.HitTest(e.RectTransform.GetScreenRect().Center));
+        Run(rt, 0.5f);
+        Assert.True(canvas.Enabled);
+        Assert.True(At(e).Y < -0.1f);                     // on its way out, and drawn
+        if (showAgain) page.Show();
+        Run(rt, 0.5f);
+        Assert.Equal(showAgain, canvas.Enabled);
+        Assert.True(canvas.Interactable);
+        Assert.Equal(showAgain, rt.Ui.Click("OK"));
+    }
+
+    [Fact]
+    public void APageHiddenWhileTheGameStandsStillGoesOffAtOnce()
+    {
+        ButtonAnims page = null!;
+        var rt = NewRuntime(() =>
+        {
+            var p = Page("Page", out page);
+            Element(p, "E", Vector2.Zero, m => { m.xDir = true; m.time = 0.5f; });
+        });
+        rt.Frame(Step);
+        page.Show();
+        Run(rt, 1f);
+        GameTime.TimeScale = 0f;
+        try
+        {
+            page.Hide();                                   // its exit could not play
+            Assert.False(page.GetComponent<Canvas>()!.Enabled);
+        }
+        finally { GameTime.TimeScale = 1f; }
     }
 }

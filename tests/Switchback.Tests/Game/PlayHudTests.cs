@@ -155,7 +155,7 @@ public class PlayHudTests
 
     [Theory]
     [InlineData(0, 130, 30, "Signal broke -100xp")]
-    [InlineData(7, 40, 0, "Signal brach -100Xp")]
+    [InlineData(7, 40, 0, "Rotes Signal überfahren -100 EP")]
     public void PassingARedSignalCostsAHundredXpWithAMessage(int language, int before, int after, string message)
     {
         var fx = LevelFixture.Driving();

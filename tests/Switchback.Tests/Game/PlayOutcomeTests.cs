@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Game.Localization;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Tests.Game.Fixtures;
@@ -52,6 +53,21 @@ public class PlayOutcomeTests
         for (int i = 0; i < 3; i++) Assert.Equal(i < stars, fx.LCStars[i].SceneObject.ActiveSelf);
         fx.Seconds(0.2f);
         Assert.All(fx.LCStars.Take(stars), s => Assert.Equal(Vector3.One, s.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void InArabicThePopUpsFiguresAreWrittenInItsDigits()
+    {
+        // its other texts come shaped from the table, with Arabic-Indic digits ("المرحلة ٣"); so do its figures
+        var fx = Complete(2, 128);
+        languageSetup.CurrentlangIndex = languageSetup.ArabicIndex;
+        try
+        {
+            fx.Seconds(0.55f);
+            Assert.Equal("\u0661\u0662\u0668", SceneObject.Find("LC_XPEarned")!.GetComponent<UiText>()!.Text);
+            Assert.Equal("\u0668\u0665\u0660", SceneObject.Find("LC_RewardEarned")!.GetComponent<UiText>()!.Text);
+        }
+        finally { languageSetup.CurrentlangIndex = 0; }
     }
 
     [Theory]

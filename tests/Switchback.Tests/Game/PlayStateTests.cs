@@ -138,9 +138,9 @@ public class PlayStateTests
 
     [Theory]
     [InlineData(0, "Time Out !")]
-    [InlineData(1, "Temps libre !")]
-    [InlineData(7, "Auszeit !")]
-    [InlineData(10, "暂停 ！")]
+    [InlineData(1, "Temps écoulé !")]
+    [InlineData(7, "Zeit abgelaufen!")]
+    [InlineData(10, "时间到！")]
     public void RunningOutOfTimeFailsTheLevelAsATimeOut(int language, string title)
     {
         var fx = LevelFixture.Driving(new LevelOptions { LegTimes = new[] { 2, 9 } });
@@ -167,8 +167,8 @@ public class PlayStateTests
 
     [Theory]
     [InlineData(0, "Crashed !")]
-    [InlineData(2, "¡Estrellado!")]
-    [InlineData(9, "脱線！")]
+    [InlineData(2, "¡Choque!")]
+    [InlineData(9, "衝突！")]
     public void ACrashShowsTheCrashTitle(int language, string title)
     {
         var fx = LevelFixture.Driving();

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.UI;
@@ -280,14 +281,24 @@ public class PopUpDispatchTests
     public void TwoVideoRequestsBeforeTheRewardPayOnce()
     {
         var fx = In("LevelFailed");
-        VideoReady();
+        var service = LocalAdService.Create(null, adsEnabled: true);
+        var ads = new SceneObject("AdManager").AddComponent<AdManager>();
+        fx.Seconds(2f);                                  // a rewarded video loaded
         var enabler = LevelEnabler.mee!;
         enabler.OnButtonClick("WatchVideo");
-        enabler.OnButtonClick("WatchVideo");
+        fx.Seconds(1f);
+        enabler.OnButtonClick("WatchVideo");             // while the first plays
         Assert.True(enabler.lvlenablepage);
         Assert.Equal(0, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
-        enabler.videocoincallback(); // the one reward
+        fx.Seconds(5f);                                  // watched to the end
+        Assert.Equal(1, service.RewardsDelivered);
         Assert.False(enabler.lvlenablepage);
+        Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+
+        // a later video of another placement pays the level nothing more
+        ads.ShowRewarded();
+        fx.Seconds(6f);
+        Assert.Equal(2, service.RewardsDelivered);
         Assert.Equal(500, Prefs.GetInt(GlobalVariables.sTotalCoinsAvaliable));
     }
 

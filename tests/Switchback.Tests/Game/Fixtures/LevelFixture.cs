@@ -362,6 +362,8 @@ public sealed class LevelFixture
         Brake = Ui(Hud, "Brake", new Vector2(1080f, 60f), new Vector2(100f, 80f));
         Brake.AddComponent<UiImage>();
         Brake.AddComponent<TrainBreakScript>();
+        // as on the level's HUD, the brake is also a button that reports its name when let go
+        Brake.AddComponent<Button>();
         ReverseMarker = Ui(Hud, "ReverseMarker", new Vector2(960f, 150f), new Vector2(40f, 40f));
         ReverseMarker.AddComponent<UiImage>();
         ReverseMarker.SetActive(false);
