@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Switchback.Desktop.Audio;
 using Switchback.Desktop.Rendering;
+using Switchback.Content.Sprites;
 using Switchback.Engine;
 
 namespace Switchback.Desktop.Platform;
@@ -39,7 +40,9 @@ public static unsafe class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Switchback");
+        // the icon is painted while the window opens, and handed to it once both are done
+        var icons = Task.Run(() => AppIcon.WindowSizes.Select(s => (Size: s, Pixels: AppIcon.Pixels(s))).ToArray());
+        Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
             // nothing will be shown: what start-up did or failed at does not matter, only that it is over
@@ -48,6 +51,8 @@ public static unsafe class WindowHost
         }
         int code = 0;
         profile?.Startup("window");
+        SetIcons(icons.Result);
+        profile?.Startup("icon");
         RaylibAudioBackend? audio = null;
         Runtime? runtime = null;
         try
@@ -133,6 +138,31 @@ public static unsafe class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The window's title: the game's name.</summary>
+    public const string Title = "Switchback";
+
+    /// <summary>Hands the window its icon at several sizes (RGBA8), for the window manager to pick from.</summary>
+    static void SetIcons((int Size, byte[] Pixels)[] icons)
+    {
+        var handles = icons.Select(i => System.Runtime.InteropServices.GCHandle.Alloc(i.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Length];
+            for (int i = 0; i < icons.Length; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].Size, Height = icons[i].Size,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            // the window system copies the pixels before this returns
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     static void UpdateScreen(Runtime runtime)
