@@ -40,7 +40,7 @@ public static unsafe class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        // the icon is painted while the window opens, and handed to it once both are done
+        // the icon is painted while the window opens, and handed to it after the first frame, which does not wait for it
         var icons = Task.Run(() => AppIcon.WindowSizes.Select(s => (Size: s, Pixels: AppIcon.Pixels(s))).ToArray());
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
@@ -51,8 +51,6 @@ public static unsafe class WindowHost
         }
         int code = 0;
         profile?.Startup("window");
-        SetIcons(icons.Result);
-        profile?.Startup("icon");
         RaylibAudioBackend? audio = null;
         Runtime? runtime = null;
         try
@@ -110,6 +108,8 @@ public static unsafe class WindowHost
                 {
                     firstFrame = SinceProcessStart();
                     profile?.Startup("first frame");
+                    SetIcons(icons.Result);
+                    profile?.Startup("icon");
                 }
                 frames++;
                 if (finished()) break;
