@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchback.Desktop.Audio;
 using Switchback.Desktop.Rendering;
@@ -146,7 +147,7 @@ public static unsafe class WindowHost
     /// <summary>Hands the window its icon at several sizes (RGBA8), for the window manager to pick from.</summary>
     static void SetIcons((int Size, byte[] Pixels)[] icons)
     {
-        var handles = icons.Select(i => System.Runtime.InteropServices.GCHandle.Alloc(i.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        var handles = icons.Select(i => GCHandle.Alloc(i.Pixels, GCHandleType.Pinned)).ToArray();
         try
         {
             var images = new Image[icons.Length];
