@@ -371,7 +371,7 @@ public class DesktopContentTests
         Assert.Null(FontFace.ReadCharacterMap(System.Text.Encoding.UTF8.GetBytes("not a font, just some text that is long enough")));
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Switchback.sln"))) return d.FullName;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchback.Desktop.Audio;
 using Switchback.Desktop.Rendering;
+using Switchback.Content.Sprites;
 using Switchback.Engine;
 
 namespace Switchback.Desktop.Platform;
@@ -48,7 +50,9 @@ public static unsafe class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Switchback");
+        // the icon is painted while the window opens, and handed to it after the first frame, which does not wait for it
+        var icons = Task.Run(() => AppIcon.WindowSizes.Select(s => (Size: s, Pixels: AppIcon.Pixels(s))).ToArray());
+        Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
             // nothing will be shown: what start-up did or failed at does not matter, only that it is over
@@ -126,6 +130,8 @@ public static unsafe class WindowHost
                 {
                     firstFrame = SinceProcessStart();
                     profile?.Startup("first frame");
+                    SetIcons(icons.Result);
+                    profile?.Startup("icon");
                 }
                 frames++;
                 if (finished()) break;
@@ -155,6 +161,31 @@ public static unsafe class WindowHost
             X11Display.Forget();
         }
         return code;
+    }
+
+    /// <summary>The window's title: the game's name.</summary>
+    public const string Title = "Switchback";
+
+    /// <summary>Hands the window its icon at several sizes (RGBA8), for the window manager to pick from.</summary>
+    static void SetIcons((int Size, byte[] Pixels)[] icons)
+    {
+        var handles = icons.Select(i => GCHandle.Alloc(i.Pixels, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Length];
+            for (int i = 0; i < icons.Length; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].Size, Height = icons[i].Size,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            // the window system copies the pixels before this returns
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     static void UpdateScreen(Runtime runtime)
