@@ -223,13 +223,26 @@ public sealed class NewcomerTests : IDisposable
         var driver = Autopilot.Join(DriverProfile.Novice);
         var seen = new List<(e_INSTRUCTION_STATE Lesson, e_INSTRUCTION_STATE Sub, int Switched)>();
         var last = e_INSTRUCTION_STATE.NoInstruction;
+        bool swipedDuringLesson = false;
         RunUntil(rt, () => GamePlayManager.Instance is { iStationNo: >= 1 } || Over, 260f, () =>
         {
+            var gm = GamePlayManager.Instance!;
             var now = GlobalVariables.mInsState;
             if (now != last && now != e_INSTRUCTION_STATE.NoInstruction)
-                seen.Add((now, GlobalVariables.mInsSubState, GamePlayManager.Instance?.mi_DirectionChangeArrayVal ?? -1));
+                seen.Add((now, GlobalVariables.mInsSubState, gm.mi_DirectionChangeArrayVal));
             last = now;
+            // the swipe the lesson shows, made while it is on the screen and the game stands still, sets the points
+            if (now == e_INSTRUCTION_STATE.ChangeDirection && GlobalVariables.mGameState == eGAME_STATE.Instruction && !swipedDuringLesson)
+            {
+                gm._gDirectionChangeSlider!.Value = -1f;
+                rt.Frame(Dt);
+                Assert.Equal(eGAME_STATE.Instruction, GlobalVariables.mGameState);
+                Assert.Equal(1, gm.mi_DirectionChangeArrayVal);
+                gm._gDirectionChangeSlider.Value = 0f;
+                swipedDuringLesson = true;
+            }
         });
+        Assert.True(swipedDuringLesson);
         Assert.Contains(seen, s => s.Lesson == e_INSTRUCTION_STATE.Signals);
         var swipe = seen.Single(s => s.Lesson == e_INSTRUCTION_STATE.ChangeDirection);
         Assert.Equal(e_INSTRUCTION_STATE.ChangeDirection_Left, swipe.Sub);
