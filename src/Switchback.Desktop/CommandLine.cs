@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool Autopilot { get; init; }
     /// <summary>With <see cref="Autopilot"/>: the driver ignores junction approaches and signals.</summary>
     public bool Careless { get; init; }
+    /// <summary>How the demo driver drives (<c>--autopilot novice</c>: as a newcomer would).</summary>
+    public Switchback.Game.Play.DriverProfile AutopilotProfile { get; init; }
     /// <summary>Developer keys (L: station stop).</summary>
     public bool DevKeys { get; init; }
     /// <summary>Show the frame-time overlay from the start.</summary>
@@ -57,7 +59,9 @@ public static class CommandLine
           --msaa              4x multisampling (off by default; slow on software GL)
           --level N           start in level N (1-50); the run ends 2 s after the level is won or lost
           --train T           drive train T (1-20, default 1) in that level
-          --autopilot         the demo driver drives the level
+          --autopilot [novice]
+                              the demo driver drives the level; "novice" drives as a newcomer would (well under
+                              the limits, a second late, braking when the stopping aid says so)
           --careless          with --autopilot: the driver ignores junctions and signals
           --dev-keys          developer keys: L makes the station stop at once
           --fps               show the frame-time overlay (F3 toggles it in the window)
@@ -91,14 +95,26 @@ public static class CommandLine
                 return args[++i];
             }
 
-            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--autopilot" or "--careless" or "--dev-keys" or "--fps" or "--no-ads";
+            bool flagOnly = a is "--headless" or "--msaa" or "--help" or "-h" or "--careless" or "--dev-keys" or "--fps" or "--no-ads";
             if (flagOnly && inline != null) return (null, $"{a} takes no value");
             switch (a)
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--autopilot":
+                {
+                    // an optional profile: --autopilot novice, --autopilot=expert
+                    string? profile = inline;
+                    if (profile == null && i + 1 < args.Count && args[i + 1] is "novice" or "expert") profile = args[++i];
+                    if (profile is not (null or "novice" or "expert")) return (null, $"--autopilot takes 'novice' or 'expert', not '{profile}'");
+                    o = o with
+                    {
+                        Autopilot = true,
+                        AutopilotProfile = profile == "novice" ? Switchback.Game.Play.DriverProfile.Novice : Switchback.Game.Play.DriverProfile.Expert,
+                    };
+                    break;
+                }
                 case "--careless": o = o with { Careless = true }; break;
                 case "--dev-keys": o = o with { DevKeys = true }; break;
                 case "--fps": o = o with { Fps = true }; break;

@@ -20,6 +20,7 @@ public sealed class LevelRun
     /// <summary>Not started in a level: the run follows whichever levels the player (or the taps) start.</summary>
     readonly bool _follow;
     readonly bool _autopilot, _careless;
+    readonly DriverProfile _profile;
     double? _decidedAt;
     bool _armed;
     int _switchesAtStart;
@@ -30,9 +31,9 @@ public sealed class LevelRun
     /// <summary>The first content error the level's scene reported; the run stops there and is refused.</summary>
     public string? ContentError { get; private set; }
 
-    LevelRun(Runtime runtime, int level, int train, string scene, bool autopilot, bool careless, bool follow = false)
+    LevelRun(Runtime runtime, int level, int train, string scene, bool autopilot, bool careless, DriverProfile profile, bool follow = false)
     {
-        Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless; _follow = follow;
+        Level = level; Train = train; Scene = scene; _autopilot = autopilot; _careless = careless; _profile = profile; _follow = follow;
         _scenes = runtime.Scenes;
         Log.Written += OnLog;
         _scenes.SceneLoaded += OnSceneLoaded;
@@ -65,13 +66,13 @@ public sealed class LevelRun
             return (null, $"level {level} is played in the scene '{scene}', which this build does not have yet; scenes: {string.Join(", ", runtime.Scenes.SceneNames)}");
         GlobalVariables.iCurrentLevel = level;
         GlobalVariables.i_CurrentTrainSelected = options.Train - 1;
-        return (new LevelRun(runtime, level, options.Train, scene, options.Autopilot, options.Careless), null);
+        return (new LevelRun(runtime, level, options.Train, scene, options.Autopilot, options.Careless, options.AutopilotProfile), null);
     }
 
     /// <summary>A run that starts at the front end with the demo driver: it drives every level the taps lead into and
     /// reports the last one entered.</summary>
     public static LevelRun Follow(DesktopOptions options, Runtime runtime) =>
-        new(runtime, 0, 0, "", options.Autopilot, options.Careless, follow: true);
+        new(runtime, 0, 0, "", options.Autopilot, options.Careless, options.AutopilotProfile, follow: true);
 
     /// <summary>A level has been entered (always true for a run started in one).</summary>
     public bool Entered => !_follow || Scene.Length > 0;
@@ -90,9 +91,11 @@ public sealed class LevelRun
         // the demo driver drives every level the run enters (next level, retry), not only the first
         if (_autopilot && levelScene)
         {
-            var driver = new SceneObject("Autopilot");
-            driver.AddComponent<Autopilot>(a => a.Careless = _careless);
-            driver.AddComponent<AutopilotTutorial>();
+            var driver = Autopilot.Join(_profile, _careless);
+            // for measuring the leg times' worst case: a novice whose first stop at each platform falls short
+            if (float.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_NOVICE_SHORT"), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out float shortBy))
+                driver.NoviceFirstTryShortBy = shortBy;
         }
         if (scene.Name != Scene) return;
         _switchesAtStart = GamePlayManager.indCount;
@@ -119,7 +122,7 @@ public sealed class LevelRun
     }
 
     readonly record struct Figures(string Outcome, string FailTitle, int Stars, int Xp, int CoinsEarned,
-        int StationsReached, int JunctionSwitches, int SignalsBroken, bool Crashed, double TimeLeft);
+        int StationsReached, int JunctionSwitches, int SignalsBroken, bool Crashed, double TimeLeft, double[] LegSeconds);
 
     /// <summary>The level's figures, as the level shows them now.</summary>
     Figures Read()
@@ -136,7 +139,8 @@ public sealed class LevelRun
             JunctionSwitches: GamePlayManager.indCount - _switchesAtStart,
             SignalsBroken: gm?.SignalsBroken ?? 0,
             Crashed: gm?.mb_isCrashed ?? false,
-            TimeLeft: GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0);
+            TimeLeft: GameTimerHandler.Instance is { } timer ? Math.Round(Math.Max(0f, timer.mf_LevelCompleteTimer), 2) : 0.0,
+            LegSeconds: gm?.LegSecondsUsed.Select(s => Math.Round(s, 1)).ToArray() ?? Array.Empty<double>());
     }
 
     /// <summary>The figures of the last level the run played: live while it is on, else as the run left it.</summary>
@@ -155,6 +159,7 @@ public sealed class LevelRun
         summary["signalsBroken"] = f.SignalsBroken;
         summary["crashed"] = f.Crashed;
         summary["timeLeft"] = f.TimeLeft;
+        summary["legSeconds"] = f.LegSeconds;
     }
 }
 

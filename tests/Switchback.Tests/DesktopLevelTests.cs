@@ -29,6 +29,27 @@ public class DesktopLevelCommandLineTests
         Assert.False(o.Autopilot || o.DevKeys || o.Fps || o.NoAds);
     }
 
+    [Fact]
+    public void TheDemoDriverMayBeANovice()
+    {
+        var (o, error) = CommandLine.Parse(new[] { "--headless", "--level", "1", "--autopilot", "novice" });
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Headless = true, Level = 1, Autopilot = true, AutopilotProfile = DriverProfile.Novice }, o);
+        (o, error) = CommandLine.Parse(new[] { "--autopilot=novice", "--level", "2" });
+        Assert.Null(error);
+        Assert.Equal(DriverProfile.Novice, o!.AutopilotProfile);
+        (o, error) = CommandLine.Parse(new[] { "--autopilot", "expert", "--level", "2" });
+        Assert.Equal(DriverProfile.Expert, o!.AutopilotProfile);
+        // the next option is no profile
+        (o, error) = CommandLine.Parse(new[] { "--autopilot", "--level", "2" });
+        Assert.Null(error);
+        Assert.Equal(DriverProfile.Expert, o!.AutopilotProfile);
+        Assert.Equal(2, o.Level);
+        (o, error) = CommandLine.Parse(new[] { "--autopilot", "banana", "--level", "2" });
+        Assert.Null(o);
+        Assert.Contains("banana", error);
+    }
+
     [Theory]
     [InlineData("--level")]
     [InlineData("--level", "0")]
@@ -267,8 +288,22 @@ public class DesktopGameLevelTests : IDisposable
         Assert.True(s.GetProperty("coinsEarned").GetInt32() > 0);
     }
 
+    /// <summary>The newcomer's run, <c>--headless --level 1 --autopilot novice</c>, wins level 1 with at
+    /// least one star, and the summary gives the clock used on each leg.</summary>
+    [Fact]
+    public void TheNoviceWinsLevelOneAndTheSummaryGivesEachLegsTime()
+    {
+        var s = Run("--level", "1", "--autopilot", "novice");
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        Assert.True(s.GetProperty("stars").GetInt32() >= 1, s.ToString());
+        var legs = s.GetProperty("legSeconds").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        var plan = Switchback.Content.Levels.LevelPlans.Of(1);
+        Assert.Equal(plan.Stops, legs.Length);
+        for (int k = 0; k < legs.Length; k++) Assert.InRange(legs[k], 20, plan.LegTimes[k]);
+    }
+
     static readonly string[] LevelFields =
-        { "level", "train", "outcome", "failTitle", "stars", "xp", "coinsEarned", "stationsReached", "junctionSwitches", "signalsBroken", "crashed", "timeLeft" };
+        { "level", "train", "outcome", "failTitle", "stars", "xp", "coinsEarned", "stationsReached", "junctionSwitches", "signalsBroken", "crashed", "timeLeft", "legSeconds" };
 
     [Fact]
     public void NextLevelTappedOnTheResultGoesThroughTheLoadingPageToTheTrainPage()

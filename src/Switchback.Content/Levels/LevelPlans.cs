@@ -50,19 +50,23 @@ public static class LevelPlans
         new(level, legs, length, minLimit, maxLimit, sides, features, rewards, xp);
 
     /// <summary>Levels 1 to 50, in order.</summary>
+    /// <remarks>Leg times of the built levels are set from the novice demo driver (<c>--autopilot novice</c>, train 1)
+    /// at its worst, its first stop at each platform short of the zone (<c>SWITCHBACK_NOVICE_SHORT=60</c>) and so a
+    /// second try: leg time = that leg's clock used × (1.2 − 0.1 × (level − 1) / 9), rounded up to 5 s. The room it
+    /// leaves shrinks from a fifth at level 1 to a tenth at level 10, so the clock presses harder as the levels go.</remarks>
     public static IReadOnlyList<LevelPlan> All { get; } = new[]
     {
         //  level, leg times (s), route (m), limits, sides, features, coins, XP for three stars
-        P( 1, [120, 135], 2150, 30, 60, "RL", new(Crossings: 1, Tutorial: true), 500, 660),
-        P( 2, [100, 120], 2300, 30, 60, "RL", new(Crossings: 1), 600, 570),
-        P( 3, [145, 100], 2480, 50, 80, "LR", new(Crossings: 2), 700, 640),
-        P( 4, [120, 160], 2820, 25, 80, "RL", new(Crossings: 2, Climbs: 1), 800, 820),
+        P( 1, [125, 135], 2150, 30, 60, "RL", new(Crossings: 1, Tutorial: true), 500, 660),
+        P( 2, [120, 150], 2300, 30, 60, "RL", new(Crossings: 1), 600, 570),
+        P( 3, [150, 110], 2480, 50, 80, "LR", new(Crossings: 2), 700, 640),
+        P( 4, [130, 185], 2820, 25, 80, "RL", new(Crossings: 2, Climbs: 1), 800, 820),
         P( 5, [175, 180], 3050, 30, 80, "RL", new(Crossings: 3, Bridges: 1), 850, 920),
         P( 6, [200, 190], 3630, 30, 80, "RL", new(Crossings: 2, Bridges: 1), 950, 1010),
-        P( 7, [85, 160, 125], 3700, 30, 80, "RLR", new(Crossings: 2, Climbs: 1), 1050, 960),
-        P( 8, [95, 140, 135], 3740, 25, 80, "LLR", new(Crossings: 2, Tunnels: 1, Climbs: 1), 1150, 1010),
+        P( 7, [95, 160, 135], 3700, 30, 80, "RLR", new(Crossings: 2, Climbs: 1), 1050, 960),
+        P( 8, [115, 155, 130], 3740, 25, 80, "LLR", new(Crossings: 2, Tunnels: 1, Climbs: 1), 1150, 1010),
         P( 9, [155, 150, 155], 4070, 30, 80, "LLR", new(Crossings: 2, Bridges: 1), 1250, 1200),
-        P(10, [145, 150, 140], 4200, 30, 80, "RRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1350, 1130),
+        P(10, [170, 120, 150], 4200, 30, 80, "RRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1350, 1130),
         P(11, [160, 165, 165], 4430, 30, 80, "LLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1400, 1270),
         P(12, [110, 200, 165], 4660, 25, 80, "LRL", new(Crossings: 2, Junctions: 2, Signals: 1, Tunnels: 1, Climbs: 1), 1500, 1220),
         P(13, [180, 185, 175], 4990, 30, 80, "LRR", new(Crossings: 2, Junctions: 2, Signals: 1, Climbs: 1), 1600, 1400),

@@ -121,6 +121,9 @@ public static class LevelSelectionScene
         var ui = BuildPageUi();
         var details = BuildDetails();
         var unlock = BuildUnlock();
+        // what a locked level says when touched: low on the page, under the strip
+        var notice = NoticeLayout.Card(Canvas("LevelNotice", 11).Obj, "LockedNotice", new Vector2(0, 84), new Vector2(820, 66), new Vector2(0.5f, 0f));
+        NoticeLayout.Celebration(new Vector2(0, 150));
 
         new SceneObject("LevelSelectionHandler").AddComponent<LevelSelectionHandler>(h =>
         {
@@ -148,6 +151,10 @@ public static class LevelSelectionScene
             h._PlayableLevels = GameContent.BuiltLevels.Select(b => b.Level).ToArray();
             h._PlayButton = details.Play;
             h._ComingSoon = details.ComingSoon;
+            h._Notice = notice;
+            h._StarsWay = unlock.StarsWay;
+            h._CoinsWay = unlock.CoinsWay;
+            h._GateNotice = unlock.Notice;
         });
     }
 
@@ -226,7 +233,7 @@ public static class LevelSelectionScene
 
     sealed record PageUi(ButtonAnims Group, UiText Stars, UiText Coins);
     sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture, SceneObject Play, SceneObject ComingSoon);
-    sealed record Unlock(ButtonAnims Group, UiText Stars, UiText Coins);
+    sealed record Unlock(ButtonAnims Group, UiText Stars, UiText Coins, SceneObject StarsWay, SceneObject CoinsWay, TimedNotice Notice);
 
     static PageUi BuildPageUi()
     {
@@ -283,25 +290,27 @@ public static class LevelSelectionScene
         var (page, canvas) = Canvas("UnlockUsingStarsPopUp", 12);
         canvas.Enabled = false;
         Image(Fill(page, "Dim"), GameSprites.White, Dim, hits: true);
-        var panel = Place(page, "UnlockPanel", Vector2.Zero, new Vector2(760, 470));
+        // a little taller than its contents: the bottom line says why a way cannot be taken
+        var panel = Place(page, "UnlockPanel", new Vector2(0, -10), new Vector2(760, 520));
         Image(panel, GameSprites.Panel, hits: true);
-        Image(Place(panel, "Badge", new Vector2(0, 190), new Vector2(110, 110)), ProgressionSprites.LockBadge);
-        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 110), new Vector2(680, 56), Ink, bold: true, key: "level_locked");
-        UiText Column(string key, string button, string caption, Sprite icon, float x)
+        Image(Place(panel, "Badge", new Vector2(0, 205), new Vector2(110, 110)), ProgressionSprites.LockBadge);
+        Text(panel, "level_locked", LevelPageTexts.T("level_locked"), 38, new Vector2(0, 125), new Vector2(680, 56), Ink, bold: true, key: "level_locked");
+        (UiText, SceneObject) Column(string key, string button, string caption, Sprite icon, float x)
         {
-            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 55), new Vector2(320, 40), Ink, bold: true, key: key);
-            Image(Place(panel, key + "Icon", new Vector2(x - 120, -10), new Vector2(48, 48)), icon);
-            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, key: "needed_and_held");
-            var figures = Text(panel, key + "Figures", "", 26, new Vector2(x + 90, -10), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, bold: true);
-            PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -100), new Vector2(250, 76), fontSize: 28, key: caption);
-            return figures;
+            Text(panel, key, LevelPageTexts.T(key), 28, new Vector2(x, 70), new Vector2(320, 40), Ink, bold: true, key: key);
+            Image(Place(panel, key + "Icon", new Vector2(x - 120, 5), new Vector2(48, 48)), icon);
+            Text(panel, key + "Captions", LevelPageTexts.T("needed_and_held"), 24, new Vector2(x - 30, 5), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, key: "needed_and_held");
+            var figures = Text(panel, key + "Figures", "", 26, new Vector2(x + 90, 5), new Vector2(140, 80), Ink, TextAlign.MiddleLeft, bold: true);
+            var way = PillButton(panel, button, LevelPageTexts.T(caption), new Vector2(x, -78), new Vector2(250, 76), fontSize: 28, key: caption);
+            return (figures, way);
         }
-        var stars = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
-        var coins = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
-        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -168), new Vector2(220, 60), fontSize: 24, key: "not_now");
+        var (stars, starsWay) = Column("unlock_with_stars", "UnlockUsingStars", "use_stars", GameSprites.StarFull, -180);
+        var (coins, coinsWay) = Column("unlock_with_coins", "UnlockUsingCoins", "pay_coins", GameSprites.Coin, 180);
+        PillButton(panel, "Cancel_star", LevelPageTexts.T("not_now"), new Vector2(0, -150), new Vector2(220, 60), fontSize: 24, key: "not_now");
+        var why = NoticeLayout.Line(panel, "GateNotice", new Vector2(0, -207), new Vector2(680, 32), SpriteFactory.Hex(0xC8322A), 24);
         panel.AddComponent<RightToLeftMirror>();
         Pop(panel, time: 0.35f);
-        return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins);
+        return new Unlock(page.AddComponent<ButtonAnims>(), stars, coins, starsWay, coinsWay, why);
     }
 }
 

@@ -73,6 +73,7 @@ public static class TrainSelectionScene
 
         MenuScene.BuildSound();
         var ui = BuildPanel();
+        NoticeLayout.Celebration(new Vector2(0, 170));
         new SceneObject("TrainSelectionHandler").AddComponent<TrainSelectionHandler>(h =>
         {
             h._cameraScr = cameraScr;

@@ -30,6 +30,8 @@ public static partial class LevelHud
             star.AddComponent<ScaleObj>(s => { s._xx = s._yy = 0.88f; s._time = 0.7f; s._easetype = Ease.EaseInOutSine; });
             Fade(Text(panel, $"LC_XP{i + 1}", "", 24, Centre, new(at.X, 20), new(110, 30), Slate), 0.45f + 0.12f * i);
         }
+        // where the XP came from: driving, horn zones, penalties (the controller writes it)
+        Fade(Text(panel, GamePlayManager.LevelCompleteBreakdown, "", 22, Centre, new(0, 13), new(620, 28), Slate, key: ""), 0.5f);
         var xpRow = Place(panel, "XPRow", Centre, new(-110, -22), new(240, 48));
         Text(xpRow, "XPLabel", "XP", 30, Centre, new(-84, 0), new(60, 44), XpPurple, bold: true);
         Text(xpRow, "LC_XPEarned", "", 32, Centre, new(24, 0), new(140, 44), Ink, TextAlign.MiddleLeft, bold: true);
@@ -124,12 +126,18 @@ public static partial class LevelHud
         return label;
     }
 
-    /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video.</summary>
+    /// <summary>"WatchVideo" is answered by the level enabler, which asks for the rewarded video. Its caption says what
+    /// it gives: the coins, with the coin beside the figure.</summary>
     static void VideoButton(SceneObject panel, Vector2 at, float delay)
     {
-        var caption = PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+500", delay);
+        var caption = PopUpButton(panel, "WatchVideo", GameSprites.IconVideo, at, "+" + LevelEnabler.VideoReward, delay);
+        var figure = caption.GetComponent<UiText>()!;
         // a figure without words, written in the digits of the pop-up's other texts
-        Words.Compose(caption.GetComponent<UiText>()!, () => languageSetup.Figures("+500"));
+        Words.Compose(figure, () => languageSetup.Figures("+" + LevelEnabler.VideoReward));
+        figure.Alignment = TextAlign.MiddleLeft;
+        caption.RectTransform.SizeDelta = new Vector2(84, 30);
+        caption.RectTransform.AnchoredPosition = new Vector2(24, -4);
+        Decor(caption, "CoinIcon", GameSprites.Coin, new(0f, 0.5f), new(-16, 0), new(26, 26));
         var button = panel.FindChild("WatchVideo")!.GetComponent<Button>()!;
         button.Clicked = (name, _) => LevelEnabler.mee?.OnButtonClick(name);
     }

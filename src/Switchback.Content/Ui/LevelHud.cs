@@ -159,6 +159,9 @@ public static partial class LevelHud
             b.reverseIndication = marker;
         });
 
+        BuildStoppingAid(canvas);
+        BuildOverLimit(canvas);
+
         // The floating message rests here (anchored position 0) and rises from it.
         Text(canvas, HudNames.Warning, "", 36, new(0.5f, 0.62f), Vector2.Zero, new(900, 64), Color.White, bold: true);
         Text(canvas, HudNames.Rate, "", 12, BottomLeft, new(4, 4), new(8, 8), Color.Clear);

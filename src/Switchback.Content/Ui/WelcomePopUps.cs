@@ -23,7 +23,8 @@ public static class WelcomePopUps
 
         var (welcome, welcomePanel) = PopUp(root, "Welcomepopup", "Welcome aboard!", "welcome_body",
             "Your first train is waiting at the platform.\nDrive it from station to station, keep to the limits and\nstop inside every platform. Good luck, driver!");
-        PillButton(welcomePanel, "Claim", "Claim", new Vector2(0, -110), new Vector2(280, 90), click: (_, _) => Call(a => a.welcomeclaim()));
+        // the button keeps its name; its caption says what it does (it grants nothing, it starts the game)
+        PillButton(welcomePanel, "Claim", "Let's go!", new Vector2(0, -110), new Vector2(280, 90), click: (_, _) => Call(a => a.welcomeclaim()), key: "lets_go");
 
         var (back, backPanel) = PopUp(root, "Welcomebackpoup", "Welcome back, driver!", "welcome_back_body",
             "The line is clear and the passengers are waiting.\nWatch a short video for a grand welcome, or carry on.");

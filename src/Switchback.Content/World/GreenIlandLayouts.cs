@@ -53,9 +53,11 @@ public static class GreenIlandLayouts
                 new LimitPlan(b + 262f, 50), new LimitPlan(c + 20f, 60), new LimitPlan(d - 20f, 50), new LimitPlan(d + 60f, 30),
             },
             Crossings = new[] { new CrossingPlan(a + 200f, a + 40f, a + 110f) },
-            // the horn is taught as the horn zone opens, the limit at the rise of the limit on the second leg: late
-            // enough that the throttle, brake and reverse lessons of the start have been given first
-            Lessons = new[] { new LessonPlan(a + 46f, e_INSTRUCTION_TRIGGER.HornTrigger), new LessonPlan(c + 26f, e_INSTRUCTION_TRIGGER.SpeedTrigger) },
+            // the horn is taught well into the horn zone, 80 m before the crossing: far enough on that a newcomer
+            // slow with the throttle, brake and reverse lessons of the start has finished them (a lesson met while they
+            // run waits for them), near enough that the horn is still sounded in the zone after it. The limit is taught
+            // at the rise of the limit on the second leg
+            Lessons = new[] { new LessonPlan(a + 120f, e_INSTRUCTION_TRIGGER.HornTrigger), new LessonPlan(c + 26f, e_INSTRUCTION_TRIGGER.SpeedTrigger) },
         };
     }
 

@@ -68,6 +68,7 @@ public static partial class LayoutBuilder
             {
                 // the train starts here: nothing to stop for
                 built.StopMarker.SetActive(false);
+                built.ZoneStartMarker.SetActive(false);
                 continue;
             }
             Volume($"StationSide{k}", volumes, path, st.Start - SideVolumeLead, st.Start - SideVolumeLead + 2f,
@@ -77,6 +78,7 @@ public static partial class LayoutBuilder
             var (from, to) = LayoutPlan.Zone(st);
             var zone = Volume($"StationStop{k}", zoneParent, path, from, to, eTRIGGER_STATE.StationStop);
             built.StopMarker.Transform.SetParent(zoneParent.Transform);
+            built.ZoneStartMarker.Transform.SetParent(zoneParent.Transform);
             triggers.Add(zone.GetComponent<BoxCollider>()!);
             blockers.Add(built.StopMarker);
             characters.Add(new StationCharacters
@@ -92,9 +94,10 @@ public static partial class LayoutBuilder
         var crossings = new SceneObject("Crossings", root);
         for (int i = 0; i < plan.Crossings.Length; i++) Crossing(plan.Crossings[i], i, crossings, path, scene.Crossings, mats);
 
-        for (int i = 0; i < plan.Lessons.Length; i++)
+        var lessons = plan.TaughtLessons().ToArray();
+        for (int i = 0; i < lessons.Length; i++)
         {
-            var lesson = plan.Lessons[i];
+            var lesson = lessons[i];
             // a tutorial volume carries its lesson and nothing else
             TriggerBox($"Lesson{i}_{lesson.Lesson}", volumes, path, lesson.At - 1f, lesson.At + 1f)
                 .AddComponent<InstructionTriggerScript>(t => t.mTriggerState = lesson.Lesson);

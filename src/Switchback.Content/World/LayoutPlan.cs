@@ -88,8 +88,36 @@ public sealed class LayoutPlan
     public required StationPlan[] Stations { get; init; }
     public required LimitPlan[] Limits { get; init; }
     public required CrossingPlan[] Crossings { get; init; }
-    /// <summary>Tutorial volumes; most levels have none.</summary>
+    /// <summary>Tutorial volumes of the layout's own; most levels have none. See <see cref="TaughtLessons"/> for all
+    /// the lessons the layout teaches.</summary>
     public LessonPlan[] Lessons { get; init; } = Array.Empty<LessonPlan>();
+
+    /// <summary>A junction's lesson stands this far past its approach volume: the swipe is awaited from there, so the
+    /// swipe the lesson shows (it may be made while the lesson is on the screen) switches the points.</summary>
+    public const float JunctionLessonPastApproach = 6f;
+    /// <summary>A signal's lesson stands this far past the point that turns the signal red, with the red signal ahead.</summary>
+    public const float SignalLessonPastAlert = 8f;
+
+    /// <summary>Every lesson the layout teaches: its own, and the lessons a line feature brings where the plan first
+    /// has it. The first level of the plan with a junction teaches the swipe at its first junction, the first with a
+    /// signal the signal at its first signal; whichever level that is, so a plan that moves a feature earlier moves
+    /// its lesson with it.</summary>
+    public IEnumerable<LessonPlan> TaughtLessons()
+    {
+        foreach (var l in Lessons) yield return l;
+        if (Junctions.Length > 0 && FirstPlannedWith(f => f.Junctions > 0) == Level)
+        {
+            var j = Junctions[0];
+            var asked = j.FakeDirection ? j.Swipe : j.Branch;
+            var lesson = asked == eDIRECTION_TO_CHANGE.Right ? e_INSTRUCTION_TRIGGER.ChangeDirectionRight_Trigger : e_INSTRUCTION_TRIGGER.ChangeDirectionLeft_Trigger;
+            yield return new LessonPlan(j.At - JunctionPlan.ApproachLead + JunctionLessonPastApproach, lesson);
+        }
+        if (Signals.Length > 0 && FirstPlannedWith(f => f.Signals > 0) == Level)
+            yield return new LessonPlan(Signals[0].AlertAt + SignalLessonPastAlert, e_INSTRUCTION_TRIGGER.AITrainSignalTrigger);
+    }
+
+    /// <summary>The first level of the plan whose features match, or 0.</summary>
+    static int FirstPlannedWith(Func<LevelFeatures, bool> has) => LevelPlans.All.FirstOrDefault(p => has(p.Features))?.Level ?? 0;
     /// <summary>Junctions in the order the route meets them.</summary>
     public JunctionPlan[] Junctions { get; init; } = Array.Empty<JunctionPlan>();
     public SignalPlan[] Signals { get; init; } = Array.Empty<SignalPlan>();

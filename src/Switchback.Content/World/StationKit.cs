@@ -29,6 +29,9 @@ public static class StationKit
     public sealed class Built
     {
         public required SceneObject StopMarker { get; init; }
+        /// <summary>The green board where the stop zone begins and the line painted across the track there; they go
+        /// with the stop marker once the train has stopped.</summary>
+        public required SceneObject ZoneStartMarker { get; init; }
         public required List<SceneObject> Passengers { get; init; }
     }
 
@@ -105,6 +108,23 @@ public static class StationKit
         stopFace.Transform.LocalPosition = new Vector3(0, 2.0f, -0.04f);
         stopFace.AddComponent<MeshRenderer>(r => { r.Mesh = Quad(0.7f, 0.7f); r.Material = mats.StopBoard; });
 
+        // the stop zone's start: a green board beside the line and a line painted across the track
+        var (zoneStart, _) = LayoutPlan.Zone(st);
+        var start = new SceneObject($"ZoneStartMarker{index}", parent) { Layer = FurnitureLayer };
+        start.Transform.Position = path.Offset(zoneStart, st.Left ? -(edge + 0.7f) : edge + 0.7f, top);
+        start.Transform.Rotation = MathX.Euler(0, path.At(zoneStart).Yaw, 0);
+        start.AddComponent<MeshRenderer>(r => { r.Mesh = ZoneStartMesh.Value; r.Material = mats.Lit; });
+        var stripe = new SceneObject("ZoneStartLine", start) { Layer = FurnitureLayer };
+        stripe.Transform.Position = path.Offset(zoneStart, 0f, TrackKit.BallastTop + 0.1f);
+        stripe.Transform.Rotation = start.Transform.Rotation;
+        stripe.AddComponent<MeshRenderer>(r => { r.Mesh = ZoneLineMesh.Value; r.Material = mats.Lit; });
+
+        // the platform's start, for a driver still on the approach: a yellow diamond board
+        var approach = new SceneObject($"PlatformStartBoard{index}", parent) { Layer = FurnitureLayer };
+        approach.Transform.Position = path.Offset(st.Start, st.Left ? -(edge + 0.7f) : edge + 0.7f, top);
+        approach.Transform.Rotation = MathX.Euler(0, path.At(st.Start).Yaw, 0);
+        approach.AddComponent<MeshRenderer>(r => { r.Mesh = PlatformStartMesh.Value; r.Material = mats.Lit; r.IsStatic = true; });
+
         var people = new List<SceneObject>();
         var rnd = new Random(1000 + index * 31 + st.Name.Length);
         int count = waitingPassengers ? 4 + rnd.Next(5) : 3;
@@ -117,8 +137,38 @@ public static class StationKit
             float facing = awayYaw + 180f + ((float)rnd.NextDouble() - 0.5f) * 50f;
             people.Add(Passengers.Create($"Passenger{index}_{i}", parent, pos, facing, rnd.Next(Passengers.Variants), mats.Character));
         }
-        return new Built { StopMarker = marker, Passengers = people };
+        return new Built { StopMarker = marker, ZoneStartMarker = start, Passengers = people };
     }
+
+    static readonly Color MarkGreen = new(0.16f, 0.68f, 0.30f), MarkYellow = new(0.98f, 0.80f, 0.12f), MarkBlack = new(0.12f, 0.12f, 0.12f);
+
+    /// <summary>A post with a green board, a white bar across it: the stop zone begins here.</summary>
+    static readonly Lazy<Mesh> ZoneStartMesh = new(() =>
+    {
+        var lp = new LowPoly();
+        lp.Add(MeshFactory.Cylinder(0.05f, 2.0f, 6), MeshFactory.Place(new(0, 1.0f, 0)), Color.White);
+        lp.Box(new(0, 2.0f, 0.0f), new(0.78f, 0.56f, 0.05f), MarkGreen);
+        lp.Box(new(0, 2.0f, -0.03f), new(0.6f, 0.12f, 0.02f), Color.White);
+        return lp.Build("ZoneStartMarker");
+    });
+
+    /// <summary>A white line across the sleepers, from rail to rail and a little beyond.</summary>
+    static readonly Lazy<Mesh> ZoneLineMesh = new(() =>
+    {
+        var lp = new LowPoly();
+        lp.Box(Vector3.Zero, new(TrackKit.Gauge + 0.9f, 0.04f, 0.35f), Color.White);
+        return lp.Build("ZoneStartLine");
+    });
+
+    /// <summary>A post with a yellow diamond edged in black: the platform begins here.</summary>
+    static readonly Lazy<Mesh> PlatformStartMesh = new(() =>
+    {
+        var lp = new LowPoly();
+        lp.Add(MeshFactory.Cylinder(0.05f, 2.2f, 6), MeshFactory.Place(new(0, 1.1f, 0)), new Color(0.55f, 0.55f, 0.58f));
+        lp.Box(new(0, 2.2f, 0.0f), new(0.66f, 0.66f, 0.05f), MarkBlack, new Vector3(0, 0, 45f));
+        lp.Box(new(0, 2.2f, -0.03f), new(0.5f, 0.5f, 0.02f), MarkYellow, new Vector3(0, 0, 45f));
+        return lp.Build("PlatformStartBoard");
+    });
 
     static readonly Lazy<Mesh> StopMarker = new(BuildStopMarker);
     static Mesh StopMarkerMesh() => StopMarker.Value;

@@ -23,6 +23,9 @@ public interface IAdPresenter
 /// <see cref="ClipSeconds"/> and pays only when it reaches its end; skipping pays nothing. The reward is delivered
 /// after every frame update of the frame in which the clip ended. All timings are on unscaled time, because
 /// advertisements are shown while the game is paused.
+/// Like a real network, it caps how often it fills: after an interstitial it has no interstitial to give for
+/// <see cref="InterstitialCapSeconds"/>, and after a rewarded video that paid no video for <see cref="RewardedCapSeconds"/>; an
+/// advertisement asked for in between is reported as not filled, and nothing is shown.
 /// </summary>
 public sealed class LocalAdService : Behaviour, IAdService
 {
@@ -31,6 +34,12 @@ public sealed class LocalAdService : Behaviour, IAdService
     public float LoadSeconds = 1.5f;
     public float BannerLoadSeconds = 1f;
     public float ClipSeconds = 5f;
+    /// <summary>At most one interstitial in this many seconds (0: no cap). Most pauses then open no advertisement.</summary>
+    public float InterstitialCapSeconds = DefaultInterstitialCap;
+    /// <summary>At most one rewarded video in this many seconds (0: no cap), so coins from driving matter.</summary>
+    public float RewardedCapSeconds = DefaultRewardedCap;
+
+    public const float DefaultInterstitialCap = 90f, DefaultRewardedCap = 120f;
 
     public IAdPresenter? Presenter;
     public bool AdsEnabled { get; set; } = true;
@@ -53,6 +62,8 @@ public sealed class LocalAdService : Behaviour, IAdService
         [AdUnit.Banner] = double.NaN,
     };
     double _clipStart;
+    // when each capped unit was last shown
+    double _interstitialShownAt = double.NegativeInfinity, _rewardedShownAt = double.NegativeInfinity;
     bool _rewardDue;
     bool _bannerWanted;
 
@@ -121,6 +132,11 @@ public sealed class LocalAdService : Behaviour, IAdService
             Log.Info($"ads: {unit} not shown, {Showing} is on the screen");
             return false;
         }
+        if (CappedFor(unit) is var left and > 0)
+        {
+            Log.Info($"ads: {unit} not filled, frequency cap ({Math.Ceiling(left):0} s to go)");
+            return false;
+        }
         if (!IsReady(unit))
         {
             Log.Info($"ads: {unit} not ready");
@@ -129,12 +145,26 @@ public sealed class LocalAdService : Behaviour, IAdService
         return true;
     }
 
+    /// <summary>Seconds until the frequency cap lets <paramref name="unit"/> fill again; 0 when it may.</summary>
+    public double CappedFor(AdUnit unit)
+    {
+        var (at, cap) = unit switch
+        {
+            AdUnit.Interstitial => (_interstitialShownAt, InterstitialCapSeconds),
+            AdUnit.Rewarded => (_rewardedShownAt, RewardedCapSeconds),
+            _ => (double.NegativeInfinity, 0f),
+        };
+        if (cap <= 0f || double.IsNegativeInfinity(at)) return 0;
+        return Math.Max(0, at + cap - Now);
+    }
+
     public void LoadInterstitial() => Load(AdUnit.Interstitial);
 
     public void ShowInterstitial()
     {
         if (!CanShow(AdUnit.Interstitial)) return;
         Consume(AdUnit.Interstitial);
+        _interstitialShownAt = Now;
         ShowCard(AdUnit.Interstitial);
     }
 
@@ -182,6 +212,7 @@ public sealed class LocalAdService : Behaviour, IAdService
     void Skip()
     {
         if (Showing != AdUnit.Rewarded) return;
+        // a skipped video paid nothing and starts no cap: the player may ask for the next at once
         Showing = null;
         Presenter?.HideFullScreen();
         Log.Info("ads: Rewarded skipped, no reward");
@@ -242,6 +273,8 @@ public sealed class LocalAdService : Behaviour, IAdService
     {
         if (!_rewardDue) return;
         _rewardDue = false;
+        // the cap counts the videos that paid
+        if (AdsEnabled) _rewardedShownAt = Now;
         RewardsDelivered++;
         Log.Info("ads: reward earned");
         RewardEarned?.Invoke();

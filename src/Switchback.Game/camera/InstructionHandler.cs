@@ -119,19 +119,20 @@ public class InstructionHandler : Behaviour
         "在这里查看你的经验值！",
         "تابع نقاط الخبرة هنا!");
 
+    // the lesson moves on once the slider is past halfway, so it says how far to push
     public string[] Help7 = Texts(
-        "Drag this slider up to accelerate the train.",
-        "Faites glisser ce curseur vers le haut \npour accélérer.",
-        "Desliza este control hacia arriba \npara acelerar el tren.",
-        "Arraste este controle para cima \npara acelerar o trem.",
-        "Trascina questo cursore verso l'alto \nper accelerare.",
-        "Schuif deze regelaar omhoog \nom de trein te versnellen.",
-        "Сдвиньте ползунок вверх, чтобы разогнать поезд.",
-        "Schiebe diesen Regler nach oben, \num den Zug zu beschleunigen.",
-        "이 슬라이더를 위로 밀어 열차를 가속하세요.",
-        "このスライダーを上にドラッグして加速しよう。",
-        "向上拖动滑块为列车加速。",
-        "اسحب هذا المنزلق للأعلى لتسريع القطار.");
+        "Drag this slider more than halfway up \n to accelerate the train.",
+        "Faites glisser ce curseur au-delà de la moitié \npour faire accélérer le train.",
+        "Desliza este control más allá de la mitad \npara acelerar el tren.",
+        "Arraste este controle para cima, além da metade, \npara acelerar o trem.",
+        "Trascina questo cursore oltre la metà \nper far accelerare il treno.",
+        "Schuif deze regelaar voorbij de helft omhoog \nom de trein te laten versnellen.",
+        "Сдвиньте ползунок вверх больше чем наполовину, \nчтобы разогнать поезд.",
+        "Schiebe diesen Regler über die Hälfte nach oben, \num den Zug zu beschleunigen.",
+        "이 슬라이더를 절반 이상 위로 밀어 \n열차를 가속하세요.",
+        "このスライダーを半分より上までドラッグして\n列車を加速しよう。",
+        "将滑块向上拖过一半，\n为列车加速。",
+        "اسحب هذا المنزلق إلى ما فوق منتصفه\nلتسريع القطار.");
 
     public string[] Help8 = Texts(
         "Touch and hold this button to stop the train.",

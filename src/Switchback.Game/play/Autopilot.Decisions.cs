@@ -28,7 +28,8 @@ public sealed partial class Autopilot
         {
             if (_sounded.Contains(z.Collider) || !z.Collider.IsLive) continue;
             float entry = z.Entry - moved, exit = z.Exit - moved;
-            if (exit < 0f || entry > MathF.Max(2f, v * 0.3f)) continue;
+            // a driver slow to react sounds it a moment into the zone
+            if (exit < 0f || entry > MathF.Max(2f, v * 0.3f) - v * LateSeconds) continue;
             if (Press(ref _horn, HudNames.Horn))
             {
                 _hornZone = z.Collider;
@@ -43,7 +44,8 @@ public sealed partial class Autopilot
         int want = 0;
         foreach (var z in _junctions)
         {
-            float d = (z.Entry + z.Exit) * 0.5f - moved;
+            // a driver slow to react swipes a moment after the approach
+            float d = (z.Entry + z.Exit) * 0.5f - moved + v * LateSeconds;
             if (d <= MathF.Max(6f, v * 0.6f) && d >= -3f) { want = z.Direction; break; }
         }
         if (want == 0) { Release(ref _junction); return; }

@@ -48,7 +48,7 @@ public sealed partial class Autopilot
                     break;
                 case eTRIGGER_STATE.SpeedLimiter:
                     if (Along(col, engineHalf, out float entry, out _))
-                        _constraints.Add(new Constraint(entry, SpeedFor(t.SpeedLimit), false, t.SpeedLimit));
+                        _constraints.Add(new Constraint(entry, SpeedFor(TargetOf(t.SpeedLimit)), false, t.SpeedLimit));
                     break;
                 case eTRIGGER_STATE.Horn:
                     if (!_sounded.Contains(col) && Along(col, engineHalf, out float he, out float hx))
@@ -82,8 +82,9 @@ public sealed partial class Autopilot
             _stationReach = HalfLength(zone, _track.DirectionAt(mid)) + engineHalf;
             _stationZone = zone;
             _stationWasAhead = true;
-            // the stop counts from below 1 world unit a second, so there is no need to plan down to nothing
-            _constraints.Add(new Constraint(mid, StopSpeed, true));
+            // the stop counts from below 1 world unit a second, so there is no need to plan down to nothing; a novice
+            // plans no stop: it brakes when the stopping aid says so
+            if (!DrivesByTheAid) _constraints.Add(new Constraint(mid, StopSpeed, true));
         }
         else
         {
@@ -114,7 +115,7 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Half the extent of a volume along the track direction (of the turned box, not its world bounds).</summary>
-    static float HalfLength(Collider c, Vector3 dir)
+    internal static float HalfLength(Collider c, Vector3 dir)
     {
         switch (c)
         {
@@ -136,7 +137,7 @@ public sealed partial class Autopilot
         }
     }
 
-    static float EngineHalfLength(Transform engine)
+    internal static float EngineHalfLength(Transform engine)
     {
         var col = engine.SceneObject.GetComponent<Collider>();
         return col != null && col.Exists ? HalfLength(col, engine.Forward) : 0f;

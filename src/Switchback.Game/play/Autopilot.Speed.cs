@@ -12,7 +12,7 @@ public sealed partial class Autopilot
     void Drive(TrainMovementScript train, float v, float moved)
     {
         float limit = train.m_iSpeedLimiterValue;
-        float cruise = SpeedFor(limit);
+        float cruise = SpeedFor(TargetOf(limit));
         bool mustBrake = train.m_fTrainSpeed > limit; // ran over the limit (a downhill, a late board)
         bool canRelease = v <= cruise;
         bool insidePlatform = false, waiting = false;
@@ -45,7 +45,9 @@ public sealed partial class Autopilot
                 float need = Brakes.Distance(v, hard);
                 // a signal is no place to find out the brakes are weaker than they seemed
                 if (c.Hold) need = need * HoldCaution + 2f;
-                if (v * ReactionTime + need > d) mustBrake = true;
+                // a driver who reacts late knows it at a red signal, and starts that much earlier
+                float react = ReactionTime + (c.Hold ? LateSeconds : 0f);
+                if (v * react + need > d) mustBrake = true;
                 if (v * ReleaseLead + need > d) canRelease = false;
             }
             if (faster > c.Speed && faster * ReleaseLead + Brakes.Distance(faster, c.Speed) * (c.Hold ? HoldCaution : 1f) > d) mayAccelerate = false;
@@ -55,6 +57,7 @@ public sealed partial class Autopilot
                 mayAccelerate = false;
         }
         if (MissedStation) { mustBrake = true; canRelease = false; mayAccelerate = false; }
+        if (DrivesByTheAid && !MissedStation && NoviceAtStation(v)) return;
 
         if (insidePlatform && v < 0.2f)
         {
@@ -71,7 +74,9 @@ public sealed partial class Autopilot
             SetThrottle(0f, instant: true);
             return;
         }
-        if (_brake is { IsHeld: true } ? !canRelease : mustBrake)
+        bool brakeWanted = _brake is { IsHeld: true } ? !canRelease : mustBrake;
+        var act = Lagged(brakeWanted ? Act.Brake : mayAccelerate ? Act.Accelerate : Act.Roll, MissedStation);
+        if (act == Act.Brake)
         {
             Activity = MissedStation ? "halting after missing the platform" : waiting ? "waiting at a red signal" : "braking";
             if (Press(ref _brake, HudNames.Brake) && !_learning) BeginLearning(v);
@@ -84,9 +89,10 @@ public sealed partial class Autopilot
         _learning = false;
 
         // below the speed it may run at: open the throttle; at it: close it and roll on
-        WatchCoasting(v, GameTime.Time, coasting: !mayAccelerate && _throttle is { Value: 0f });
-        Activity = mayAccelerate ? "accelerating" : "rolling";
-        SetThrottle(mayAccelerate ? 1f : 0f, instant: !mayAccelerate);
+        bool accelerate = act == Act.Accelerate;
+        WatchCoasting(v, GameTime.Time, coasting: !accelerate && _throttle is { Value: 0f });
+        Activity = accelerate ? "accelerating" : "rolling";
+        SetThrottle(accelerate ? 1f : 0f, instant: !accelerate);
     }
 
     /// <summary>Stopping distances to a red signal are planned this many times longer.</summary>

@@ -106,7 +106,7 @@ public sealed partial class Autopilot : Behaviour
         press = null;
     }
 
-    static Transform? EngineOf(TrainMovementScript train)
+    internal static Transform? EngineOf(TrainMovementScript train)
     {
         if (train._scrEngineColliderScript is { Exists: true } e) return e.Transform;
         if (train._WheelRigidBodys.Length > 0 && train._WheelRigidBodys[0] is { Exists: true } w) return w.Transform;

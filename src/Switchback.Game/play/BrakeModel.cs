@@ -8,14 +8,25 @@ namespace Switchback.Game.Play;
 /// <summary>
 /// How a train slows under a fresh brake application: the wheels' drag builds up toward its full value over a few
 /// seconds, and the slowing is taken as <see cref="Strength"/> × (drag × speed + a small constant part). The strength
-/// is learnt from each application (<see cref="Fit"/>); the driver plans with a little less than it has seen.
+/// is learnt from each application (<see cref="Fit"/>); the driver plans with a little less than it has seen. A model
+/// made from a train's figures (<see cref="FromFigures"/>) knows its brakes from the start: the stopping aid of the
+/// HUD works out the braking distance with it.
 /// </summary>
 public sealed class BrakeModel
 {
     public const float MaxSpeed = 60f;
     const float Step = 1f;
     const int Levels = (int)(MaxSpeed / Step) + 1;
-    const float FullDrag = 3f, DragRate = 0.5f, ConstantPart = 0.3f, Caution = 0.85f;
+    const float FullDrag = 3f, DragRate = 0.5f, Caution = 0.85f;
+    /// <summary>The wheels' drag when fully on, and how fast it builds up after the brake is pressed (per second), as
+    /// the wheels apply it.</summary>
+    public const float WheelFullDrag = FullDrag, WheelDragRate = DragRate;
+
+    /// <summary>The part of the slowing that does not grow with speed, in units of <see cref="Strength"/>.</summary>
+    float _constantPart = 0.3f;
+    /// <summary>Slowing by the train's own rolling drag, per unit of speed (0 for a learnt model, which takes it into its strength).</summary>
+    float _rolling;
+    bool _fixed;
 
     /// <summary>The strength assumed before the train has braked: weak, so the first stop starts early.</summary>
     public const float InitialStrength = 0.05f;
@@ -29,20 +40,35 @@ public sealed class BrakeModel
 
     static float Drag(float t) => FullDrag * (1f - MathF.Exp(-DragRate * t));
 
+    /// <summary>A train whose brakes are known from its figures: <paramref name="dragShare"/> of its mass is slowed by
+    /// the wheels' drag, <paramref name="constantSlowing"/> (units a second, each second) comes from the brake's hold
+    /// on the driven wheels, and <paramref name="rollingDrag"/> (per second) from its own drag. It is not learnt further.</summary>
+    public static BrakeModel FromFigures(float dragShare, float constantSlowing, float rollingDrag)
+    {
+        float k = MathF.Max(1e-4f, dragShare);
+        return new BrakeModel { Strength = k, Learnt = k, _constantPart = constantSlowing / k, _rolling = MathF.Max(0f, rollingDrag), _fixed = true };
+    }
+
     /// <summary>Speed after braking from <paramref name="v0"/> for <paramref name="seconds"/> with <paramref name="strength"/>.</summary>
-    public static float SpeedAfter(float v0, float seconds, float strength)
+    public static float SpeedAfter(float v0, float seconds, float strength) => SpeedAfter(v0, seconds, strength, 0.3f, 0f);
+
+    static float SpeedAfter(float v0, float seconds, float strength, float constantPart, float rolling)
     {
         const float h = 0.05f;
         float v = v0;
         for (float t = 0f; t < seconds && v > 0f; t += h)
-            v -= strength * (Drag(t + h * 0.5f) * v + ConstantPart) * MathF.Min(h, seconds - t);
+            v -= (strength * (Drag(t + h * 0.5f) * v + constantPart) + rolling * v) * MathF.Min(h, seconds - t);
         return MathF.Max(0f, v);
     }
+
+    /// <summary>Speed after braking afresh from <paramref name="v0"/> for <paramref name="seconds"/>, as this model sees it.</summary>
+    public float SpeedAfterBraking(float v0, float seconds) => SpeedAfter(v0, seconds, Strength, _constantPart, _rolling);
 
     /// <summary>Takes the strength that explains slowing from <paramref name="v0"/> to <paramref name="v"/> in
     /// <paramref name="seconds"/> of braking.</summary>
     public void Fit(float v0, float seconds, float v)
     {
+        if (_fixed) return;
         float lo = MathF.Log(1e-3f), hi = MathF.Log(50f);
         for (int i = 0; i < 22; i++)
         {
@@ -69,7 +95,7 @@ public sealed class BrakeModel
             int row = i0 * Levels;
             for (int n = 0; n < 4000 && next >= 0; n++)
             {
-                float nv = v - Strength * (Drag(t + h * 0.5f) * v + ConstantPart) * h;
+                float nv = v - (Strength * (Drag(t + h * 0.5f) * v + _constantPart) + _rolling * v) * h;
                 if (nv < 0f) nv = 0f;
                 float nx = x + (v + nv) * 0.5f * h;
                 while (next >= 0 && nv <= next * Step)

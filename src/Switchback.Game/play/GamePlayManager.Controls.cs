@@ -49,9 +49,9 @@ public partial class GamePlayManager
     {
         if (!isEnable && mb_HornEnabled)
         {
-            SetWarningText("- 100XP", Color.Red, 0);
-            mi_XPPoint = Math.Max(0, mi_XPPoint - 100);
-            calculateStarsCountInUpdate();
+            // the penalty says what it is for
+            SetWarningText(languageSetup.Format("penalty_no_horn", "- 100XP: no horn at the crossing"), Color.Red, 0);
+            TakePenalty(100);
         }
         mb_HornEnabled = isEnable;
     }
@@ -61,6 +61,7 @@ public partial class GamePlayManager
         if (!mb_HornEnabled) return;
         mb_HornEnabled = false;
         mi_XPPoint += 250;
+        XpFromHorns += 250;
         calculateStarsCountInUpdate();
         SetWarningText("250XP", Color.White, 0);
     }
@@ -117,7 +118,27 @@ public partial class GamePlayManager
             _gSpeed.Text = "R" + v.ToString(CultureInfo.InvariantCulture);
             if (v == 0) LevelEnabler.ReverseDone = true;
         }
-        _gSpeed.Color = v > train.m_iSpeedLimiterValue ? _cColorForWaringText : _cColorForNormalText;
+        bool over = v > train.m_iSpeedLimiterValue;
+        _gSpeed.Color = over ? _cColorForWaringText : _cColorForNormalText;
+        ShowOverLimit(over && GlobalVariables.mGameState == eGAME_STATE.GamePlay);
+    }
+
+    /// <summary>Over the limit no XP is earned: the HUD says so, and the XP figure dims while it stands still.</summary>
+    void ShowOverLimit(bool over)
+    {
+        if (over == OverLimit) return;
+        OverLimit = over;
+        _OverLimit?.SetActive(over);
+        if (_XPText != null) _XPText.Color = over ? new Color(1f, 1f, 1f, 0.45f) : Color.White;
+    }
+
+    /// <summary>A penalty of <paramref name="xp"/>, never below 0 XP; what it really took is counted.</summary>
+    void TakePenalty(int xp)
+    {
+        int taken = Math.Min(xp, Math.Max(0, mi_XPPoint));
+        mi_XPPoint -= taken;
+        XpLostToPenalties += taken;
+        calculateStarsCountInUpdate();
     }
 
     /// <summary>Engine-sound band: fast from 50, slow from 1 to 49, idle once stopped after moving.</summary>
@@ -187,7 +208,6 @@ public partial class GamePlayManager
     {
         SignalsBroken++;
         SetWarningText(languageSetup.Pick(signalbrokeText), Color.Red, 0);
-        mi_XPPoint = Math.Max(0, mi_XPPoint - 100);
-        calculateStarsCountInUpdate();
+        TakePenalty(100);
     }
 }

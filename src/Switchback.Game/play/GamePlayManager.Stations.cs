@@ -14,8 +14,13 @@ public partial class GamePlayManager
     /// <summary>Passengers sent aboard at the last stop, hidden when the level completes.</summary>
     SceneObject[] _boardingSide = Array.Empty<SceneObject>();
 
+    /// <summary>Seconds of each leg's clock the player used, leg by leg, as each stop was made.</summary>
+    public readonly List<float> LegSecondsUsed = new();
+
     public void OnStationStop()
     {
+        if (_scrLevelData is { } legs && iStationNo < legs.mf_TimeInSec.Length && GameTimerHandler.Instance is { } clock)
+            LegSecondsUsed.Add(legs.mf_TimeInSec[iStationNo] - clock.mf_LevelCompleteTimer);
         cameraOldTag = iCameraCurrentView;
         SetWarningText(languageSetup.Pick(stationReachedTxt), Color.Green, 0);
         SetCameraBasedOnTag(2);
@@ -103,6 +108,7 @@ public partial class GamePlayManager
         if (v > 10 && v <= train.m_iSpeedLimiterValue)
         {
             mi_XPPoint += 5;
+            XpFromDriving += 5;
             mf_TimerToCalculateXP = 0f;
             calculateStarsCountInUpdate();
         }
@@ -157,10 +163,22 @@ public partial class GamePlayManager
         // figures of a pop-up whose other texts may be Arabic, in its digits
         _LC_XP!.Text = languageSetup.Figure(mi_XPPoint);
         _LC_Rewards!.Text = languageSetup.Figure(coinsColledted);
+        if (_LC_Breakdown != null) _LC_Breakdown.Text = XpBreakdownText();
         ShowFirst(unlockedStars, _LC_S1, _LC_S2, _LC_S3);
         foreach (var star in new[] { _LC_S1, _LC_S2, _LC_S3 })
             if (star != null) Tween.ScaleFrom(star.SceneObject, new Vector3(1.5f, 1.5f, 0.5f), 0.1f).Ease(Ease.Spring);
     }
+
+    /// <summary>The level-complete page's line on where the XP came from.</summary>
+    public const string LevelCompleteBreakdown = "LC_XPBreakdown";
+    public UiText? _LC_Breakdown;
+
+    /// <summary>"Driving +540   Horn +250   Penalties -100" in the player's language.</summary>
+    public string XpBreakdownText() => languageSetup.Format("xp_breakdown", "Driving {0}   Horn {1}   Penalties {2}",
+        Signed(XpFromDriving), Signed(XpFromHorns), Signed(-XpLostToPenalties));
+
+    /// <summary>+640, -100, or 0 for nothing.</summary>
+    static string Signed(int xp) => xp == 0 ? "0" : (xp > 0 ? "+" : "-") + Math.Abs(xp).ToString(CultureInfo.InvariantCulture);
 
     public void OnLevelFailed()
     {

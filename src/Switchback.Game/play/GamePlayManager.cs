@@ -71,6 +71,15 @@ public partial class GamePlayManager : Behaviour
     /// <summary>How often the penalty for passing a red signal ran in this level.</summary>
     public int SignalsBroken;
 
+    /// <summary>Where this level's XP came from: driving within the limit, horns sounded in their zones, and what the
+    /// penalties took (as a positive number: what was really taken, the floor at 0 counted).</summary>
+    public int XpFromDriving, XpFromHorns, XpLostToPenalties;
+
+    /// <summary>The warning shown while the train is over its limit; optional content.</summary>
+    public SceneObject? _OverLimit;
+    /// <summary>The train is over its limit now, so no XP is earned.</summary>
+    public bool OverLimit { get; private set; }
+
     /// <summary>The player's train, created at "TrainPos".</summary>
     public SceneObject? m_PlayerTrain;
 
@@ -123,6 +132,7 @@ public partial class GamePlayManager : Behaviour
         disableWaringingText();
         SoundController.Instance?.playTrainCrowd();
         mi_XPPoint = 0;
+        XpFromDriving = XpFromHorns = XpLostToPenalties = 0;
     }
 
     static SceneObject Required(string name) =>
@@ -164,6 +174,10 @@ public partial class GamePlayManager : Behaviour
         _LF_Title = RequiredComponent<UiText>("LF_Title");
         _PauseLevelNo = RequiredComponent<UiText>("CurrentLevel");
         _scrLevelData = RequiredComponent<LevelData>("LevelData");
+        _OverLimit = SceneObject.Find(HudNames.OverLimit);
+        _OverLimit?.SetActive(false);
+        _LC_Breakdown = SceneObject.Find(LevelCompleteBreakdown)?.GetComponent<UiText>();
+        if (_LC_Breakdown != null) _LC_Breakdown.Text = "";
 
         // No stars are held at the start: the HUD stars must be active to be found, then hide until earned.
         ShowFirst(0, _star1, _star2, _star3);

@@ -23,6 +23,8 @@ public static class HudNames
     public const string Warning = "WarningText";
     public const string Xp = "XPGained";
     public const string Rate = "RateText";
+    /// <summary>The warning shown while the train runs over its limit (no XP is earned then).</summary>
+    public const string OverLimit = "OverLimitWarning";
 
     /// <summary>The driving HUD's canvas.</summary>
     public const string Canvas = "GamePlayUICanvas";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Switchback.Engine;
 using Switchback.Game.State;
+using Switchback.Game.UI;
 
 namespace Switchback.Game.Progression;
 
@@ -21,6 +22,8 @@ public partial class LevelSelectionHandler
                 u = n;
                 Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, u);
                 isShowUnlockUsingStarsPopUp = false;
+                // a new level to play: said so as the page opens
+                if (IsPlayable(n)) Celebration.Celebrate(LevelUnlockedText(n));
             }
         }
         SetUnlockedLevelCount(u);
@@ -33,6 +36,22 @@ public partial class LevelSelectionHandler
     {
         if (GlobalVariables.GateOffered(Unlocked) is not { } gate) return null;
         return (gate, GlobalVariables.RequiredStarsForGate(gate), GlobalVariables.RequiredCoinsForGate(gate));
+    }
+
+    /// <summary>The unlock pop-up's two ways, looked at as disabled when they cannot be afforded (they still answer,
+    /// with why), and the line that says why.</summary>
+    public SceneObject? _StarsWay, _CoinsWay;
+    public TimedNotice? _GateNotice;
+
+    static string LevelUnlockedText(int level) => Localization.languageSetup.Format("level_unlocked", "Level {0} unlocked!", Number(level));
+
+    /// <summary>A way the player cannot afford looks disabled: its button faded, its caption greyed.</summary>
+    static void LookAffordable(SceneObject? way, bool affordable)
+    {
+        if (way == null) return;
+        if (way.GetComponent<UiImage>() is { } image) image.Color = affordable ? Color.White : new Color(0.8f, 0.82f, 0.85f, 0.38f);
+        foreach (var text in way.GetComponentsInChildren<UiText>(includeInactive: true))
+            text.Color = affordable ? Color.White : new Color(0.36f, 0.4f, 0.46f, 1f);
     }
 
     public void ShowUnlockPopUp()
@@ -50,21 +69,32 @@ public partial class LevelSelectionHandler
         int r = offer?.Stars ?? 0, p = offer?.Coins ?? 0;
         if (_StarReqText != null) _StarReqText.Text = ": " + Number(r) + "\n: " + Number(stars);
         if (_CoinReqText != null) _CoinReqText.Text = ": " + Number(p) + "\n: " + Number(coins);
+        LookAffordable(_StarsWay, offer != null && stars >= r);
+        LookAffordable(_CoinsWay, offer != null && coins >= p);
+        _GateNotice?.Hide();
     }
 
+    /// <summary>Not enough stars: the pop-up stays and says what is missing.</summary>
     public void OnUnlockUsingStars()
     {
         if (OfferedGate() is not { } offer) return;
-        if (GlobalVariables.TotalStars() < offer.Stars) return;
+        int held = GlobalVariables.TotalStars();
+        if (held < offer.Stars)
+        {
+            _GateNotice?.Show(Localization.languageSetup.Format("stars_needed", "{0} stars needed, you have {1}", Number(offer.Stars), Number(held)));
+            return;
+        }
         OpenGate(offer.Gate);
     }
 
+    /// <summary>Not enough coins: nothing is paid, the pop-up stays and says what is missing.</summary>
     public void OnUnlockUsingCoins()
     {
         if (OfferedGate() is not { } offer) return;
-        if (GlobalVariables.CoinBalance() < offer.Coins)
+        int held = GlobalVariables.CoinBalance();
+        if (held < offer.Coins)
         {
-            closeUnlockUsingStarsPopUp();
+            _GateNotice?.Show(Localization.languageSetup.Format("coins_needed", "{0} coins needed, you have {1}", Number(offer.Coins), Number(held)));
             return;
         }
         OpenGate(offer.Gate);
@@ -79,6 +109,7 @@ public partial class LevelSelectionHandler
         closeUnlockUsingStarsPopUp();
         GlobalVariables.iNextLevelToUnlock = gate;
         SetUnlockedLevelCount(gate);
+        Celebration.Celebrate(LevelUnlockedText(gate));
     }
 
     public void closeUnlockUsingStarsPopUp()

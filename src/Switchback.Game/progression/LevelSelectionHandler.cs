@@ -41,6 +41,8 @@ public partial class LevelSelectionHandler : Behaviour
     public int[]? _PlayableLevels;
     /// <summary>The details pop-up's Play, and what stands in its place for a level still to come.</summary>
     public SceneObject? _PlayButton, _ComingSoon;
+    /// <summary>Says what opens a locked level when it is touched.</summary>
+    public TimedNotice? _Notice;
 
     public e_POPUP_STATE mPopUpState = e_POPUP_STATE.None;
     public e_POPUP_STATE _state = e_POPUP_STATE.None;
@@ -194,6 +196,8 @@ public partial class LevelSelectionHandler : Behaviour
     {
         if (GlobalVariables.iCurrentLevel < Unlocked) return;
         mPopUpState = e_POPUP_STATE.Levels;
+        // a reached gate still locked keeps its unlock pop-up: no answer to a touch nobody made
+        if (Math.Max(1, GlobalVariables.iNextLevelToUnlock) > Unlocked) return;
         OnButtonClick("Level" + GlobalVariables.iNextLevelToUnlock.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -263,11 +267,28 @@ public partial class LevelSelectionHandler : Behaviour
     public void OnLevelClick(string name)
     {
         int level = LevelOfName(name);
-        if (Unlocked < level) return;
+        if (Unlocked < level) { LockedLevelTouched(level); return; }
         GlobalVariables.iCurrentLevel = level;
         mPopUpState = e_POPUP_STATE.None;
         PlaceMarker();
         Schedule(nameof(ShowPopUp), 0.5f);
+    }
+
+    /// <summary>A locked level answers: a gate on offer opens its unlock pop-up, as its badge does; a level this build
+    /// does not have yet says it is coming; any other says which level opens it (and a gate what it asks besides).</summary>
+    public void LockedLevelTouched(int level)
+    {
+        if (level < 1 || level > GlobalVariables.iTotalLevels) return;
+        string n = Number(level), before = Number(level - 1);
+        if (!IsPlayable(level))
+            _Notice?.Show(Localization.languageSetup.Format("level_coming_soon", "Level {0} is coming soon", n));
+        else if (GlobalVariables.IsGateLevel(level) && Unlocked == level - 1 && mPopUpState == e_POPUP_STATE.Levels)
+            ShowUnlockPopUp();
+        else if (GlobalVariables.IsGateLevel(level))
+            _Notice?.Show(Localization.languageSetup.Format("gate_opens_after", "Level {0} opens after level {1}, for {2} stars or {3} coins",
+                n, before, Number(GlobalVariables.RequiredStarsForGate(level)), Number(GlobalVariables.RequiredCoinsForGate(level))));
+        else
+            _Notice?.Show(Localization.languageSetup.Format("finish_to_open", "Finish level {0} to open level {1}", before, n));
     }
 
     // ---------- world touches

@@ -64,6 +64,9 @@ public partial class TrainSelectionHandler
         Prefs.SetInt(GlobalVariables.sTotalTrainsUnlocked, Math.Min(20, GlobalVariables.SaturatingAdd(GlobalVariables.StoredCount(GlobalVariables.sTotalTrainsUnlocked), 1)));
         Prefs.SetString(GlobalVariables.sTrainsUnlockedString, WithOwned(s, i));
         SetVisibilityOfBuyButton(trainId);
+        // bought or watched for, a new train is celebrated
+        Celebration.Celebrate(Localization.languageSetup.Format("train_unlocked", "New train unlocked!"),
+            i < Train_names.Length ? Train_names[i] : "");
     }
 
     public void CheckAllTrainsUnlocked()

@@ -438,6 +438,41 @@ public sealed class HudTests : IDisposable
         }
     }
 
+    /// <summary>The stopping aid and the over-the-limit warning hang in the top-left column: on the screen, clear of
+    /// every control and read-out (the dial, the limit sign, the throttle among them), of each other, and of the middle
+    /// of the view, where the line ahead runs up to the horizon, at every window shape. Their texts sit inside them.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void TheHudsAidsStayClearOfTheControlsTheDialAndTheLineAhead(int width, int height)
+    {
+        var rt = Hud(out var refs, width, height);
+        var hud = refs.Hud.SceneObject;
+        var screen = new Rect(0, 0, width, height);
+        var taken = hud.GetComponentsInChildren<Button>().Select(b => b.SceneObject)
+            .Concat(hud.GetComponentsInChildren<Slider>().Select(sl => sl.SceneObject))
+            .Select(o => (o.Name, Rect: o.RectTransform.GetScreenRect()))
+            .Concat(new[] { "SpeedDial", "SpeedLimitSign", "TimerPanel", "ScorePanel" }.Select(n => (n, ScreenRect(n))))
+            .ToList();
+        var aid = ScreenRect("StoppingAidHost");
+        var warning = ScreenRect(HudNames.OverLimit);
+        foreach (var (name, r) in new[] { ("StoppingAid", aid), ("OverLimitWarning", warning) })
+        {
+            Assert.True(Inside(r, screen), $"{name} {r} leaves {screen}");
+            foreach (var (other, o) in taken)
+                Assert.False(r.Overlaps(o), $"{name} {r} covers {other} {o} at {width}×{height}");
+            // the line ahead: the middle fifth of the view
+            Assert.True(r.XMax <= width * 0.4f, $"{name} {r} reaches into the middle of the view at {width}×{height}");
+        }
+        Assert.False(aid.Overlaps(warning));
+        var panel = hud.FindDescendant("StoppingAid")!;
+        panel.SetActive(true);
+        panel.FindDescendant("BrakeCue")!.SetActive(true);
+        var inside = panel.RectTransform.GetScreenRect();
+        foreach (var part in new[] { "AidLabel", "BrakeCue", "AidBar" })
+            Assert.True(Inside(panel.FindDescendant(part)!.RectTransform.GetScreenRect(), inside), $"{part} leaves the aid");
+        _ = rt;
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void PopUpPanelsFitOnScreenAndTheirButtonsStaySeparate(int width, int height)

@@ -27,12 +27,7 @@ public sealed class LevelSceneTests : IDisposable
     public LevelSceneTests(ITestOutputHelper output)
     {
         _out = output;
-        GlobalVariables.ResetForTests();
-        GamePlayManager.Instance = null;
-        SoundController.Instance = null;
-        TrainMovementScript.Instance = null;
-        CameraSmoothFollowWithRotation.Instance = null;
-        GameTimerHandler.Instance = null;
+        LevelScenes.ForgetEarlierLevels();
     }
 
     public void Dispose()
@@ -43,22 +38,12 @@ public sealed class LevelSceneTests : IDisposable
         Runtime.Reset();
     }
 
-    static Runtime Load(int level, int train = 1)
-    {
-        GlobalVariables.iCurrentLevel = level;
-        GlobalVariables.i_CurrentTrainSelected = train - 1;
-        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
-        GameContent.Register(rt);
-        Log.Clear();
-        rt.Scenes.LoadNow(LevelThemes.SceneForLevel(level));
-        rt.Frame(Dt);
-        return rt;
-    }
+    static Runtime Load(int level, int train = 1) => LevelScenes.Load(level, train);
 
     static SceneObject Root(int level) =>
         Runtime.Current.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level" + level);
 
-    static LayoutPlan Plan(int level) => GameContent.Environments.SelectMany(e => e.Plans()).Single(p => p.Level == level);
+    static LayoutPlan Plan(int level) => LevelScenes.Plan(level);
 
     /// <summary>The levels laid out in the same scene as <paramref name="level"/>.</summary>
     static IEnumerable<int> SceneLevels(int level) =>
@@ -331,17 +316,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> or <paramref name="seconds"/> of game time; returns the time taken.</summary>
-    static float RunUntil(Runtime rt, Func<bool> done, float seconds, Action? everyFrame = null)
-    {
-        float t = 0f;
-        while (!done() && t < seconds)
-        {
-            everyFrame?.Invoke();
-            rt.Frame(Dt);
-            t += Dt;
-        }
-        return t;
-    }
+    static float RunUntil(Runtime rt, Func<bool> done, float seconds, Action? everyFrame = null) => LevelScenes.RunUntil(rt, done, seconds, everyFrame);
 
     [Theory]
     [InlineData(3)]

@@ -50,10 +50,12 @@ public sealed class AdTests : IDisposable
         Runtime.Reset();
     }
 
-    AdManager Start(bool adsEnabled = true, int earlierStarts = 0)
+    /// <summary>The gateway over the service; the service's frequency caps are off unless <paramref name="capped"/>, so
+    /// the gateway's own rules are what these tests see.</summary>
+    AdManager Start(bool adsEnabled = true, int earlierStarts = 0, bool capped = false)
     {
         if (earlierStarts > 0) Prefs.SetInt(AdManager.SessionCountKey, earlierStarts);
-        _service = LocalAdService.Create(_shown, adsEnabled);
+        _service = LocalAdService.Create(_shown, adsEnabled, s => { if (!capped) s.InterstitialCapSeconds = s.RewardedCapSeconds = 0f; });
         return new SceneObject("AdManager").AddComponent<AdManager>();
     }
 
@@ -128,6 +130,70 @@ public sealed class AdTests : IDisposable
         ads.ShowInterstitial();
         Assert.Equal(AdUnit.Interstitial, _shown.Shown[^1]);
         Assert.Equal(4, _shown.Shown.Count);
+    }
+
+    [Fact]
+    public void The_service_fills_at_most_one_interstitial_in_ninety_seconds()
+    {
+        var ads = Start(capped: true);
+        Assert.Equal(90f, _service.InterstitialCapSeconds);
+        Run(2f);
+        ads.ShowInterstitial();
+        Assert.Equal(new[] { AdUnit.Interstitial }, _shown.Shown);
+        Assert.True(Tap(HouseAds.CloseName));
+        Run(5f);                                     // the gateway's gap is over and the next one has loaded
+        Assert.True(ads.Showmainad);
+        Assert.True(_service.IsReady(AdUnit.Interstitial));
+        ads.ShowInterstitial();
+        Assert.Single(_shown.Shown);                 // no fill: the cap holds
+        Assert.True(Log.Contains("Interstitial not filled, frequency cap"));
+        Assert.InRange(_service.CappedFor(AdUnit.Interstitial), 80, 86);
+        Run(86f);                                    // 91 s after the first
+        ads.ShowInterstitial();
+        Assert.Equal(2, _shown.Shown.Count);
+        // the cap is the interstitial's: the app-open card of the rotation is not held back by it
+        Assert.True(Tap(HouseAds.CloseName));
+        ads.showAppopenad();
+        Assert.Equal(AdUnit.AppOpen, _shown.Shown[^1]);
+    }
+
+    [Fact]
+    public void The_service_fills_at_most_one_rewarded_video_in_two_minutes()
+    {
+        var ads = Start(capped: true);
+        Assert.Equal(120f, _service.RewardedCapSeconds);
+        int paid = 0;
+        _service.RewardEarned += () => paid++;
+        Run(2f);
+        ads.ShowRewarded();
+        Run(6f);
+        Assert.Equal(1, paid);
+        ads.ShowRewarded();                          // loaded, but capped
+        Run(6f);
+        Assert.Equal(1, paid);
+        Assert.Null(_service.Showing);
+        Assert.True(Log.Contains("Rewarded not filled, frequency cap"));
+        // two minutes from the end of the video that paid
+        Run(115f);
+        ads.ShowRewarded();
+        Run(6f);
+        Assert.Equal(2, paid);
+    }
+
+    [Fact]
+    public void A_skipped_video_starts_no_cap()
+    {
+        var ads = Start(capped: true);
+        int paid = 0;
+        _service.RewardEarned += () => paid++;
+        Run(2f);
+        ads.ShowRewarded();
+        Run(1f);
+        Assert.True(Tap(HouseAds.SkipName));
+        Run(2f);                                     // the next one loaded
+        ads.ShowRewarded();
+        Run(6f);
+        Assert.Equal(1, paid);
     }
 
     [Fact]
@@ -487,16 +553,25 @@ public sealed class LevelAdTests : IDisposable
         Runtime.Reset();
     }
 
-    [Fact]
-    public void Pausing_shows_an_interstitial_at_once_and_a_result_pop_up_less_than_three_seconds_of_play_later_shows_none()
+    /// <summary>A level with the house advertisements and the gateway in place (the service as the game sets it up),
+    /// driven for 2 s.</summary>
+    static Fixtures.LevelFixture DrivingWithAds(out LocalAdService service)
     {
-        LocalAdService service = null!;
+        LocalAdService made = null!;
         var fx = Fixtures.LevelFixture.Load(new Fixtures.LevelOptions
         {
-            BeforeLoad = _ => { service = HouseAds.Install(adsEnabled: true); HouseAds.EnsureGateway(); },
+            BeforeLoad = _ => { made = HouseAds.Install(adsEnabled: true); HouseAds.EnsureGateway(); },
         });
         fx.StartDriving();
         fx.Seconds(2f);
+        service = made;
+        return fx;
+    }
+
+    [Fact]
+    public void Pausing_shows_an_interstitial_at_once_and_a_result_pop_up_less_than_three_seconds_of_play_later_shows_none()
+    {
+        var fx = DrivingWithAds(out var service);
         fx.Gm.OnButtonClick("PauseButton");
         Assert.Equal(AdUnit.Interstitial, service.Showing);     // the request goes out before the pause step
         Assert.Equal(1f, GameTime.TimeScale);
@@ -509,5 +584,26 @@ public sealed class LevelAdTests : IDisposable
         fx.Gm.EnabledLevelCompletePopUp();
         Assert.Null(service.Showing);
         Assert.False(AdManager.Instance!.Showmainad);
+    }
+
+    /// <summary>With the service's default frequency cap, a pause right after another pause shows no interstitial,
+    /// though the gateway's own gap is over; the pause opens all the same.</summary>
+    [Fact]
+    public void A_pause_right_after_another_pause_shows_no_interstitial()
+    {
+        var fx = DrivingWithAds(out var service);
+        fx.Gm.OnButtonClick("PauseButton");
+        Assert.Equal(AdUnit.Interstitial, service.Showing);
+        Assert.True(fx.Rt.Ui.Click(HouseAds.CloseName));
+        fx.Seconds(1f);
+        fx.Gm.OnButtonClick("Resume");
+        fx.Seconds(5f);                                          // the gateway's 3 s gap is over, the next card loaded
+        Assert.True(AdManager.Instance!.Showmainad);
+        fx.Gm.OnButtonClick("PauseButton");
+        Assert.Null(service.Showing);
+        Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);    // the pause goes on regardless
+        fx.Seconds(1f);
+        Assert.Equal(eGAME_STATE.Pause, GlobalVariables.mGameState);
+        Assert.True(fx.Gm._Pause!.IsVisible);
     }
 }

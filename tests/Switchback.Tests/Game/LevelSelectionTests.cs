@@ -120,7 +120,8 @@ public class LevelSelectionTests
     [InlineData(11, 10000, "UnlockUsingStars", 5, 10000, e_POPUP_STATE.UnlockUsingStarsPopUp)]
     [InlineData(11, 10000, "UnlockUsingCoins", 6, 0, e_POPUP_STATE.Levels)]
     [InlineData(12, 0, "UnlockUsingStars", 6, 0, e_POPUP_STATE.Levels)]
-    [InlineData(11, 9999, "UnlockUsingCoins", 5, 9999, e_POPUP_STATE.Levels)]
+    // too few coins: nothing is paid and the pop-up stays, saying why (as too few stars do)
+    [InlineData(11, 9999, "UnlockUsingCoins", 5, 9999, e_POPUP_STATE.UnlockUsingStarsPopUp)]
     [InlineData(11, 25000, "Cancel_star", 5, 25000, e_POPUP_STATE.Levels)]
     public void TheGatePopUpOpensForStarsHeldOrCoinsPaid(int stars, int coins, string action, int unlocked, int balance, e_POPUP_STATE state)
     {

@@ -136,9 +136,12 @@ public class PlayHudTests
         Assert.Equal(before, GamePlayManager.mi_XPPoint);
         fx.RunUntil(() => !zone.ActiveSelf, 400);
         Assert.Equal(after, GamePlayManager.mi_XPPoint);
-        Assert.Equal("- 100XP", fx.WarningText.Text);
+        // the penalty says what it is for
+        Assert.Equal("- 100XP: no horn at the crossing", fx.WarningText.Text);
         Assert.Equal(Color.Red, fx.WarningText.Color);
         Assert.False(fx.Gm.mb_HornEnabled);
+        // and the level's breakdown counts what it really took
+        Assert.Equal(before - after, fx.Gm.XpLostToPenalties);
     }
 
     [Fact]

@@ -281,7 +281,8 @@ public class PopUpDispatchTests
     public void TwoVideoRequestsBeforeTheRewardPayOnce()
     {
         var fx = In("LevelFailed");
-        var service = LocalAdService.Create(null, adsEnabled: true);
+        // no fill cap: the later video must be shown for what it pays to be seen
+        var service = LocalAdService.Create(null, adsEnabled: true, s => s.RewardedCapSeconds = 0f);
         var ads = new SceneObject("AdManager").AddComponent<AdManager>();
         fx.Seconds(2f);                                  // a rewarded video loaded
         var enabler = LevelEnabler.mee!;
