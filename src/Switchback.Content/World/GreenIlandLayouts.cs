@@ -261,12 +261,12 @@ public static class GreenIlandLayouts
     {
         var t = new Tour(new Vector3(-420f, 0f, 560f), 95f);
         t.Stations.Add(new StationPlan("Lagoon Quay", Start.Start, Start.End, Left: true));
-        t.Limit(252f, 50).S(380f).C(600f, -10f);
-        t.Limit(20f, 60).Limit(300f, 80).Crossing(230f).S(400f).C(450f, 12f).S(250f).C(500f, -6f);
-        t.Limit(-120f, 50).Station("Fisher Row", 60f, left: false).Limit(290f, 60).S(380f).C(400f, -62f);
+        t.Limit(252f, 60).S(380f).C(600f, -10f);
+        t.Limit(20f, 80).Crossing(230f).S(400f).C(450f, 12f).S(250f).C(500f, -6f);
+        t.Station("Fisher Row", 60f, left: false).Limit(290f, 80).S(380f).C(400f, -62f);
         t.Limit(10f, 80).Bridge(8f).S(80f).C(250f, -122f);
         t.Crossing(200f).S(300f).C(600f, -14f);
-        t.Limit(70f, 50).Limit(200f, 30).Station("Sandpiper", 250f, left: true).S(540f);
+        t.Limit(200f, 30).Station("Sandpiper", 250f, left: true).S(540f);
         return t.Plan(6);
     }
 
@@ -277,13 +277,13 @@ public static class GreenIlandLayouts
     {
         var t = new Tour(new Vector3(1330f, 0f, -640f), 250f);
         t.Stations.Add(new StationPlan("Sandy Bay", Start.Start, Start.End, Left: true));
-        t.Limit(252f, 50).S(300f).C(600f, 20f);
+        t.Limit(252f, 60).S(300f).C(600f, 20f);
         t.Limit(-120f, 60).Signal(60f).Limit(330f, 80).S(500f).C(600f, -10f);
-        t.Limit(-100f, 50).Station("Cliff End", 50f, left: true).Limit(280f, 30).S(400f).Junction(Left).C(350f, -80f);
-        t.Limit(20f, 60).Bridge(110f).S(220f).C(300f, -90f);
-        t.Limit(20f, 80).Crossing(250f).Limit(300f, 50).Station("Strait Side", 420f, left: true).S(850f).Junction(Right, fake: true).C(300f, 90f);
-        t.Limit(20f, 60).Crossing(230f).S(250f).C(300f, 90f);
-        t.Limit(-60f, 50).Station("Downs Gate", 50f, left: false).S(420f);
+        t.Station("Cliff End", 50f, left: true).Limit(280f, 30).S(400f).Junction(Left).C(350f, -80f);
+        t.Limit(20f, 80).Bridge(110f).S(220f).C(300f, -90f);
+        t.Limit(20f, 80).Crossing(250f).Station("Strait Side", 420f, left: true).S(850f).Junction(Right, fake: true).C(300f, 90f);
+        t.Limit(20f, 80).Crossing(230f).S(250f).C(300f, 90f);
+        t.Station("Downs Gate", 50f, left: false).S(420f);
         return t.Plan(14);
     }
 
@@ -295,9 +295,9 @@ public static class GreenIlandLayouts
         var t = new Tour(new Vector3(-2150f, 0f, -2050f), 270f);
         t.Stations.Add(new StationPlan("Ferry Halt", Start.Start, Start.End, Left: true));
         Loop(t, 300f, -1,
-            (2000f, x => x.Limit(252f, 50).Limit(400f, 80).Crossing(620f).Limit(800f, 50).Station("Market Street", 1000f, left: false).Limit(1400f, 30), 1),
+            (2000f, x => x.Limit(252f, 50).Limit(400f, 80).Crossing(620f).Station("Market Street", 1000f, left: false).Limit(1400f, 30), 1),
             (400f, x => x.Limit(20f, 60).Bridge(150f), 0),
-            (1600f, x => x.Limit(20f, 80).Signal(100f).Limit(500f, 50).Station("Mill Lane", 700f, left: true).Limit(1000f, 60).Crossing(1300f), 2),
+            (1600f, x => x.Limit(20f, 80).Signal(100f).Station("Mill Lane", 700f, left: true).Limit(1000f, 60).Crossing(1300f), 2),
             (400f, x => x.Limit(20f, 50).Station("West Sands", 100f, left: false), 0));
         return t.Plan(17);
     }
@@ -310,11 +310,11 @@ public static class GreenIlandLayouts
         var t = new Tour(new Vector3(-1850f, 0f, 1400f), 270f);
         t.Stations.Add(new StationPlan("Heron Point", Start.Start, Start.End, Left: true));
         Loop(t, 300f, 1,
-            (1800f, x => x.Limit(252f, 60).Limit(350f, 100).Crossing(550f).Limit(700f, 50).Station("Wester Glen", 900f, left: true), 1),
+            (1800f, x => x.Limit(252f, 60).Limit(350f, 100).Crossing(550f).Station("Wester Glen", 900f, left: true), 1),
             (450f, x => x.Limit(20f, 60).Bridge(150f), 0),
-            (1500f, x => x.Limit(20f, 100).Signal(80f).Limit(350f, 80).Limit(600f, 50).Station("Northwatch", 800f, left: false), 2),
-            (250f, x => x.Limit(20f, 60), 0),
-            (1304f, x => x.Limit(20f, 80).Signal(60f, wait: 110f).Limit(320f, 50).Station("Cairn Hill", 400f, left: false).Limit(640f, 30).Crossing(770f).Station("Larch Bay", 930f, left: false), 0));
+            (1500f, x => x.Limit(20f, 100).Signal(80f).Limit(350f, 100).Station("Northwatch", 800f, left: false), 2),
+            (250f, x => x.Limit(20f, 30), 0),
+            (1304f, x => x.Limit(20f, 60).Signal(40f, wait: 110f).Station("Cairn Hill", 300f, left: false).Limit(530f, 100).Crossing(800f).Station("Larch Bay", 1050f, left: false), 0));
         return t.Plan(23);
     }
 
@@ -327,9 +327,9 @@ public static class GreenIlandLayouts
         t.Stations.Add(new StationPlan("Eastholm", Start.Start, Start.End, Left: true));
         Loop(t, 300f, 1,
             (900f, x => x.Limit(252f, 60).Crossing(560f), 0),
-            (1700f, x => x.Limit(20f, 80).Limit(300f, 100).Limit(450f, 60).Signal(470f).Limit(800f, 100).Limit(1150f, 50).Station("Osprey Cove", 1350f, left: false), 1),
-            (900f, x => x.Limit(20f, 60).Bridge(150f).Limit(260f, 80).Crossing(600f), 0),
-            (1400f, x => x.Limit(20f, 100).Limit(850f, 50).Station("Fern Glen", 1050f, left: false), 2),
+            (1700f, x => x.Limit(20f, 80).Limit(300f, 100).Limit(450f, 60).Signal(470f).Limit(800f, 100).Station("Osprey Cove", 1350f, left: false), 1),
+            (900f, x => x.Limit(20f, 60).Bridge(150f).Limit(260f, 100).Crossing(600f), 0),
+            (1400f, x => x.Limit(20f, 100).Station("Fern Glen", 1050f, left: false), 2),
             (600f, x => x.Limit(20f, 50).Station("High Moor", 100f, left: true).Bridge(420f), 1),
             (1100f, x => x.Limit(20f, 80).Signal(60f).Crossing(500f).Limit(650f, 50).Station("Brackenside", 760f, left: true), 0));
         return t.Plan(30);
@@ -343,10 +343,10 @@ public static class GreenIlandLayouts
         var t = new Tour(new Vector3(1650f, 0f, -1300f), 180f);
         t.Stations.Add(new StationPlan("Westerdown", Start.Start, Start.End, Left: true));
         Loop(t, 300f, -1,
-            (900f, x => x.Limit(252f, 60).Limit(320f, 80).Crossing(600f), 0),
-            (1900f, x => x.Limit(20f, 100).Limit(400f, 60).Signal(420f).Limit(740f, 100).Limit(1300f, 50).Station("Chalk Pit", 1500f, left: true), 1),
-            (900f, x => x.Limit(20f, 60).Bridge(100f).Limit(200f, 80).Signal(250f), 0),
-            (1600f, x => x.Limit(20f, 100).Crossing(500f).Limit(1100f, 50).Station("Downs Cross", 1300f, left: false), 2),
+            (900f, x => x.Limit(252f, 60).Limit(320f, 100).Crossing(600f), 0),
+            (1900f, x => x.Limit(20f, 100).Limit(400f, 60).Signal(420f).Limit(740f, 100).Station("Chalk Pit", 1500f, left: true), 1),
+            (900f, x => x.Limit(20f, 60).Bridge(100f).Signal(250f).Limit(480f, 100), 0),
+            (1600f, x => x.Limit(20f, 100).Crossing(500f).Station("Downs Cross", 1300f, left: false), 2),
             (600f, x => x.Limit(20f, 60).Bridge(120f).Station("Barrow Hill", 300f, left: false), 1),
             (1300f, x => x.Limit(20f, 80).Signal(60f).Limit(320f, 100).Crossing(500f).Limit(700f, 50).Station("Windmill End", 900f, left: true), 0));
         return t.Plan(33);
@@ -361,11 +361,11 @@ public static class GreenIlandLayouts
         t.Stations.Add(new StationPlan("Thistle Halt", Start.Start, Start.End, Left: true));
         Loop(t, 300f, 1,
             (700f, x => x.Limit(252f, 60).Limit(320f, 80).Crossing(560f), 0),
-            (2300f, x => x.Limit(20f, 100).Limit(300f, 130).Limit(800f, 60).Signal(820f).Limit(1200f, 130).Limit(1700f, 50).Station("Kirkton", 1950f, left: false), 1),
+            (2300f, x => x.Limit(20f, 130).Limit(800f, 60).Signal(820f).Limit(1200f, 130).Station("Kirkton", 1950f, left: false), 1),
             (700f, x => x.Limit(20f, 60).Bridge(120f).Limit(220f, 80).Signal(250f), 1),
-            (2100f, x => x.Limit(20f, 100).Limit(300f, 130).Crossing(700f).Limit(1200f, 60).Limit(1450f, 50).Station("Glenmore", 1650f, left: true), 2),
+            (2100f, x => x.Limit(20f, 130).Crossing(700f).Station("Glenmore", 1650f, left: true), 2),
             (400f, x => x.Limit(20f, 60).Bridge(80f).Crossing(380f), 0),
-            (1500f, x => x.Limit(20f, 100).Limit(400f, 60).Signal(420f).Limit(800f, 50).Station("Braeside", 1050f, left: true), 1),
+            (1500f, x => x.Limit(20f, 130).Limit(300f, 60).Signal(420f).Limit(700f, 130).Station("Braeside", 1050f, left: true), 1),
             (100f, x => x.Limit(20f, 60), 1),
             (1522f, x => x.Limit(20f, 80).Signal(60f).Limit(320f, 50).Station("Lochend", 400f, left: false).Limit(650f, 25).Crossing(790f).Station("Summit", 930f, left: false), 0));
         return t.Plan(44);
@@ -380,11 +380,11 @@ public static class GreenIlandLayouts
         t.Stations.Add(new StationPlan("Gull Rock", Start.Start, Start.End, Left: true));
         Loop(t, 300f, -1,
             (800f, x => x.Limit(252f, 60).Limit(320f, 80).Crossing(600f), 0),
-            (2000f, x => x.Limit(20f, 100).Limit(300f, 130).Limit(700f, 60).Signal(720f).Limit(1100f, 130).Limit(1450f, 50).Station("Puffin Bay", 1650f, left: false), 1),
+            (2000f, x => x.Limit(20f, 130).Limit(700f, 60).Signal(720f).Limit(1100f, 130).Station("Puffin Bay", 1650f, left: false), 1),
             (800f, x => x.Limit(20f, 60).Bridge(120f).Limit(220f, 80).Signal(250f), 1),
-            (1700f, x => x.Limit(20f, 100).Limit(300f, 130).Crossing(650f).Limit(1000f, 60).Limit(1100f, 50).Station("Seal Point", 1300f, left: true), 2),
+            (1700f, x => x.Limit(20f, 130).Crossing(650f).Station("Seal Point", 1300f, left: true), 2),
             (600f, x => x.Limit(20f, 60).Bridge(100f).Limit(200f, 80).Crossing(450f), 0),
-            (1400f, x => x.Limit(20f, 100).Limit(400f, 60).Signal(420f).Limit(800f, 50).Station("Kelp Row", 1000f, left: false), 1),
+            (1400f, x => x.Limit(20f, 130).Limit(300f, 60).Signal(420f).Limit(700f, 130).Station("Kelp Row", 1000f, left: false), 1),
             (100f, x => x.Limit(20f, 60), 1),
             (1802f, x => x.Limit(20f, 80).Signal(60f).Limit(320f, 50).Station("Old Harbour", 400f, left: true).Limit(650f, 30).Crossing(790f).Station("Beacon Hill", 930f, left: false), 0));
         return t.Plan(45);
