@@ -48,6 +48,8 @@ public sealed class IslandGround : GroundStyle
         foreach (var l in Lobes)
         {
             float u = (x - l.Centre.X) / l.Radii.X, v = (z - l.Centre.Y) / l.Radii.Y;
+            // the coast's wobble is at most 0.125: a lobe that cannot beat the best so far is not worked out
+            if (1.125f - (u * u + v * v) < best) continue;
             // a ragged coast: bays and headlands
             float a = MathF.Atan2(v, u);
             float wobble = 0.06f * MathF.Sin(a * 5f + 0.7f + l.Phase) + 0.04f * MathF.Sin(a * 11f + 2.1f + l.Phase * 2f) + 0.025f * MathF.Sin(a * 23f + l.Phase);
