@@ -37,7 +37,9 @@ public sealed class IslandScenery : SceneryKit
         // the models are made while the ground is worked out
         var planting = Task.Run(Planting.Make);
         var spots = BuildingSpots(plans);
-        var fields = Fields(spots);
+        // a field whose fence would run along a line (its own or another level's) is not laid out
+        var line = plans.SelectMany(p => Enumerable.Range(0, (int)(p.Path.Length / 5f) + 1).Select(i => p.Path.At(i * 5f).Position)).ToArray();
+        var fields = Fields(spots).Where(f => !line.Any(q => f.Contains(q.X, q.Z, 14f))).ToList();
         var flat = new List<(Vector3, float)>();
         foreach (var s in spots) flat.Add((s.Position, 13f));
         foreach (var f in fields) flat.Add((f.Centre, MathF.Min(f.Width, f.Depth) * 0.5f));
