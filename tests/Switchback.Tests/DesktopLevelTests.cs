@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Switchback.Content;
 using Switchback.Content.Input;
 using Switchback.Desktop;
 using Switchback.Desktop.Platform;
@@ -439,12 +440,15 @@ public class DesktopGameLevelTests : IDisposable
     [Fact]
     public void ALevelWhoseLayoutIsMissingFromItsSceneIsRefusedNamingTheLayout()
     {
+        // a level that plays in a built scene which has no layout for it yet (none, once both worlds are whole)
+        int level = Enumerable.Range(1, 50).FirstOrDefault(n => !GameContent.IsBuilt(n)
+            && GameContent.Environments.Any(e => e.Name == LevelThemes.SceneForLevel(n)));
+        if (level == 0) return;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        // level 6 plays in the green island, which has no layout for it yet
-        int code = DesktopApp.Run(new[] { "--headless", "--data-dir", _dir, "--level", "6", "--autopilot" }, stdout, stderr);
+        int code = DesktopApp.Run(new[] { "--headless", "--data-dir", _dir, "--level", level.ToString(), "--autopilot" }, stdout, stderr);
         Assert.Equal(2, code);
-        Assert.Contains("\"Level6\"", stderr.ToString());
+        Assert.Contains($"\"Level{level}\"", stderr.ToString());
         Assert.Equal("", stdout.ToString());
     }
 

@@ -184,6 +184,19 @@ public class DesktopProgressionTests : IDisposable
     }
 
     [Fact]
+    public void TheOpenedGateLevelSixIsPlayedFromTheStripAndWon()
+    {
+        var s = Run("--scene", "LevelSelection", "--no-ads", "--autopilot", "--tap", "Level6", "--tap", "Play", "--frames", "40000",
+            "--pref", "UnloackedLevelsCount=6", "--pref", $"{GlobalVariables.sTotalLevelsToUnlock}=6");
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal("GreenIland_theme", s.GetProperty("scene").GetString());
+        Assert.Equal(6, s.GetProperty("level").GetInt32());
+        Assert.Equal("LevelComplete", s.GetProperty("outcome").GetString());
+        // the strip opens level 7 the next time it is shown
+        Assert.Equal(7, Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock));
+    }
+
+    [Fact]
     public void BuyingTrainThreeWithExactlyItsPriceLeavesNothingAndShowsPlay()
     {
         var s = Run("--scene", "TrainSelection", "--no-ads", "--pref", "CoinsAvalaibleInGame=10000",

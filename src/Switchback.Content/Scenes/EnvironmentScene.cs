@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Concurrent;
 using Switchback.Content.Input;
 using Switchback.Content.Sounds;
@@ -60,23 +61,63 @@ public static class EnvironmentScene
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
-    /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes.</summary>
-    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
+    /// <summary>The ground and scenery shared by the scene's layouts, baked into ground-cell meshes: the cells the
+    /// camera can reach from <paramref name="focus"/>'s line (by default the current level's, else the first layout's).
+    /// The ground is shaped for every layout, so each level's part of it is the same whichever level baked it; a
+    /// bake for another level of the scene replaces the one before in the cache.</summary>
+    public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans, LayoutPlan? focus = null)
     {
-        string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
-        return MeshChunks.Cached(key, chunks => GroundFields[key] = Collect(scene, plans, chunks));
+        string key = SceneKey(scene, plans);
+        focus ??= Focus(plans);
+        string focused = key + "@" + focus.Level;
+        var baked = MeshChunks.Cached(focused, chunks => GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus)));
+        MeshChunks.Forget(key + "@", focused);
+        return baked;
     }
 
+    static string SceneKey(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans) => scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
+
+    /// <summary>The layout a bake is made for: the current level's, else the scene's first.</summary>
+    static LayoutPlan Focus(IReadOnlyList<LayoutPlan> plans) => plans.FirstOrDefault(p => p.Level == GlobalVariables.iCurrentLevel) ?? plans[0];
+
+    /// <summary>The cells a camera on or beside <paramref name="plan"/>'s line can see: out to the far clip from every
+    /// point of the line (the tour and fixed cameras stand within a few tens of metres of it).</summary>
+    public static Func<float, float, bool> Reach(EnvironmentDefinition scene, LayoutPlan plan) =>
+        MeshChunks.Near(Enumerable.Range(0, (int)(plan.Path.Length / 30f) + 1).Select(i => plan.Path.At(i * 30f).Position), scene.FarClip + 60f);
+
     /// <summary>The scene's ground and scenery collected into <paramref name="chunks"/>, not yet merged, and the ground
-    /// as the solver sees it.</summary>
-    public static HeightField Collect(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks)
+    /// as the solver sees it; with <paramref name="keep"/>, only the cells it keeps.</summary>
+    public static HeightField Collect(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks, Func<float, float, bool>? keep = null)
     {
         var scenery = scene.Scenery.Lay(plans);
         var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
-        ground.AddTerrain(chunks);
-        scenery.Place(ground, chunks);
-        Grounds[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))] = ground;
+        chunks.Keep = keep;
+        try
+        {
+            ground.AddTerrain(chunks);
+            // the kit's checks: no model in water, on track, on a road or in a station
+            chunks.Admit = new SceneryGuard(plans, ground).Admits;
+            scenery.Place(ground, chunks);
+        }
+        finally
+        {
+            chunks.Admit = null;
+            chunks.Keep = null;
+        }
+        Grounds[SceneKey(scene, plans)] = ground;
         return ground.Field();
+    }
+
+    /// <summary>The scene's ground and scenery round <paramref name="eye"/>, out to the far clip, for a picture of
+    /// <paramref name="plan"/>'s line: the level's own bake when it is the one made, else a bake of that much alone,
+    /// which is not kept.</summary>
+    public static BakedMesh[] Around(EnvironmentDefinition scene, LayoutPlan plan, Vector3 eye)
+    {
+        var plans = scene.Plans();
+        if (Focus(plans) == plan) return StaticMeshes(scene, plans);
+        var chunks = new MeshChunks();
+        Collect(scene, plans, chunks, MeshChunks.Near(new[] { eye }, scene.FarClip + 20f));
+        return chunks.Merge(scene.Name + "@" + eye);
     }
 
     /// <summary>Each baked scene's ground, for the solver.</summary>
@@ -89,14 +130,14 @@ public static class EnvironmentScene
     {
         var plans = scene.Plans();
         StaticMeshes(scene, plans);
-        return Grounds[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))];
+        return Grounds[SceneKey(scene, plans)];
     }
 
     /// <summary>The ground of the scene as baked (baking it if need be).</summary>
     public static HeightField GroundField(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
     {
         StaticMeshes(scene, plans);
-        return GroundFields[scene.Name + string.Concat(plans.Select(p => "_" + p.Level))];
+        return GroundFields[SceneKey(scene, plans)];
     }
 
     public static void Build(EnvironmentDefinition scene)

@@ -145,9 +145,9 @@ public static class ProgressionSprites
 
     static (IEnumerable<Mesh>, SceneLighting, Vector3, Vector3) View(EnvironmentDefinition scene, LayoutPlan plan, int index)
     {
-        var meshes = Scenes.EnvironmentScene.StaticMeshes(scene, scene.Plans()).Concat(LayoutBuilder.StaticMeshes(plan, scene)).Select(b => b.Mesh);
         // alternate between the view down the line and the view over the start station
         var (_, eye, look) = plan.TourViews().ElementAt(index % 2 == 0 ? 2 : 0);
+        var meshes = Scenes.EnvironmentScene.Around(scene, plan, eye).Concat(LayoutBuilder.StaticMeshes(plan, scene)).Select(b => b.Mesh);
         return (meshes, scene.Lighting, eye, look);
     }
 

@@ -96,7 +96,8 @@ public abstract class SceneryKit
         Parallel.For(0, rows.Count, r =>
         {
             var row = planted[r] = new Planted?[columns.Count];
-            for (int c = 0; c < row.Length; c++) row[c] = plant(draws[r][c]);
+            // cells outside what the bake keeps are never judged (their draws are taken all the same)
+            for (int c = 0; c < row.Length; c++) row[c] = chunks.Outside(draws[r][c].X, draws[r][c].Z) ? null : plant(draws[r][c]);
         });
         foreach (var row in planted)
             foreach (var p in row)

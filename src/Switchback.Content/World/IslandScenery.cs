@@ -37,7 +37,9 @@ public sealed class IslandScenery : SceneryKit
         // the models are made while the ground is worked out
         var planting = Task.Run(Planting.Make);
         var spots = BuildingSpots(plans);
-        var fields = Fields(spots);
+        // a field whose fence would run along a line (its own or another level's) is not laid out
+        var line = plans.SelectMany(p => Enumerable.Range(0, (int)(p.Path.Length / 5f) + 1).Select(i => p.Path.At(i * 5f).Position)).ToArray();
+        var fields = Fields(spots).Where(f => !line.Any(q => f.Contains(q.X, q.Z, 14f))).ToList();
         var flat = new List<(Vector3, float)>();
         foreach (var s in spots) flat.Add((s.Position, 13f));
         foreach (var f in fields) flat.Add((f.Centre, MathF.Min(f.Width, f.Depth) * 0.5f));
@@ -56,7 +58,11 @@ public sealed class IslandScenery : SceneryKit
         var sea = new SceneObject("Sea", root);
         sea.Transform.Position = new Vector3(IslandGround.Centre.X, IslandGround.SeaLevel, IslandGround.Centre.Y);
         var water = new Material("Sea", scene.Water);
-        sea.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(9000f, 9000f, 6, 6, "Sea"); r.Material = water; r.IsStatic = true; });
+        // the sea the camera sees, which goes with it
+        sea.AddComponent<MeshRenderer>(r => { r.Mesh = HorizonHaze.SeaDisc.Value; r.Material = water; });
+        sea.AddComponent<HorizonHaze>(h => h.Level = true);
+        // the sea fades into the sky at the horizon
+        HorizonHaze.Build(root, scene.Lighting.Sky);
     }
 
     // ---------- farms, villages, fields
@@ -229,11 +235,11 @@ public sealed class IslandScenery : SceneryKit
         chunks.Add(IslandModels.Lighthouse(), lighthouse, 0f, Color.White);
         var rnd = new Random(77);
         foreach (var (x, z) in new[] { (600f, 760f), (-300f, 820f), (1500f, 300f), (-900f, -1000f), (300f, -1120f), (-1500f, -400f), (1200f, -850f) })
-            chunks.Add(IslandModels.Sailboat(rnd.Next(6)), new Vector3(x, IslandGround.SeaLevel, z), (float)rnd.NextDouble() * 360f, Color.White);
+            chunks.AddAfloat(IslandModels.Sailboat(rnd.Next(6)), new Vector3(x, IslandGround.SeaLevel, z), (float)rnd.NextDouble() * 360f, Color.White);
         // a jetty below the harbour station of the southern line
         var harbour = FindShore(g, new Vector2(-900f, -700f), new Vector2(-0.3f, -1f));
-        chunks.Add(IslandModels.Jetty(40f), harbour - new Vector3(0, harbour.Y - 0.1f, 0), 200f, Color.White);
-        chunks.Add(IslandModels.Sailboat(1), harbour + new Vector3(-18f, -harbour.Y + IslandGround.SeaLevel, -30f), 110f, Color.White);
+        chunks.AddAfloat(IslandModels.Jetty(40f), harbour - new Vector3(0, harbour.Y - 0.1f, 0), 200f, Color.White);
+        chunks.AddAfloat(IslandModels.Sailboat(1), harbour + new Vector3(-18f, -harbour.Y + IslandGround.SeaLevel, -30f), 110f, Color.White);
     }
 
     /// <summary>The last dry point from <paramref name="from"/> walking along <paramref name="dir"/> towards the sea.</summary>

@@ -64,6 +64,20 @@ public sealed record TunnelPlan(float From, float To)
     public float Length => To - From;
 }
 
+/// <summary>The stream under a bridge: its middle, the way it runs (yaw), its half length and half width, its surface
+/// and the height of its bed.</summary>
+public readonly record struct Stream(Vector3 Centre, float Yaw, float HalfLength, float HalfWidth, float Surface, float Bed)
+{
+    /// <summary>True within <paramref name="margin"/> metres of the water.</summary>
+    public bool Covers(float x, float z, float margin = 0f)
+    {
+        float a = Yaw * MathX.Deg2Rad;
+        var along = new Vector2(MathF.Sin(a), MathF.Cos(a));
+        var d = new Vector2(x - Centre.X, z - Centre.Z);
+        return MathF.Abs(Vector2.Dot(d, along)) <= HalfLength + margin && MathF.Abs(d.X * along.Y - d.Y * along.X) <= HalfWidth + margin;
+    }
+}
+
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
 public sealed class LayoutPlan
@@ -144,10 +158,47 @@ public sealed class LayoutPlan
     /// <summary>Stop zone of a station, in metres along the route.</summary>
     public static (float From, float To) Zone(StationPlan s) => (s.Start + TrainAllowance, s.End - ZoneEndMargin);
 
-    /// <summary>Spots that must stay level ground for the track, stations and roads: centre and half width.</summary>
+    /// <summary>How far a bridge's stream runs either side of the line, how far below the rails its surface lies and how
+    /// deep its channel is cut.</summary>
+    public const float StreamHalfLength = 230f, StreamDrop = 1.1f, StreamDepth = 2.6f;
+
+    /// <summary>The stream under bridge <paramref name="b"/> of <paramref name="path"/>, across the line.</summary>
+    public static Stream StreamOf(TrackPath path, BridgePlan b)
+    {
+        var (mid, yaw) = path.At((b.From + b.To) * 0.5f);
+        float halfWidth = (b.To - b.From) * 0.3f;
+        // a line that winds back past the bridge is not cut by its stream: the stream stops short of it
+        float half = StreamHalfLength;
+        var across = new Vector3(MathF.Cos(yaw * MathX.Deg2Rad), 0f, -MathF.Sin(yaw * MathX.Deg2Rad));
+        for (float s = 0f; s <= path.Length; s += 5f)
+        {
+            if (s > b.From - 60f && s < b.To + 60f) continue;
+            var d = path.At(s).Position - mid;
+            float along = MathF.Abs(Vector3.Dot(d, across)), aside = MathF.Abs(d.X * across.Z - d.Z * across.X);
+            if (aside < halfWidth + 40f) half = MathF.Min(half, MathF.Max(60f, along - 45f));
+        }
+        return new Stream(mid, yaw + 90f, half, halfWidth, mid.Y - StreamDrop, mid.Y - StreamDepth);
+    }
+
+    /// <summary>The streams under the layout's bridges.</summary>
+    public IEnumerable<Stream> Streams() => Bridges.Select(b => StreamOf(Path, b));
+
+    /// <summary>Spots that must stay level ground for the track, stations and roads (centre and half width), and the
+    /// beds of the streams under the bridges, which the line leaves open.</summary>
     public IEnumerable<(Vector3 Point, float Radius)> FlatGround()
     {
-        for (float s = 0; s <= Path.Length; s += 4f) yield return (Path.At(s).Position, 9f);
+        for (float s = 0; s <= Path.Length; s += 4f)
+        {
+            // the bridge spans its stream: no bed under it
+            if (Bridges.Any(b => s > b.From + 4f && s < b.To - 4f)) continue;
+            yield return (Path.At(s).Position, 9f);
+        }
+        foreach (var st in Streams())
+        {
+            float a = st.Yaw * MathX.Deg2Rad;
+            var along = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            for (float d = -st.HalfLength; d <= st.HalfLength; d += 4f) yield return ((st.Centre + along * d) with { Y = st.Bed }, st.HalfWidth - 3f);
+        }
         foreach (var st in Stations)
             for (float s = st.Start - 10f; s <= st.End + 10f; s += 5f)
                 yield return (Path.Offset(s, st.Left ? -12f : 12f), 16f);

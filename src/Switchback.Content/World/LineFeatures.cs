@@ -80,9 +80,10 @@ public static class LineFeatures
         foreach (var x in plan.TrainCrossings)
         {
             var line = plan.CrossingLine(x);
-            // the route's own track runs over the crossing: the other line is laid up to its edges
+            // a diamond: the other line is laid up to the route's ballast and its rails run on across it
             float cross = x.Wait + 40f;
             TrackKit.LayVisible(line, 0f, cross - 2.6f, chunks);
+            TrackKit.LayRails(line, cross - 2.6f, cross + 2.6f, chunks);
             TrackKit.LayVisible(line, cross + 2.6f, line.Length, chunks);
             var (end, yaw) = line.At(line.Length);
             chunks.Add(scene.Crossings.BufferStop(), MeshFactory.Place(end - Dir(yaw) * 1.2f + Vector3.UnitY * TrackKit.BallastTop, new Vector3(0, yaw, 0)), Color.White);
@@ -91,10 +92,10 @@ public static class LineFeatures
         {
             var (p, yaw) = path.At(b.From);
             chunks.Add(TrafficModels.TrussBridge(b.To - b.From), MeshFactory.Place(p + Vector3.UnitY * 0.02f, new Vector3(0, yaw, 0)), Color.White);
-            // the stream under it
-            var (mid, _) = path.At((b.From + b.To) * 0.5f);
-            float w = (b.To - b.From) * 0.6f;
-            chunks.Add(MeshFactory.Plane(w, 160f), MeshFactory.Place(mid + Vector3.UnitY * 0.03f, new Vector3(0, yaw + 90f, 0)), new Color(0.26f, 0.52f, 0.66f));
+            // the stream under it, in its channel (the ground is cut for it: LayoutPlan.FlatGround)
+            var stream = LayoutPlan.StreamOf(path, b);
+            chunks.Add(MeshFactory.Plane(2f * stream.HalfWidth + 8f, 2f * stream.HalfLength, 2, 8), MeshFactory.Place(stream.Centre with { Y = stream.Surface },
+                new Vector3(0, stream.Yaw, 0)), new Color(0.26f, 0.52f, 0.66f));
         }
     }
 

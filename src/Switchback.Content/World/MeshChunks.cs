@@ -24,10 +24,47 @@ public sealed class MeshChunks
 
     public int PartCount { get; private set; }
 
+    /// <summary>While set, a placed part is added only if this admits its world box (the second argument is true for a
+    /// part placed afloat): the kit's scenery checks (<see cref="SceneryGuard"/>). Parts made at merge time are not asked.</summary>
+    public Func<Vector3, Vector3, bool, bool>? Admit { get; set; }
+    bool _afloat;
+
+    /// <summary>While set, only parts whose centre it keeps are added (the ground and scenery a level's camera can
+    /// reach); a scenery kit may ask <see cref="Outside"/> to skip the rest early.</summary>
+    public Func<float, float, bool>? Keep { get; set; }
+
+    public bool Outside(float x, float z) => Keep is { } keep && !keep(x, z);
+
+    /// <summary>Adds a model meant for the water (a boat, a jetty): the guard keeps it off the track, roads and
+    /// stations only.</summary>
+    public void AddAfloat(Mesh mesh, Vector3 position, float yaw, Color color, int layer = 0)
+    {
+        _afloat = true;
+        try { Add(mesh, position, yaw, color, layer); }
+        finally { _afloat = false; }
+    }
+
     /// <summary>Adds <paramref name="mesh"/> placed by <paramref name="place"/>, binned by where its centre lands.</summary>
     public void Add(Mesh mesh, Matrix4x4 place, Color color, int layer = 0)
     {
         var (min, max) = mesh.Bounds;
+        if (Keep is { } keep)
+        {
+            var centre = Vector3.Transform((min + max) * 0.5f, place);
+            if (!keep(centre.X, centre.Z)) return;
+        }
+        if (Admit is { } admit)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (int k = 0; k < 8; k++)
+            {
+                var c = Vector3.Transform(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), place);
+                lo = Vector3.Min(lo, c);
+                hi = Vector3.Max(hi, c);
+            }
+            if (!admit(lo, hi, _afloat)) return;
+        }
         Cell(min, max, place, layer).Add(new Entry(new MeshPart(mesh, place, color), null, mesh.Vertices.Length));
     }
 
@@ -35,8 +72,11 @@ public sealed class MeshChunks
     /// unplaced and white, that <paramref name="make"/> makes only as its cell is merged: a part that is large and
     /// needs nothing of the rest (a ground tile) then lives for one cell's merge instead of the whole bake. The maker
     /// is handed a mesh made that way for an earlier cell, merged and free to refill, or null.</summary>
-    public void AddLater(Func<Mesh?, Mesh> make, int vertices, Vector3 min, Vector3 max, int layer = 0) =>
+    public void AddLater(Func<Mesh?, Mesh> make, int vertices, Vector3 min, Vector3 max, int layer = 0)
+    {
+        if (Outside((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f)) return;
         Cell(min, max, Matrix4x4.Identity, layer).Add(new Entry(default, make, vertices));
+    }
 
     List<Entry> Cell(Vector3 min, Vector3 max, Matrix4x4 place, int layer)
     {
@@ -125,6 +165,33 @@ public sealed class MeshChunks
     }
 
     static readonly ConcurrentDictionary<string, Lazy<BakedMesh[]>> Baked = new();
+
+    /// <summary>Drops the baked meshes filed under keys that start with <paramref name="prefix"/>, except
+    /// <paramref name="keep"/>: a scene's bake for one level is not kept once another level's is made.</summary>
+    public static void Forget(string prefix, string keep)
+    {
+        foreach (var key in Baked.Keys)
+            if (key != keep && key.StartsWith(prefix, StringComparison.Ordinal)) Baked.TryRemove(key, out _);
+    }
+
+    /// <summary>Cells of <see cref="CellSize"/> within <paramref name="radius"/> of any of <paramref name="points"/>
+    /// (reaching any part of the cell), for <see cref="Keep"/>.</summary>
+    public static Func<float, float, bool> Near(IEnumerable<Vector3> points, float radius)
+    {
+        var cells = new HashSet<(int, int)>();
+        int reach = (int)MathF.Ceiling(radius / CellSize) + 1;
+        foreach (var p in points)
+        {
+            int cx = (int)MathF.Floor(p.X / CellSize), cz = (int)MathF.Floor(p.Z / CellSize);
+            for (int dx = -reach; dx <= reach; dx++)
+                for (int dz = -reach; dz <= reach; dz++)
+                {
+                    float ex = (cx + dx + 0.5f) * CellSize - p.X, ez = (cz + dz + 0.5f) * CellSize - p.Z;
+                    if (ex * ex + ez * ez <= (radius + CellSize * 0.71f) * (radius + CellSize * 0.71f)) cells.Add((cx + dx, cz + dz));
+                }
+        }
+        return (x, z) => cells.Contains(((int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize)));
+    }
 
     /// <summary>The baked meshes filed under <paramref name="key"/>, collected by <paramref name="fill"/> and merged
     /// the first time they are asked for. Scenery is the same on every visit, so it is baked once per process;

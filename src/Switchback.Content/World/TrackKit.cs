@@ -84,6 +84,20 @@ public static class TrackKit
         }
     }
 
+    /// <summary>Adds only the rails from <paramref name="from"/> to <paramref name="to"/>: where a line crosses another on
+    /// the level (a diamond), its rails run over the other's ballast and sleepers, a hair above its rails.</summary>
+    public static void LayRails(TrackPath path, float from, float to, MeshChunks chunks)
+    {
+        var rails = new LowPoly();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * (Gauge / 2 + RailHalfWidth);
+            (float, float)[] profile = { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
+            AddSweep(rails, path, from, to, profile, new[] { Palette.RailWeb, Palette.RailHead, Palette.RailWeb }, 0.004f);
+        }
+        chunks.Add(rails.Build("Diamond"), Matrix4x4.Identity, Color.White, DetailLayer);
+    }
+
     static readonly Lazy<Mesh> SleeperMesh = new(BuildSleeper);
     static Mesh Sleeper() => SleeperMesh.Value;
 
