@@ -53,6 +53,19 @@ public static class SnowModels
         return lp.Build("SnowPine");
     });
 
+    /// <summary>The spruce as it is seen from well off the line: two tiers and a snowy top, a third of the faces.</summary>
+    public static Mesh FarPine(int variant) => Cached("FarPine" + variant, () =>
+    {
+        var rnd = new Random(700 + variant);
+        var lp = new LowPoly();
+        float h = R(rnd, 7f, 12f);
+        float turn = R(rnd, 0, 60);
+        lp.Add(MeshFactory.Cone(h * 0.27f, h * 0.62f, 5, cap: false), MeshFactory.Place(new(0, h * 0.31f + 0.3f, 0), new(0, turn, 0)), Fir);
+        lp.Add(MeshFactory.Cone(h * 0.19f, h * 0.5f, 5, cap: false), MeshFactory.Place(new(0, h * 0.7f, 0), new(0, turn + 36f, 0)), FirLight);
+        lp.Add(MeshFactory.Cone(h * 0.12f, h * 0.3f, 5, cap: false), MeshFactory.Place(new(0, h * 0.85f + 0.05f, 0), new(0, turn, 0)), Snow);
+        return lp.Build("FarPine");
+    });
+
     /// <summary>A bare birch: a pale trunk with dark marks and a few thin branches.</summary>
     public static Mesh Birch(int variant) => Cached("Birch" + variant, () =>
     {

@@ -11,13 +11,14 @@ public sealed class SnowScenery : SceneryKit
 {
     sealed class Planting
     {
-        public Mesh[] Pines = null!, Birches = null!, Rocks = null!;
+        public Mesh[] Pines = null!, FarPines = null!, Birches = null!, Rocks = null!;
 
         public static Planting Make()
         {
             var m = new Planting();
             Parallel.Invoke(
                 () => m.Pines = Variants(SnowModels.Variants, SnowModels.SnowPine),
+                () => m.FarPines = Variants(SnowModels.Variants, SnowModels.FarPine),
                 () => m.Birches = Variants(SnowModels.Variants, SnowModels.Birch),
                 () => m.Rocks = Variants(8, SnowModels.SnowRock),
                 () => { Variants(3, SnowModels.Cabin); SnowModels.RailFence(14f); SnowModels.Woodpile(); });
@@ -81,7 +82,8 @@ public sealed class SnowScenery : SceneryKit
             float wood = Forest(px, pz) * (near < 160f ? 0.8f : near < 300f ? 0.4f : 0.12f);
             float wet = MathF.Max(style.LakeAt(px + 30f, pz), SnowGround.River(px + 25f, pz));
             if (h > 70f) wood *= 0.3f;
-            if (roll < wood * 0.24f) return new Planted(m.Pines[variant % SnowModels.Variants], at, yaw, 0, size);
+            // well off the line a wood is seen as a mass: its trees have a third of the faces
+            if (roll < wood * 0.24f) return new Planted((near < 170f ? m.Pines : m.FarPines)[variant % SnowModels.Variants], at, yaw, 0, size);
             if (roll > 0.965f - wet * 0.2f) return new Planted(m.Birches[variant % SnowModels.Variants], at, yaw, 0, size);
             if (roll > 0.93f && roll < 0.945f) return new Planted(m.Rocks[variant % 8], at, yaw, DetailLayer, size * (0.8f + variant % 3 * 0.5f));
             if (near < 220f && roll > 0.5f && roll < 0.51f) return new Planted(m.Pines[variant % SnowModels.Variants], at, yaw, 0, size * 0.8f);
@@ -89,17 +91,17 @@ public sealed class SnowScenery : SceneryKit
         });
     }
 
-    /// <summary>Peaks in the haze, between 260 and 560 m from the nearest line, so mountains close every horizon.</summary>
+    /// <summary>Peaks in the haze, between 200 and 560 m from the nearest line, so mountains close every horizon.</summary>
     static void Peaks(Ground g, MeshChunks chunks, Func<float, float, float> nearLine, Func<float, float, bool> covered)
     {
         var rnd = new Random(31337);
         var placed = new List<Vector2>();
-        for (int attempt = 0; attempt < 900 && placed.Count < 30; attempt++)
+        for (int attempt = 0; attempt < 3000 && placed.Count < 70; attempt++)
         {
             float x = g.MinX + (float)rnd.NextDouble() * (g.MaxX - g.MinX), z = g.MinZ + (float)rnd.NextDouble() * (g.MaxZ - g.MinZ);
             float near = nearLine(x, z);
-            if (near < 260f || near > 560f || covered(x, z) || SnowGround.River(x, z) > 0f) continue;
-            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 220f)) continue;
+            if (near < 200f || near > 560f || covered(x, z) || SnowGround.River(x, z) > 0f) continue;
+            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 170f)) continue;
             placed.Add(new Vector2(x, z));
             float radius = 80f + (float)rnd.NextDouble() * 70f, height = 90f + (float)rnd.NextDouble() * 90f;
             var at = new Vector3(x, g.Height(x, z) - 4f, z);
