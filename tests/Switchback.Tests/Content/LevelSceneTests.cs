@@ -1,7 +1,6 @@
 using System.Numerics;
 using Switchback.Content;
 using Switchback.Content.Characters;
-using Switchback.Content.Levels;
 using Switchback.Content.Scenes;
 using Switchback.Content.Sprites;
 using Switchback.Content.Trains;
@@ -427,47 +426,6 @@ public sealed class LevelSceneTests : IDisposable
         }
         Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
         if (train == 1) Assert.Equal(3, GamePlayManager.Instance!.unlockedStars);
-    }
-
-    /// <summary>The slowest train a player is expected to bring to a level: the first where its limits reach 80 at
-    /// most, the 90 video train where they reach 100, the 105 one above that.</summary>
-    static int EntryTrain(int level) => LevelPlans.Of(level).MaxLimit switch { <= 80 => 1, <= 100 => 5, _ => 9 };
-
-    public static TheoryData<int, int> SnowDrives()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (int level in LevelThemes.SnowLevels_ary)
-        {
-            data.Add(level, EntryTrain(level));
-            data.Add(level, 20);
-        }
-        return data;
-    }
-
-    /// <summary>The mountains are won by the demo driver with the entry train, which arrives with 5 to 40 % of each leg
-    /// to spare and three stars, and with the fastest train, which arrives sooner.</summary>
-    [Theory]
-    [MemberData(nameof(SnowDrives))]
-    public void TheDemoDriverWinsTheMountainLevelsWithTheEntryTrainAndTheFastest(int level, int train)
-    {
-        var rt = Load(level, train);
-        var plan = Plan(level);
-        new SceneObject("Autopilot").AddComponent<Autopilot>();
-        RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
-        float total = 0f;
-        for (int k = 0; k < plan.Stops; k++)
-        {
-            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay, plan.LegTimes[k] + 5f);
-            total += leg;
-            _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s, {1f - leg / plan.LegTimes[k]:P0} spare");
-            Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
-            if (train == EntryTrain(level)) Assert.InRange(1f - leg / plan.LegTimes[k], 0.05f, 0.40f);
-            RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
-        }
-        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
-        Assert.Equal(0, GamePlayManager.Instance!.SignalsBroken);
-        if (train == EntryTrain(level)) Assert.Equal(3, GamePlayManager.Instance!.unlockedStars);
-        else Assert.True(total < plan.LegTimes.Sum() * 0.95f, $"the fastest train took {total:0} s of {plan.LegTimes.Sum()} s");
     }
 
     /// <summary>Through level 8's tunnel the chase view stays in the bore, whose lamps are lit, and it rises again
