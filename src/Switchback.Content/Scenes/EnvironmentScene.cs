@@ -70,7 +70,11 @@ public static class EnvironmentScene
         string key = SceneKey(scene, plans);
         focus ??= Focus(plans);
         string focused = key + "@" + focus.Level;
-        var baked = MeshChunks.Cached(focused, chunks => GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus)));
+        var baked = MeshChunks.Cached(focused, chunks =>
+        {
+            chunks.Focus = focus;
+            GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus));
+        });
         MeshChunks.Forget(key + "@", focused);
         return baked;
     }

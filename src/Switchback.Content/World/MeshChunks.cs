@@ -32,6 +32,9 @@ public sealed class MeshChunks
     /// <summary>While set, only parts whose centre it keeps are added (the ground and scenery a level's camera can
     /// reach); a scenery kit may ask <see cref="Outside"/> to skip the rest early.</summary>
     public Func<float, float, bool>? Keep { get; set; }
+    /// <summary>The level a bake is made for, when it is made for one: a scenery kit may plant by that line alone, so a
+    /// scene of many levels does not wood the whole map for one of them.</summary>
+    public LayoutPlan? Focus { get; set; }
 
     public bool Outside(float x, float z) => Keep is { } keep && !keep(x, z);
 

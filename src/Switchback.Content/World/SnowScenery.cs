@@ -38,7 +38,8 @@ public sealed class SnowScenery : SceneryKit
         {
             var models = planting.Result;
             foreach (var s in spots) Cabin(s, ground, chunks);
-            var nearLine = NearLine(ground, plans);
+            // woods thicken by the line the bake is for: the other levels' lines are out of its view
+            var nearLine = NearLine(ground, chunks.Focus is { } focus ? new[] { focus } : plans);
             Plants(ground, plans, chunks, models, nearLine, covered);
             Peaks(ground, chunks, nearLine, covered);
         });
