@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Content;
 using Switchback.Content.Characters;
+using Switchback.Content.Levels;
 using Switchback.Content.Scenes;
 using Switchback.Content.Sprites;
 using Switchback.Content.Trains;
@@ -448,6 +449,55 @@ public sealed class LevelSceneTests : IDisposable
         }
         Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
         if (train == 1) Assert.Equal(3, GamePlayManager.Instance!.unlockedStars);
+    }
+
+    /// <summary>The slowest train a player is expected to bring to a level: train 1 up to limits of 80, train 5 (top
+    /// speed 90) up to 100, train 9 (105) above.</summary>
+    static int EntryTrain(int level) => LevelPlans.Of(level).MaxLimit switch { <= 80 => 1, <= 100 => 5, _ => 9 };
+
+    /// <summary>Drives <paramref name="level"/> with the demo driver; the share of each leg's time left on arrival,
+    /// and the stars won.</summary>
+    (float[] Spare, int Stars) DriveWithTheDemoDriver(int level, int train)
+    {
+        var rt = Load(level, train);
+        var plan = Plan(level);
+        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        RunUntil(rt, () => GlobalVariables.mGameState == eGAME_STATE.GamePlay, 10f);
+        var spare = new float[plan.Stops];
+        for (int k = 0; k < plan.Stops; k++)
+        {
+            float leg = RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.GamePlay, plan.LegTimes[k] + 5f);
+            spare[k] = 1f - leg / plan.LegTimes[k];
+            _out.WriteLine($"level {level}, train {train}, leg {k + 1}: {leg:0.0} s of {plan.LegTimes[k]} s, {spare[k]:P0} spare");
+            Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+            RunUntil(rt, () => GlobalVariables.mGameState != eGAME_STATE.Station, 8f);
+        }
+        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+        var gm = GamePlayManager.Instance!;
+        Assert.Equal(0, gm.SignalsBroken);
+        return (spare, gm.unlockedStars);
+    }
+
+    /// <summary>The desert levels past the first two: the demo driver wins each with its entry train, which arrives with
+    /// 5 to 40 % of every leg's time to spare, and with train 20; one of the two earns three stars.</summary>
+    [Theory]
+    [InlineData(13)]
+    [InlineData(18)]
+    [InlineData(22)]
+    [InlineData(27)]
+    [InlineData(32)]
+    [InlineData(37)]
+    [InlineData(42)]
+    [InlineData(47)]
+    public void TheDemoDriverWinsTheLaterDesertLevelsWithTheEntryTrainAndTheFastest(int level)
+    {
+        Assert.Equal("DesertTheme2", LevelThemes.SceneForLevel(level));
+        var (entry, entryStars) = DriveWithTheDemoDriver(level, EntryTrain(level));
+        var (fastest, fastestStars) = DriveWithTheDemoDriver(level, 20);
+        Assert.All(entry, spare => Assert.InRange(spare, 0.05f, 0.40f));
+        // train 20 is long and heavy: on these lines it gains little on the entry train, but never runs out of time
+        Assert.All(fastest, spare => Assert.InRange(spare, 0.05f, 0.60f));
+        Assert.Equal(3, Math.Max(entryStars, fastestStars));
     }
 
     [Fact]
