@@ -83,7 +83,8 @@ public static class BakeBench
             DesertScene.Name => DesertScene.Definition,
             _ => throw new ArgumentException($"no environment scene '{sceneName}'"),
         };
-        var plans = scene.Plans();
+        // a scene baked a level at a time: the level with the longest line
+        var plans = scene.SceneryPerLevel ? scene.SceneryPlans(scene.Plans().MaxBy(p => p.Path.Length)!.Level) : scene.Plans();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var pause = GC.GetTotalPauseDuration();
         var jit = System.Runtime.JitInfo.GetCompilationTime();

@@ -46,6 +46,8 @@ public static class DesertScene
             BufferStop = DesertModels.BufferStop,
         },
         Layouts = DesertLayouts.All,
+        // the levels spread over some hundred square kilometres: each bakes the land round its own line
+        SceneryPerLevel = true,
         // the mesas and buttes stand far off across the open ground
         FarClip = 570f,
     };

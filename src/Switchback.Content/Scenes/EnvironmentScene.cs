@@ -47,7 +47,7 @@ public static class EnvironmentScene
         var plans = scene.Plans();
         // side by side: a level opening at once waits for all three
         Parallel.Invoke(
-            () => StaticMeshes(scene, plans),
+            () => StaticMeshes(scene, scene.SceneryPlans(GlobalVariables.iCurrentLevel)),
             () =>
             {
                 foreach (var p in plans)
@@ -135,10 +135,11 @@ public static class EnvironmentScene
         // the baked scenery last: nothing above needs it, so a bake still running is waited for only here.
         // What leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
         // anything that slips through it)
-        var field = GroundField(scene, plans);
+        var baked = scene.SceneryPlans(GlobalVariables.iCurrentLevel);
+        var field = GroundField(scene, baked);
         Runtime.Current.Physics.SolidTerrain = field;
         Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
-        MeshChunks.Place(StaticMeshes(scene, plans), scenery, mats.Lit);
+        MeshChunks.Place(StaticMeshes(scene, baked), scenery, mats.Lit);
     }
 
     static void BuildSound()

@@ -17,11 +17,12 @@ public sealed class DesertGround : GroundStyle
 
     public IReadOnlyList<Mesa> Mesas => _mesas;
 
-    // the lines of every desert level and the haze beyond them, wherever a camera on them looks
-    public override float MinX => -5000f;
-    public override float MinZ => -4400f;
-    public override float MaxX => 5400f;
-    public override float MaxZ => 4950f;
+    // a level's ground reaches into the haze round its own line, wherever a camera on it looks
+    public override float MinX => -2100f;
+    public override float MinZ => -1300f;
+    public override float MaxX => 2600f;
+    public override float MaxZ => 1950f;
+    public override float Reach => 560f;
     public override float Ramp => 28f;
     // quicker back to the natural ground than the island's meadows: cuts get walls, not valleys
     public override float Keep(float k) => MathX.SmoothStep(0f, 1f, k);
