@@ -75,12 +75,13 @@ public static class DesertModels
     {
         var rnd = new Random(1350 + variant);
         var lp = new LowPoly();
-        int blades = 5 + rnd.Next(4);
-        var straw = Color.Lerp(Palette.ScrubDry, Palette.DuneSand, R(rnd, 0.2f, 0.8f));
+        int blades = 7 + rnd.Next(5);
+        // darker than the sand it grows in, so a tuft reads against it
+        var straw = Color.Lerp(Palette.ScrubDry, Palette.ScrubGreen, R(rnd, 0f, 0.6f));
         for (int i = 0; i < blades; i++)
         {
-            float h = R(rnd, 0.5f, 1.0f), yaw = i * 360f / blades + R(rnd, -20, 20), lean = R(rnd, 10, 35);
-            lp.Add(MeshFactory.Cone(0.07f, h, 3, cap: false), MeshFactory.Place(Vector3.Zero, new(lean, yaw, 0)), i % 3 == 0 ? Palette.Dim(straw, 0.85f) : straw);
+            float h = R(rnd, 0.8f, 1.5f), yaw = i * 360f / blades + R(rnd, -20, 20), lean = R(rnd, 12, 40);
+            lp.Add(MeshFactory.Cone(0.13f, h, 3, cap: false), MeshFactory.Place(Vector3.Zero, new(lean, yaw, 0)), i % 3 == 0 ? Palette.Dim(straw, 0.8f) : straw);
         }
         return lp.Build("DryGrass");
     });

@@ -137,17 +137,17 @@ public sealed class DesertScenery : SceneryKit
         // either side of the line, thickest near it, what a passing train brushes by: tufts of dry grass, scrub, the
         // odd barrel cactus and stone
         foreach (var p in plans)
-            for (float s = 4f; s < p.Path.Length; s += 3f)
-                for (int k = 0; k < 2; k++)
+            for (float s = 4f; s < p.Path.Length; s += 2f)
+                for (int k = 0; k < 4; k++)
                 {
                     double a = rnd.NextDouble(), b = rnd.NextDouble();
                     int variant = rnd.Next(64);
-                    float side = (k == 0 ? -1f : 1f) * (8f + 130f * (float)(a * a));
+                    float side = (k % 2 == 0 ? -1f : 1f) * (7f + 120f * (float)(a * a));
                     var at = p.Path.Offset(s, side);
                     if (g.Clearance(at.X, at.Z) < 3f || blocked(at.X, at.Z) || style.Wash(at.X, at.Z) > 0.5f) continue;
                     at.Y = g.Height(at.X, at.Z) - 0.05f;
-                    float yaw = (float)b * 360f, size = 0.7f + (float)b * 0.6f;
-                    var mesh = variant % 10 < 7 ? m.Grass[variant % DesertModels.Variants]
+                    float yaw = (float)b * 360f, size = 0.9f + (float)b * 0.8f;
+                    var mesh = variant % 10 < 6 ? m.Grass[variant % DesertModels.Variants]
                         : variant % 10 < 9 ? m.Scrubs[variant % DesertModels.Variants]
                         : variant % 20 == 9 ? m.Barrels[variant % DesertModels.Variants] : m.Boulders[variant % 8];
                     chunks.Add(mesh, at, yaw, Color.White, DetailLayer, size);
