@@ -117,28 +117,28 @@ public sealed class DesertScenery : SceneryKit
             if (near < 220f)
             {
                 // where the camera goes: grass, scrub and cacti close together, small things dropped past 200 m
+                // (the grass and most of the scrub close to the line are planted along it, below)
                 float r = dunes ? roll * 2.5f : roll;
                 if (r < 0.04f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size);
-                if (r < 0.07f) return new Planted(m.Barrels[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
-                if (r < 0.19f) return new Planted(m.Scrubs[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
-                if (r < 0.42f) return new Planted(m.Grass[variant % DesertModels.Variants], at, yaw, DetailLayer, size * 1.2f);
-                if (r < 0.45f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
-                if (r < 0.46f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
+                if (r < 0.06f) return new Planted(m.Barrels[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+                if (r < 0.12f) return new Planted(m.Scrubs[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+                if (r < 0.15f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
+                if (r < 0.16f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
                 return null;
             }
             // further out only what stands up out of the haze: tall cacti, dead trees and rocks the size of a house
-            float f = (dunes ? roll * 3f : roll) * (near < 400f ? 1f : 1.6f);
-            if (f < 0.035f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
-            if (f < 0.045f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
-            if (f < 0.06f) return new Planted(m.Boulders[variant % 8], at, yaw, 0, size * (2.5f + variant % 4));
+            float f = (dunes ? roll * 3f : roll) * (near < 400f ? 1f : 2f);
+            if (f < 0.025f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
+            if (f < 0.032f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
+            if (f < 0.044f) return new Planted(m.Boulders[variant % 8], at, yaw, 0, size * (2.5f + variant % 4));
             return null;
         });
 
         // either side of the line, thickest near it, what a passing train brushes by: tufts of dry grass, scrub, the
         // odd barrel cactus and stone
         foreach (var p in plans)
-            for (float s = 4f; s < p.Path.Length; s += 2f)
-                for (int k = 0; k < 4; k++)
+            for (float s = 4f; s < p.Path.Length; s += 2.5f)
+                for (int k = 0; k < 3; k++)
                 {
                     double a = rnd.NextDouble(), b = rnd.NextDouble();
                     int variant = rnd.Next(64);
