@@ -31,11 +31,28 @@ public static partial class DesertLayouts
             _stations.Add(Platform(start, 30f, Left: true));
             Path.Straight(260f);
             _limits.Add(new LimitPlan(252f, firstLimit));
+            _limit = firstLimit;
         }
 
         public Draft Straight(float length) { Path.Straight(length); return this; }
         public Draft Curve(float radius, float degrees) { Path.Curve(radius, degrees); return this; }
-        public Draft Limit(int limit, float ahead = 0f) { _limits.Add(new LimitPlan(At + ahead, limit)); return this; }
+        /// <summary>A board raising the limit. Along a leg the limit only rises until the platform's approach: a
+        /// brake application costs a train the drive it has built up, which the heavier trains take long to win
+        /// back, so a good run brakes once a leg, for its stop (and at a red signal).</summary>
+        public Draft Limit(int limit)
+        {
+            if (limit < _limit) throw new InvalidOperationException($"level {_record.Level}: a board of {limit} at {At:0} m lowers the limit of {_limit} mid-leg");
+            return Board(limit);
+        }
+
+        Draft Board(int limit)
+        {
+            _limits.Add(new LimitPlan(At, limit));
+            _limit = limit;
+            return this;
+        }
+
+        int _limit;
 
         /// <summary>The line climbs (or, negative, descends) <paramref name="rise"/> over the next <paramref name="length"/>
         /// metres, whatever is laid there.</summary>
@@ -45,9 +62,9 @@ public static partial class DesertLayouts
         /// above 25 unless given) short of the platform, the platform and a little straight past it.</summary>
         public Draft Stop(string name, bool left, int approach = 50, int slow = 0)
         {
-            Limit(approach);
+            Board(approach);
             Straight(110f);
-            Limit(slow > 0 ? slow : Math.Max(30, _record.MinLimit));
+            Board(slow > 0 ? slow : Math.Max(30, _record.MinLimit));
             Straight(40f);
             _stations.Add(Platform(name, At, left));
             return Straight(LayoutPlan.PlatformLength + 20f);

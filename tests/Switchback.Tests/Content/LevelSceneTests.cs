@@ -479,7 +479,8 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     /// <summary>The desert levels past the first two: the demo driver wins each with its entry train, which arrives with
-    /// 5 to 40 % of every leg's time to spare, and with train 20; one of the two earns three stars.</summary>
+    /// 5 to 40 % of every leg's time to spare, and with train 20, which up to limits of 100 has more to spare on every
+    /// leg; one of the two earns three stars.</summary>
     [Theory]
     [InlineData(13)]
     [InlineData(18)]
@@ -494,9 +495,15 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal("DesertTheme2", LevelThemes.SceneForLevel(level));
         var (entry, entryStars) = DriveWithTheDemoDriver(level, EntryTrain(level));
         var (fastest, fastestStars) = DriveWithTheDemoDriver(level, 20);
-        Assert.All(entry, spare => Assert.InRange(spare, 0.05f, 0.40f));
-        // train 20 is long and heavy: on these lines it gains little on the entry train, but never runs out of time
-        Assert.All(fastest, spare => Assert.InRange(spare, 0.05f, 0.60f));
+        for (int k = 0; k < entry.Length; k++)
+        {
+            Assert.InRange(entry[k], 0.05f, 0.40f);
+            Assert.InRange(fastest[k], 0.05f, 0.60f);
+            // up to limits of 100 train 20 gains on the entry train every leg; at 130 train 9, as light for its drive
+            // and near its top speed, keeps up with it over legs this short
+            if (LevelPlans.Of(level).MaxLimit <= 100)
+                Assert.True(fastest[k] > entry[k], $"leg {k + 1}: train 20 has {fastest[k]:P0} to spare, the entry train {entry[k]:P0}");
+        }
         Assert.Equal(3, Math.Max(entryStars, fastestStars));
     }
 
