@@ -45,6 +45,28 @@ public sealed class GroundTests
         }
     }
 
+    /// <summary>A desert level bakes the land round its own line only: the ground must still reach past the far clip
+    /// from every point of the line, or the camera sees the edge of the world.</summary>
+    [Fact]
+    public void ADesertLevelsOwnGroundReachesPastTheFarClipAllRoundItsLine()
+    {
+        var def = GameContent.Environments.Single(e => e.Name == "DesertTheme2");
+        Assert.True(def.SceneryPerLevel);
+        foreach (var plan in def.Plans())
+        {
+            var plans = def.SceneryPlans(plan.Level);
+            Assert.Equal(new[] { plan.Level }, plans.Select(p => p.Level));
+            var scenery = def.Scenery.Lay(plans);
+            var ground = new Ground(def.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            for (float s = 0; s <= plan.Path.Length; s += 50f)
+            {
+                var p = plan.Path.At(s).Position;
+                Assert.True(p.X - def.FarClip >= ground.MinX && p.X + def.FarClip <= ground.MaxX
+                    && p.Z - def.FarClip >= ground.MinZ && p.Z + def.FarClip <= ground.MaxZ, $"level {plan.Level} at {s} m");
+            }
+        }
+    }
+
     [Fact]
     public void TheDesertLineClimbsOntoTheMesaThroughACut()
     {
