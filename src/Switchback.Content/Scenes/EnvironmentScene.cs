@@ -64,6 +64,14 @@ public static class EnvironmentScene
     public static BakedMesh[] StaticMeshes(EnvironmentDefinition scene, IReadOnlyList<LayoutPlan> plans)
     {
         string key = scene.Name + string.Concat(plans.Select(p => "_" + p.Level));
+        if (scene.SceneryPerLevel)
+        {
+            // one level's land at a time: a run that goes from level to level would otherwise keep every one it baked
+            bool Other(string k) => k != key && k.Length > scene.Name.Length + 1 && k.StartsWith(scene.Name + "_", StringComparison.Ordinal)
+                && char.IsAsciiDigit(k[scene.Name.Length + 1]);
+            MeshChunks.Forget(Other);
+            foreach (var k in GroundFields.Keys) if (Other(k)) GroundFields.TryRemove(k, out _);
+        }
         return MeshChunks.Cached(key, chunks => GroundFields[key] = Collect(scene, plans, chunks));
     }
 

@@ -106,8 +106,8 @@ public static partial class DesertLayouts
         new(level, new Vector3(x, 0f, z), yaw, start, firstLimit);
 
     /// <summary>Into the canyon country of the west: north up a dry fork past a crossing, a junction west into the
-    /// canyon and up onto the rim for the second stop, then south past a signal where a goods line crosses, down off
-    /// the rim and through a fake-direction junction to the slickrock flats.</summary>
+    /// canyon and up onto the rim for the second stop, then south along the rim past a signal where a goods line
+    /// crosses, through a fake-direction junction and a crossing, and down off the rim to the slickrock flats.</summary>
     public static LayoutPlan Level13() => L(13, -2900f, -1300f, 0f, "Dry Fork")
         .Limit(80)
         .Crossing()
@@ -124,17 +124,16 @@ public static partial class DesertLayouts
         .Done();
 
     /// <summary>Along the south-western washes: east over the flats and a bridge over the wash, a signal guarding a
-    /// goods line, a junction round onto the low bench, west along it, then a fake-direction junction back onto the
-    /// flats for the last two stops on the left.</summary>
+    /// goods line, a junction round and up onto the low bench, west along it, then a fake-direction junction round
+    /// past a crossing and down onto the flats; the last two stops on the left.</summary>
     public static LayoutPlan Level18() => L(18, -4500f, -2050f, 90f, "Arroyo Seco")
         .Limit(80)
         .Crossing()
         .Bridge()
-        .Limit(80)
         .Stop("Dry Wash", left: false)
         .Limit(80).Signal()
         .Junction(left: false, 330f, 90f).Curve(330f, 90f)
-        .Limit(80).Climb(500f, 12f).Straight(500f)
+        .Climb(500f, 12f).Straight(500f)
         .Stop("Bench Siding", left: true)
         .Limit(60).Junction(left: true, 330f, 90f, fake: true).Curve(330f, -90f)
         .Limit(80).Crossing()
@@ -143,8 +142,8 @@ public static partial class DesertLayouts
         .Done();
 
     /// <summary>Four stops across the broad southern plain: out of town over a crossing, past a signal, a junction
-    /// round over a bridge and up onto a bench, back round and down past a second signal, then a fake-direction
-    /// junction to the last stop.</summary>
+    /// round over a bridge and up onto a bench, back round past a second signal, a fake-direction junction and a
+    /// crossing, and down to the last stop.</summary>
     public static LayoutPlan Level22() => L(22, -1400f, -1750f, 90f, "Pinto Wells")
         .Limit(80)
         .Crossing()
@@ -152,7 +151,7 @@ public static partial class DesertLayouts
         .Limit(80).Signal()
         .Junction(left: false, 330f, 90f).Curve(330f, 90f)
         .Bridge()
-        .Limit(80).Straight(60f)
+        .Straight(60f)
         .Stop("Sandwash", left: false)
         .Limit(80).Climb(500f, 14f).Straight(500f)
         .Stop("High Bench", left: true)
@@ -165,8 +164,8 @@ public static partial class DesertLayouts
         .Done();
 
     /// <summary>Round the mica flats of the south-east at up to 100: a fast run east, a junction north and west again
-    /// over the wash on a bridge, past a goods line and a crossing, a junction east up onto the turquoise bench and
-    /// down, and a fake-direction junction north to the last stop.</summary>
+    /// over the wash on a bridge, past a crossing and a goods line, a junction east up onto the turquoise bench, and
+    /// a fake-direction junction north over a crossing and down to the last stop.</summary>
     public static LayoutPlan Level27() => L(27, 2300f, -3050f, 90f, "Mica Flats")
         .Limit(100)
         .Crossing()
@@ -174,13 +173,13 @@ public static partial class DesertLayouts
         .Stop("Quartzsite", left: false, approach: 60)
         .Limit(100).Signal()
         .Junction(left: true, 330f, 90f).Curve(330f, -90f)
-        .Limit(100).Bridge()
+        .Bridge()
         .Straight(100f)
         .Stop("Lost Horse", left: false, approach: 60)
         .Limit(100).Crossing()
         .Signal()
         .Junction(left: false, 330f, 90f).Curve(330f, 90f)
-        .Limit(100).Climb(600f, 14f).Straight(600f)
+        .Climb(600f, 14f).Straight(600f)
         .Stop("Turquoise", left: false, approach: 60)
         .Limit(80).Junction(left: true, 400f, 45f, fake: true)
         .Limit(100).Crossing()
@@ -188,9 +187,9 @@ public static partial class DesertLayouts
         .Stop("Chalk Butte", left: true, approach: 60)
         .Done();
 
-    /// <summary>Up the eastern mesas: east past a signal and up onto the first mesa top, a junction round and down
-    /// over a bridge, a second signal and crossing, a junction round and up onto the second mesa, then down through
-    /// a fake-direction junction to the last stop.</summary>
+    /// <summary>Up the eastern mesas: east past a signal and up onto the first mesa top, a junction round across it
+    /// over a bridge, a second signal and a crossing, and down; a junction round and up onto the second mesa, a
+    /// third signal, a fake-direction junction and a crossing, and down to the last stop.</summary>
     public static LayoutPlan Level32() => L(32, 2200f, -50f, 90f, "Sweetwater")
         .Limit(80)
         .Crossing()
@@ -208,14 +207,15 @@ public static partial class DesertLayouts
         .Limit(100).Climb(600f, 16f).Straight(600f)
         .Signal()
         .Junction(left: true, 400f, 30f, fake: true)
-        .Limit(100).Crossing()
+        .Crossing()
         .Climb(600f, -16f).Straight(600f)
         .Stop("Eagle Nest", left: false)
         .Done();
 
-    /// <summary>Five stops up and down the north-western canyons: north past a crossing and through a junction's
-    /// S-bend, a junction round onto the southbound run up to the rim and down over a bridge, a signal and crossing,
-    /// a junction round northward past two more signals, and a fake-direction junction to the last stop.</summary>
+    /// <summary>Five stops up and down the north-western canyons: north past a crossing and a signal, up onto the rim
+    /// and a junction round onto the southbound run, over a bridge past a signal and a crossing and down, a junction's
+    /// S-bend and a junction round northward, up again past a third signal, and a fake-direction junction to the last
+    /// stop.</summary>
     public static LayoutPlan Level37() => L(37, -4450f, 1450f, 0f, "Saltbush", firstLimit: 60)
         .Limit(100)
         .Crossing()
@@ -232,26 +232,27 @@ public static partial class DesertLayouts
         .Climb(600f, -15f).Straight(600f)
         .Stop("Shoulder", left: true, approach: 60)
         .Limit(80).Junction(left: true, 800f, 15f).Curve(800f, 15f)
-        .Limit(80).Junction(left: true, 330f, 90f).Curve(330f, -90f)
+        .Junction(left: true, 330f, 90f).Curve(330f, -90f)
         .Stop("Dust Devil", left: true, approach: 60)
         .Limit(100).Climb(500f, 14f).Straight(500f)
         .Signal()
         .Junction(left: false, 400f, 40f, fake: true)
-        .Limit(100).Crossing()
+        .Crossing()
         .Climb(500f, -14f).Straight(500f)
         .Stop("Painted Rock", left: true, approach: 60)
         .Done();
 
-    /// <summary>The long northern run at up to 130: east past a signal and through a junction's S-bend, a junction
-    /// round and west up over the rim and down over a bridge, a fake-direction junction round and east again past a
-    /// signal, over the second rise and through a last fake-direction junction: five stops, four crossings.</summary>
+    /// <summary>The long northern run at up to 130: east past a signal and through a junction's S-bend, two junctions
+    /// round and west up onto the rim, over a bridge past a signal and a crossing, a fake-direction junction round
+    /// and down, east again up past a signal and through a last fake-direction junction: five stops, four
+    /// crossings.</summary>
     public static LayoutPlan Level42() => L(42, -2150f, 1800f, 90f, "Gypsum")
         .Limit(130)
         .Crossing()
         .Stop("Alkali", left: true, approach: 80)
         .Limit(130).Signal()
         .Junction(left: true, 800f, 15f).Curve(800f, 15f)
-        .Limit(130).Crossing()
+        .Crossing()
         .Stop("Sidewinder", left: false, approach: 80)
         .Limit(100).Junction(left: true, 350f, 90f).Junction(left: true, 350f, 90f)
         .Limit(130).Climb(700f, 16f).Straight(700f)
@@ -265,7 +266,7 @@ public static partial class DesertLayouts
         .Limit(130).Climb(700f, 14f).Straight(700f)
         .Signal()
         .Junction(left: false, 400f, 45f, fake: true)
-        .Limit(130).Crossing()
+        .Crossing()
         .Climb(700f, -14f).Straight(700f)
         .Stop("Last Chance", left: false, approach: 80)
         .Done();
@@ -279,7 +280,7 @@ public static partial class DesertLayouts
         .Stop("Hardscrabble", left: false, approach: 80)
         .Limit(130).Signal()
         .Junction(left: true, 800f, 15f).Curve(800f, 15f)
-        .Limit(130).Straight(300f)
+        .Straight(300f)
         .Junction(left: true, 300f, 90f).Curve(300f, -90f)
         .Stop("Cinder Cone", left: true, approach: 80)
         .Limit(130).Climb(700f, 16f).Straight(700f)
@@ -296,7 +297,7 @@ public static partial class DesertLayouts
         .Signal()
         .Straight(100f).Signal()
         .Junction(left: true, 800f, 15f, fake: true).Curve(800f, 15f)
-        .Limit(130).Crossing()
+        .Crossing()
         .Climb(700f, -14f).Straight(700f)
         .Stop("Journeys End", left: true, approach: 80)
         .Done();

@@ -126,6 +126,14 @@ public sealed class MeshChunks
 
     static readonly ConcurrentDictionary<string, Lazy<BakedMesh[]>> Baked = new();
 
+    /// <summary>Lets go of the bakes filed under the keys <paramref name="key"/> picks (what a scene already holds
+    /// stays with it).</summary>
+    public static void Forget(Predicate<string> key)
+    {
+        foreach (var k in Baked.Keys)
+            if (key(k)) Baked.TryRemove(k, out _);
+    }
+
     /// <summary>The baked meshes filed under <paramref name="key"/>, collected by <paramref name="fill"/> and merged
     /// the first time they are asked for. Scenery is the same on every visit, so it is baked once per process;
     /// a second caller waits for the first.</summary>
