@@ -17,10 +17,10 @@ public static class DesertScene
         // a low, warm sun through dust: the haze closes in sooner than on the island
         Lighting = new SceneLighting(
             Sky: new Color(0.86f, 0.82f, 0.72f),
-            Fog: new Color(0.90f, 0.80f, 0.64f), FogStart: 170f, FogEnd: 590f,
+            Fog: new Color(0.90f, 0.80f, 0.64f), FogStart: 200f, FogEnd: 690f,
             SunDirection: new Vector3(0.72f, -0.34f, 0.48f), SunColor: new Color(1.00f, 0.84f, 0.62f),
             Ambient: new Color(0.50f, 0.44f, 0.40f)),
-        Ground = new DesertGround(Mesas()),
+        Ground = new DesertGround(Mesas(), Fords()),
         Scenery = new DesertScenery(),
         Stations = new StationStyle
         {
@@ -46,8 +46,10 @@ public static class DesertScene
             BufferStop = DesertModels.BufferStop,
         },
         Layouts = DesertLayouts.All,
+        // the levels spread over some hundred square kilometres: each bakes the land round its own line
+        SceneryPerLevel = true,
         // the mesas and buttes stand far off across the open ground
-        FarClip = 570f,
+        FarClip = 660f,
     };
 
     /// <summary>The mesas: a few standing free in the basin, and the long one level 7 climbs onto, laid along its line
@@ -66,6 +68,53 @@ public static class DesertScene
         {
             var p = path.At(s).Position;
             yield return new(new Vector2(p.X, p.Z), 150f + 50f * MathF.Sin(s * 0.011f), DesertLayouts.MesaRise + 3f);
+        }
+        foreach (var make in Later)
+        {
+            var plan = make();
+            var line = plan.Path;
+            float top = 0f;
+            for (float s = 0f; s <= line.Length; s += 10f) top = MathF.Max(top, line.HeightAt(s));
+            for (float s = 25f; s <= line.Length; s += 50f)
+            {
+                var p = line.At(s).Position;
+                float h = line.HeightAt(s);
+                // tablelands the climbs go up onto, entered through cuts
+                if (h > top * 0.45f) yield return new(new Vector2(p.X, p.Z), 140f + 45f * MathF.Sin(s * 0.013f + plan.Level), top + 3f + 4f * MathF.Sin(s * 0.004f));
+                // the canyon levels: walls of red rock either side of the line at the canyon floor
+                else if (plan.Level is 13 or 37 && Canyon(plan, s))
+                    yield return new(new Vector2(p.X, p.Z), 110f + 40f * MathF.Sin(s * 0.017f), 26f + 8f * MathF.Sin(s * 0.006f + plan.Level));
+            }
+        }
+    }
+
+    /// <summary>The layouts past the first two, whose climbs and canyons shape the ground.</summary>
+    static IEnumerable<Func<LayoutPlan>> Later => DesertLayouts.All.Skip(2);
+
+    /// <summary>Whether a stretch of a canyon level runs in its canyon: between the first stop and the last, clear of
+    /// the stations, crossings and the goods lines, whose flat ground would otherwise cut slots in the walls.</summary>
+    static bool Canyon(LayoutPlan plan, float s)
+    {
+        if (s < plan.Stations[1].Start || s > plan.Stations[^1].Start) return false;
+        foreach (var st in plan.Stations) if (s > st.Start - 120f && s < st.End + 120f) return false;
+        foreach (var c in plan.Crossings) if (MathF.Abs(s - c.At) < 200f) return false;
+        foreach (var x in plan.TrainCrossings) if (MathF.Abs(s - x.At) < 300f) return false;
+        foreach (var j in plan.Junctions) if (s > j.At - 80f && s < j.At + 260f) return false;
+        return true;
+    }
+
+    /// <summary>A dry wash under every bridge of the later layouts, running across the line.</summary>
+    static IEnumerable<DesertGround.Ford> Fords()
+    {
+        foreach (var make in Later)
+        {
+            var plan = make();
+            foreach (var b in plan.Bridges)
+            {
+                var (p, yaw) = plan.Path.At((b.From + b.To) * 0.5f);
+                float a = (yaw + 90f) * MathX.Deg2Rad;
+                yield return new(new Vector2(p.X, p.Z), new Vector2(MathF.Sin(a), MathF.Cos(a)), 650f);
+            }
         }
     }
 }

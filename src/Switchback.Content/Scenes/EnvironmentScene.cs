@@ -48,7 +48,7 @@ public static class EnvironmentScene
         var plans = scene.Plans();
         // side by side: a level opening at once waits for all three
         Parallel.Invoke(
-            () => StaticMeshes(scene, plans),
+            () => StaticMeshes(scene, scene.SceneryPlans(GlobalVariables.iCurrentLevel)),
             () =>
             {
                 foreach (var p in plans)
@@ -75,7 +75,10 @@ public static class EnvironmentScene
             chunks.Focus = focus;
             GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus));
         });
-        MeshChunks.Forget(key + "@", focused);
+        // one bake per scene at a time: another focus of the same layouts, or (a scene baked a level at a time)
+        // another level's land
+        MeshChunks.Forget(scene.SceneryPerLevel ? scene.Name + "_" : key + "@", focused);
+        if (scene.SceneryPerLevel) ForgetOtherLevels(scene, key);
         return baked;
     }
 
@@ -117,7 +120,7 @@ public static class EnvironmentScene
     /// which is not kept.</summary>
     public static BakedMesh[] Around(EnvironmentDefinition scene, LayoutPlan plan, Vector3 eye)
     {
-        var plans = scene.Plans();
+        var plans = scene.SceneryPlans(plan.Level);
         if (Focus(plans) == plan) return StaticMeshes(scene, plans);
         var chunks = new MeshChunks();
         Collect(scene, plans, chunks, MeshChunks.Near(new[] { eye }, scene.FarClip + 20f));
@@ -129,12 +132,29 @@ public static class EnvironmentScene
     /// <summary>Each baked scene's ground as laid out, for what a layout lays over it (a tunnel's hill).</summary>
     static readonly ConcurrentDictionary<string, Ground> Grounds = new();
 
-    /// <summary>The scene's ground as baked (baking it if need be).</summary>
-    public static Ground GroundOf(EnvironmentDefinition scene)
+    /// <summary>The ground <paramref name="plan"/>'s level is played on, as its bake shapes it: worked out on its own
+    /// (without the scenery's meshes) when no bake has made it yet.</summary>
+    public static Ground GroundOf(EnvironmentDefinition scene, LayoutPlan plan)
     {
-        var plans = scene.Plans();
-        StaticMeshes(scene, plans);
-        return Grounds[SceneKey(scene, plans)];
+        var plans = scene.SceneryPlans(plan.Level);
+        string key = SceneKey(scene, plans);
+        if (Grounds.TryGetValue(key, out var ground)) return ground;
+        lock (Grounds)
+        {
+            if (Grounds.TryGetValue(key, out ground)) return ground;
+            var scenery = scene.Scenery.Lay(plans);
+            ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
+            if (scene.SceneryPerLevel) ForgetOtherLevels(scene, key);
+            return Grounds[key] = ground;
+        }
+    }
+
+    /// <summary>A scene baked a level at a time keeps one level's: the others go.</summary>
+    static void ForgetOtherLevels(EnvironmentDefinition scene, string key)
+    {
+        bool Other(string k) => k != key && k.StartsWith(scene.Name + "_", StringComparison.Ordinal);
+        foreach (var k in Grounds.Keys) if (Other(k)) Grounds.TryRemove(k, out _);
+        foreach (var k in GroundFields.Keys) if (Other(k)) GroundFields.TryRemove(k, out _);
     }
 
     /// <summary>The ground of the scene as baked (baking it if need be).</summary>
@@ -191,10 +211,11 @@ public static class EnvironmentScene
         // the baked scenery last: nothing above needs it, so a bake still running is waited for only here.
         // What leaves the rails comes to rest on the ground as it is drawn (a floor under the lowest point catches
         // anything that slips through it)
-        var field = GroundField(scene, plans);
+        var baked = scene.SceneryPlans(GlobalVariables.iCurrentLevel);
+        var field = GroundField(scene, baked);
         Runtime.Current.Physics.SolidTerrain = field;
         Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
-        MeshChunks.Place(StaticMeshes(scene, plans), scenery, mats.Lit);
+        MeshChunks.Place(StaticMeshes(scene, baked), scenery, mats.Lit);
     }
 
     static void BuildSound()

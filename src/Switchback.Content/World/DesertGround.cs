@@ -12,15 +12,42 @@ public sealed class DesertGround : GroundStyle
     public readonly record struct Mesa(Vector2 Centre, float Radius, float Height);
 
     readonly Mesa[] _mesas;
+    /// <summary>The mesas that may reach into each square of the bins, so a point asks only its own square's.</summary>
+    readonly Dictionary<(int, int), Mesa[]> _bins;
+    const float Bin = 400f;
 
-    public DesertGround(IEnumerable<Mesa> mesas) => _mesas = mesas.ToArray();
+    /// <summary>A dry wash crossing a line under one of its bridges: its middle, the way it runs, and how far it
+    /// runs either way.</summary>
+    public readonly record struct Ford(Vector2 Centre, Vector2 Along, float Reach);
+
+    readonly Ford[] _fords;
+
+    public DesertGround(IEnumerable<Mesa> mesas, IEnumerable<Ford>? fords = null)
+    {
+        _fords = fords?.ToArray() ?? Array.Empty<Ford>();
+        _mesas = mesas.ToArray();
+        var bins = new Dictionary<(int, int), List<Mesa>>();
+        foreach (var m in _mesas)
+        {
+            float reach = m.Radius * 1.13f + 40f;
+            for (int i = (int)MathF.Floor((m.Centre.X - reach) / Bin); i <= (int)MathF.Floor((m.Centre.X + reach) / Bin); i++)
+                for (int k = (int)MathF.Floor((m.Centre.Y - reach) / Bin); k <= (int)MathF.Floor((m.Centre.Y + reach) / Bin); k++)
+                {
+                    if (!bins.TryGetValue((i, k), out var list)) bins[(i, k)] = list = new List<Mesa>();
+                    list.Add(m);
+                }
+        }
+        _bins = bins.ToDictionary(b => b.Key, b => b.Value.ToArray());
+    }
 
     public IReadOnlyList<Mesa> Mesas => _mesas;
 
+    // a level's ground reaches into the haze round its own line, wherever a camera on it looks
     public override float MinX => -2100f;
     public override float MinZ => -1300f;
     public override float MaxX => 2600f;
     public override float MaxZ => 1950f;
+    public override float Reach => 640f;
     public override float Ramp => 28f;
     // quicker back to the natural ground than the island's meadows: cuts get walls, not valleys
     public override float Keep(float k) => MathX.SmoothStep(0f, 1f, k);
@@ -29,11 +56,22 @@ public sealed class DesertGround : GroundStyle
     public static float WashZ(float x) => -360f + 40f * MathF.Sin(x * 0.0042f + 0.5f) + 15f * MathF.Sin(x * 0.013f);
     const float WashHalfWidth = 16f, WashBank = 14f, WashDepth = 2.4f;
 
-    /// <summary>0 out of the wash, 1 on its floor.</summary>
-    public static float Wash(float x, float z)
+    /// <summary>0 out of the washes, 1 on a floor.</summary>
+    public float Wash(float x, float z)
     {
         float d = MathF.Abs(z - WashZ(x));
-        return MathX.SmoothStep(0f, 1f, (WashHalfWidth + WashBank - d) / WashBank);
+        float wash = MathX.SmoothStep(0f, 1f, (WashHalfWidth + WashBank - d) / WashBank);
+        foreach (var f in _fords)
+        {
+            float dx = x - f.Centre.X, dz = z - f.Centre.Y;
+            float u = dx * f.Along.X + dz * f.Along.Y;
+            if (MathF.Abs(u) > f.Reach) continue;
+            // meandering across its plain, narrowing out at its ends
+            float v = MathF.Abs(-dx * f.Along.Y + dz * f.Along.X - 30f * MathF.Sin(u * 0.011f) - 12f * MathF.Sin(u * 0.031f + 1f));
+            float fade = MathX.SmoothStep(0f, 1f, (f.Reach - MathF.Abs(u)) / 120f);
+            wash = MathF.Max(wash, fade * MathX.SmoothStep(0f, 1f, (WashHalfWidth + WashBank - v) / WashBank));
+        }
+        return wash;
     }
 
     /// <summary>How much of a dune field lies here, 0 to 1.</summary>
@@ -54,7 +92,8 @@ public sealed class DesertGround : GroundStyle
     (float Up, float Height) MesaAt(float x, float z)
     {
         float best = 0f, height = 0f;
-        foreach (var m in _mesas)
+        if (!_bins.TryGetValue(((int)MathF.Floor(x / Bin), (int)MathF.Floor(z / Bin)), out var near)) return (0f, 0f);
+        foreach (var m in near)
         {
             float dx = x - m.Centre.X, dz = z - m.Centre.Y, q = dx * dx + dz * dz, reach = m.Radius + 40f;
             // most mesas are far: those surely out of reach are passed by without the square root

@@ -70,6 +70,44 @@ public static class DesertModels
         return lp.Build("Scrub");
     });
 
+    /// <summary>A tuft of dry grass: a few thin straw-coloured blades leaning out from one root.</summary>
+    public static Mesh DryGrass(int variant) => Cached("DryGrass" + variant, () =>
+    {
+        var rnd = new Random(1350 + variant);
+        var lp = new LowPoly();
+        int blades = 7 + rnd.Next(5);
+        // darker than the sand it grows in, so a tuft reads against it
+        var straw = Color.Lerp(Palette.ScrubDry, Palette.ScrubGreen, R(rnd, 0f, 0.6f));
+        for (int i = 0; i < blades; i++)
+        {
+            float h = R(rnd, 0.8f, 1.5f), yaw = i * 360f / blades + R(rnd, -20, 20), lean = R(rnd, 12, 40);
+            lp.Add(MeshFactory.Cone(0.13f, h, 3, cap: false), MeshFactory.Place(Vector3.Zero, new(lean, yaw, 0)), i % 3 == 0 ? Palette.Dim(straw, 0.8f) : straw);
+        }
+        return lp.Build("DryGrass");
+    });
+
+    /// <summary>A rock pinnacle standing out of its scree: tapering stacks of red rock in bands, a landmark seen from far.</summary>
+    public static Mesh Spire(int variant, float height) => Cached($"Spire{variant}_{height:0}", () =>
+    {
+        var rnd = new Random(1650 + variant);
+        var lp = new LowPoly();
+        float r = height * R(rnd, 0.10f, 0.16f), y = 0f;
+        lp.Add(MeshFactory.Frustum(r * 2.2f, r * 1.1f, height * 0.2f, 7), MeshFactory.Place(new(0, height * 0.1f, 0)), Palette.Sand);
+        Color[] bands = { Palette.RedRockDark, Palette.RockBand, Palette.RedRock };
+        for (int i = 0; y < height - 0.5f; i++)
+        {
+            float h = height * R(rnd, 0.16f, 0.26f);
+            if (y + h > height) h = height - y;
+            float r1 = r * R(rnd, 0.78f, 0.95f);
+            lp.Add(MeshFactory.Frustum(r, r1, h, 6 + rnd.Next(3)), MeshFactory.Place(new(R(rnd, -0.1f, 0.1f) * r, y + h / 2, 0), new(0, R(rnd, 0, 60), 0)), bands[i % 3]);
+            y += h;
+            r = r1;
+        }
+        // the cap rock, a little wider than the neck under it
+        lp.Add(MeshFactory.Frustum(r * 1.25f, r * 1.1f, height * 0.05f, 7), MeshFactory.Place(new(0, height, 0)), Palette.MesaTop);
+        return LowPoly.Facet(lp.Build("Spire"), "Spire");
+    });
+
     /// <summary>A dead tree: a grey trunk splitting into bare branches.</summary>
     public static Mesh DeadTree(int variant) => Cached("DeadTree" + variant, () =>
     {

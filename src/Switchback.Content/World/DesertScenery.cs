@@ -14,7 +14,7 @@ public sealed class DesertScenery : SceneryKit
     /// <summary>The planting's models, every variant, by index.</summary>
     sealed class Planting
     {
-        public Mesh[] DeadTrees = null!, Boulders = null!, Saguaros = null!, Barrels = null!, Scrubs = null!;
+        public Mesh[] DeadTrees = null!, Boulders = null!, Saguaros = null!, Barrels = null!, Scrubs = null!, Grass = null!;
 
         public static Planting Make()
         {
@@ -25,6 +25,7 @@ public sealed class DesertScenery : SceneryKit
                 () => m.Saguaros = Variants(DesertModels.Variants, DesertModels.Saguaro),
                 () => m.Barrels = Variants(DesertModels.Variants, DesertModels.Barrel),
                 () => m.Scrubs = Variants(DesertModels.Variants, DesertModels.Scrub),
+                () => m.Grass = Variants(DesertModels.Variants, DesertModels.DryGrass),
                 // the buildings' and the telegraph line's models too, ready when they are placed
                 () => Variants(DesertModels.HouseVariants, DesertModels.AdobeHouse),
                 () => { DesertModels.WaterTower(); DesertModels.Wall(12f); DesertModels.Olla(); DesertModels.TelegraphPole(); });
@@ -38,6 +39,11 @@ public sealed class DesertScenery : SceneryKit
         var planting = Task.Run(Planting.Make);
         var spots = SettlementSpots(plans, roadAlong: 24f, roadIn: 10f, spacing: 40f, back: 46f, stagger: 12f);
         var flat = spots.Select(s => (s.Position, s.Kind == 0 ? 16f : 10f)).ToList();
+        // the pool under each bridge lies level with the line, where its wash meets it
+        foreach (var p in plans)
+            foreach (var b in p.Bridges)
+                for (float d = -80f; d <= 80f; d += 8f)
+                    flat.Add((p.Path.Offset((b.From + b.To) * 0.5f, d), 22f));
         return new SceneryLayout(flat, Array.Empty<GroundPatch>(), (ground, chunks) =>
         {
             var models = planting.Result;
@@ -68,16 +74,17 @@ public sealed class DesertScenery : SceneryKit
     static void Plants(Ground g, IReadOnlyList<LayoutPlan> plans, MeshChunks chunks, Planting m, Func<float, float, float> nearLine)
     {
         var blocked = TourClear(plans);
+        var style = (DesertGround)g.Style;
         var rnd = new Random(4711);
         ScatterPass(g, rnd, 15f, chunks, d =>
         {
             var (px, pz, roll, yaw, size, variant) = d;
             float near = nearLine(px, pz);
-            if (near > 520f || g.Clearance(px, pz) < 6f) return null;
+            if (near > Far || g.Clearance(px, pz) < 6f) return null;
             if (near < 300f && blocked(px, pz)) return null;
             float h = g.Height(px, pz), slope = g.Slope(px, pz);
             var at = new Vector3(px, h - 0.1f - slope * size, pz);
-            float wash = DesertGround.Wash(px, pz);
+            float wash = style.Wash(px, pz);
             if (wash > 0.5f)
             {
                 // the wash: stones and the odd dead tree on its floor
@@ -86,18 +93,46 @@ public sealed class DesertScenery : SceneryKit
                 return null;
             }
             if (slope > 0.6f)
-                return roll < 0.05f ? new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1.5f + variant % 3)) : null;
-            // sparse near the line where the camera goes, sparser further out
-            float density = near < 180f ? 1f : near < 350f ? 0.55f : 0.25f;
-            if (DesertGround.DuneField(px, pz) > 0.5f) density *= 0.3f;
-            float r = roll / density;
-            if (r < 0.025f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size);
-            if (r < 0.045f) return new Planted(m.Barrels[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
-            if (r < 0.11f) return new Planted(m.Scrubs[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
-            if (r < 0.125f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
-            if (r < 0.13f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
+                return roll < 0.08f ? new Planted(m.Boulders[variant % 8], at, yaw, 0, size * (1.5f + variant % 3)) : null;
+            bool dunes = DesertGround.DuneField(px, pz) > 0.5f;
+            if (near < 220f)
+            {
+                // where the camera goes: grass, scrub and cacti close together, small things dropped past 200 m
+                // (the grass and most of the scrub close to the line are planted along it, below)
+                float r = dunes ? roll * 2.5f : roll;
+                if (r < 0.04f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size);
+                if (r < 0.06f) return new Planted(m.Barrels[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+                if (r < 0.12f) return new Planted(m.Scrubs[variant % DesertModels.Variants], at, yaw, DetailLayer, size);
+                if (r < 0.15f) return new Planted(m.Boulders[variant % 8], at, yaw, DetailLayer, size * (1f + variant % 3));
+                if (r < 0.16f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size);
+                return null;
+            }
+            // further out only what stands up out of the haze: tall cacti, dead trees and rocks the size of a house
+            float f = (dunes ? roll * 3f : roll) * (near < 400f ? 1f : 2f);
+            if (f < 0.025f) return new Planted(m.Saguaros[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
+            if (f < 0.032f) return new Planted(m.DeadTrees[variant % DesertModels.Variants], at, yaw, 0, size * 1.3f);
+            if (f < 0.044f) return new Planted(m.Boulders[variant % 8], at, yaw, 0, size * (2.5f + variant % 4));
             return null;
         });
+
+        // either side of the line, thickest near it, what a passing train brushes by: tufts of dry grass, scrub, the
+        // odd barrel cactus and stone
+        foreach (var p in plans)
+            for (float s = 4f; s < p.Path.Length; s += 2.5f)
+                for (int k = 0; k < 3; k++)
+                {
+                    double a = rnd.NextDouble(), b = rnd.NextDouble();
+                    int variant = rnd.Next(64);
+                    float side = (k % 2 == 0 ? -1f : 1f) * (7f + 120f * (float)(a * a));
+                    var at = p.Path.Offset(s, side);
+                    if (g.Clearance(at.X, at.Z) < 3f || blocked(at.X, at.Z) || style.Wash(at.X, at.Z) > 0.5f) continue;
+                    at.Y = g.Height(at.X, at.Z) - 0.05f;
+                    float yaw = (float)b * 360f, size = 0.9f + (float)b * 0.8f;
+                    var mesh = variant % 10 < 6 ? m.Grass[variant % DesertModels.Variants]
+                        : variant % 10 < 9 ? m.Scrubs[variant % DesertModels.Variants]
+                        : variant % 20 == 9 ? m.Barrels[variant % DesertModels.Variants] : m.Boulders[variant % 8];
+                    chunks.Add(mesh, at, yaw, Color.White, DetailLayer, size);
+                }
 
         // the verges: scrub just past the ballast, now and then
         foreach (var p in plans)
@@ -114,22 +149,36 @@ public sealed class DesertScenery : SceneryKit
             }
     }
 
-    /// <summary>Buttes off in the haze, between 200 and 520 m from the nearest line, where the ground is open.</summary>
+    /// <summary>How far from the nearest line anything is planted: the far edge of what the camera draws.</summary>
+    const float Far = 640f;
+
+    /// <summary>The skyline: buttes and rock spires off in the haze, between 230 m and the far edge from the nearest
+    /// line, close enough together that some stand against the sky whichever way the camera looks.</summary>
     static void Buttes(Ground g, MeshChunks chunks, Func<float, float, float> nearLine)
     {
         var rnd = new Random(90210);
         var placed = new List<Vector2>();
-        for (int attempt = 0; attempt < 800 && placed.Count < 28; attempt++)
+        var style = (DesertGround)g.Style;
+        // as many as the ground's size calls for, one to some 0.3 km²
+        int want = Math.Clamp((int)((g.MaxX - g.MinX) * (g.MaxZ - g.MinZ) / 300000f), 20, 90);
+        for (int attempt = 0; attempt < want * 30 && placed.Count < want; attempt++)
         {
             float x = g.MinX + (float)rnd.NextDouble() * (g.MaxX - g.MinX), z = g.MinZ + (float)rnd.NextDouble() * (g.MaxZ - g.MinZ);
             float near = nearLine(x, z);
-            if (near < 200f || near > 520f || DesertGround.Wash(x, z) > 0f) continue;
-            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 200f)) continue;
+            if (near < 230f || near > Far - 40f || style.Wash(x, z) > 0f || g.Clearance(x, z) < 28f) continue;
+            if (placed.Any(p => Vector2.Distance(p, new Vector2(x, z)) < 170f)) continue;
             placed.Add(new Vector2(x, z));
             int variant = placed.Count;
-            float radius = 24f + (float)rnd.NextDouble() * 36f, height = 34f + (float)rnd.NextDouble() * 44f;
             var at = new Vector3(x, g.Height(x, z) - 3f, z);
-            chunks.Add(DesertModels.Butte(variant % 5, MathF.Round(radius / 6f) * 6f, MathF.Round(height / 8f) * 8f), at, (float)rnd.NextDouble() * 360f, Color.White);
+            float yaw = (float)rnd.NextDouble() * 360f;
+            if (variant % 3 == 0)
+            {
+                float tall = 50f + (float)rnd.NextDouble() * 50f;
+                chunks.Add(DesertModels.Spire(variant % 4, MathF.Round(tall / 10f) * 10f), at, yaw, Color.White);
+                continue;
+            }
+            float radius = 28f + (float)rnd.NextDouble() * 50f, height = 40f + (float)rnd.NextDouble() * 60f;
+            chunks.Add(DesertModels.Butte(variant % 5, MathF.Round(radius / 6f) * 6f, MathF.Round(height / 8f) * 8f), at, yaw, Color.White);
         }
     }
 

@@ -25,6 +25,20 @@ public sealed class EnvironmentDefinition
     /// <summary>How far the camera sees: the fog should close before it.</summary>
     public float FarClip { get; init; } = 600f;
 
+    /// <summary>When set, a level bakes the ground and scenery round its own line only: a scene whose levels spread
+    /// over more land than one bake should carry.</summary>
+    public bool SceneryPerLevel { get; init; }
+
+    /// <summary>The plans whose ground and scenery a run of <paramref name="level"/> bakes: that level's alone when
+    /// the scene bakes per level and lays it out, else every layout of the scene.</summary>
+    public IReadOnlyList<LayoutPlan> SceneryPlans(int level)
+    {
+        var plans = Plans();
+        if (!SceneryPerLevel) return plans;
+        var own = plans.Where(p => p.Level == level).ToArray();
+        return own.Length > 0 ? own : plans;
+    }
+
     /// <summary>The layouts' plans, made on first use and shared: the bake, the scene build and the level page all
     /// read them, on several threads (a plan is not changed once made).</summary>
     public IReadOnlyList<LayoutPlan> Plans() =>

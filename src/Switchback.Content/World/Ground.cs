@@ -11,6 +11,9 @@ public abstract class GroundStyle
     public abstract float MinZ { get; }
     public abstract float MaxX { get; }
     public abstract float MaxZ { get; }
+    /// <summary>When above 0, the ground reaches this far past every spot that needs it instead of covering the
+    /// rectangle above: a scene baked a level at a time then makes only the land round that level's line.</summary>
+    public virtual float Reach => 0f;
     /// <summary>Distance over which the ground rises from a flat bed back to its natural height: short for cuts with
     /// steep walls, long for meadows.</summary>
     public virtual float Ramp => 75f;
@@ -99,9 +102,10 @@ public sealed class Ground
         var spots = flat as IReadOnlyCollection<(Vector3 Point, float Radius)> ?? flat.ToList();
         // the ground reaches past every spot that needs it, so no line runs off its edge
         float minX = style.MinX, minZ = style.MinZ, maxX = style.MaxX, maxZ = style.MaxZ;
+        if (style.Reach > 0f) (minX, minZ, maxX, maxZ) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         foreach (var (p, r) in spots)
         {
-            float reach = r + ramp + MeshChunks.CellSize;
+            float reach = r + ramp + MathF.Max(MeshChunks.CellSize, style.Reach);
             minX = MathF.Min(minX, p.X - reach); maxX = MathF.Max(maxX, p.X + reach);
             minZ = MathF.Min(minZ, p.Z - reach); maxZ = MathF.Max(maxZ, p.Z + reach);
         }

@@ -136,7 +136,7 @@ public static partial class LayoutBuilder
         }
         foreach (var c in plan.Crossings) CrossingStatics(c, path, scene.Crossings, chunks);
         LineFeatures.Statics(plan, scene, chunks);
-        var ground = Scenes.EnvironmentScene.GroundOf(scene);
+        var ground = Scenes.EnvironmentScene.GroundOf(scene, plan);
         Earthworks.AddStatics(ground, plan, chunks);
         if (plan.Tunnels.Length > 0) TunnelKit.AddStatics(ground, plan, scene.Tunnels, chunks);
     });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Content;
 using Switchback.Content.Characters;
+using Switchback.Content.Levels;
 using Switchback.Content.Scenes;
 using Switchback.Content.Sprites;
 using Switchback.Content.Trains;

@@ -49,6 +49,24 @@ public sealed class SceneryBakeTests
         SameMeshes(first, Bake());
     }
 
+    /// <summary>A scene baked a level at a time keeps one level's land: the bake is kept for the level played again,
+    /// and let go once another level of the scene is baked, so a run from level to level does not gather them all.</summary>
+    [Fact]
+    public void ADesertLevelsBakeIsKeptUntilAnotherLevelOfTheDesertIsBaked()
+    {
+        var def = GameContent.Environments.Single(e => e.Name == "DesertTheme2");
+        var first = EnvironmentScene.StaticMeshes(def, def.SceneryPlans(2));
+        Assert.Same(first, EnvironmentScene.StaticMeshes(def, def.SceneryPlans(2)));
+        var next = EnvironmentScene.StaticMeshes(def, def.SceneryPlans(7));
+        Assert.NotSame(first, next);
+        Assert.Same(next, EnvironmentScene.StaticMeshes(def, def.SceneryPlans(7)));
+        Assert.NotNull(EnvironmentScene.GroundField(def, def.SceneryPlans(7)));
+        // baked afresh, and the same
+        var again = EnvironmentScene.StaticMeshes(def, def.SceneryPlans(2));
+        Assert.NotSame(first, again);
+        SameMeshes(first, again);
+    }
+
     [Fact]
     public void APartMadeAtMergeTimeBakesAsOneAddedMade()
     {
