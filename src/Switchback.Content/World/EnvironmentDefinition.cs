@@ -31,9 +31,14 @@ public sealed class EnvironmentDefinition
     System.Collections.ObjectModel.ReadOnlyCollection<LayoutPlan>? _plans;
 }
 
-/// <summary>Sky, fog, sun and ambient light of a scene.</summary>
-public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient)
+/// <summary>Sky, fog, sun and ambient light of a scene. <paramref name="Dome"/> is the sky drawn behind the world
+/// (left out: a day sky made from <paramref name="Sky"/>, <paramref name="Fog"/> and the sun, <see cref="SkyStyle.Day"/>).</summary>
+public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient,
+    SkyStyle? Dome = null)
 {
+    /// <summary>The sky drawn: the scene's own, or a day sky from its colours.</summary>
+    public SkyStyle SkyDome => Dome ?? SkyStyle.Day(Sky, Fog, SunColor);
+
     public void Apply(RenderSettings rs)
     {
         rs.SkyColor = Sky;
@@ -44,6 +49,7 @@ public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float F
         rs.SunDirection = Vector3.Normalize(SunDirection);
         rs.SunColor = SunColor;
         rs.Ambient = Ambient;
+        rs.Sky = SkyDome;
     }
 }
 

@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles, SkyTriangles;
 }
 
 /// <summary>
@@ -42,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache _meshes = new();
     readonly TextureCache _textures;
     readonly StaticBatcher _batcher = new();
+    readonly SkyDome _sky = new();
     Scene? _scene;
     long _frame;
 
@@ -264,6 +265,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Phase(3);
         foreach (var o in _opaque) Draw(o);
+        // the sky after the opaque meshes: only the pixels they left are shaded
+        _sky.Draw(rs, view.Position, _meshes);
+        Stats.SkyTriangles = _sky.Triangles;
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -447,6 +451,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _sky.Dispose();
         _meshes.Dispose();
         var done = new HashSet<uint>();
         foreach (var p in _programs)

@@ -88,6 +88,26 @@ public sealed class Light : Component
     public bool Enabled = true;
 }
 
+/// <summary>
+/// The sky of a scene, drawn behind everything: a gradient from <see cref="Horizon"/> (which should be the fog's
+/// colour, so the far edge of the world melts into it) up to <see cref="Zenith"/>; the sun's disc and glow in
+/// <see cref="Glow"/> (or the moon, with <see cref="Moon"/>); a share of <see cref="Clouds"/> in
+/// <see cref="CloudColor"/>; <see cref="Stars"/> from 0 to 1; and a band of <see cref="DuskColor"/> low along the
+/// horizon towards <see cref="DuskDirection"/> (the last light of a sunset). The same values draw the same sky.
+/// </summary>
+public sealed record SkyStyle(Color Zenith, Color Horizon, Color Glow, float Clouds, Color CloudColor,
+    float Stars = 0f, bool Moon = false, Vector3? DuskDirection = null, Color? DuskColor = null, int Seed = 7)
+{
+    /// <summary>A day sky made from a scene's sky, fog and sun colours: deeper overhead, the fog's colour at the
+    /// horizon, a few fair-weather clouds.</summary>
+    public static SkyStyle Day(Color sky, Color fog, Color sun, float clouds = 0.35f) => new(
+        Zenith: new Color(sky.R * 0.62f, sky.G * 0.74f, MathF.Min(1f, sky.B * 0.98f)),
+        Horizon: fog,
+        Glow: new Color(MathF.Min(1f, sun.R * 1.05f), MathF.Min(1f, sun.G), MathF.Min(1f, sun.B * 0.9f)),
+        Clouds: clouds,
+        CloudColor: new Color(MathF.Min(1f, 0.80f + sun.R * 0.2f), MathF.Min(1f, 0.80f + sun.G * 0.2f), MathF.Min(1f, 0.82f + sun.B * 0.2f)));
+}
+
 /// <summary>Scene-wide look: sun, ambient light, fog and sky.</summary>
 public sealed class RenderSettings
 {
@@ -99,6 +119,8 @@ public sealed class RenderSettings
     public float FogStart = 120f;
     public float FogEnd = 450f;
     public bool Fog = true;
+    /// <summary>The sky drawn behind the scene; none: the screen is cleared to <see cref="SkyColor"/>.</summary>
+    public SkyStyle? Sky;
 }
 
 public sealed partial class Runtime
