@@ -74,9 +74,16 @@ public static class EnvironmentScene
         var scenery = scene.Scenery.Lay(plans);
         var ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
         ground.AddTerrain(chunks);
+        // what the scenery kit plants throws its shadow on the ground
+        chunks.Shadows = BakeShadows ? new ShadowBake(ground, scene.Lighting) : null;
         scenery.Place(ground, chunks);
+        chunks.Shadows = null;
         return ground.Field();
     }
+
+    /// <summary>Whether the bake lays the scenery's sun shadows on the ground (on by default; the bench turns it off
+    /// to measure its cost).</summary>
+    public static bool BakeShadows { get; set; } = true;
 
     /// <summary>Each baked scene's ground, for the solver.</summary>
     static readonly ConcurrentDictionary<string, HeightField> GroundFields = new();

@@ -161,6 +161,7 @@ public static partial class TrainFactory
         var impact = ImpactEffect();
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = true; h._Particle = impact; });
         Renderer(engine, meshes.Engine, PaintMaterial);
+        BlobShadow.Attach(engine, l.Width + 0.5f, l.EngineLength + 0.4f, (bottom + top) / 2);
         EngineLamps(engine, meshes);
 
         var lights = new List<Light>();
@@ -232,6 +233,7 @@ public static partial class TrainFactory
             });
             coach.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = false; h._Particle = impact; });
             Renderer(coach, meshes.Coach, PaintMaterial);
+            BlobShadow.Attach(coach, l.Width + 0.5f, l.CoachLength + 0.2f, (l.BodyBottom + l.RoofTop) / 2);
             coachBodies.Add(body);
             rest.Add((distance, body, 2 * l.CoachBogie));
 

@@ -139,6 +139,8 @@ public sealed class TrainTests : IDisposable
         {
             var o = r.SceneObject;
             bool lamps = r.Material == TrainFactory.LampMaterial;
+            // each vehicle's shadow is laid under it on its own, every frame
+            if (r.Material == BlobShadow.Dark) { Assert.True(vehicles.Contains(o.Parent!), $"{o.Name} lies under no vehicle"); continue; }
             Assert.True(vehicles.Contains(o) || wheels.Contains(o) || leaves.Contains(o) || lamps, $"{o.Name} draws on its own");
             Assert.NotNull(r.Mesh!.Colors);
         }
@@ -155,7 +157,8 @@ public sealed class TrainTests : IDisposable
 
         // each drawn part: the vehicle it rides on, its name there, its model and where it sits on the vehicle
         static IEnumerable<(string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At)> Parts(SceneObject root) =>
-            root.GetComponentsInChildren<MeshRenderer>(true).Select(r =>
+            // (the live train's shadows are laid on the ground it runs on; the showroom's turntable has none)
+            root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.Material != BlobShadow.Dark).Select(r =>
             {
                 var o = r.SceneObject;
                 bool onVehicle = o.Parent == root;
