@@ -135,6 +135,21 @@ public class DesktopSceneWalkTests : IDisposable
         Assert.Same(tagged && !disableTagged ? main : deep, _walk.Camera);
         Assert.NotSame(shallow, _walk.Camera);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NightLampsAreLitOnlyWhereTheSceneIsDark(bool dark)
+    {
+        Runtime.Current.RenderSettings.Dark = dark;
+        Light Lamp(string name, Action<Light> set) => new SceneObject(name).AddComponent(set);
+        var headlight = Lamp("Headlight", l => { l.Kind = LightKind.Spot; l.Range = 60f; });
+        var street = Lamp("StreetLamp", l => { l.NightOnly = true; l.Range = 10f; });
+        Lamp("Switched off", l => l.Enabled = false);
+        Lamp("Sun", l => l.Kind = LightKind.Directional);
+        Frame();
+        Assert.Equal(dark ? new[] { headlight, street } : new[] { headlight }, _walk.Lights);
+    }
 }
 
 public class DesktopFacetTests

@@ -171,10 +171,14 @@ public static partial class TrainFactory
             o.Transform.LocalPosition = meshes.Headlamps[i] + V(0, 0, 0.6f);
             lights.Add(o.AddComponent<Light>(li =>
             {
-                li.Kind = LightKind.Point;
+                // a headlight: a cone down the line ahead, a little down towards the rails
+                li.Kind = LightKind.Spot;
+                li.Direction = V(0, -0.06f, 1f);
+                li.SpotAngle = 24f;
                 li.Color = new Color(1f, 0.93f, 0.78f);
-                li.Intensity = 1.0f;
-                li.Range = 14f;
+                li.Intensity = 1.2f;
+                li.Range = 60f;
+                li.Glow = 0.45f;
             }));
         }
 
@@ -235,6 +239,10 @@ public static partial class TrainFactory
             Renderer(coach, meshes.Coach, PaintMaterial);
             BlobShadow.Attach(coach, l.Width + 0.5f, l.CoachLength + 0.2f, (l.BodyBottom + l.RoofTop) / 2);
             coachBodies.Add(body);
+            // the saloon's lights, switched with the headlights: a warm pool on the platform beside the windows
+            var saloon = new SceneObject("SaloonLight", coach);
+            saloon.Transform.LocalPosition = V(0, (l.BodyBottom + l.RoofTop) / 2, 0);
+            lights.Add(saloon.AddComponent<Light>(li => { li.Kind = LightKind.Point; li.Color = new Color(1f, 0.84f, 0.58f); li.Intensity = 0.9f; li.Range = 9f; }));
             rest.Add((distance, body, 2 * l.CoachBogie));
 
             var leaves = DoorLeaves(coach, meshes, l);

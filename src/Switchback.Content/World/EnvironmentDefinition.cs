@@ -32,9 +32,11 @@ public sealed class EnvironmentDefinition
 }
 
 /// <summary>Sky, fog, sun and ambient light of a scene. <paramref name="Dome"/> is the sky drawn behind the world
-/// (left out: a day sky made from <paramref name="Sky"/>, <paramref name="Fog"/> and the sun, <see cref="SkyStyle.Day"/>).</summary>
+/// (left out: a day sky made from <paramref name="Sky"/>, <paramref name="Fog"/> and the sun, <see cref="SkyStyle.Day"/>);
+/// <paramref name="Dark"/> says the scene is dark (night, a world under ground): lamps marked night-only are lit and
+/// the demo driver drives with the lights on.</summary>
 public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient,
-    SkyStyle? Dome = null)
+    SkyStyle? Dome = null, bool Dark = false)
 {
     /// <summary>The sky drawn: the scene's own, or a day sky from its colours.</summary>
     public SkyStyle SkyDome => Dome ?? SkyStyle.Day(Sky, Fog, SunColor);
@@ -50,6 +52,7 @@ public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float F
         rs.SunColor = SunColor;
         rs.Ambient = Ambient;
         rs.Sky = SkyDome;
+        rs.Dark = Dark;
     }
 }
 

@@ -22,9 +22,12 @@ public static class ParticlePass
         return tex;
     }
 
-    public static int Draw(List<ParticleEmitter> emitters, in ViewInfo view, RenderSettings settings)
+    public static int Draw(List<ParticleEmitter> emitters, in ViewInfo view, RenderSettings settings, List<Light>? lamps = null)
     {
-        if (emitters.Count == 0) return 0;
+        int glows = 0;
+        if (lamps != null)
+            foreach (var l in lamps) if (l.Glow > 0f) glows++;
+        if (emitters.Count == 0 && glows == 0) return 0;
         Matrix4x4.Invert(view.View, out var camToWorld);
         var right = Vector3.TransformNormal(Vector3.UnitX, camToWorld);
         var up = Vector3.TransformNormal(Vector3.UnitY, camToWorld);
@@ -50,6 +53,21 @@ public static class ParticlePass
                 drawn++;
             }
         }
+        if (glows > 0)
+            foreach (var l in lamps!)
+            {
+                if (l.Glow <= 0f) continue;
+                var at = l.Transform.Position;
+                if (Vector3.DistanceSquared(at, view.Position) > 350f * 350f) continue;
+                float half = l.Glow;
+                var r = right * half; var u = up * half;
+                float k = MathF.Min(1f, l.Intensity);
+                Rlgl.Color4f(MathF.Min(1f, l.Color.R * 1.1f), MathF.Min(1f, l.Color.G * 1.1f), MathF.Min(1f, l.Color.B * 1.1f), 0.85f * k);
+                // a little towards the camera, so the lamp's own mesh does not cut it
+                var p = at + Vector3.Normalize(view.Position - at) * 0.3f;
+                V(p - r - u, 0f, 1f); V(p + r - u, 1f, 1f); V(p + r + u, 1f, 0f); V(p - r + u, 0f, 0f);
+                drawn++;
+            }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);

@@ -19,7 +19,7 @@ public sealed class SceneWalk
 
     StaticBatcher _batcher = null!;
     long _frame;
-    bool _tagged;
+    bool _tagged, _dark;
 
     public void Run(Runtime runtime, StaticBatcher batcher, long frame)
     {
@@ -29,6 +29,7 @@ public sealed class SceneWalk
         Particles.Clear();
         Camera = null;
         _tagged = false;
+        _dark = runtime.RenderSettings.Dark;
         _batcher = batcher;
         _frame = frame;
         var roots = runtime.Scenes.ActiveScene.Roots;
@@ -59,7 +60,7 @@ public sealed class SceneWalk
             }
             else if (comp is Light l)
             {
-                if (l.Enabled && l.Kind == LightKind.Point && l.Intensity > 0 && l.Range > 0 && l.Exists) Lights.Add(l);
+                if (l.Enabled && l.Kind != LightKind.Directional && l.Intensity > 0 && l.Range > 0 && l.Exists && (_dark || !l.NightOnly)) Lights.Add(l);
             }
             else if (comp is ParticleEmitter pe)
             {

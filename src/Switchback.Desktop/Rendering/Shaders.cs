@@ -112,6 +112,7 @@ public static class Shaders
         uniform int pointCount;
         uniform vec4 pointPositionRange[8];
         uniform vec3 pointColor[8];
+        uniform vec4 pointDirection[8]; // a spot's way and the cosine of its cone; w below -1.5: a point lamp
         #endif
         out vec4 finalColor;
         void main()
@@ -128,8 +129,18 @@ public static class Shaders
             {
                 vec3 d = pointPositionRange[i].xyz - fragPosition;
                 float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
                 float fall = clamp(1.0 - dist / max(pointPositionRange[i].w, 0.001), 0.0, 1.0);
-                light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                float lambert = max(dot(n, l), 0.0);
+                vec4 spot = pointDirection[i];
+                if (spot.w > -1.5)
+                {
+                    // a headlight: its cone, fading over the outer third; it reaches far and lights the ground at
+                    // a glancing angle, so its fall and its angle are softened
+                    float cone = clamp((dot(-l, spot.xyz) - spot.w) / max(1.0 - spot.w, 0.001) * 3.0, 0.0, 1.0);
+                    light += pointColor[i] * fall * cone * sqrt(lambert);
+                }
+                else light += pointColor[i] * fall * fall * lambert;
             }
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragFog), base.a);

@@ -78,7 +78,14 @@ public sealed class MeshRenderer : Component
 
 public enum LightKind { Directional, Point, Spot }
 
-/// <summary>A light; the game switches train lights on and off.</summary>
+/// <summary>
+/// A light the renderer adds to the lit shader: a point lamp (street, platform, crossing, window, tunnel) lights
+/// everything within <see cref="Range"/> metres of its object, fading to nothing at the edge; a spot (a headlight)
+/// does the same inside a cone along its object's <see cref="Direction"/>. The renderer takes the lights nearest
+/// the camera (a few per frame, see the renderer) and, per draw, only those whose reach touches it. Content places a
+/// lamp by adding this to an object where the lamp is; <see cref="NightOnly"/> lamps are lit only where the scene
+/// says it is dark (<see cref="RenderSettings.Dark"/>). The game switches the train's lights on and off.
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind Kind = LightKind.Point;
@@ -86,6 +93,14 @@ public sealed class Light : Component
     public float Intensity = 1f;
     public float Range = 10f;
     public bool Enabled = true;
+    /// <summary>For a spot: the way it shines, in its object's frame.</summary>
+    public Vector3 Direction = Vector3.UnitZ;
+    /// <summary>For a spot: the half-angle of its cone, in degrees (the light fades over the outer third).</summary>
+    public float SpotAngle = 30f;
+    /// <summary>Lit only in a dark scene (street lamps, windows): in daylight it costs nothing.</summary>
+    public bool NightOnly;
+    /// <summary>Size in metres of the soft glow the renderer draws at the lamp while it is lit (0: none).</summary>
+    public float Glow;
 }
 
 /// <summary>
@@ -121,6 +136,9 @@ public sealed class RenderSettings
     public bool Fog = true;
     /// <summary>The sky drawn behind the scene; none: the screen is cleared to <see cref="SkyColor"/>.</summary>
     public SkyStyle? Sky;
+    /// <summary>The scene is dark (night, or a world without sun): <see cref="Light.NightOnly"/> lamps are lit and the
+    /// demo driver switches the train's lights on.</summary>
+    public bool Dark;
 }
 
 public sealed partial class Runtime
