@@ -72,6 +72,7 @@ public static unsafe class WindowHost
             var game = startUp.Join();
             if (game == null) return 2;
             runtime = game.Runtime;
+            runtime.Drawn = true;
             var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the
