@@ -28,11 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public bool Ready;
-        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, PointCount, PointPos, PointColor, PointDir;
+        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, PointCount, PointPos, PointColor, PointDir;
         public long Frame = -1;
         /// <summary>The frame's lights last given to it (a mask of <see cref="_framePos"/>).</summary>
         public uint LastMask;
         public int LastUnlit;
+        public float LastShade;
         public Vector3 LastEmission;
     }
 
@@ -119,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Shader = shader,
             Ready = shader.Id > 0 && shader.Id != Rlgl.GetShaderIdDefault(),
             SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"), Ambient = Loc("ambientColor"), CamPos = Loc("cameraPosition"),
-            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"),
+            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"), Shade = Loc("shade"),
             PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"), PointDir = Loc("pointDirection"),
         };
     }
@@ -422,6 +423,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, p.Fog, new Vector3(rs.FogStart, rs.FogEnd, rs.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
         p.LastMask = uint.MaxValue;
         p.LastUnlit = -1;
+        p.LastShade = float.NaN;
         p.LastEmission = new Vector3(float.NaN);
     }
 
@@ -442,6 +444,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
+        float shade = Math.Clamp(material.Shade, 0f, 1f);
+        if (shade != p.LastShade) { Raylib.SetShaderValue(p.Shader, p.Shade, shade, ShaderUniformDataType.Float); p.LastShade = shade; }
         var em = Rgb(material.Emission);
         if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
         _material.Maps[0].Color = ToRl(item.Colour);

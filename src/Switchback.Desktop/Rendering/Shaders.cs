@@ -46,6 +46,7 @@ public static class Shaders
         uniform vec3 fogParams;      // start, end, on
         uniform vec3 emission;
         uniform int unlit;
+        uniform float shade;         // how much sun and sky light the surface is kept from (a tunnel's walls)
         FACE out vec4 fragColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS) || defined(FACETED)
         out float fragFog;
@@ -66,7 +67,7 @@ public static class Shaders
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // a little more ambient from the sky than from the ground
             vec3 light = unlit != 0 ? vec3(1.0)
-                : ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
+                : (ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0)) * (1.0 - shade);
             float fog = fogParams.z * clamp((length(world - cameraPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             vec4 base = colDiffuse * vertexColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS)

@@ -59,9 +59,12 @@ public sealed class Material
     public Color Emission = Color.Black;
     /// <summary>Shift of the texture coordinates (a scrolling texture moves it).</summary>
     public System.Numerics.Vector2 TextureOffset;
+    /// <summary>How much of the sun and sky light this surface is kept from, 0 (none: out in the open) to 1 (all: the
+    /// walls of a tunnel bore, under ground); lamps and headlights still light it.</summary>
+    public float Shade;
 
     public Material(string name, Color color) { Name = name; Color = color; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade };
 }
 
 /// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>
