@@ -59,6 +59,14 @@ public static unsafe class RenderBench
         rt.Scenes.LoadNow(sceneName);
         // past the opening tour, into the cab view the level is driven from
         for (int i = 0; i < 400; i++) rt.Frame(1f / 60f);
+        // SWITCHBACK_BENCH_DRIVE=1: the demo driver drives on for 20 s first, so the frame held is one of driving, in
+        // the view it is driven from, with the smoke and the lights of the moment (the bare forms draw no particles)
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_DRIVE") == "1")
+        {
+            rt.Drawn = true;
+            new SceneObject("Autopilot").AddComponent<Switchback.Game.Play.Autopilot>();
+            for (int i = 0; i < 1200; i++) rt.Frame(1f / 60f);
+        }
 
         using var textures = new TextureCache();
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));

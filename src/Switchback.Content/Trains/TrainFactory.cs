@@ -92,7 +92,7 @@ public static partial class TrainFactory
     };
 
     /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>
-    public static readonly Material PaintMaterial = new("TrainPaint", Color.White);
+    public static readonly Material PaintMaterial = new("TrainPaint", Color.White) { Specular = 0.55f };
     public static readonly Material LampMaterial = new("TrainLamp", Color.White) { Unlit = true };
 
     static readonly Dictionary<int, TrainMeshes> MeshCache = new();
@@ -165,23 +165,28 @@ public static partial class TrainFactory
         EngineLamps(engine, meshes);
         Effects(engine, ts);
 
+        // the lamps glow; one beam between them lights the line ahead (one light to shade rather than two)
         var lights = new List<Light>();
+        var beamAt = Vector3.Zero;
         for (int i = 0; i < meshes.Headlamps.Length; i++)
         {
             var o = new SceneObject(i == 0 ? "HeadlampLeft" : "HeadlampRight", engine);
             o.Transform.LocalPosition = meshes.Headlamps[i] + V(0, 0, 0.6f);
-            lights.Add(o.AddComponent<Light>(li =>
-            {
-                // a headlight: a cone down the line ahead, a little down towards the rails
-                li.Kind = LightKind.Spot;
-                li.Direction = V(0, -0.06f, 1f);
-                li.SpotAngle = 24f;
-                li.Color = new Color(1f, 0.93f, 0.78f);
-                li.Intensity = 1.2f;
-                li.Range = 60f;
-                li.Glow = 0.45f;
-            }));
+            beamAt += o.Transform.LocalPosition / meshes.Headlamps.Length;
+            lights.Add(o.AddComponent<Light>(li => { li.Kind = LightKind.Spot; li.Color = new Color(1f, 0.93f, 0.78f); li.Range = 0f; li.Glow = 0.45f; }));
         }
+        var beam = new SceneObject("Headlight", engine);
+        beam.Transform.LocalPosition = beamAt;
+        lights.Add(beam.AddComponent<Light>(li =>
+        {
+            // a cone down the line ahead, a little down towards the rails
+            li.Kind = LightKind.Spot;
+            li.Direction = V(0, -0.06f, 1f);
+            li.SpotAngle = 24f;
+            li.Color = new Color(1f, 0.93f, 0.78f);
+            li.Intensity = 1.3f;
+            li.Range = 60f;
+        }));
 
         var consist = root.AddComponent<RailConsist>();
         consist.Add(engineBody, engineDistance, Vector3.Zero, l.EngineWheelbase(ts.Family));
@@ -240,10 +245,7 @@ public static partial class TrainFactory
             Renderer(coach, meshes.Coach, PaintMaterial);
             BlobShadow.Attach(coach, l.Width + 0.5f, l.CoachLength + 0.2f, (l.BodyBottom + l.RoofTop) / 2);
             coachBodies.Add(body);
-            // the saloon's lights, switched with the headlights: a warm pool on the platform beside the windows
-            var saloon = new SceneObject("SaloonLight", coach);
-            saloon.Transform.LocalPosition = V(0, (l.BodyBottom + l.RoofTop) / 2, 0);
-            lights.Add(saloon.AddComponent<Light>(li => { li.Kind = LightKind.Point; li.Color = new Color(1f, 0.84f, 0.58f); li.Intensity = 0.9f; li.Range = 9f; }));
+
             rest.Add((distance, body, 2 * l.CoachBogie));
 
             var leaves = DoorLeaves(coach, meshes, l);

@@ -48,7 +48,11 @@ public static class ParticlePass
                 float half = e.SizeAt(p) * 0.5f;
                 var c = e.ColorAt(p);
                 var r = right * half; var u = up * half;
-                Rlgl.Color4f(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A);
+                // faded out as it comes near the camera, rather than a blot across the view
+                float near = Vector3.Distance(p.Position, view.Position) - half;
+                float a = c.A * Math.Clamp((near - 1.5f) / 6f, 0f, 1f);
+                if (a <= 0.003f) continue;
+                Rlgl.Color4f(c.R * light.X, c.G * light.Y, c.B * light.Z, a);
                 V(p.Position - r - u, 0f, 1f); V(p.Position + r - u, 1f, 1f); V(p.Position + r + u, 1f, 0f); V(p.Position - r + u, 0f, 0f);
                 drawn++;
             }

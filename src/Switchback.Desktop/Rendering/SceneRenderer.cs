@@ -28,12 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public bool Ready;
-        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, PointCount, PointPos, PointColor, PointDir;
+        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, Specular, PointCount, PointPos, PointColor, PointDir;
         public long Frame = -1;
         /// <summary>The frame's lights last given to it (a mask of <see cref="_framePos"/>).</summary>
         public uint LastMask;
         public int LastUnlit;
-        public float LastShade;
+        public float LastShade, LastSpecular;
         public Vector3 LastEmission;
     }
 
@@ -58,6 +58,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Lights looked at in a frame: the nearest to the camera; each draw is given up to
     /// <see cref="Shaders.MaxPointLights"/> of those that reach it, nearest the camera first.</summary>
     public const int MaxFrameLights = 24;
+    /// <summary>Lights one draw is shaded with at most: each costs every pixel of the draw a few instructions.</summary>
+    public const int MaxDrawLights = 4;
     readonly Vector4[] _framePos = new Vector4[MaxFrameLights];
     readonly Vector3[] _frameColour = new Vector3[MaxFrameLights];
     readonly Vector4[] _frameDir = new Vector4[MaxFrameLights];
@@ -120,7 +122,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Shader = shader,
             Ready = shader.Id > 0 && shader.Id != Rlgl.GetShaderIdDefault(),
             SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"), Ambient = Loc("ambientColor"), CamPos = Loc("cameraPosition"),
-            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"), Shade = Loc("shade"),
+            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"), Shade = Loc("shade"), Specular = Loc("specular"),
             PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"), PointDir = Loc("pointDirection"),
         };
     }
@@ -288,7 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
-        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs, _walk.Lights);
+        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs, _walk.Glows);
 
         // the last meshes are rasterised while the UI is put together
         if (FlushTriangles > 0 && _unflushed > 0) { GlCalls.Flush(); _unflushed = 0; }
@@ -345,7 +347,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - radius), mesh, material, colour, world, lights, layer, batch));
     }
 
-    /// <summary>Which of this frame's lights reach a sphere (a bit each).</summary>
+    /// <summary>Which of this frame's lights reach a sphere (a bit each): within its range, and for a spot inside
+    /// its cone widened by the sphere.</summary>
     uint Lit(Vector3 centre, float radius)
     {
         uint mask = 0;
@@ -353,7 +356,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var p = _framePos[i];
             float reach = p.W + radius;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) mask |= 1u << i;
+            var to = centre - new Vector3(p.X, p.Y, p.Z);
+            float d2 = to.LengthSquared();
+            if (d2 >= reach * reach) continue;
+            var spot = _frameDir[i];
+            if (spot.W > -1.5f && d2 > radius * radius)
+            {
+                float d = MathF.Sqrt(d2);
+                // the angle off the beam to the sphere's centre, less the angle the sphere spans
+                float cosOff = Vector3.Dot(to / d, new Vector3(spot.X, spot.Y, spot.Z));
+                float off = MathF.Acos(Math.Clamp(cosOff, -1f, 1f)) - MathF.Asin(Math.Clamp(radius / d, 0f, 1f));
+                if (off > MathF.Acos(spot.W)) continue;
+            }
+            mask |= 1u << i;
         }
         return mask;
     }
@@ -392,7 +407,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (p.PointCount < 0 || mask == p.LastMask) return;
         p.LastMask = mask;
         int k = 0;
-        for (int i = 0; i < _pointCount && k < Shaders.MaxPointLights; i++)
+        for (int i = 0; i < _pointCount && k < MaxDrawLights; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
             _pointPos[k] = _framePos[i];
@@ -424,6 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         p.LastMask = uint.MaxValue;
         p.LastUnlit = -1;
         p.LastShade = float.NaN;
+        p.LastSpecular = float.NaN;
         p.LastEmission = new Vector3(float.NaN);
     }
 
@@ -446,6 +462,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         float shade = Math.Clamp(material.Shade, 0f, 1f);
         if (shade != p.LastShade) { Raylib.SetShaderValue(p.Shader, p.Shade, shade, ShaderUniformDataType.Float); p.LastShade = shade; }
+        float specular = Math.Clamp(material.Specular, 0f, 1f);
+        if (specular != p.LastSpecular) { Raylib.SetShaderValue(p.Shader, p.Specular, specular, ShaderUniformDataType.Float); p.LastSpecular = specular; }
         var em = Rgb(material.Emission);
         if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
         _material.Maps[0].Color = ToRl(item.Colour);

@@ -14,6 +14,8 @@ public sealed class SceneWalk
     public List<MeshRenderer> Dynamic { get; } = new();
     public List<MeshRenderer> PendingStatic { get; } = new();
     public List<Light> Lights { get; } = new();
+    /// <summary>The lit lamps that glow (a lamp may glow and light nothing).</summary>
+    public List<Light> Glows { get; } = new();
     public List<ParticleEmitter> Particles { get; } = new();
     public Camera? Camera { get; private set; }
 
@@ -26,6 +28,7 @@ public sealed class SceneWalk
         Dynamic.Clear();
         PendingStatic.Clear();
         Lights.Clear();
+        Glows.Clear();
         Particles.Clear();
         Camera = null;
         _tagged = false;
@@ -60,7 +63,11 @@ public sealed class SceneWalk
             }
             else if (comp is Light l)
             {
-                if (l.Enabled && l.Kind != LightKind.Directional && l.Intensity > 0 && l.Range > 0 && l.Exists && (_dark || !l.NightOnly)) Lights.Add(l);
+                if (l.Enabled && l.Kind != LightKind.Directional && l.Intensity > 0 && l.Exists && (_dark || !l.NightOnly))
+                {
+                    if (l.Range > 0) Lights.Add(l);
+                    if (l.Glow > 0) Glows.Add(l);
+                }
             }
             else if (comp is ParticleEmitter pe)
             {

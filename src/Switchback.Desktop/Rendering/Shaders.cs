@@ -47,6 +47,7 @@ public static class Shaders
         uniform vec3 emission;
         uniform int unlit;
         uniform float shade;         // how much sun and sky light the surface is kept from (a tunnel's walls)
+        uniform float specular;      // the sun's highlight on gloss paint
         FACE out vec4 fragColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS) || defined(FACETED)
         out float fragFog;
@@ -68,6 +69,12 @@ public static class Shaders
             // a little more ambient from the sky than from the ground
             vec3 light = unlit != 0 ? vec3(1.0)
                 : (ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0)) * (1.0 - shade);
+            if (specular > 0.0 && unlit == 0)
+            {
+                // per corner, so a flat panel flashes as a whole as it turns into the sun's reflection
+                float glint = pow(max(dot(reflect(sunDirection, n), normalize(cameraPosition - world)), 0.0), 24.0);
+                light += sunColor * (glint * specular * 1.6 * (1.0 - shade));
+            }
             float fog = fogParams.z * clamp((length(world - cameraPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             vec4 base = colDiffuse * vertexColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS)

@@ -62,9 +62,11 @@ public sealed class Material
     /// <summary>How much of the sun and sky light this surface is kept from, 0 (none: out in the open) to 1 (all: the
     /// walls of a tunnel bore, under ground); lamps and headlights still light it.</summary>
     public float Shade;
+    /// <summary>Strength of the sun's (or moon's) highlight on the surface: 0 for matt, up to 1 for gloss paint.</summary>
+    public float Specular;
 
     public Material(string name, Color color) { Name = name; Color = color; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade, Specular = Specular };
 }
 
 /// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>

@@ -87,12 +87,12 @@ public sealed class TrainTests : IDisposable
         });
         // the speed probe is the front driven axle
         Assert.Equal(m._WheelRigidBodys.Max(w => w.Transform.LocalPosition.Z), m._WheelRigidBodys[0].Transform.LocalPosition.Z);
-        // the headlights on the engine, a saloon light in each coach: all switched together
-        var headlights = m._TrainLights.Where(l => l.Kind == LightKind.Spot).ToArray();
-        Assert.True(headlights.Length >= 2);
-        Assert.All(headlights, l => Assert.Same(engine, l.SceneObject.Parent));
-        Assert.All(m._TrainLights.Except(headlights), l => Assert.StartsWith("Coach", l.SceneObject.Parent!.Name));
-        Assert.Equal(TrainFactory.All[index].CoachCount, m._TrainLights.Length - headlights.Length);
+        // the headlamps and the beam between them, on the engine, switched together; the beam lights the line ahead
+        Assert.True(m._TrainLights.Length >= 3);
+        Assert.All(m._TrainLights, l => Assert.Same(engine, l.SceneObject.Parent));
+        var beam = Assert.Single(m._TrainLights, l => l.Range > 0f);
+        Assert.Equal(LightKind.Spot, beam.Kind);
+        Assert.True(beam.Transform.TransformDirection(beam.Direction).Z > 0.95f);
         Assert.Equal(0.08f, m._fDoorOpenXVal, 3);
         Assert.Equal(0.6f, m._fDoorOpenZVal, 3);
         Assert.Equal(coaches.Select(c => c.GetComponent<RigidBody>()), m._rigidBodiesToRemoveConsrtrain);
@@ -465,7 +465,7 @@ public sealed class TrainTests : IDisposable
             var toDoor = Vector3.Normalize(door + new Vector3(0, 1.5f, 0) - view.Position);
             Assert.True(Vector3.Dot(view.Forward, toDoor) > 0.95f, $"{name} does not look at the door");
         }
-        Assert.All(m._TrainLights.Where(l => l.Kind == LightKind.Spot), l => Assert.True(engine.Transform.InverseTransformPoint(l.Transform.Position).Z > box.Size.Z / 2 - 0.5f));
+        Assert.All(m._TrainLights, l => Assert.True(engine.Transform.InverseTransformPoint(l.Transform.Position).Z > box.Size.Z / 2 - 0.5f));
     }
 
     /// <summary>The chase camera at rest behind <paramref name="point"/> on a straight (10 m back, 3.5 m up, swung 10°
