@@ -90,7 +90,7 @@ public static class StationKit
             lamp.Transform.Position = W(frame, edge + 4.4f - 0.62f, top + 3.3f, z);
             lamp.AddComponent<Light>(li =>
             {
-                li.Kind = LightKind.Point; li.NightOnly = true; li.Glow = 0.9f;
+                li.Kind = LightKind.Point; li.NightOnly = true; li.Glow = 0.9f; li.Pool = 3.3f;
                 li.Color = new Color(1f, 0.86f, 0.62f); li.Intensity = 1.3f; li.Range = 11f;
             });
         }

@@ -73,6 +73,8 @@ public static unsafe class WindowHost
             if (game == null) return 2;
             runtime = game.Runtime;
             runtime.Drawn = true;
+            // the graphics quality chosen (1: high; the standard one fits the software GL's frame budget)
+            RenderSettings.LampsPerPixel = Prefs.GetInt(QualityKey) == 1;
             var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the
@@ -135,6 +137,9 @@ public static unsafe class WindowHost
         }
         return code;
     }
+
+    /// <summary>The preference that keeps the graphics quality.</summary>
+    public const string QualityKey = "GraphicsQuality";
 
     static void UpdateScreen(Runtime runtime)
     {

@@ -22,11 +22,34 @@ public static class ParticlePass
         return tex;
     }
 
+    /// <summary>The lamps' pools of light: soft discs lying under them, added to what is there.</summary>
+    static int Pools(List<Light> lamps, in ViewInfo view)
+    {
+        int drawn = 0;
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var l in lamps)
+        {
+            if (l.Pool <= 0f) continue;
+            var at = l.Transform.Position - new Vector3(0, l.Pool - 0.04f, 0);
+            if (Vector3.DistanceSquared(at, view.Position) > 250f * 250f) continue;
+            float r = MathF.Max(1f, l.Range * 0.55f), k = MathF.Min(1f, l.Intensity) * 0.32f;
+            Rlgl.Color4f(l.Color.R * k, l.Color.G * k, l.Color.B * k, 1f);
+            // the soft disc texture, laid flat
+            V(at + new Vector3(-r, 0, r), 0f, 1f); V(at + new Vector3(r, 0, r), 1f, 1f); V(at + new Vector3(r, 0, -r), 1f, 0f); V(at + new Vector3(-r, 0, -r), 0f, 0f);
+            drawn++;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        return drawn;
+    }
+
     public static int Draw(List<ParticleEmitter> emitters, in ViewInfo view, RenderSettings settings, List<Light>? lamps = null)
     {
         int glows = 0;
         if (lamps != null)
-            foreach (var l in lamps) if (l.Glow > 0f) glows++;
+            foreach (var l in lamps) if (l.Glow > 0f || l.Pool > 0f) glows++;
         if (emitters.Count == 0 && glows == 0) return 0;
         Matrix4x4.Invert(view.View, out var camToWorld);
         var right = Vector3.TransformNormal(Vector3.UnitX, camToWorld);
@@ -74,6 +97,7 @@ public static class ParticlePass
             }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (glows > 0) drawn += Pools(lamps!, view);
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -225,7 +225,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         if (PhaseTimes != null) _phaseClock.Restart();
         var rs = runtime.RenderSettings;
-        Raylib.ClearBackground(ToRl(rs.SkyColor));
+        // under a sky, what the world leaves below the horizon melts into it
+        Raylib.ClearBackground(ToRl(rs.Sky?.Horizon ?? rs.SkyColor));
         Phase(5);
 
         if (!ReferenceEquals(runtime.Scenes.ActiveScene, _scene))

@@ -120,9 +120,11 @@ public sealed unsafe class SkyDome : IDisposable
         var idx = new List<int>();
         var rnd = new Random(s.Seed);
 
-        // the dome: a ring just under the horizon (fog colour), then rings up to the top
+        // the dome: a ring just under the horizon (fog colour), then rings up to the top. It reaches no lower: below
+        // the horizon the world covers the view, and what it leaves is cleared to the horizon's colour (drawing the
+        // dome there would cost a pass over the whole ground for nothing)
         float[] elev = new float[Rings + 2];
-        elev[0] = -25f;
+        elev[0] = -3f;
         for (int r = 0; r <= Rings; r++) elev[r + 1] = 90f * MathF.Pow(r / (float)Rings, 1.6f);
         int top = -1;
         for (int r = 0; r < elev.Length; r++)

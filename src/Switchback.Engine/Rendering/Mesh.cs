@@ -106,6 +106,10 @@ public sealed class Light : Component
     public bool NightOnly;
     /// <summary>Size in metres of the soft glow the renderer draws at the lamp while it is lit (0: none).</summary>
     public float Glow;
+    /// <summary>How far below the lamp its pool of light lies on the ground or platform (0: none). At the standard
+    /// quality a night lamp with a pool is drawn as its glow and pool only, which costs a few pixels, rather than
+    /// shaded into every pixel within its range (see <see cref="RenderSettings.LampsPerPixel"/>).</summary>
+    public float Pool;
 }
 
 /// <summary>
@@ -144,6 +148,9 @@ public sealed class RenderSettings
     /// <summary>The scene is dark (night, or a world without sun): <see cref="Light.NightOnly"/> lamps are lit and the
     /// demo driver switches the train's lights on.</summary>
     public bool Dark;
+    /// <summary>The high quality: night lamps with a pool also light, per pixel, what lies in their range. Kept by
+    /// the game as the "GraphicsQuality" preference (1: high).</summary>
+    public static bool LampsPerPixel;
 }
 
 public sealed partial class Runtime
