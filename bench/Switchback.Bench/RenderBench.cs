@@ -27,7 +27,9 @@ namespace Switchback.Bench;
 /// </summary>
 public static unsafe class RenderBench
 {
-    const int Level = 3, Width = 1280, Height = 720;
+    const int Width = 1280, Height = 720;
+    /// <summary>The level drawn: 3 unless SWITCHBACK_BENCH_LEVEL says another.</summary>
+    static readonly int Level = EnvInt("SWITCHBACK_BENCH_LEVEL", 3);
 
     [Benchmark("render level 3 windowed: game vs bare Raylib")]
     public static BenchResult[] Run()
@@ -90,6 +92,18 @@ public static unsafe class RenderBench
         {
             int every = int.Parse(f);
             forms.Add(($"game flush {every}", () => { scene.FlushTriangles = every; Game(); scene.FlushTriangles = defaultFlush; }));
+        }
+        // SWITCHBACK_BENCH_WITHOUT=sky,lights,particles adds the game without each, to tell what each costs
+        foreach (var part in (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_WITHOUT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Action<bool> set = part switch
+            {
+                "sky" => on => scene.DrawSky = on,
+                "lights" => on => scene.DrawLights = on,
+                "particles" => on => scene.DrawParticles = on,
+                _ => throw new ArgumentException($"SWITCHBACK_BENCH_WITHOUT: no part {part} (sky, lights, particles)"),
+            };
+            forms.Add(($"game without {part}", () => { set(false); Game(); set(true); }));
         }
         if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_PARTS") != null)
         {

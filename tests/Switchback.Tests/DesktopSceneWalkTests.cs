@@ -153,13 +153,13 @@ public class DesktopSceneWalkTests : IDisposable
         Assert.Equal(dark ? new[] { headlight, street } : new[] { headlight }, _walk.Lights);
         // a lamp that only glows lights nothing; a night lamp with a pool is drawn as its pool, not shaded
         Assert.Equal(dark ? new[] { platform, glowing } : new[] { glowing }, _walk.Glows);
-        RenderSettings.LampsPerPixel = true;
+        RenderSettings.PerPixelLights = true;
         try
         {
             Frame();
             Assert.Equal(dark ? new[] { headlight, street, platform } : new[] { headlight }, _walk.Lights);
         }
-        finally { RenderSettings.LampsPerPixel = false; }
+        finally { RenderSettings.PerPixelLights = false; }
     }
 }
 

@@ -186,6 +186,8 @@ public static partial class TrainFactory
             li.Color = new Color(1f, 0.93f, 0.78f);
             li.Intensity = 1.3f;
             li.Range = 60f;
+            // at the standard quality the beam is drawn where it falls on the line, just above the rails
+            li.Pool = beamAt.Y - 0.25f;
         }));
 
         var consist = root.AddComponent<RailConsist>();
@@ -321,7 +323,7 @@ public static partial class TrainFactory
         {
             fx.Smoke = Emitter("ChimneySmoke", V(0, 3.9f, 4.75f), e =>
             {
-                e.Lifetime = 2.3f; e.LifetimeSpread = 0.35f; e.Speed = 3.5f; e.SpeedSpread = 1f; e.SpreadAngle = 14f;
+                e.Lifetime = 1.9f; e.LifetimeSpread = 0.35f; e.Speed = 3.5f; e.SpeedSpread = 1f; e.SpreadAngle = 14f;
                 e.Gravity = -0.06f; e.Drag = 0.9f; e.StartSize = 0.6f; e.EndSize = 2.6f;
                 e.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.5f); e.EndColor = new Color(0.62f, 0.62f, 0.64f, 0f); e.Seed = 5;
             });

@@ -74,7 +74,7 @@ public static unsafe class WindowHost
             runtime = game.Runtime;
             runtime.Drawn = true;
             // the graphics quality chosen (1: high; the standard one fits the software GL's frame budget)
-            RenderSettings.LampsPerPixel = Prefs.GetInt(QualityKey) == 1;
+            RenderSettings.PerPixelLights = Prefs.GetInt(QualityKey) == 1;
             var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the

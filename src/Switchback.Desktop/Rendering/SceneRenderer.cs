@@ -76,6 +76,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// handed, on its worker threads; flushing along the way lets it draw the first meshes while this thread is
     /// still shading the vertices of the next, instead of drawing the whole frame at the buffer swap.</summary>
     public int FlushTriangles { get; set; } = 8000;
+
+    /// <summary>Parts of the look that can be left out, to measure what each costs (the render bench).</summary>
+    public bool DrawSky { get; set; } = true;
+    public bool DrawLights { get; set; } = true;
+    public bool DrawParticles { get; set; } = true;
     int _unflushed;
 
     /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
@@ -257,6 +262,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see ViewInfo: the game's front faces reach GL as back faces
 
+        if (!DrawLights) _walk.Lights.Clear();
         PickLights(view.Position);
 
         _transparent.Clear();
@@ -282,7 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Phase(3);
         foreach (var o in _opaque) Draw(o);
         // the sky after the opaque meshes: only the pixels they left are shaded
-        _sky.Draw(rs, view.Position, _meshes);
+        if (DrawSky) _sky.Draw(rs, view.Position, _meshes);
         Stats.SkyTriangles = _sky.Triangles;
         if (_transparent.Count > 0)
         {
@@ -291,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
-        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs, _walk.Glows);
+        if (DrawParticles) Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs, _walk.Glows);
 
         // the last meshes are rasterised while the UI is put together
         if (FlushTriangles > 0 && _unflushed > 0) { GlCalls.Flush(); _unflushed = 0; }

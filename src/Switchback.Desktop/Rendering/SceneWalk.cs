@@ -65,10 +65,10 @@ public sealed class SceneWalk
             {
                 if (l.Enabled && l.Kind != LightKind.Directional && l.Intensity > 0 && l.Exists && (_dark || !l.NightOnly))
                 {
-                    // a night lamp with a pool is drawn as glow and pool only, unless at the high quality
-                    bool pooled = l.Pool > 0 && l.NightOnly;
-                    if (l.Range > 0 && (!pooled || RenderSettings.LampsPerPixel)) Lights.Add(l);
-                    if (l.Glow > 0 || pooled) Glows.Add(l);
+                    // a lamp with a pool is drawn as glow and pool only, unless at the high quality
+                    bool pooled = l.Pool > 0;
+                    if (l.Range > 0 && (!pooled || RenderSettings.PerPixelLights)) Lights.Add(l);
+                    if (l.Glow > 0 || (pooled && !RenderSettings.PerPixelLights)) Glows.Add(l);
                 }
             }
             else if (comp is ParticleEmitter pe)

@@ -106,9 +106,10 @@ public sealed class Light : Component
     public bool NightOnly;
     /// <summary>Size in metres of the soft glow the renderer draws at the lamp while it is lit (0: none).</summary>
     public float Glow;
-    /// <summary>How far below the lamp its pool of light lies on the ground or platform (0: none). At the standard
-    /// quality a night lamp with a pool is drawn as its glow and pool only, which costs a few pixels, rather than
-    /// shaded into every pixel within its range (see <see cref="RenderSettings.LampsPerPixel"/>).</summary>
+    /// <summary>How far below the lamp its pool of light lies on the ground, platform or rails (0: none). At the
+    /// standard quality a lamp with a pool is drawn as its glow and its pool only (a spot's pool a long wedge down
+    /// its beam), which costs a few pixels, rather than shaded into every pixel within its range (see
+    /// <see cref="RenderSettings.PerPixelLights"/>).</summary>
     public float Pool;
 }
 
@@ -148,9 +149,10 @@ public sealed class RenderSettings
     /// <summary>The scene is dark (night, or a world without sun): <see cref="Light.NightOnly"/> lamps are lit and the
     /// demo driver switches the train's lights on.</summary>
     public bool Dark;
-    /// <summary>The high quality: night lamps with a pool also light, per pixel, what lies in their range. Kept by
-    /// the game as the "GraphicsQuality" preference (1: high).</summary>
-    public static bool LampsPerPixel;
+    /// <summary>The high quality: lamps with a pool (night lamps, the headlight) also light, per pixel, what lies in
+    /// their range (the walls of a tunnel, the side of a coach). Kept by the game as the "GraphicsQuality"
+    /// preference (1: high); the standard quality fits the software GL's frame budget.</summary>
+    public static bool PerPixelLights;
 }
 
 public sealed partial class Runtime

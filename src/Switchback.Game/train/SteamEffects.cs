@@ -56,12 +56,13 @@ public sealed class SteamEffects : Behaviour
                     if (puffs > 0)
                     {
                         _beat -= puffs;
-                        Smoke.Emit(Math.Min(4, puffs * (throttle > 0.05f ? 2 : 1)));
+                        Smoke.Emit(Math.Min(3, puffs));
                     }
                 }
                 float open = MathX.Clamp01(throttle);
+                // the throttle open: bigger, faster puffs (not more of them: each costs its pixels)
                 Smoke.StartSize = 0.6f + 0.3f * open;
-                Smoke.EndSize = 2.4f + 1.4f * open;
+                Smoke.EndSize = 2.0f + 1.2f * open;
                 Smoke.Speed = 3.2f + 2.5f * open;
             }
         }
