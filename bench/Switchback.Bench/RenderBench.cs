@@ -60,7 +60,7 @@ public static unsafe class RenderBench
         rt.Screen.Height = Height;
         rt.Scenes.LoadNow(sceneName);
         // past the opening tour, into the cab view the level is driven from
-        for (int i = 0; i < 400; i++) rt.Frame(1f / 60f);
+        for (int i = 0, n = EnvInt("SWITCHBACK_BENCH_START", 400); i < n; i++) rt.Frame(1f / 60f);
         // SWITCHBACK_BENCH_DRIVE=1: the demo driver drives on for 20 s first, so the frame held is one of driving, in
         // the view it is driven from, with the smoke and the lights of the moment (the bare forms draw no particles)
         if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_DRIVE") == "1")
