@@ -74,7 +74,7 @@ public static unsafe class WindowHost
             runtime = game.Runtime;
             runtime.Drawn = true;
             // the graphics quality chosen (1: high; the standard one fits the software GL's frame budget)
-            RenderSettings.PerPixelLights = Prefs.GetInt(QualityKey) == 1;
+            RenderSettings.PerPixelLights = Prefs.GetInt(RenderSettings.QualityKey) == 1;
             var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the
@@ -137,9 +137,6 @@ public static unsafe class WindowHost
         }
         return code;
     }
-
-    /// <summary>The preference that keeps the graphics quality.</summary>
-    public const string QualityKey = "GraphicsQuality";
 
     static void UpdateScreen(Runtime runtime)
     {

@@ -153,6 +153,8 @@ public sealed class RenderSettings
     /// their range (the walls of a tunnel, the side of a coach). Kept by the game as the "GraphicsQuality"
     /// preference (1: high); the standard quality fits the software GL's frame budget.</summary>
     public static bool PerPixelLights;
+    /// <summary>The preference that keeps the graphics quality (1: high, anything else the standard one).</summary>
+    public const string QualityKey = "GraphicsQuality";
 }
 
 public sealed partial class Runtime
