@@ -27,7 +27,9 @@ namespace Switchback.Bench;
 /// </summary>
 public static unsafe class RenderBench
 {
-    const int Level = 3, Width = 1280, Height = 720;
+    const int Width = 1280, Height = 720;
+    /// <summary>The level drawn: 3 unless SWITCHBACK_BENCH_LEVEL says another.</summary>
+    static readonly int Level = EnvInt("SWITCHBACK_BENCH_LEVEL", 3);
 
     [Benchmark("render level 3 windowed: game vs bare Raylib")]
     public static BenchResult[] Run()
@@ -58,7 +60,15 @@ public static unsafe class RenderBench
         rt.Screen.Height = Height;
         rt.Scenes.LoadNow(sceneName);
         // past the opening tour, into the cab view the level is driven from
-        for (int i = 0; i < 400; i++) rt.Frame(1f / 60f);
+        for (int i = 0, n = EnvInt("SWITCHBACK_BENCH_START", 400); i < n; i++) rt.Frame(1f / 60f);
+        // SWITCHBACK_BENCH_DRIVE=1: the demo driver drives on for 20 s first, so the frame held is one of driving, in
+        // the view it is driven from, with the smoke and the lights of the moment (the bare forms draw no particles)
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_DRIVE") == "1")
+        {
+            rt.Drawn = true;
+            new SceneObject("Autopilot").AddComponent<Switchback.Game.Play.Autopilot>();
+            for (int i = 0; i < 1200; i++) rt.Frame(1f / 60f);
+        }
 
         using var textures = new TextureCache();
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
@@ -82,6 +92,18 @@ public static unsafe class RenderBench
         {
             int every = int.Parse(f);
             forms.Add(($"game flush {every}", () => { scene.FlushTriangles = every; Game(); scene.FlushTriangles = defaultFlush; }));
+        }
+        // SWITCHBACK_BENCH_WITHOUT=sky,lights,particles adds the game without each, to tell what each costs
+        foreach (var part in (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_WITHOUT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Action<bool> set = part switch
+            {
+                "sky" => on => scene.DrawSky = on,
+                "lights" => on => scene.DrawLights = on,
+                "particles" => on => scene.DrawParticles = on,
+                _ => throw new ArgumentException($"SWITCHBACK_BENCH_WITHOUT: no part {part} (sky, lights, particles)"),
+            };
+            forms.Add(($"game without {part}", () => { set(false); Game(); set(true); }));
         }
         if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_PARTS") != null)
         {

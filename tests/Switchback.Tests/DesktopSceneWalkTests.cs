@@ -135,6 +135,32 @@ public class DesktopSceneWalkTests : IDisposable
         Assert.Same(tagged && !disableTagged ? main : deep, _walk.Camera);
         Assert.NotSame(shallow, _walk.Camera);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NightLampsAreLitOnlyWhereTheSceneIsDark(bool dark)
+    {
+        Runtime.Current.RenderSettings.Dark = dark;
+        Light Lamp(string name, Action<Light> set) => new SceneObject(name).AddComponent(set);
+        var headlight = Lamp("Headlight", l => { l.Kind = LightKind.Spot; l.Range = 60f; });
+        var street = Lamp("StreetLamp", l => { l.NightOnly = true; l.Range = 10f; });
+        Lamp("Switched off", l => l.Enabled = false);
+        Lamp("Sun", l => l.Kind = LightKind.Directional);
+        var platform = Lamp("PlatformLamp", l => { l.NightOnly = true; l.Range = 11f; l.Pool = 3.3f; });
+        var glowing = Lamp("Headlamp", l => { l.Range = 0f; l.Glow = 0.5f; });
+        Frame();
+        Assert.Equal(dark ? new[] { headlight, street } : new[] { headlight }, _walk.Lights);
+        // a lamp that only glows lights nothing; a night lamp with a pool is drawn as its pool, not shaded
+        Assert.Equal(dark ? new[] { platform, glowing } : new[] { glowing }, _walk.Glows);
+        RenderSettings.PerPixelLights = true;
+        try
+        {
+            Frame();
+            Assert.Equal(dark ? new[] { headlight, street, platform } : new[] { headlight }, _walk.Lights);
+        }
+        finally { RenderSettings.PerPixelLights = false; }
+    }
 }
 
 public class DesktopFacetTests

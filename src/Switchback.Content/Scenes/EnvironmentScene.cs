@@ -104,10 +104,13 @@ public static class EnvironmentScene
             ground.AddTerrain(chunks);
             // the kit's checks: no model in water, on track, on a road or in a station
             chunks.Admit = new SceneryGuard(plans, ground).Admits;
+            // what the scenery kit plants throws its shadow on the ground
+            chunks.Shadows = BakeShadows ? new ShadowBake(ground, scene.Lighting) : null;
             scenery.Place(ground, chunks);
         }
         finally
         {
+            chunks.Shadows = null;
             chunks.Admit = null;
             chunks.Keep = null;
         }
@@ -126,6 +129,10 @@ public static class EnvironmentScene
         Collect(scene, plans, chunks, MeshChunks.Near(new[] { eye }, scene.FarClip + 20f));
         return chunks.Merge(scene.Name + "@" + eye);
     }
+
+    /// <summary>Whether the bake lays the scenery's sun shadows on the ground (on by default; the bench turns it off
+    /// to measure its cost).</summary>
+    public static bool BakeShadows { get; set; } = true;
 
     /// <summary>Each baked scene's ground, for the solver.</summary>
     static readonly ConcurrentDictionary<string, HeightField> GroundFields = new();

@@ -4,7 +4,7 @@ using Switchback.Engine;
 
 namespace Switchback.Content.Scenes;
 
-/// <summary>The green island: a bright day over meadows, woods and farms, brick stations with green canopies,
+/// <summary>The green island by night ("Village_nightLevels_ary" in the level table): late evening over meadows, woods and farms, brick stations with green canopies,
 /// asphalt crossings with red and white barriers, the sea all around.</summary>
 public static class GreenIlandScene
 {
@@ -14,12 +14,18 @@ public static class GreenIlandScene
     {
         Name = Name,
         Title = "Green island",
-        // high sun, blue sky, light haze far out over the sea
+        // late evening turning to night: a deep blue sky with the moon high and stars, the last of the sunset low in
+        // the west, dark blue haze over the sea; the moon lights the line dimly but readably, the lamps do the rest
         Lighting = new SceneLighting(
-            Sky: new Color(0.52f, 0.76f, 0.96f),
-            Fog: new Color(0.76f, 0.87f, 0.96f), FogStart: 180f, FogEnd: 590f,
-            SunDirection: new Vector3(0.45f, -0.80f, 0.40f), SunColor: new Color(0.95f, 0.90f, 0.80f),
-            Ambient: new Color(0.40f, 0.44f, 0.52f)),
+            Sky: new Color(0.06f, 0.09f, 0.20f),
+            Fog: new Color(0.13f, 0.16f, 0.28f), FogStart: 160f, FogEnd: 580f,
+            SunDirection: new Vector3(0.30f, -0.72f, -0.45f), SunColor: new Color(0.34f, 0.38f, 0.52f),
+            Ambient: new Color(0.22f, 0.25f, 0.36f),
+            Dome: new SkyStyle(
+                Zenith: new Color(0.02f, 0.04f, 0.12f), Horizon: new Color(0.13f, 0.16f, 0.28f),
+                Glow: new Color(0.55f, 0.60f, 0.75f), Clouds: 0.3f, CloudColor: new Color(0.20f, 0.22f, 0.33f),
+                Stars: 1f, Moon: true, DuskDirection: new Vector3(-1f, 0f, 0.35f), DuskColor: new Color(0.62f, 0.36f, 0.30f)),
+            Dark: true),
         Ground = new IslandGround(),
         Scenery = new IslandScenery(),
         Stations = new StationStyle
@@ -46,6 +52,7 @@ public static class GreenIlandScene
             BufferStop = IslandModels.BufferStop,
         },
         Layouts = GreenIlandLayouts.All,
-        Water = new Color(0.24f, 0.56f, 0.74f),
+        // dark water under the night sky
+        Water = new Color(0.07f, 0.13f, 0.24f),
     };
 }

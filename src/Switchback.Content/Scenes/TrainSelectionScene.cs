@@ -44,6 +44,7 @@ public static class TrainSelectionScene
         var rs = Runtime.Current.RenderSettings;
         var hallAir = SpriteFactory.Hex(0x1B2433);
         new SceneLighting(hallAir, hallAir, 60f, 140f, new Vector3(0.3f, -1f, 0.4f), new Color(1f, 0.95f, 0.86f), new Color(0.55f, 0.56f, 0.62f)).Apply(rs);
+        rs.Sky = null; // a hall: its dark air, no sky
 
         var lit = new Material("Showroom", Color.White);
         var hall = new SceneObject("Showroom");

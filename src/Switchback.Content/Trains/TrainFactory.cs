@@ -92,7 +92,7 @@ public static partial class TrainFactory
     };
 
     /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>
-    public static readonly Material PaintMaterial = new("TrainPaint", Color.White);
+    public static readonly Material PaintMaterial = new("TrainPaint", Color.White) { Specular = 0.55f };
     public static readonly Material LampMaterial = new("TrainLamp", Color.White) { Unlit = true };
 
     static readonly Dictionary<int, TrainMeshes> MeshCache = new();
@@ -161,21 +161,34 @@ public static partial class TrainFactory
         var impact = ImpactEffect();
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = true; h._Particle = impact; });
         Renderer(engine, meshes.Engine, PaintMaterial);
+        BlobShadow.Attach(engine, l.Width + 0.5f, l.EngineLength + 0.4f, (bottom + top) / 2);
         EngineLamps(engine, meshes);
+        Effects(engine, ts);
 
+        // the lamps glow; one beam between them lights the line ahead (one light to shade rather than two)
         var lights = new List<Light>();
+        var beamAt = Vector3.Zero;
         for (int i = 0; i < meshes.Headlamps.Length; i++)
         {
             var o = new SceneObject(i == 0 ? "HeadlampLeft" : "HeadlampRight", engine);
             o.Transform.LocalPosition = meshes.Headlamps[i] + V(0, 0, 0.6f);
-            lights.Add(o.AddComponent<Light>(li =>
-            {
-                li.Kind = LightKind.Point;
-                li.Color = new Color(1f, 0.93f, 0.78f);
-                li.Intensity = 1.0f;
-                li.Range = 14f;
-            }));
+            beamAt += o.Transform.LocalPosition / meshes.Headlamps.Length;
+            lights.Add(o.AddComponent<Light>(li => { li.Kind = LightKind.Spot; li.Color = new Color(1f, 0.93f, 0.78f); li.Range = 0f; li.Glow = 0.45f; }));
         }
+        var beam = new SceneObject("Headlight", engine);
+        beam.Transform.LocalPosition = beamAt;
+        lights.Add(beam.AddComponent<Light>(li =>
+        {
+            // a cone down the line ahead, a little down towards the rails
+            li.Kind = LightKind.Spot;
+            li.Direction = V(0, -0.06f, 1f);
+            li.SpotAngle = 24f;
+            li.Color = new Color(1f, 0.93f, 0.78f);
+            li.Intensity = 1.3f;
+            li.Range = 60f;
+            // at the standard quality the beam is drawn where it falls on the line, just above the rails
+            li.Pool = beamAt.Y - 0.25f;
+        }));
 
         var consist = root.AddComponent<RailConsist>();
         consist.Add(engineBody, engineDistance, Vector3.Zero, l.EngineWheelbase(ts.Family));
@@ -232,7 +245,9 @@ public static partial class TrainFactory
             });
             coach.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = false; h._Particle = impact; });
             Renderer(coach, meshes.Coach, PaintMaterial);
+            BlobShadow.Attach(coach, l.Width + 0.5f, l.CoachLength + 0.2f, (l.BodyBottom + l.RoofTop) / 2);
             coachBodies.Add(body);
+
             rest.Add((distance, body, 2 * l.CoachBogie));
 
             var leaves = DoorLeaves(coach, meshes, l);
@@ -292,6 +307,41 @@ public static partial class TrainFactory
     }
 
     /// <summary>What a crash throws up where a coach hits: a cloud of dust and a spray of sparks.</summary>
+    /// <summary>Smoke from a steam engine's chimney and steam from its safety valves at a stop (see the steam engine
+    /// model for where they stand), and sparks from any engine's wheels under hard braking.</summary>
+    static void Effects(SceneObject engine, TrainFigures ts)
+    {
+        ParticleEmitter Emitter(string name, Vector3 at, Action<ParticleEmitter> set)
+        {
+            var o = new SceneObject(name, engine);
+            o.Transform.LocalPosition = at;
+            return o.AddComponent<ParticleEmitter>(e => { e.PlayOnStart = false; e.BurstCount = 0; set(e); });
+        }
+        bool steam = ts.Family == TrainFamily.HeritageSteam;
+        var fx = engine.AddComponent<SteamEffects>(f => f.WheelRadius = MathF.Max(0.4f, ts.WheelRadius * 1.6f));
+        if (steam)
+        {
+            fx.Smoke = Emitter("ChimneySmoke", V(0, 3.9f, 4.75f), e =>
+            {
+                e.Lifetime = 1.9f; e.LifetimeSpread = 0.35f; e.Speed = 3.5f; e.SpeedSpread = 1f; e.SpreadAngle = 14f;
+                e.Gravity = -0.06f; e.Drag = 0.9f; e.StartSize = 0.6f; e.EndSize = 2.6f;
+                e.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.5f); e.EndColor = new Color(0.62f, 0.62f, 0.64f, 0f); e.Seed = 5;
+            });
+            fx.Steam = Emitter("SafetyValveSteam", V(0, 3.45f, 1.0f), e =>
+            {
+                e.Lifetime = 1.4f; e.LifetimeSpread = 0.3f; e.Speed = 6f; e.SpeedSpread = 1.5f; e.SpreadAngle = 10f;
+                e.Gravity = -0.1f; e.Drag = 1.4f; e.StartSize = 0.35f; e.EndSize = 2.6f;
+                e.StartColor = new Color(0.96f, 0.96f, 0.97f, 0.75f); e.EndColor = new Color(0.9f, 0.9f, 0.92f, 0f); e.Seed = 6;
+            });
+        }
+        fx.Sparks = Emitter("BrakeSparks", V(0, 0.25f, 0f), e =>
+        {
+            e.Lifetime = 0.45f; e.LifetimeSpread = 0.4f; e.Speed = 4.5f; e.SpeedSpread = 2f; e.SpreadAngle = 70f; e.Direction = V(0, 0.4f, -1f);
+            e.Gravity = 1f; e.Drag = 0.5f; e.StartSize = 0.16f; e.EndSize = 0.05f; e.Unlit = true;
+            e.StartColor = new Color(1f, 0.78f, 0.32f, 1f); e.EndColor = new Color(1f, 0.32f, 0.06f, 0f); e.Seed = 7;
+        });
+    }
+
     static SceneObject ImpactEffect()
     {
         var dust = SceneObject.CreateTemplate("ImpactDust");

@@ -78,6 +78,11 @@ public static class MenuPages
         var sound = IconButton(settingsBG, "Sounds", GameSprites.IconSoundOn, new Vector2(-150, 50), 120);
         Pop(sound, 0.1f);
         Text(settingsBG, "SoundsLabel", "Sound", 28, new Vector2(-150, -35), new Vector2(200, 40), Color.White);
+        // the graphics quality: the standard one fits software GL's frame budget, the high one shades every lamp
+        bool high = Prefs.GetInt(RenderSettings.QualityKey) == 1;
+        Pop(PillButton(settingsBG, "Graphics", high ? "High" : "Standard", new Vector2(0, 50), new Vector2(170, 70), click: ToggleQuality,
+            fontSize: 24, key: high ? "high" : "standard"), 0.15f);
+        Text(settingsBG, "GraphicsLabel", "Graphics", 28, new Vector2(0, -35), new Vector2(170, 40), Color.White);
         Pop(PillButton(settingsBG, "terms", "Terms", new Vector2(-150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.2f);
         Pop(PillButton(settingsBG, "privacy", "Privacy", new Vector2(150, -140), new Vector2(240, 70), click: ShowPlainPage, fontSize: 26), 0.25f);
 
@@ -113,6 +118,21 @@ public static class MenuPages
     }
 
     static void ClosePlainPage(string name, SceneObject button) => button.Parent?.SetActive(false);
+
+    /// <summary>Switches the graphics quality, keeps it, and shows it on the button.</summary>
+    static void ToggleQuality(string name, SceneObject button)
+    {
+        bool high = Prefs.GetInt(RenderSettings.QualityKey) != 1;
+        Prefs.SetInt(RenderSettings.QualityKey, high ? 1 : 0);
+        RenderSettings.PerPixelLights = high;
+        if (button.GetComponentInChildren<Switchback.Game.Localization.setLanguageText>() is { } words)
+        {
+            // the English words, until the table gives the player's language's
+            if (words.txtRef != null) words.txtRef.Text = high ? "High" : "Standard";
+            words.txtAttribute = high ? "high" : "standard";
+            words.setTextA();
+        }
+    }
 
     static ButtonAnims BuildExitPopUp()
     {

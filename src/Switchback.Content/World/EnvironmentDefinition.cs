@@ -47,9 +47,16 @@ public sealed class EnvironmentDefinition
     System.Collections.ObjectModel.ReadOnlyCollection<LayoutPlan>? _plans;
 }
 
-/// <summary>Sky, fog, sun and ambient light of a scene.</summary>
-public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient)
+/// <summary>Sky, fog, sun and ambient light of a scene. <paramref name="Dome"/> is the sky drawn behind the world
+/// (left out: a day sky made from <paramref name="Sky"/>, <paramref name="Fog"/> and the sun, <see cref="SkyStyle.Day"/>);
+/// <paramref name="Dark"/> says the scene is dark (night, a world under ground): lamps marked night-only are lit and
+/// the demo driver drives with the lights on.</summary>
+public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 SunDirection, Color SunColor, Color Ambient,
+    SkyStyle? Dome = null, bool Dark = false)
 {
+    /// <summary>The sky drawn: the scene's own, or a day sky from its colours.</summary>
+    public SkyStyle SkyDome => Dome ?? SkyStyle.Day(Sky, Fog, SunColor);
+
     public void Apply(RenderSettings rs)
     {
         rs.SkyColor = Sky;
@@ -60,6 +67,8 @@ public sealed record SceneLighting(Color Sky, Color Fog, float FogStart, float F
         rs.SunDirection = Vector3.Normalize(SunDirection);
         rs.SunColor = SunColor;
         rs.Ambient = Ambient;
+        rs.Sky = SkyDome;
+        rs.Dark = Dark;
     }
 }
 

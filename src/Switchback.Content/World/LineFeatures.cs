@@ -229,6 +229,7 @@ public static class LineFeatures
             var car = new SceneObject(name, train) { Tag = "Obstacle" };
             car.Transform.LocalPosition = new Vector3(0, 0, z);
             car.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Traffic; });
+            BlobShadow.Attach(car, 3.3f, length + 0.3f, 2.2f);
             car.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 2.3f, 0); c.Size = new Vector3(2.9f, 3.4f, length - 0.3f); });
         }
         var mover = train.AddComponent<AIWayPointMovement>(m =>
@@ -269,6 +270,7 @@ public static class LineFeatures
             car.Transform.Position = W(sx, Road(sx), lane);
             car.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(points[0] - car.Transform.Position), Vector3.UnitY);
             car.AddComponent<MeshRenderer>(m => { m.Mesh = TrafficModels.Car(CarPaints[i % CarPaints.Length]); m.Material = Traffic; });
+            BlobShadow.Attach(car, 2.2f, 4.6f, 0.8f, 0.02f);
             movers.Add(car.AddComponent<PathFollower>(f => { f.Points = points; f.Speed = 10f; f.OrientToPath = true; }));
         }
         var start = Volume($"RoadTrafficStart{index}", volumes, plan.Path, r.StartAt, eTRIGGER_STATE.AICarStart);

@@ -17,7 +17,7 @@ public sealed class MeshChunks
     const int MaxVertices = 60000;
 
     /// <summary>A part as added, or the maker of one made at merge time (unplaced and white).</summary>
-    readonly record struct Entry(MeshPart Part, Func<Mesh?, Mesh>? Make, int Vertices);
+    readonly record struct Entry(MeshPart Part, Func<Mesh?, Mesh>? Make, int Vertices, ShadowBake? Shadow = null);
 
     readonly Dictionary<(int Layer, int X, int Z), List<Entry>> _cells = new();
     readonly List<(int Layer, int X, int Z)> _order = new();
@@ -47,6 +47,10 @@ public sealed class MeshChunks
         finally { _afloat = false; }
     }
 
+    /// <summary>When set, every mesh added with <see cref="Add(Mesh, Matrix4x4, Color, int)"/> lays its sun shadow on
+    /// the ground (<see cref="ShadowBake"/>); ground tiles, added later, cast none.</summary>
+    public ShadowBake? Shadows { get; set; }
+
     /// <summary>Adds <paramref name="mesh"/> placed by <paramref name="place"/>, binned by where its centre lands.</summary>
     public void Add(Mesh mesh, Matrix4x4 place, Color color, int layer = 0)
     {
@@ -68,7 +72,10 @@ public sealed class MeshChunks
             }
             if (!admit(lo, hi, _afloat)) return;
         }
-        Cell(min, max, place, layer).Add(new Entry(new MeshPart(mesh, place, color), null, mesh.Vertices.Length));
+        // a caster's shadow is worked out as its cell is merged (cells side by side), and joins that cell
+        var shadow = Shadows;
+        Cell(min, max, place, layer).Add(new Entry(new MeshPart(mesh, place, color), null,
+            mesh.Vertices.Length + (shadow != null ? ShadowBake.MaxVertices : 0), shadow));
     }
 
     /// <summary>Adds a mesh of <paramref name="vertices"/> vertices within <paramref name="min"/>..<paramref name="max"/>,
@@ -146,6 +153,9 @@ public sealed class MeshChunks
                         parts.Add(new MeshPart(made, Matrix4x4.Identity, Color.White));
                     }
                     else parts.Add(entries[k].Part);
+                // the shadows after the cell's own parts, in the order their casters were added
+                for (int k = start; k < start + count; k++)
+                    if (entries[k] is { Shadow: { } shadow } e) shadow.Cast(e.Part.Mesh, e.Part.LocalToWorld, parts);
                 // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
                 var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}", weld);
                 baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);

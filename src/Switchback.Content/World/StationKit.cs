@@ -86,6 +86,18 @@ public static class StationKit
         float awayYaw = routeYaw + (st.Left ? -90f : 90f);
         float edge = EdgeOffset, top = PlatformHeight;
 
+        // the platform lamps light their pools when the scene is dark (the renderer draws their glow)
+        for (float z = 8f; z < L - 4f; z += 22f)
+        {
+            var lamp = new SceneObject($"PlatformLamp{index}", parent) { Layer = FurnitureLayer };
+            lamp.Transform.Position = W(frame, edge + 4.4f - 0.62f, top + 3.3f, z);
+            lamp.AddComponent<Light>(li =>
+            {
+                li.Kind = LightKind.Point; li.NightOnly = true; li.Glow = 0.9f; li.Pool = 3.3f;
+                li.Color = new Color(1f, 0.86f, 0.62f); li.Intensity = 1.3f; li.Range = 11f;
+            });
+        }
+
         // name boards facing the line
         var boardMat = new Material("Board " + st.Name, Color.White) { Texture = SignPainter.NameBoard(st.Name) };
         float bh = NameBoardHeight, bw = bh * SignPainter.Aspect(st.Name);

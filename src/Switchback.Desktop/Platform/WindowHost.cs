@@ -98,6 +98,9 @@ public static unsafe class WindowHost
             game = startUp.Join();
             if (game == null) return 2;
             runtime = game.Runtime;
+            runtime.Drawn = true;
+            // the graphics quality chosen (1: high; the standard one fits the software GL's frame budget)
+            RenderSettings.PerPixelLights = Prefs.GetInt(RenderSettings.QualityKey) == 1;
             var finished = game.Finished;
             profile?.Startup("scene");
             // no audio device means a silent game, never a failed start; voices the load started reach it at the

@@ -12,7 +12,7 @@ namespace Switchback.Desktop.Rendering;
 /// <summary>Counts from the last rendered frame.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles;
+    public int DrawCalls, Batches, DynamicDrawn, Culled, Triangles, Vertices, PointLights, PointLitDraws, Particles, SkyTriangles;
 }
 
 /// <summary>
@@ -28,9 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public bool Ready;
-        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, PointCount, PointPos, PointColor;
+        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, Specular, PointCount, PointPos, PointColor, PointDir;
         public long Frame = -1;
+        /// <summary>The frame's lights last given to it (a mask of <see cref="_framePos"/>).</summary>
+        public uint LastMask;
         public int LastUnlit;
+        public float LastShade, LastSpecular;
         public Vector3 LastEmission;
     }
 
@@ -42,14 +45,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache _meshes = new();
     readonly TextureCache _textures;
     readonly StaticBatcher _batcher = new();
+    readonly SkyDome _sky = new();
     Scene? _scene;
     long _frame;
 
     readonly SceneWalk _walk = new();
-    readonly record struct DrawItem(float Distance, Engine.Mesh Mesh, Material Material, EColor Colour, Matrix4x4 World, bool Points, int Layer, StaticBatch? Batch);
+    readonly record struct DrawItem(float Distance, Engine.Mesh Mesh, Material Material, EColor Colour, Matrix4x4 World, uint Lights, int Layer, StaticBatch? Batch)
+    {
+        public bool Points => Lights != 0;
+    }
     readonly List<DrawItem> _opaque = new(), _transparent = new();
+    /// <summary>Lights looked at in a frame: the nearest to the camera; each draw is given up to
+    /// <see cref="Shaders.MaxPointLights"/> of those that reach it, nearest the camera first.</summary>
+    public const int MaxFrameLights = 24;
+    /// <summary>Lights one draw is shaded with at most: each costs every pixel of the draw a few instructions.</summary>
+    public const int MaxDrawLights = 4;
+    readonly Vector4[] _framePos = new Vector4[MaxFrameLights];
+    readonly Vector3[] _frameColour = new Vector3[MaxFrameLights];
+    readonly Vector4[] _frameDir = new Vector4[MaxFrameLights];
     readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector3[] _pointColour = new Vector3[Shaders.MaxPointLights];
+    readonly Vector4[] _pointDir = new Vector4[Shaders.MaxPointLights];
     int _pointCount;
     RenderSettings? _settings;
     ViewInfo _view;
@@ -60,6 +76,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// handed, on its worker threads; flushing along the way lets it draw the first meshes while this thread is
     /// still shading the vertices of the next, instead of drawing the whole frame at the buffer swap.</summary>
     public int FlushTriangles { get; set; } = 8000;
+
+    /// <summary>Parts of the look that can be left out, to measure what each costs (the render bench).</summary>
+    public bool DrawSky { get; set; } = true;
+    public bool DrawLights { get; set; } = true;
+    public bool DrawParticles { get; set; } = true;
     int _unflushed;
 
     /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
@@ -106,8 +127,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Shader = shader,
             Ready = shader.Id > 0 && shader.Id != Rlgl.GetShaderIdDefault(),
             SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"), Ambient = Loc("ambientColor"), CamPos = Loc("cameraPosition"),
-            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"),
-            PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"),
+            FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"), Shade = Loc("shade"), Specular = Loc("specular"),
+            PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"), PointDir = Loc("pointDirection"),
         };
     }
 
@@ -209,7 +230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         if (PhaseTimes != null) _phaseClock.Restart();
         var rs = runtime.RenderSettings;
-        Raylib.ClearBackground(ToRl(rs.SkyColor));
+        // under a sky, what the world leaves below the horizon melts into it
+        Raylib.ClearBackground(ToRl(rs.Sky?.Horizon ?? rs.SkyColor));
         Phase(5);
 
         if (!ReferenceEquals(runtime.Scenes.ActiveScene, _scene))
@@ -240,6 +262,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see ViewInfo: the game's front faces reach GL as back faces
 
+        if (!DrawLights) _walk.Lights.Clear();
         PickLights(view.Position);
 
         _transparent.Clear();
@@ -264,6 +287,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Phase(3);
         foreach (var o in _opaque) Draw(o);
+        // the sky after the opaque meshes: only the pixels they left are shaded
+        if (DrawSky) _sky.Draw(rs, view.Position, _meshes);
+        Stats.SkyTriangles = _sky.Triangles;
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -271,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _transparent) Draw(t);
             Rlgl.EnableDepthMask();
         }
-        Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs);
+        if (DrawParticles) Stats.Particles = ParticlePass.Draw(_walk.Particles, view, rs, _walk.Glows);
 
         // the last meshes are rasterised while the UI is put together
         if (FlushTriangles > 0 && _unflushed > 0) { GlCalls.Flush(); _unflushed = 0; }
@@ -322,22 +348,36 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Queue(Engine.Mesh mesh, Material material, EColor colour, in Matrix4x4 world, Vector3 centre, float radius, Vector3 eye, int layer, StaticBatch? batch)
     {
-        bool points = !material.Unlit && Lit(centre, radius);
+        uint lights = material.Unlit ? 0u : Lit(centre, radius);
         float d = Vector3.DistanceSquared(centre, eye);
-        if (colour.A < 0.999f) _transparent.Add(new DrawItem(d, mesh, material, colour, world, points, layer, batch));
-        else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - radius), mesh, material, colour, world, points, layer, batch));
+        if (colour.A < 0.999f) _transparent.Add(new DrawItem(d, mesh, material, colour, world, lights, layer, batch));
+        else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - radius), mesh, material, colour, world, lights, layer, batch));
     }
 
-    /// <summary>Whether any of this frame's point lights reaches a sphere.</summary>
-    bool Lit(Vector3 centre, float radius)
+    /// <summary>Which of this frame's lights reach a sphere (a bit each): within its range, and for a spot inside
+    /// its cone widened by the sphere.</summary>
+    uint Lit(Vector3 centre, float radius)
     {
+        uint mask = 0;
         for (int i = 0; i < _pointCount; i++)
         {
-            var p = _pointPos[i];
+            var p = _framePos[i];
             float reach = p.W + radius;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
+            var to = centre - new Vector3(p.X, p.Y, p.Z);
+            float d2 = to.LengthSquared();
+            if (d2 >= reach * reach) continue;
+            var spot = _frameDir[i];
+            if (spot.W > -1.5f && d2 > radius * radius)
+            {
+                float d = MathF.Sqrt(d2);
+                // the angle off the beam to the sphere's centre, less the angle the sphere spans
+                float cosOff = Vector3.Dot(to / d, new Vector3(spot.X, spot.Y, spot.Z));
+                float off = MathF.Acos(Math.Clamp(cosOff, -1f, 1f)) - MathF.Asin(Math.Clamp(radius / d, 0f, 1f));
+                if (off > MathF.Acos(spot.W)) continue;
+            }
+            mask |= 1u << i;
         }
-        return false;
+        return mask;
     }
 
     static bool LayerVisible(Camera camera, int layer, Vector3 centre, float radius, in ViewInfo view) =>
@@ -350,17 +390,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (lights.Count > 1)
             lights.Sort((a, b) =>
                 (Vector3.Distance(a.Transform.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, camPos) - b.Range));
-        int n = Math.Min(Shaders.MaxPointLights, lights.Count);
-        Array.Clear(_pointPos);
-        Array.Clear(_pointColour);
+        int n = Math.Min(MaxFrameLights, lights.Count);
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
-            _pointPos[i] = new Vector4(l.Transform.Position, l.Range);
-            _pointColour[i] = Rgb(l.Color) * l.Intensity;
+            _framePos[i] = new Vector4(l.Transform.Position, l.Range);
+            _frameColour[i] = Rgb(l.Color) * l.Intensity;
+            if (l.Kind == LightKind.Spot)
+            {
+                var dir = l.Transform.TransformDirection(l.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ);
+                _frameDir[i] = new Vector4(Vector3.Normalize(dir), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 89f) * MathX.Deg2Rad));
+            }
+            else _frameDir[i] = new Vector4(0, -1, 0, -2f);
         }
         _pointCount = n;
         Stats.PointLights = n;
+    }
+
+    /// <summary>Gives a program the lights of <paramref name="mask"/>, nearest the camera first, up to the shader's
+    /// number, unless it has them already.</summary>
+    void GiveLights(Program p, uint mask)
+    {
+        if (p.PointCount < 0 || mask == p.LastMask) return;
+        p.LastMask = mask;
+        int k = 0;
+        for (int i = 0; i < _pointCount && k < MaxDrawLights; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _pointPos[k] = _framePos[i];
+            _pointColour[k] = _frameColour[i];
+            _pointDir[k] = _frameDir[i];
+            k++;
+        }
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.PointCount, k, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(s, p.PointPos, _pointPos, ShaderUniformDataType.Vec4, Math.Max(1, k));
+        Raylib.SetShaderValueV(s, p.PointColor, _pointColour, ShaderUniformDataType.Vec3, Math.Max(1, k));
+        if (p.PointDir >= 0) Raylib.SetShaderValueV(s, p.PointDir, _pointDir, ShaderUniformDataType.Vec4, Math.Max(1, k));
     }
 
     /// <summary>Gives a program this frame's sun, fog, camera and lights the first time it is used in the frame.</summary>
@@ -377,13 +443,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, p.CamPos, _view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.FogColor, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.Fog, new Vector3(rs.FogStart, rs.FogEnd, rs.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
-        if (p.PointCount >= 0)
-        {
-            Raylib.SetShaderValue(s, p.PointCount, _pointCount, ShaderUniformDataType.Int);
-            Raylib.SetShaderValueV(s, p.PointPos, _pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-            Raylib.SetShaderValueV(s, p.PointColor, _pointColour, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        }
+        p.LastMask = uint.MaxValue;
         p.LastUnlit = -1;
+        p.LastShade = float.NaN;
+        p.LastSpecular = float.NaN;
         p.LastEmission = new Vector3(float.NaN);
     }
 
@@ -404,11 +467,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
+        float shade = Math.Clamp(material.Shade, 0f, 1f);
+        if (shade != p.LastShade) { Raylib.SetShaderValue(p.Shader, p.Shade, shade, ShaderUniformDataType.Float); p.LastShade = shade; }
+        float specular = Math.Clamp(material.Specular, 0f, 1f);
+        if (specular != p.LastSpecular) { Raylib.SetShaderValue(p.Shader, p.Specular, specular, ShaderUniformDataType.Float); p.LastSpecular = specular; }
         var em = Rgb(material.Emission);
         if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
         _material.Maps[0].Color = ToRl(item.Colour);
         _material.Maps[0].Texture = material.Texture != null ? _textures.Get(material.Texture) : _white;
-        if (item.Points) Stats.PointLitDraws++;
+        if (item.Points) { Stats.PointLitDraws++; GiveLights(p, item.Lights); }
         var transform = Matrix4x4.Transpose(item.World);
         foreach (var piece in _meshes.Get(mesh).Pieces)
         {
@@ -447,6 +514,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _sky.Dispose();
         _meshes.Dispose();
         var done = new HashSet<uint>();
         foreach (var p in _programs)

@@ -14,21 +14,25 @@ public sealed class SceneWalk
     public List<MeshRenderer> Dynamic { get; } = new();
     public List<MeshRenderer> PendingStatic { get; } = new();
     public List<Light> Lights { get; } = new();
+    /// <summary>The lit lamps that glow (a lamp may glow and light nothing).</summary>
+    public List<Light> Glows { get; } = new();
     public List<ParticleEmitter> Particles { get; } = new();
     public Camera? Camera { get; private set; }
 
     StaticBatcher _batcher = null!;
     long _frame;
-    bool _tagged;
+    bool _tagged, _dark;
 
     public void Run(Runtime runtime, StaticBatcher batcher, long frame)
     {
         Dynamic.Clear();
         PendingStatic.Clear();
         Lights.Clear();
+        Glows.Clear();
         Particles.Clear();
         Camera = null;
         _tagged = false;
+        _dark = runtime.RenderSettings.Dark;
         _batcher = batcher;
         _frame = frame;
         var roots = runtime.Scenes.ActiveScene.Roots;
@@ -59,7 +63,13 @@ public sealed class SceneWalk
             }
             else if (comp is Light l)
             {
-                if (l.Enabled && l.Kind == LightKind.Point && l.Intensity > 0 && l.Range > 0 && l.Exists) Lights.Add(l);
+                if (l.Enabled && l.Kind != LightKind.Directional && l.Intensity > 0 && l.Exists && (_dark || !l.NightOnly))
+                {
+                    // a lamp with a pool is drawn as glow and pool only, unless at the high quality
+                    bool pooled = l.Pool > 0;
+                    if (l.Range > 0 && (!pooled || RenderSettings.PerPixelLights)) Lights.Add(l);
+                    if (l.Glow > 0 || (pooled && !RenderSettings.PerPixelLights)) Glows.Add(l);
+                }
             }
             else if (comp is ParticleEmitter pe)
             {

@@ -46,6 +46,8 @@ public static class Shaders
         uniform vec3 fogParams;      // start, end, on
         uniform vec3 emission;
         uniform int unlit;
+        uniform float shade;         // how much sun and sky light the surface is kept from (a tunnel's walls)
+        uniform float specular;      // the sun's highlight on gloss paint
         FACE out vec4 fragColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS) || defined(FACETED)
         out float fragFog;
@@ -66,7 +68,13 @@ public static class Shaders
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // a little more ambient from the sky than from the ground
             vec3 light = unlit != 0 ? vec3(1.0)
-                : ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
+                : (ambientColor * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0)) * (1.0 - shade);
+            if (specular > 0.0 && unlit == 0)
+            {
+                // per corner, so a flat panel flashes as a whole as it turns into the sun's reflection
+                float glint = pow(max(dot(reflect(sunDirection, n), normalize(cameraPosition - world)), 0.0), 24.0);
+                light += sunColor * (glint * specular * 1.6 * (1.0 - shade));
+            }
             float fog = fogParams.z * clamp((length(world - cameraPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             vec4 base = colDiffuse * vertexColor;
         #if defined(TEXTURED) || defined(POINT_LIGHTS)
@@ -112,6 +120,7 @@ public static class Shaders
         uniform int pointCount;
         uniform vec4 pointPositionRange[8];
         uniform vec3 pointColor[8];
+        uniform vec4 pointDirection[8]; // a spot's way and the cosine of its cone; w below -1.5: a point lamp
         #endif
         out vec4 finalColor;
         void main()
@@ -128,8 +137,18 @@ public static class Shaders
             {
                 vec3 d = pointPositionRange[i].xyz - fragPosition;
                 float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
                 float fall = clamp(1.0 - dist / max(pointPositionRange[i].w, 0.001), 0.0, 1.0);
-                light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                float lambert = max(dot(n, l), 0.0);
+                vec4 spot = pointDirection[i];
+                if (spot.w > -1.5)
+                {
+                    // a headlight: its cone, fading over the outer third; it reaches far and lights the ground at
+                    // a glancing angle, so its fall and its angle are softened
+                    float cone = clamp((dot(-l, spot.xyz) - spot.w) / max(1.0 - spot.w, 0.001) * 3.0, 0.0, 1.0);
+                    light += pointColor[i] * fall * cone * sqrt(lambert);
+                }
+                else light += pointColor[i] * fall * fall * lambert;
             }
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragFog), base.a);

@@ -17,6 +17,9 @@ public sealed partial class Runtime
     public Scheduler Scheduler { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Frames are drawn (a window): effects only for the eye (smoke, steam, sparks) run. Headless runs and
+    /// tests leave it off and skip them.</summary>
+    public bool Drawn { get; set; }
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }

@@ -59,9 +59,14 @@ public sealed class Material
     public Color Emission = Color.Black;
     /// <summary>Shift of the texture coordinates (a scrolling texture moves it).</summary>
     public System.Numerics.Vector2 TextureOffset;
+    /// <summary>How much of the sun and sky light this surface is kept from, 0 (none: out in the open) to 1 (all: the
+    /// walls of a tunnel bore, under ground); lamps and headlights still light it.</summary>
+    public float Shade;
+    /// <summary>Strength of the sun's (or moon's) highlight on the surface: 0 for matt, up to 1 for gloss paint.</summary>
+    public float Specular;
 
     public Material(string name, Color color) { Name = name; Color = color; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade, Specular = Specular };
 }
 
 /// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>
@@ -78,7 +83,14 @@ public sealed class MeshRenderer : Component
 
 public enum LightKind { Directional, Point, Spot }
 
-/// <summary>A light; the game switches train lights on and off.</summary>
+/// <summary>
+/// A light the renderer adds to the lit shader: a point lamp (street, platform, crossing, window, tunnel) lights
+/// everything within <see cref="Range"/> metres of its object, fading to nothing at the edge; a spot (a headlight)
+/// does the same inside a cone along its object's <see cref="Direction"/>. The renderer takes the lights nearest
+/// the camera (a few per frame, see the renderer) and, per draw, only those whose reach touches it. Content places a
+/// lamp by adding this to an object where the lamp is; <see cref="NightOnly"/> lamps are lit only where the scene
+/// says it is dark (<see cref="RenderSettings.Dark"/>). The game switches the train's lights on and off.
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind Kind = LightKind.Point;
@@ -86,6 +98,39 @@ public sealed class Light : Component
     public float Intensity = 1f;
     public float Range = 10f;
     public bool Enabled = true;
+    /// <summary>For a spot: the way it shines, in its object's frame.</summary>
+    public Vector3 Direction = Vector3.UnitZ;
+    /// <summary>For a spot: the half-angle of its cone, in degrees (the light fades over the outer third).</summary>
+    public float SpotAngle = 30f;
+    /// <summary>Lit only in a dark scene (street lamps, windows): in daylight it costs nothing.</summary>
+    public bool NightOnly;
+    /// <summary>Size in metres of the soft glow the renderer draws at the lamp while it is lit (0: none).</summary>
+    public float Glow;
+    /// <summary>How far below the lamp its pool of light lies on the ground, platform or rails (0: none). At the
+    /// standard quality a lamp with a pool is drawn as its glow and its pool only (a spot's pool a long wedge down
+    /// its beam), which costs a few pixels, rather than shaded into every pixel within its range (see
+    /// <see cref="RenderSettings.PerPixelLights"/>).</summary>
+    public float Pool;
+}
+
+/// <summary>
+/// The sky of a scene, drawn behind everything: a gradient from <see cref="Horizon"/> (which should be the fog's
+/// colour, so the far edge of the world melts into it) up to <see cref="Zenith"/>; the sun's disc and glow in
+/// <see cref="Glow"/> (or the moon, with <see cref="Moon"/>); a share of <see cref="Clouds"/> in
+/// <see cref="CloudColor"/>; <see cref="Stars"/> from 0 to 1; and a band of <see cref="DuskColor"/> low along the
+/// horizon towards <see cref="DuskDirection"/> (the last light of a sunset). The same values draw the same sky.
+/// </summary>
+public sealed record SkyStyle(Color Zenith, Color Horizon, Color Glow, float Clouds, Color CloudColor,
+    float Stars = 0f, bool Moon = false, Vector3? DuskDirection = null, Color? DuskColor = null, int Seed = 7)
+{
+    /// <summary>A day sky made from a scene's sky, fog and sun colours: deeper overhead, the fog's colour at the
+    /// horizon, a few fair-weather clouds.</summary>
+    public static SkyStyle Day(Color sky, Color fog, Color sun, float clouds = 0.35f) => new(
+        Zenith: new Color(sky.R * 0.62f, sky.G * 0.74f, MathF.Min(1f, sky.B * 0.98f)),
+        Horizon: fog,
+        Glow: new Color(MathF.Min(1f, sun.R * 1.05f), MathF.Min(1f, sun.G), MathF.Min(1f, sun.B * 0.9f)),
+        Clouds: clouds,
+        CloudColor: new Color(MathF.Min(1f, 0.80f + sun.R * 0.2f), MathF.Min(1f, 0.80f + sun.G * 0.2f), MathF.Min(1f, 0.82f + sun.B * 0.2f)));
 }
 
 /// <summary>Scene-wide look: sun, ambient light, fog and sky.</summary>
@@ -99,6 +144,17 @@ public sealed class RenderSettings
     public float FogStart = 120f;
     public float FogEnd = 450f;
     public bool Fog = true;
+    /// <summary>The sky drawn behind the scene; none: the screen is cleared to <see cref="SkyColor"/>.</summary>
+    public SkyStyle? Sky;
+    /// <summary>The scene is dark (night, or a world without sun): <see cref="Light.NightOnly"/> lamps are lit and the
+    /// demo driver switches the train's lights on.</summary>
+    public bool Dark;
+    /// <summary>The high quality: lamps with a pool (night lamps, the headlight) also light, per pixel, what lies in
+    /// their range (the walls of a tunnel, the side of a coach). Kept by the game as the "GraphicsQuality"
+    /// preference (1: high); the standard quality fits the software GL's frame budget.</summary>
+    public static bool PerPixelLights;
+    /// <summary>The preference that keeps the graphics quality (1: high, anything else the standard one).</summary>
+    public const string QualityKey = "GraphicsQuality";
 }
 
 public sealed partial class Runtime

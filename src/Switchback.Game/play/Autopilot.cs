@@ -90,6 +90,17 @@ public sealed partial class Autopilot : Behaviour
     readonly record struct Constraint(float Distance, float Speed, bool Station, float Limit = 0f, bool Hold = false);
     readonly record struct Zone(Collider Collider, float Entry, float Exit, int Direction);
 
+    bool _lightsTried;
+
+    /// <summary>In a dark scene the driver switches the train's lights on, once, as a player would, with the HUD's
+    /// "Light" button (which answers only with no instruction shown).</summary>
+    void LightsForTheDark(GamePlayManager gm)
+    {
+        if (_lightsTried || !Runtime.Current.RenderSettings.Dark || gm.IsInstructionAvlaiable) return;
+        // tried again next frame while the button is not yet shown
+        _lightsTried = gm.isLightsOn || Runtime.Current.Ui.Click(HudNames.Light);
+    }
+
     public override void OnDeactivate() => LetGoAll();
     public override void OnDestroyed() => LetGoAll();
 
@@ -158,6 +169,7 @@ public sealed partial class Autopilot : Behaviour
         }
         var engine = EngineOf(train);
         if (engine == null) return;
+        LightsForTheDark(gm);
 
         float now = GameTime.Time;
         // the track only changes at junctions, so a look every second (or 25 m) is enough; in between the

@@ -87,8 +87,12 @@ public sealed class TrainTests : IDisposable
         });
         // the speed probe is the front driven axle
         Assert.Equal(m._WheelRigidBodys.Max(w => w.Transform.LocalPosition.Z), m._WheelRigidBodys[0].Transform.LocalPosition.Z);
-        Assert.True(m._TrainLights.Length >= 2);
+        // the headlamps and the beam between them, on the engine, switched together; the beam lights the line ahead
+        Assert.True(m._TrainLights.Length >= 3);
         Assert.All(m._TrainLights, l => Assert.Same(engine, l.SceneObject.Parent));
+        var beam = Assert.Single(m._TrainLights, l => l.Range > 0f);
+        Assert.Equal(LightKind.Spot, beam.Kind);
+        Assert.True(beam.Transform.TransformDirection(beam.Direction).Z > 0.95f);
         Assert.Equal(0.08f, m._fDoorOpenXVal, 3);
         Assert.Equal(0.6f, m._fDoorOpenZVal, 3);
         Assert.Equal(coaches.Select(c => c.GetComponent<RigidBody>()), m._rigidBodiesToRemoveConsrtrain);
@@ -139,6 +143,8 @@ public sealed class TrainTests : IDisposable
         {
             var o = r.SceneObject;
             bool lamps = r.Material == TrainFactory.LampMaterial;
+            // each vehicle's shadow is laid under it on its own, every frame
+            if (r.Material == BlobShadow.Dark) { Assert.True(vehicles.Contains(o.Parent!), $"{o.Name} lies under no vehicle"); continue; }
             Assert.True(vehicles.Contains(o) || wheels.Contains(o) || leaves.Contains(o) || lamps, $"{o.Name} draws on its own");
             Assert.NotNull(r.Mesh!.Colors);
         }
@@ -155,7 +161,8 @@ public sealed class TrainTests : IDisposable
 
         // each drawn part: the vehicle it rides on, its name there, its model and where it sits on the vehicle
         static IEnumerable<(string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At)> Parts(SceneObject root) =>
-            root.GetComponentsInChildren<MeshRenderer>(true).Select(r =>
+            // (the live train's shadows are laid on the ground it runs on; the showroom's turntable has none)
+            root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.Material != BlobShadow.Dark).Select(r =>
             {
                 var o = r.SceneObject;
                 bool onVehicle = o.Parent == root;

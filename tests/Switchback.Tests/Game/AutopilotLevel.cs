@@ -260,8 +260,10 @@ public static class AutopilotLevel
             consist.Add(body, -5f + 10f * i / Math.Max(1, ts.Wheels - 1));
             wheels.Add(body);
         }
+        var headlight = new SceneObject("Headlight", engine).AddComponent<Light>(l => l.Kind = LightKind.Spot);
         root.AddComponent<TrainMovementScript>(m =>
         {
+            m._TrainLights = new[] { headlight };
             m._EngineRigidBody = engineBody;
             m._WheelRigidBodys = wheels.ToArray();
             m._fMaxSpeedOfTrain = ts.MaxSpeed;

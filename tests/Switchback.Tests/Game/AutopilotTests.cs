@@ -145,6 +145,22 @@ public class AutopilotTests : IDisposable
         Assert.Equal("Time Out !", GamePlayManager.Instance!._LF_Title!.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SwitchesTheLightsOnWhereTheSceneIsDarkOnly(bool dark)
+    {
+        var rt = AutopilotLevel.Load(AutopilotLevel.Steady, AutopilotLevel.TwoStops);
+        rt.RenderSettings.Dark = dark;
+        new SceneObject("Autopilot").AddComponent<Autopilot>();
+        var gm = GamePlayManager.Instance!;
+        for (int i = 0; i < 60 * 60 && GlobalVariables.mGameState != eGAME_STATE.Station; i++) rt.Frame(Dt);
+        Assert.Equal(eGAME_STATE.Station, GlobalVariables.mGameState);
+        Assert.Equal(dark, gm.isLightsOn);
+        Assert.NotEmpty(TrainMovementScript.Instance!._TrainLights);
+        Assert.All(TrainMovementScript.Instance!._TrainLights, l => Assert.Equal(dark, l.Enabled));
+    }
+
     [Fact]
     public void PlaysOnlyThroughTheHudControls()
     {

@@ -159,6 +159,28 @@ public class FrontendMenuTests
     }
 
     [Fact]
+    public void GraphicsTogglesTheStoredQualityTheRendererAndTheButtonsWords()
+    {
+        var m = new Menu().Opened();
+        m.Press("Settings");
+        m.Run(1.05f);
+        var caption = SceneObject.Find("Graphics")!.GetComponentInChildren<UiText>()!;
+        Assert.Equal("Standard", caption.Text);
+        try
+        {
+            Assert.True(m.F.Rt.Ui.Click("Graphics"));
+            Assert.Equal(1, Prefs.GetInt(RenderSettings.QualityKey));
+            Assert.True(RenderSettings.PerPixelLights);
+            Assert.Equal("High", caption.Text);
+            Assert.True(m.F.Rt.Ui.Click("Graphics"));
+            Assert.Equal(0, Prefs.GetInt(RenderSettings.QualityKey));
+            Assert.False(RenderSettings.PerPixelLights);
+            Assert.Equal("Standard", caption.Text);
+        }
+        finally { RenderSettings.PerPixelLights = false; }
+    }
+
+    [Fact]
     public void ExitPopUpOpensOnBackStaysOpenOnExitAndClosesOnPlayOn()
     {
         var m = new Menu().Opened();
