@@ -10,15 +10,13 @@ public sealed partial class Runtime
     public static Runtime Current { get; private set; } = new Runtime(new RuntimeOptions());
 
     public RuntimeOptions Options { get; }
-    /// <summary>Frames are drawn to a window (<see cref="RuntimeOptions.Drawn"/>).</summary>
-    public bool Drawn => Options.Drawn;
     public SceneManager Scenes { get; }
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
-    /// <summary>Frames are drawn (a window): effects only for the eye (smoke, steam, sparks) run. Headless runs and
-    /// tests leave it off and skip them.</summary>
+    /// <summary>Frames are drawn (a window): effects only for the eye (smoke, steam, sparks, falling snow) run. Headless
+    /// runs and tests leave it off and skip them. It starts as <see cref="RuntimeOptions.Drawn"/>.</summary>
     public bool Drawn { get; set; }
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
@@ -62,6 +60,7 @@ public sealed partial class Runtime
     public Runtime(RuntimeOptions options)
     {
         Options = options;
+        Drawn = options.Drawn;
         _interfaceCall = b => b.OnInterface(Gui);
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
