@@ -20,7 +20,7 @@ namespace Switchback.Bench;
 /// </summary>
 public static class BakeBench
 {
-    static readonly string[] Scenes = [GreenIlandScene.Name, DesertScene.Name];
+    static readonly string[] Scenes = [GreenIlandScene.Name, DesertScene.Name, VillageScene.Name];
 
     [Benchmark("scenery bake: cold, per scene")]
     public static BenchResult[] Run()
@@ -81,6 +81,7 @@ public static class BakeBench
         {
             GreenIlandScene.Name => GreenIlandScene.Definition,
             DesertScene.Name => DesertScene.Definition,
+            VillageScene.Name => VillageScene.Definition,
             _ => throw new ArgumentException($"no environment scene '{sceneName}'"),
         };
         var plans = scene.Plans();

@@ -54,8 +54,21 @@ public sealed record TrainCrossingPlan(float At, float StartAt, float Speed, flo
 /// <see cref="StartAt"/>.</summary>
 public sealed record RoadTrafficPlan(int Crossing, float StartAt);
 
-/// <summary>A truss bridge over a stream, with a fixed camera that watches the train cross.</summary>
-public sealed record BridgePlan(float From, float To);
+/// <summary>A bridge (the scene's style of bridge, a truss by default) over a stream, with a fixed camera that watches
+/// the train cross.</summary>
+public sealed record BridgePlan(float From, float To)
+{
+    /// <summary>The bridge spans a valley or river the ground style carves: no bed is laid under its span, so the
+    /// ground there keeps its own relief, and no stream is painted under it.</summary>
+    public bool OverValley { get; init; }
+
+    /// <summary>True where the line at <paramref name="s"/> runs over the open span of a valley bridge (its abutments
+    /// at either end keep their bed).</summary>
+    public bool Spans(float s) => OverValley && s > From + Abutment && s < To - Abutment;
+
+    /// <summary>Length of bed kept under each end of a valley bridge.</summary>
+    public const float Abutment = 4f;
+}
 
 /// <summary>Everything that makes one level's layout, by distance along its route. Stations[0] is where the
 /// train starts; the level's stops are the stations after it.</summary>
@@ -103,7 +116,8 @@ public sealed class LayoutPlan
     /// <summary>Spots that must stay level ground for the track, stations and roads: centre and half width.</summary>
     public IEnumerable<(Vector3 Point, float Radius)> FlatGround()
     {
-        for (float s = 0; s <= Path.Length; s += 4f) yield return (Path.At(s).Position, 9f);
+        for (float s = 0; s <= Path.Length; s += 4f)
+            if (!Array.Exists(Bridges, b => b.Spans(s))) yield return (Path.At(s).Position, 9f);
         foreach (var st in Stations)
             for (float s = st.Start - 10f; s <= st.End + 10f; s += 5f)
                 yield return (Path.Offset(s, st.Left ? -12f : 12f), 16f);

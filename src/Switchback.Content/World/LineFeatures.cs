@@ -56,7 +56,7 @@ public static class LineFeatures
         for (int i = 0; i < plan.Junctions.Length; i++) Approach(plan, plan.Junctions[i], i, junctions[i].SceneObject, volumes);
         for (int i = 0; i < plan.Signals.Length; i++) Signal(path, plan.Signals[i], i, root, volumes);
         for (int i = 0; i < plan.TrainCrossings.Length; i++) OtherTrain(plan, plan.TrainCrossings[i], i, root, volumes);
-        for (int i = 0; i < plan.RoadTraffic.Length; i++) Cars(plan, plan.RoadTraffic[i], i, root, volumes);
+        for (int i = 0; i < plan.RoadTraffic.Length; i++) Cars(plan, plan.RoadTraffic[i], i, root, volumes, scene.Crossings);
         for (int i = 0; i < plan.Bridges.Length; i++) BridgeCamera(path, plan.Bridges[i], i, root, volumes);
     }
 
@@ -89,8 +89,9 @@ public static class LineFeatures
         foreach (var b in plan.Bridges)
         {
             var (p, yaw) = path.At(b.From);
-            chunks.Add(TrafficModels.TrussBridge(b.To - b.From), MeshFactory.Place(p + Vector3.UnitY * 0.02f, new Vector3(0, yaw, 0)), Color.White);
-            // the stream under it
+            chunks.Add(scene.Crossings.Bridge(b.To - b.From), MeshFactory.Place(p + Vector3.UnitY * 0.02f, new Vector3(0, yaw, 0)), Color.White);
+            // the stream under it, unless the ground carves its own
+            if (b.OverValley) continue;
             var (mid, _) = path.At((b.From + b.To) * 0.5f);
             float w = (b.To - b.From) * 0.6f;
             chunks.Add(MeshFactory.Plane(w, 160f), MeshFactory.Place(mid + Vector3.UnitY * 0.03f, new Vector3(0, yaw + 90f, 0)), new Color(0.26f, 0.52f, 0.66f));
@@ -242,7 +243,7 @@ public static class LineFeatures
 
     static readonly Color[] CarPaints = { new(0.80f, 0.16f, 0.14f), new(0.18f, 0.36f, 0.72f), new(0.92f, 0.88f, 0.82f) };
 
-    static void Cars(LayoutPlan plan, RoadTrafficPlan r, int index, SceneObject root, SceneObject volumes)
+    static void Cars(LayoutPlan plan, RoadTrafficPlan r, int index, SceneObject root, SceneObject volumes, CrossingStyle style)
     {
         var c = plan.Crossings[r.Crossing];
         var (p, yaw) = plan.Path.At(c.At);
@@ -266,7 +267,8 @@ public static class LineFeatures
             var car = new SceneObject($"Car{i}", group);
             car.Transform.Position = W(sx, Road(sx), lane);
             car.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(points[0] - car.Transform.Position), Vector3.UnitY);
-            car.AddComponent<MeshRenderer>(m => { m.Mesh = TrafficModels.Car(CarPaints[i % CarPaints.Length]); m.Material = Traffic; });
+            var vehicle = style.RoadVehicle?.Invoke(index * cars.Length + i) ?? TrafficModels.Car(CarPaints[i % CarPaints.Length]);
+            car.AddComponent<MeshRenderer>(m => { m.Mesh = vehicle; m.Material = Traffic; });
             movers.Add(car.AddComponent<PathFollower>(f => { f.Points = points; f.Speed = 10f; f.OrientToPath = true; }));
         }
         var start = Volume($"RoadTrafficStart{index}", volumes, plan.Path, r.StartAt, eTRIGGER_STATE.AICarStart);
