@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Switchback.Desktop.Platform;
 
 namespace Switchback.Bench;
@@ -35,7 +33,7 @@ public static class LevelFpsBench
                 for (int k = 0; k < 2; k++)
                 {
                     int i = (k + r) % 2;
-                    var json = Launch($"--level {levels[i]} --autopilot --no-ads --until {seconds} --data-dir {data.FullName}");
+                    var (json, _) = StartupBench.Launch($"--level {levels[i]} --autopilot --no-ads --until {seconds} --data-dir {data.FullName}");
                     pair[i] = json.GetProperty("fps").GetDouble();
                     fps[i].Add(pair[i]);
                 }
@@ -50,20 +48,4 @@ public static class LevelFpsBench
 
     static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
-
-    static JsonElement Launch(string args)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Switchback.Desktop"), args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        string line = output.Split('\n').Last(l => l.TrimStart().StartsWith('{'));
-        return JsonDocument.Parse(line).RootElement.Clone();
-    }
 }

@@ -61,7 +61,7 @@ public static class StartupBench
         };
     }
 
-    static (JsonElement Summary, string Profile) Launch(string args)
+    internal static (JsonElement Summary, string Profile) Launch(string args)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Switchback.Desktop"), args)
         {

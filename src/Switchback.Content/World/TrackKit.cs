@@ -130,6 +130,19 @@ public static class TrackKit
     /// <summary>What <see cref="AddSweep"/> would make of a profile: the corners of its faces and their count.</summary>
     static void SweepExtent(ref Extent x, TrackPath path, float from, float to, (float X, float Y)[] profile, float lift)
     {
+        var e = x;
+        SweepFaces(path, from, to, profile, lift, (a0, a1, b0, b1, _) =>
+        {
+            e.Take(a0); e.Take(a1); e.Take(b0); e.Take(b1);
+            e.Vertices += 6;
+        });
+        x = e;
+    }
+
+    /// <summary>The faces of a profile swept along the route, each as its corners (A0 A1 on its left edge, B0 B1 on
+    /// its right: this order faces outward) and the profile segment it is of; faces of no area are left out.</summary>
+    static void SweepFaces(TrackPath path, float from, float to, (float X, float Y)[] profile, float lift, Action<Vector3, Vector3, Vector3, Vector3, int> face)
+    {
         int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
         var prev = new Vector3[profile.Length];
         var cur = new Vector3[profile.Length];
@@ -141,10 +154,9 @@ public static class TrackKit
             if (i > 0)
                 for (int k = 0; k + 1 < profile.Length; k++)
                 {
-                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k]; var b1 = cur[k + 1];
+                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k];
                     if (Vector3.Cross(a1 - a0, b0 - a0).LengthSquared() < 1e-12f) continue;
-                    x.Take(a0); x.Take(a1); x.Take(b0); x.Take(b1);
-                    x.Vertices += 6;
+                    face(a0, a1, b0, cur[k + 1], k);
                 }
             (prev, cur) = (cur, prev);
         }
@@ -173,29 +185,12 @@ public static class TrackKit
         return lp.Build("Sweep");
     }
 
-    public static void AddSweep(LowPoly lp, TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift = 0f)
-    {
-        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
-        var prev = new Vector3[profile.Length];
-        var cur = new Vector3[profile.Length];
-        for (int i = 0; i <= n; i++)
+    public static void AddSweep(LowPoly lp, TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift = 0f) =>
+        SweepFaces(path, from, to, profile, lift, (a0, a1, b0, b1, k) =>
         {
-            var (p, yaw) = path.At(from + (to - from) * i / n);
-            var right = new Vector3(MathF.Cos(yaw * MathX.Deg2Rad), 0, -MathF.Sin(yaw * MathX.Deg2Rad));
-            for (int k = 0; k < profile.Length; k++) cur[k] = p + right * profile[k].X + Vector3.UnitY * (profile[k].Y + lift);
-            if (i > 0)
-                for (int k = 0; k + 1 < profile.Length; k++)
-                {
-                    // A0 A1 on the left edge of the face, B0 B1 on the right: this order faces outward
-                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k]; var b1 = cur[k + 1];
-                    var col = colors[Math.Min(k, colors.Length - 1)];
-                    var nrm = Vector3.Cross(a1 - a0, b0 - a0);
-                    if (nrm.LengthSquared() < 1e-12f) continue;
-                    nrm = Vector3.Normalize(nrm);
-                    lp.TriRaw(a0, a1, b0, nrm, col);
-                    lp.TriRaw(b0, a1, b1, nrm, col);
-                }
-            (prev, cur) = (cur, prev);
-        }
-    }
+            var col = colors[Math.Min(k, colors.Length - 1)];
+            var nrm = Vector3.Normalize(Vector3.Cross(a1 - a0, b0 - a0));
+            lp.TriRaw(a0, a1, b0, nrm, col);
+            lp.TriRaw(b0, a1, b1, nrm, col);
+        });
 }

@@ -330,7 +330,7 @@ public sealed class VillageScenery : SceneryKit
             var (a, b, salt) = edges[i];
             var mid = (a + b) * 0.5f;
             float near = nearLine(mid.X, mid.Y);
-            if (near > 150f || !Inside(g, mid.X, mid.Y)) return;
+            if (near > 140f || !Inside(g, mid.X, mid.Y)) return;
             if (VillageGround.FromRiver(mid.X, mid.Y) < 45f) return;
             if (g.Clearance(a.X, a.Y) < 5f || g.Clearance(b.X, b.Y) < 5f || g.Clearance(mid.X, mid.Y) < 5f) return;
             float roll = VillageGround.CellHash((int)MathF.Round(mid.X), (int)MathF.Round(mid.Y), salt);
@@ -398,7 +398,7 @@ public sealed class VillageScenery : SceneryKit
                 case VillageGround.Crop.Wood:
                 {
                     // woods thin out far from the lines, where they are only seen as a dark edge
-                    float density = near < 200f ? 0.24f : near < 300f ? 0.09f : 0.025f;
+                    float density = near < 200f ? 0.21f : near < 300f ? 0.07f : 0.015f;
                     if (roll < density) return new Planted(m.Trees[variant % VillageModels.TreeVariants], at, yaw, SceneryLayer, size * 1.2f);
                     return null;
                 }
