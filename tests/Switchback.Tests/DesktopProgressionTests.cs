@@ -197,6 +197,26 @@ public class DesktopProgressionTests : IDisposable
     }
 
     [Fact]
+    public void AfterLevelTenTheGateOpensForStarsHeldAndPlayLeadsIntoLevelElevenInTheVillage()
+    {
+        // ten levels open, three stars on each of the first nine: 27 held, the gate asks for 23
+        var prefs = new List<string> { "--pref", $"{GlobalVariables.sTotalUnlockedLevels}=10" };
+        for (int n = 1; n <= 9; n++) prefs.AddRange(new[] { "--pref", $"{GlobalVariables.StarsKey(n)}=3" });
+        var s = Run(new[] { "--level", "10", "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--tap", "UnlockUsingStars",
+            "--tap", "Play", "--frames", "60000" }.Concat(prefs).ToArray());
+        Assert.Equal(0, s.GetProperty("tapsPending").GetInt32());
+        Assert.Equal(11, Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels));
+        Assert.True(GlobalVariables.TotalStars() >= GlobalVariables.RequiredStarsForGate(11));
+        // the run's level figures are level 10's, the one it was started in; the scene it ends in is the village's
+        Assert.Equal("DayTheme_new", s.GetProperty("scene").GetString());
+        Assert.Equal(11, GlobalVariables.iCurrentLevel);
+        Assert.Equal(11, Switchback.Game.Play.GamePlayManager.Instance!._scrLevelData!.mi_Level);
+        // and the demo driver, driving every level the run enters, wins it
+        Assert.Equal(eGAME_STATE.LevelComplete, GlobalVariables.mGameState);
+        Assert.True(Prefs.GetInt(GlobalVariables.StarsKey(11)) >= 1);
+    }
+
+    [Fact]
     public void BuyingTrainThreeWithExactlyItsPriceLeavesNothingAndShowsPlay()
     {
         var s = Run("--scene", "TrainSelection", "--no-ads", "--pref", "CoinsAvalaibleInGame=10000",

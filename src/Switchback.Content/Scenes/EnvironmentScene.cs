@@ -77,8 +77,10 @@ public static class EnvironmentScene
         });
         // one bake per scene at a time: another focus of the same layouts, or (a scene baked a level at a time)
         // another level's land
-        MeshChunks.Forget(scene.SceneryPerLevel ? scene.Name + "_" : key + "@", focused);
-        if (scene.SceneryPerLevel) ForgetOtherLevels(scene, key);
+        MeshChunks.Forget(key + "@", focused);
+        if (scene.SceneryPerLevel)
+            foreach (var p in scene.Plans())
+                if (plans.All(q => q.Level != p.Level)) MeshChunks.Forget(SceneKey(scene, new[] { p }) + "@", focused);
         return baked;
     }
 
@@ -151,17 +153,8 @@ public static class EnvironmentScene
             if (Grounds.TryGetValue(key, out ground)) return ground;
             var scenery = scene.Scenery.Lay(plans);
             ground = new Ground(scene.Ground, plans.SelectMany(p => p.FlatGround()).Concat(scenery.Flat), scenery.Patches);
-            if (scene.SceneryPerLevel) ForgetOtherLevels(scene, key);
             return Grounds[key] = ground;
         }
-    }
-
-    /// <summary>A scene baked a level at a time keeps one level's: the others go.</summary>
-    static void ForgetOtherLevels(EnvironmentDefinition scene, string key)
-    {
-        bool Other(string k) => k != key && k.StartsWith(scene.Name + "_", StringComparison.Ordinal);
-        foreach (var k in Grounds.Keys) if (Other(k)) Grounds.TryRemove(k, out _);
-        foreach (var k in GroundFields.Keys) if (Other(k)) GroundFields.TryRemove(k, out _);
     }
 
     /// <summary>The ground of the scene as baked (baking it if need be).</summary>

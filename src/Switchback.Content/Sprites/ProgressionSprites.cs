@@ -125,11 +125,20 @@ public static class ProgressionSprites
         Painted(r, index);
     }
 
-    /// <summary>The view of picture <paramref name="index"/> from a built scene: the first level of its row that is
-    /// built, seen over its start as its opening tour shows it; null when none of its levels is built yet.</summary>
+    /// <summary>The view of picture <paramref name="index"/> from a built scene, seen over a level's start as its opening
+    /// tour shows it: the picture shows the place most of its row's levels play in, from the first of them that is built
+    /// (or another of that scene's lines); failing that, the first level of its row that is built; null when none of its
+    /// levels is built yet.</summary>
     static (IEnumerable<Mesh> Meshes, SceneLighting Light, Vector3 Eye, Vector3 LookAt)? RenderedView(int index)
     {
         var levels = Game.Progression.LevelSelectionHandler.PictureLevels(index);
+        string? place = levels.GroupBy(Game.Progression.LevelThemes.SceneForLevel).OrderByDescending(g => g.Count()).FirstOrDefault()?.Key;
+        if (GameContent.Environments.FirstOrDefault(e => e.Name == place) is { } home)
+        {
+            foreach (int level in levels)
+                if (home.Plans().FirstOrDefault(p => p.Level == level) is { } own) return View(home, own, index);
+            if (home.Plans().FirstOrDefault() is { } line) return View(home, line, index);
+        }
         foreach (int level in levels)
         {
             var scene = Built(level);

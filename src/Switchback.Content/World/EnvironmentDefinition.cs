@@ -289,4 +289,9 @@ public sealed class CrossingStyle
     /// <summary>A speed-limit board's post, given its height and face radius.</summary>
     public required Func<float, float, Mesh> BoardPost { get; init; }
     public required Func<Mesh> BufferStop { get; init; }
+    /// <summary>A bridge along +Z from 0 to the given length, the top of its deck just under the ballast's foot at y = 0.</summary>
+    public Func<float, Mesh> Bridge { get; init; } = TrafficModels.TrussBridge;
+    /// <summary>The road vehicles waiting at the crossings, by number (a layout's crossings in turn, three to each);
+    /// null: cars in three paints.</summary>
+    public Func<int, Mesh>? RoadVehicle { get; init; }
 }

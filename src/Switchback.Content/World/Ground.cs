@@ -23,6 +23,17 @@ public abstract class GroundStyle
     /// <summary>The water surface, when the scene has one (cells wholly under it are left to the water).</summary>
     public virtual float? WaterLevel => null;
 
+    /// <summary>Grid steps along a ground cell's side: a gentle landscape can do with fewer, larger facets (and so
+    /// with fewer triangles to bake and hold).</summary>
+    public virtual int Divisions => 6;
+
+    /// <summary>Ground cells along a side of one terrain tile: a ground of few, large facets holds fewer, larger tiles.</summary>
+    public virtual int TileCells => 1;
+
+    /// <summary>Whether the ground cell from (<paramref name="x0"/>, <paramref name="z0"/>), <paramref name="size"/> on a
+    /// side, is drawn: a style may leave out ground that no camera on its lines comes near enough to see.</summary>
+    public virtual bool Shows(float x0, float z0, float size) => true;
+
     /// <summary>The ground before any flattening.</summary>
     public abstract float Natural(float x, float z);
 
@@ -74,9 +85,10 @@ public sealed record GroundPatch(Vector3 Centre, float Yaw, float Width, float D
 /// holds; the higher line's layout raises an embankment over the dip (<see cref="Earthworks"/>).</summary>
 public sealed class Ground
 {
-    public const float Spacing = MeshChunks.CellSize / Divisions;
-    /// <summary>Grid steps per ground cell.</summary>
-    public const int Divisions = 6;
+    /// <summary>Metres between grid points.</summary>
+    public float Spacing { get; }
+    /// <summary>Grid steps per ground cell (the style's).</summary>
+    public int Divisions { get; }
     /// <summary>Beds closer in height than this are one line's (its neighbouring spots up a climb); further apart, two
     /// lines' whose beds overlap.</summary>
     const float Conflict = 0.6f;
@@ -97,6 +109,8 @@ public sealed class Ground
     public Ground(GroundStyle style, IEnumerable<(Vector3 Point, float Radius)> flat, IReadOnlyList<GroundPatch>? patches = null)
     {
         Style = style;
+        Divisions = Math.Max(1, style.Divisions);
+        Spacing = MeshChunks.CellSize / Divisions;
         Patches = patches ?? Array.Empty<GroundPatch>();
         float ramp = style.Ramp;
         var spots = flat as IReadOnlyCollection<(Vector3 Point, float Radius)> ?? flat.ToList();
@@ -228,11 +242,14 @@ public sealed class Ground
         return MathF.Sqrt(dx * dx + dz * dz) / 8f;
     }
 
-    /// <summary>The ground's faceted tiles, one per cell (cells wholly under the water are left out), into the chunks.
-    /// Each tile is made as its cell is merged, so a landscape's worth of tiles is never held at once.</summary>
+    /// <summary>The ground's faceted tiles, one per cell (or per square of the style's <see cref="GroundStyle.TileCells"/>
+    /// cells; tiles wholly under the water are left out), into the chunks. Each tile is made as its cell is merged, so a
+    /// landscape's worth of tiles is never held at once.</summary>
     public void AddTerrain(MeshChunks chunks)
     {
-        const float cell = MeshChunks.CellSize;
+        int per = Math.Max(1, Style.TileCells);
+        float cell = MeshChunks.CellSize * per;
+        int divisions = Divisions * per;
         var rows = new List<float>();
         var columns = new List<float>();
         for (float z0 = MinZ; z0 < MaxZ - 1f; z0 += cell) rows.Add(z0);
@@ -245,10 +262,10 @@ public sealed class Ground
             {
                 float x0 = columns[c], z0 = rows[r];
                 bool any = water == null;
-                for (int k = 0; k <= Divisions && !any; k++)
-                    for (int m = 0; m <= Divisions && !any; m++)
+                for (int k = 0; k <= divisions && !any; k++)
+                    for (int m = 0; m <= divisions && !any; m++)
                         any = GridHeight(x0 + k * Spacing, z0 + m * Spacing) > water!.Value - 2.9f;
-                dry[r * columns.Count + c] = any;
+                dry[r * columns.Count + c] = any && Style.Shows(x0, z0, cell);
             }
         });
         Func<Vector3, Vector3, Color> shade = (c, n) => Style.Shade(this, c, n);
@@ -259,8 +276,8 @@ public sealed class Ground
                 float x0 = columns[c], z0 = rows[r];
                 // the tile's own extent, worked out as the tile works out its corners
                 var min = new Vector3(x0, 0f, z0);
-                var max = new Vector3(x0 + Divisions / (float)Divisions * cell, 0f, z0 + Divisions / (float)Divisions * cell);
-                chunks.AddLater(spare => Tile(x0, z0, cell, cell, Divisions, GridHeight, shade, "Ground", spare), Divisions * Divisions * 6, min, max);
+                var max = new Vector3(x0 + divisions / (float)divisions * cell, 0f, z0 + divisions / (float)divisions * cell);
+                chunks.AddLater(spare => Tile(x0, z0, cell, cell, divisions, GridHeight, shade, "Ground", spare), divisions * divisions * 6, min, max);
             }
     }
 

@@ -54,8 +54,21 @@ public sealed record TrainCrossingPlan(float At, float StartAt, float Speed, flo
 /// <see cref="StartAt"/>.</summary>
 public sealed record RoadTrafficPlan(int Crossing, float StartAt);
 
-/// <summary>A truss bridge over a stream, with a fixed camera that watches the train cross.</summary>
-public sealed record BridgePlan(float From, float To);
+/// <summary>A bridge (the scene's style of bridge, a truss by default) over a stream, with a fixed camera that watches
+/// the train cross.</summary>
+public sealed record BridgePlan(float From, float To)
+{
+    /// <summary>The bridge spans a valley or river the ground style carves: no bed is laid under its span, so the
+    /// ground there keeps its own relief, and no stream is painted under it.</summary>
+    public bool OverValley { get; init; }
+
+    /// <summary>True where the line at <paramref name="s"/> runs over the open span of a valley bridge (its abutments
+    /// at either end keep their bed).</summary>
+    public bool Spans(float s) => OverValley && s > From + Abutment && s < To - Abutment;
+
+    /// <summary>Length of bed kept under each end of a valley bridge.</summary>
+    public const float Abutment = 4f;
+}
 
 /// <summary>A tunnel from the portal at <see cref="From"/> to the one at <see cref="To"/> metres: the line runs under a
 /// hill there, in a lamp-lit bore.</summary>
@@ -181,7 +194,7 @@ public sealed class LayoutPlan
     }
 
     /// <summary>The streams under the layout's bridges.</summary>
-    public IEnumerable<Stream> Streams() => Bridges.Select(b => StreamOf(Path, b));
+    public IEnumerable<Stream> Streams() => Bridges.Where(b => !b.OverValley).Select(b => StreamOf(Path, b));
 
     /// <summary>Spots that must stay level ground for the track, stations and roads (centre and half width), and the
     /// beds of the streams under the bridges, which the line leaves open.</summary>

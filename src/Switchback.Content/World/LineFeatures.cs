@@ -56,7 +56,7 @@ public static class LineFeatures
         for (int i = 0; i < plan.Junctions.Length; i++) Approach(plan, plan.Junctions[i], i, junctions[i].SceneObject, volumes);
         for (int i = 0; i < plan.Signals.Length; i++) Signal(path, plan.Signals[i], i, root, volumes);
         for (int i = 0; i < plan.TrainCrossings.Length; i++) OtherTrain(plan, plan.TrainCrossings[i], i, root, volumes);
-        for (int i = 0; i < plan.RoadTraffic.Length; i++) Cars(plan, plan.RoadTraffic[i], i, root, volumes);
+        for (int i = 0; i < plan.RoadTraffic.Length; i++) Cars(plan, plan.RoadTraffic[i], i, root, volumes, scene.Crossings);
         for (int i = 0; i < plan.Bridges.Length; i++) BridgeCamera(path, plan.Bridges[i], i, root, volumes);
         TunnelKit.Build(plan, root, scene.Tunnels);
     }
@@ -91,8 +91,10 @@ public static class LineFeatures
         foreach (var b in plan.Bridges)
         {
             var (p, yaw) = path.At(b.From);
-            chunks.Add(TrafficModels.TrussBridge(b.To - b.From), MeshFactory.Place(p + Vector3.UnitY * 0.02f, new Vector3(0, yaw, 0)), Color.White);
-            // the stream under it, in its channel (the ground is cut for it: LayoutPlan.FlatGround)
+            chunks.Add(scene.Crossings.Bridge(b.To - b.From), MeshFactory.Place(p + Vector3.UnitY * 0.02f, new Vector3(0, yaw, 0)), Color.White);
+            // the stream under it, in its channel (the ground is cut for it: LayoutPlan.FlatGround), unless the
+            // ground carves a valley of its own
+            if (b.OverValley) continue;
             var stream = LayoutPlan.StreamOf(path, b);
             chunks.Add(MeshFactory.Plane(2f * stream.HalfWidth + 8f, 2f * stream.HalfLength, 2, 8), MeshFactory.Place(stream.Centre with { Y = stream.Surface },
                 new Vector3(0, stream.Yaw, 0)), new Color(0.26f, 0.52f, 0.66f));
@@ -245,7 +247,7 @@ public static class LineFeatures
 
     static readonly Color[] CarPaints = { new(0.80f, 0.16f, 0.14f), new(0.18f, 0.36f, 0.72f), new(0.92f, 0.88f, 0.82f) };
 
-    static void Cars(LayoutPlan plan, RoadTrafficPlan r, int index, SceneObject root, SceneObject volumes)
+    static void Cars(LayoutPlan plan, RoadTrafficPlan r, int index, SceneObject root, SceneObject volumes, CrossingStyle style)
     {
         var c = plan.Crossings[r.Crossing];
         var (p, yaw) = plan.Path.At(c.At);
@@ -269,7 +271,8 @@ public static class LineFeatures
             var car = new SceneObject($"Car{i}", group);
             car.Transform.Position = W(sx, Road(sx), lane);
             car.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(points[0] - car.Transform.Position), Vector3.UnitY);
-            car.AddComponent<MeshRenderer>(m => { m.Mesh = TrafficModels.Car(CarPaints[i % CarPaints.Length]); m.Material = Traffic; });
+            var vehicle = style.RoadVehicle?.Invoke(index * cars.Length + i) ?? TrafficModels.Car(CarPaints[i % CarPaints.Length]);
+            car.AddComponent<MeshRenderer>(m => { m.Mesh = vehicle; m.Material = Traffic; });
             BlobShadow.Attach(car, 2.2f, 4.6f, 0.8f, 0.02f);
             movers.Add(car.AddComponent<PathFollower>(f => { f.Points = points; f.Speed = 10f; f.OrientToPath = true; }));
         }

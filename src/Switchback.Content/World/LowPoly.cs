@@ -7,12 +7,23 @@ namespace Switchback.Content.World;
 /// Loose faces are turned to face away from a given inside point, so convex pieces need no winding care.</summary>
 public sealed class LowPoly
 {
-    readonly List<Vector3> _v = new();
-    readonly List<Vector3> _n = new();
-    readonly List<Color> _c = new();
-    readonly List<int> _i = new();
-    readonly List<Vector2> _uv = new();
+    readonly List<Vector3> _v;
+    readonly List<Vector3> _n;
+    readonly List<Color> _c;
+    readonly List<int> _i;
     static readonly Mesh UnitBox = MeshFactory.Box(Vector3.One);
+
+    public LowPoly() : this(0) { }
+
+    /// <summary>A builder with room for <paramref name="vertices"/> corners, for a mesh whose size is known: its lists
+    /// then never grow.</summary>
+    public LowPoly(int vertices)
+    {
+        _v = new List<Vector3>(vertices);
+        _n = new List<Vector3>(vertices);
+        _c = new List<Color>(vertices);
+        _i = new List<int>(vertices);
+    }
 
     public int VertexCount => _v.Count;
 
@@ -32,7 +43,6 @@ public sealed class LowPoly
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(normal); _n.Add(normal); _n.Add(normal);
         _c.Add(col); _c.Add(col); _c.Add(col);
-        _uv.Add(Vector2.Zero); _uv.Add(Vector2.Zero); _uv.Add(Vector2.Zero);
         _i.Add(k); _i.Add(k + 1); _i.Add(k + 2);
     }
 
@@ -98,7 +108,6 @@ public sealed class LowPoly
                     _v.Add(Vector3.Transform(vs[s], place));
                     _n.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[s], nm)));
                     _c.Add(mesh.Colors != null ? Mul(mesh.Colors[s], col) : col);
-                    _uv.Add(Vector2.Zero);
                 }
                 _i.Add(k); _i.Add(k + 1); _i.Add(k + 2);
             }

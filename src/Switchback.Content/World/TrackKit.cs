@@ -56,31 +56,115 @@ public static class TrackKit
         return pieces;
     }
 
-    /// <summary>Adds the visible track from <paramref name="from"/> to <paramref name="to"/> metres to the chunks.</summary>
+    /// <summary>Adds the visible track from <paramref name="from"/> to <paramref name="to"/> metres to the chunks. Each
+    /// section is made only as its cell is merged (its extent and size are worked out beforehand, from the same
+    /// points), so a long line's sections never all wait in memory at once; the meshes are the same.</summary>
     public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks) => LayVisible(path, from, to, chunks, Color.White);
 
     /// <summary>The visible track, its colours multiplied by <paramref name="tint"/> (darker in a tunnel).</summary>
     public static void LayVisible(TrackPath path, float from, float to, MeshChunks chunks, Color tint)
     {
+        var ballastColors = BallastColors.Select(c => Tinted(c, tint)).ToArray();
         var sleeper = Sleeper();
         for (float s = from; s < to - 0.01f; s += SectionLength)
         {
-            float e = MathF.Min(s + SectionLength, to);
-            chunks.Add(Sweep(path, s, e, Ballast, BallastColors, 0f), Matrix4x4.Identity, tint);
-            var rails = new LowPoly();
-            foreach (float side in new[] { -1f, 1f })
+            float a = s, e = MathF.Min(s + SectionLength, to);
+            var ballast = new Extent();
+            SweepExtent(ref ballast, path, a, e, Ballast, 0f);
+            int bv = ballast.Vertices;
+            chunks.AddLater(_ => Sweep(path, a, e, Ballast, ballastColors, 0f, bv), bv, ballast.Min, ballast.Max);
+            var rails = new Extent();
+            foreach (float side in new[] { -1f, 1f }) SweepExtent(ref rails, path, a, e, RailProfile(side), 0f);
+            foreach (float d in SleeperSpots(a, e))
             {
-                float x = side * (Gauge / 2 + RailHalfWidth);
-                (float, float)[] profile = { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
-                AddSweep(rails, path, s, e, profile, new[] { Palette.RailWeb, Palette.RailHead, Palette.RailWeb });
+                var place = SleeperPlace(path, d);
+                var vs = sleeper.Vertices;
+                for (int t = 0; t + 2 < sleeper.Indices.Length; t += 3)
+                    for (int k = 0; k < 3; k++) rails.Take(Vector3.Transform(vs[sleeper.Indices[t + k]], place));
+                rails.Vertices += sleeper.Indices.Length;
             }
-            float first = MathF.Ceiling(s / SleeperSpacing) * SleeperSpacing;
-            for (float d = first; d < e; d += SleeperSpacing)
-            {
-                var (p, yaw) = path.At(d);
-                rails.Add(sleeper, MeshFactory.Place(p + new Vector3(0, BallastTop + 0.03f, 0), new Vector3(0, yaw, 0)), Palette.Sleeper);
-            }
-            chunks.Add(rails.Build("Rails"), Matrix4x4.Identity, tint, DetailLayer);
+            int rv = rails.Vertices;
+            chunks.AddLater(_ => Rails(path, a, e, sleeper, rv, tint), rv, rails.Min, rails.Max, DetailLayer);
+        }
+    }
+
+    /// <summary>The rails and sleepers of one section.</summary>
+    static Mesh Rails(TrackPath path, float s, float e, Mesh sleeper, int vertices, Color tint)
+    {
+        var rails = new LowPoly(vertices);
+        foreach (float side in new[] { -1f, 1f })
+            AddSweep(rails, path, s, e, RailProfile(side), new[] { Tinted(Palette.RailWeb, tint), Tinted(Palette.RailHead, tint), Tinted(Palette.RailWeb, tint) });
+        foreach (float d in SleeperSpots(s, e)) rails.Add(sleeper, SleeperPlace(path, d), Tinted(Palette.Sleeper, tint));
+        return rails.Build("Rails");
+    }
+
+    static Color Tinted(Color c, Color tint) => new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+
+    static (float, float)[] RailProfile(float side)
+    {
+        float x = side * (Gauge / 2 + RailHalfWidth);
+        return new[] { (x - RailHalfWidth, RailBase), (x - RailHalfWidth, RailTop), (x + RailHalfWidth, RailTop), (x + RailHalfWidth, RailBase) };
+    }
+
+    static IEnumerable<float> SleeperSpots(float s, float e)
+    {
+        float first = MathF.Ceiling(s / SleeperSpacing) * SleeperSpacing;
+        for (float d = first; d < e; d += SleeperSpacing) yield return d;
+    }
+
+    static Matrix4x4 SleeperPlace(TrackPath path, float d)
+    {
+        var (p, yaw) = path.At(d);
+        return MeshFactory.Place(p + new Vector3(0, BallastTop + 0.03f, 0), new Vector3(0, yaw, 0));
+    }
+
+    /// <summary>The box and vertex count of a mesh still to be made.</summary>
+    struct Extent
+    {
+        public Vector3 Min, Max;
+        public int Vertices;
+        bool _any;
+
+        public void Take(Vector3 v)
+        {
+            if (!_any) { Min = Max = v; _any = true; return; }
+            Min = Vector3.Min(Min, v);
+            Max = Vector3.Max(Max, v);
+        }
+    }
+
+    /// <summary>What <see cref="AddSweep"/> would make of a profile: the corners of its faces and their count.</summary>
+    static void SweepExtent(ref Extent x, TrackPath path, float from, float to, (float X, float Y)[] profile, float lift)
+    {
+        var e = x;
+        SweepFaces(path, from, to, profile, lift, (a0, a1, b0, b1, _) =>
+        {
+            e.Take(a0); e.Take(a1); e.Take(b0); e.Take(b1);
+            e.Vertices += 6;
+        });
+        x = e;
+    }
+
+    /// <summary>The faces of a profile swept along the route, each as its corners (A0 A1 on its left edge, B0 B1 on
+    /// its right: this order faces outward) and the profile segment it is of; faces of no area are left out.</summary>
+    static void SweepFaces(TrackPath path, float from, float to, (float X, float Y)[] profile, float lift, Action<Vector3, Vector3, Vector3, Vector3, int> face)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
+        var prev = new Vector3[profile.Length];
+        var cur = new Vector3[profile.Length];
+        for (int i = 0; i <= n; i++)
+        {
+            var (p, yaw) = path.At(from + (to - from) * i / n);
+            var right = new Vector3(MathF.Cos(yaw * MathX.Deg2Rad), 0, -MathF.Sin(yaw * MathX.Deg2Rad));
+            for (int k = 0; k < profile.Length; k++) cur[k] = p + right * profile[k].X + Vector3.UnitY * (profile[k].Y + lift);
+            if (i > 0)
+                for (int k = 0; k + 1 < profile.Length; k++)
+                {
+                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k];
+                    if (Vector3.Cross(a1 - a0, b0 - a0).LengthSquared() < 1e-12f) continue;
+                    face(a0, a1, b0, cur[k + 1], k);
+                }
+            (prev, cur) = (cur, prev);
         }
     }
 
@@ -112,36 +196,19 @@ public static class TrackKit
     }
 
     /// <summary>A profile (across the line, left to right over its outer face) swept along the route.</summary>
-    public static Mesh Sweep(TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift)
+    public static Mesh Sweep(TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift, int vertices = 0)
     {
-        var lp = new LowPoly();
+        var lp = new LowPoly(vertices);
         AddSweep(lp, path, from, to, profile, colors, lift);
         return lp.Build("Sweep");
     }
 
-    public static void AddSweep(LowPoly lp, TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift = 0f)
-    {
-        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
-        var prev = new Vector3[profile.Length];
-        var cur = new Vector3[profile.Length];
-        for (int i = 0; i <= n; i++)
+    public static void AddSweep(LowPoly lp, TrackPath path, float from, float to, (float X, float Y)[] profile, Color[] colors, float lift = 0f) =>
+        SweepFaces(path, from, to, profile, lift, (a0, a1, b0, b1, k) =>
         {
-            var (p, yaw) = path.At(from + (to - from) * i / n);
-            var right = new Vector3(MathF.Cos(yaw * MathX.Deg2Rad), 0, -MathF.Sin(yaw * MathX.Deg2Rad));
-            for (int k = 0; k < profile.Length; k++) cur[k] = p + right * profile[k].X + Vector3.UnitY * (profile[k].Y + lift);
-            if (i > 0)
-                for (int k = 0; k + 1 < profile.Length; k++)
-                {
-                    // A0 A1 on the left edge of the face, B0 B1 on the right: this order faces outward
-                    var a0 = prev[k]; var b0 = prev[k + 1]; var a1 = cur[k]; var b1 = cur[k + 1];
-                    var col = colors[Math.Min(k, colors.Length - 1)];
-                    var nrm = Vector3.Cross(a1 - a0, b0 - a0);
-                    if (nrm.LengthSquared() < 1e-12f) continue;
-                    nrm = Vector3.Normalize(nrm);
-                    lp.TriRaw(a0, a1, b0, nrm, col);
-                    lp.TriRaw(b0, a1, b1, nrm, col);
-                }
-            (prev, cur) = (cur, prev);
-        }
-    }
+            var col = colors[Math.Min(k, colors.Length - 1)];
+            var nrm = Vector3.Normalize(Vector3.Cross(a1 - a0, b0 - a0));
+            lp.TriRaw(a0, a1, b0, nrm, col);
+            lp.TriRaw(b0, a1, b1, nrm, col);
+        });
 }

@@ -61,6 +61,25 @@ public partial class LevelSelectionHandler : Behaviour
     /// <summary>The page acts on names now (not while a change is staged).</summary>
     public static bool IsAnswering => Instance is { } page && page.mPopUpState != e_POPUP_STATE.None;
 
+    /// <summary>Whether a press on <paramref name="control"/> would be acted on now: the page answers nothing while it
+    /// changes pop-ups, and a pop-up's own buttons only once the page is in that pop-up (the details' Play shows while
+    /// they still open, when a press of it would be lost).</summary>
+    public static bool Answers(SceneObject control)
+    {
+        if (Instance is not { } page || page.mPopUpState == e_POPUP_STATE.None) return false;
+        if (Within(control, page._LevelDetailsPopUp)) return page.mPopUpState == e_POPUP_STATE.LevelDetails;
+        if (Within(control, page._UnlockUsingStarsPopUp)) return page.mPopUpState == e_POPUP_STATE.UnlockUsingStarsPopUp;
+        return true;
+    }
+
+    static bool Within(SceneObject control, ButtonAnims? popUp)
+    {
+        if (popUp == null) return false;
+        for (var t = control.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == popUp.SceneObject) return true;
+        return false;
+    }
+
     static int Unlocked => Prefs.GetInt(GlobalVariables.sTotalUnlockedLevels);
 
     /// <summary>Whether this build holds <paramref name="level"/>'s layout, so that Play can start it.</summary>

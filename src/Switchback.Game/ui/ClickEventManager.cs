@@ -34,7 +34,7 @@ public static class ClickEventManager
         if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.TrainSelection && Progression.TrainSelectionHandler.Instance != null)
             return Progression.TrainSelectionHandler.IsAnswering;
         if (GlobalVariables.mCurrentScene == eCURRENT_SCENE.LevelSelection && Progression.LevelSelectionHandler.Instance != null)
-            return Progression.LevelSelectionHandler.IsAnswering;
+            return Progression.LevelSelectionHandler.Answers(control);
         if (GlobalVariables.mCurrentScene != eCURRENT_SCENE.GamePlay || GamePlayManager.Instance is not { } gm) return true;
         if (GlobalVariables.mGameState is eGAME_STATE.InitialDelay or eGAME_STATE.Station) return false;
         // a lesson on the screen takes only its own control: pause, lights and back wait until it is done

@@ -67,6 +67,7 @@ public sealed class LevelSceneTests : IDisposable
     [InlineData(3)]
     [InlineData(2)]
     [InlineData(7)]
+    [InlineData(49)]
     public void OnlyTheChosenLayoutIsActiveAndTheControllerStartsOnIt(int level)
     {
         var rt = Load(level);
@@ -148,6 +149,7 @@ public sealed class LevelSceneTests : IDisposable
     [InlineData(3)]
     [InlineData(2)]
     [InlineData(7)]
+    [InlineData(26)]
     public void EveryStopHasItsZoneAlongThePlatformWithASideVolumeBeforeIt(int level)
     {
         Load(level);

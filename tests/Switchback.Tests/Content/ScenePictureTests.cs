@@ -73,11 +73,19 @@ public class ScenePictureTests
     {
         Runtime.Reset();
         Switchback.Content.GameContent.Register(Runtime.Current);
-        // picture 4: the desert's levels; picture 0: the green island's
+        // picture 4: the desert's levels; picture 9: the green island's; pictures 0 and 1: the day village's, whose
+        // levels most of their rows list
         var desert = LowerHalfMean(ProgressionSprites.Picture(4));
-        var island = LowerHalfMean(ProgressionSprites.Picture(0));
+        var island = LowerHalfMean(ProgressionSprites.Picture(9));
         Assert.True(desert.R > desert.G && desert.G > desert.B, $"desert {desert}");
         Assert.True(island.G > island.R && island.G > island.B, $"island {island}");
         Assert.NotEqual(ProgressionSprites.Picture(4).Pixels, ProgressionSprites.Picture(5).Pixels);
+        foreach (int picture in new[] { 0, 1 })
+        {
+            var village = LowerHalfMean(ProgressionSprites.Picture(picture));
+            // fields and meadows under a blue sky: more green than blue below the horizon, not the desert's red
+            Assert.True(village.G > village.B && village.G >= village.R * 0.9f, $"village {picture}: {village}");
+            Assert.NotEqual(ProgressionSprites.Picture(9).Pixels, ProgressionSprites.Picture(picture).Pixels);
+        }
     }
 }

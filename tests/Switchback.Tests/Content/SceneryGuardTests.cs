@@ -61,7 +61,8 @@ public sealed class SceneryGuardTests
     [Fact]
     public void TheSeaTakesOnlyWhatIsPlacedAfloat()
     {
-        var def = GameContent.Environments.Single(e => e.Ground.WaterLevel != null);
+        // the island: the world set in the sea
+        var def = GameContent.Environments.Single(e => e.Name == "GreenIland_theme");
         var ground = GroundOf(def);
         var guard = new SceneryGuard(def.Plans(), ground);
         // far out beyond every coast
