@@ -18,10 +18,10 @@ public static class CityScene
         // a warm evening sun low in a hazy sky; the city's haze closes the far blocks into a skyline
         Lighting = new SceneLighting(
             Sky: new Color(0.62f, 0.70f, 0.82f),
-            Fog: new Color(0.78f, 0.74f, 0.72f), FogStart: 170f, FogEnd: 590f,
+            Fog: new Color(0.78f, 0.74f, 0.72f), FogStart: 160f, FogEnd: 560f,
             SunDirection: new Vector3(-0.55f, -0.45f, 0.70f), SunColor: new Color(1.0f, 0.88f, 0.72f),
             Ambient: new Color(0.46f, 0.48f, 0.56f)),
-        Ground = new CityGround(),
+        Ground = new CityGround(Hills()),
         Scenery = new CityScenery(),
         Stations = new StationStyle
         {
@@ -52,4 +52,20 @@ public static class CityScene
         Layouts = CityLayouts.All,
         FarClip = 600f,
     };
+
+    /// <summary>The rises the tunnels run under: along each tunnel, from a little before its first portal to a little
+    /// past its second, standing well over the bore.</summary>
+    static IEnumerable<CityGround.Hill> Hills()
+    {
+        foreach (var make in CityLayouts.All)
+        {
+            var plan = make();
+            foreach (var t in plan.Tunnels)
+                for (float s = t.From - 30f; s <= t.To + 30f; s += 30f)
+                {
+                    var p = plan.Path.At(s).Position;
+                    yield return new(new Vector2(p.X, p.Z), 110f, p.Y + 17f);
+                }
+        }
+    }
 }

@@ -7,6 +7,27 @@ namespace Switchback.Content.World;
 /// site, so a line cut through a rise has short steep sides, faced as concrete retaining walls.</summary>
 public sealed class CityGround : GroundStyle
 {
+    /// <summary>A rise the tunnels run under, a park on top: centre, radius at its foot, height of its crown.</summary>
+    public readonly record struct Hill(Vector2 Centre, float Radius, float Height);
+
+    readonly Hill[] _hills;
+
+    public CityGround(IEnumerable<Hill> hills) => _hills = hills.ToArray();
+
+    /// <summary>Height of the tunnels' rises here, 0 off them.</summary>
+    public float HillAt(float x, float z)
+    {
+        float best = 0f;
+        foreach (var h in _hills)
+        {
+            float dx = x - h.Centre.X, dz = z - h.Centre.Y, q = dx * dx + dz * dz;
+            if (q > h.Radius * h.Radius) continue;
+            float k = 1f - MathF.Sqrt(q) / h.Radius;
+            best = MathF.Max(best, h.Height * MathX.SmoothStep(0f, 1f, k * 1.8f));
+        }
+        return best;
+    }
+
     public override float MinX => -1700f;
     public override float MinZ => -1300f;
     public override float MaxX => 1700f;
@@ -37,10 +58,10 @@ public sealed class CityGround : GroundStyle
     public static float Outskirts(float x, float z) => MathX.Clamp01(MathF.Sqrt(x * x / (1300f * 1300f) + z * z / (1000f * 1000f)));
 
     public override float Natural(float x, float z) =>
-        3.5f * MathF.Sin(x * 0.0027f + 0.6f) * MathF.Cos(z * 0.0031f - 0.4f) + 1.5f * MathF.Sin(x * 0.007f - z * 0.005f);
+        MathF.Max(2.4f * MathF.Sin(x * 0.0027f + 0.6f) * MathF.Cos(z * 0.0031f - 0.4f) + 0.6f * MathF.Sin(x * 0.007f - z * 0.005f), HillAt(x, z));
 
     static readonly Color WallLight = new(0.66f, 0.64f, 0.60f), WallDark = new(0.50f, 0.49f, 0.47f);
-    static readonly Color Kerb = new(0.72f, 0.71f, 0.68f);
+    static readonly Color Kerb = new(0.72f, 0.71f, 0.68f), Paving = new(0.56f, 0.52f, 0.48f);
 
     public override Color Shade(Ground g, Vector3 c, Vector3 n)
     {
@@ -48,15 +69,19 @@ public sealed class CityGround : GroundStyle
         float steep = 1f - n.Y;
         // the sides of a cutting or an embankment: concrete retaining walls in panels
         if (steep > 0.12f)
-            return Color.Lerp(WallDark, WallLight, 0.5f + 0.5f * MathF.Sin((c.X + c.Z) * 0.6f) * 0.6f + noise * 0.2f);
+            return Color.Lerp(WallDark, WallLight, 0.5f + 0.3f * MathF.Sin((c.X + c.Z) * 0.6f));
         float clear = g.Clearance(c.X, c.Z);
         if (clear < 0.5f) return Color.Lerp(Palette.BallastDark, Palette.Ballast, noise * 0.6f);
-        if (clear < 3f) return Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.5f + noise * 0.3f);
+        if (clear < 3f) return Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f);
+        // the rises over the tunnels are parks
+        if (HillAt(c.X, c.Z) > 2.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.3f + noise * 0.4f);
         float street = FromStreet(c.X, c.Z);
         if (street < StreetHalfWidth)
             return Color.Lerp(CityModels.Road, Palette.Asphalt, noise * 0.4f);
         if (street < StreetHalfWidth + 3f) return Color.Lerp(Kerb, CityModels.Pavement, noise * 0.5f);
-        if (Park(c.X, c.Z) > 0.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, noise * 0.7f);
-        return Color.Lerp(CityModels.Pavement, Palette.Dim(CityModels.Pavement, 0.94f), noise * 0.5f);
+        if (Park(c.X, c.Z) > 0.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.4f + noise * 0.3f);
+        // paving a shade apart block by block, even within a block: a facet's own noise would read as rubble
+        float block = Hash(MathF.Floor(c.X / Pitch) * 1.7f, MathF.Floor(c.Z / Pitch) * 2.3f);
+        return Color.Lerp(CityModels.Pavement, Paving, block * 0.7f);
     }
 }

@@ -10,7 +10,7 @@ public static class CityLayouts
     const eDIRECTION_TO_CHANGE Left = eDIRECTION_TO_CHANGE.Left, Right = eDIRECTION_TO_CHANGE.Right;
 
     /// <summary>Every layout of the scene, in level order.</summary>
-    public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level5, Level9 };
+    public static IReadOnlyList<Func<LayoutPlan>> All { get; } = new Func<LayoutPlan>[] { Level5, Level9, Level15, Level20, Level25 };
 
     /// <summary>The first line into the city: past two street crossings to the market halt, over the river, and on
     /// across a third street into the central station.</summary>
@@ -100,5 +100,33 @@ public static class CityLayouts
         .Crossing(320f)
         .Straight(90f)
         .Station("Riverside", left: false, approach: 25)
+        .Build();
+
+    /// <summary>The first hundred limits in the city, four stops: over the river past a signal to the stadium, under the
+    /// ring road in a tunnel, and round by a junction and a second signal to the airport link.</summary>
+    public static LayoutPlan Level25() => new LineBuilder(25, new Vector3(960f, 0f, -1040f), 260f, "Harbour")
+        .Curve(600f, 40f).Limit(100)
+        .Crossing(320f)
+        .Station("Fish Market", left: false, approach: 50, lead: 120f)
+        .Limit(80, 20f)
+        .Junction(Right, 400f, 25f)
+        .Limit(100, 20f)
+        .Bridge(320f)
+        .Signal()
+        .Limit(100)
+        .Curve(450f, 130f)
+        .Station("Stadium", left: true, approach: 50, lead: 120f)
+        .Limit(80, 20f)
+        .Tunnel(t => t.Straight(80f).Curve(800f, -20f).Straight(80f))
+        .Limit(100)
+        .Crossing(320f)
+        .Station("Ring Road", left: false, approach: 50, lead: 120f)
+        .Limit(80, 20f)
+        .Curve(450f, 120f)
+        .Junction(Left, 400f, 25f)
+        .Limit(100, 20f)
+        .Signal()
+        .Crossing(320f)
+        .Station("Airport Link", left: false, approach: 50)
         .Build();
 }

@@ -9,7 +9,7 @@ namespace Switchback.Content.World;
 public sealed class CityScenery : SceneryKit
 {
     /// <summary>Past this distance from every line a building is a plain mass; past <see cref="Reach"/> nothing stands.</summary>
-    const float Near = 230f, Reach = 600f;
+    const float Near = 150f, Reach = 520f;
     /// <summary>Heights of the far masses, so they share a handful of meshes.</summary>
     static readonly float[] FarHeights = { 14f, 22f, 34f, 50f, 72f, 96f };
 
@@ -58,13 +58,13 @@ public sealed class CityScenery : SceneryKit
                     float roll = GroundStyle.Hash(x * 0.37f + 11f, z * 0.29f - 5f);
                     int variant = (int)(GroundStyle.Hash(x * 0.11f - 3f, z * 0.13f + 2f) * 997f);
                     float yaw = variant % 4 * 90f;
-                    if (CityGround.Park(x, z) > 0.5f)
+                    if (CityGround.Park(x, z) > 0.5f || ((CityGround)g.Style).HillAt(x, z) > 2f)
                     {
                         if (near < 400f) Trees(g, chunks, m, x, z, lot, variant);
                         continue;
                     }
                     // a building needs its lot clear of the line's bed, the stations and the tour views
-                    if (g.Clearance(x, z) < 20f || (near < 300f && blocked(x, z))) continue;
+                    if (g.Clearance(x, z) < 14f || (near < 300f && blocked(x, z))) continue;
                     float rim = CityGround.Outskirts(x, z);
                     var at = new Vector3(x, g.Height(x, z) - 0.4f - g.Slope(x, z) * 10f, z);
                     bool tower = roll < 0.75f - rim * 1.1f;
@@ -105,14 +105,14 @@ public sealed class CityScenery : SceneryKit
                 for (float a = (axis == 0 ? g.MinZ : g.MinX) + span / 2; a < (axis == 0 ? g.MaxZ : g.MaxX); a += span)
                 {
                     float x = axis == 0 ? c : a, z = axis == 0 ? a : c;
-                    if (chunks.Outside(x, z) || nearLine(x, z) > 260f || covered(x, z) || g.Clearance(x, z) < 6f) continue;
+                    if (chunks.Outside(x, z) || nearLine(x, z) > 220f || covered(x, z) || g.Clearance(x, z) < 6f) continue;
                     // each span follows the ground: laid at its middle, a touch above the highest of its ends
                     float h0 = axis == 0 ? g.Height(x, z - span / 2) : g.Height(x - span / 2, z);
                     float h1 = axis == 0 ? g.Height(x, z + span / 2) : g.Height(x + span / 2, z);
                     float pitch = MathF.Atan2(h1 - h0, span) * MathX.Rad2Deg;
                     var mid = new Vector3(x, (h0 + h1) / 2 + 0.12f, z);
                     chunks.Add(strip, MeshFactory.Place(mid, new Vector3(-pitch, axis == 0 ? 0f : 90f, 0)), CityModels.Road, DetailLayer);
-                    if (((int)MathF.Round(a / span) & 1) == 0 && nearLine(x, z) < 160f)
+                    if (((int)MathF.Round(a / span) & 1) == 0 && nearLine(x, z) < 120f)
                     {
                         float side = CityGround.StreetHalfWidth + 1.2f;
                         var lampAt = axis == 0 ? new Vector3(x - side, 0, z) : new Vector3(x, 0, z - side);
