@@ -113,7 +113,7 @@ public static class CityModels
         var lp = new LowPoly();
         float w = R(rnd, 18f, 28f), d = R(rnd, 16f, 26f);
         var wall = height > 40f ? TowerWalls[variant % TowerWalls.Length] : Walls[variant % Walls.Length];
-        Floors(lp, rnd, w, d, 0f, height, MathF.Max(8f, height / 5f), wall, height > 40f ? TowerGlass : DarkWindow, 0.3f);
+        Floors(lp, rnd, w, d, 0f, height, MathF.Max(10f, height / 4f), wall, height > 40f ? TowerGlass : DarkWindow, 0.3f);
         return lp.Build("FarBlock");
     });
 
