@@ -8,14 +8,18 @@ namespace Switchback.Bench;
 
 /// <summary>
 /// Start-up, memory and the exit line of the windowed game, as a player meets them: the executable started afresh,
-/// the menu, level 3, level 7, level 48 (the longest mountain line) and level 49 (the day village's) taking turns (so a busy machine slows all alike), each run 30 frames. From each run's exit
+/// the menu and the longest line of each world (level 3 on the island, 7 in the desert, 48 in the mountains, 25 in the
+/// city, 49 in the day village) taking turns (so a busy machine slows all alike), each run 30 frames. From each run's exit
 /// line: seconds from the process start to the first frame on screen and the peak resident memory; from its
 /// profile, the milliseconds the exit line took. Run under a display (see <see cref="RenderBench"/>);
 /// SWITCHBACK_BENCH_RUNS sets the runs of each (default 5).
 /// </summary>
 public static class StartupBench
 {
-    [Benchmark("start-up windowed: menu, level 3, level 7, level 48 and level 49")]
+    /// <summary>The longest line of each world.</summary>
+    static readonly int[] Levels = { 3, 7, 48, 25, 49 };
+
+    [Benchmark("start-up windowed: the menu and a level of each world")]
     public static BenchResult[] Run()
     {
         if (!WindowHost.DisplayAvailable())
@@ -24,13 +28,9 @@ public static class StartupBench
             return Array.Empty<BenchResult>();
         }
         int runs = int.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_RUNS"), out int n) && n > 0 ? n : 5;
-        // level 3 on the island, level 7 in the desert, level 48 in the mountains, level 49 in the day village: each
-        // scene bakes its own scenery
-        var kinds = new (string Name, string Args)[]
-        {
-            ("menu", "--frames 30"), ("level 3", "--level 3 --frames 30"), ("level 7", "--level 7 --frames 30"),
-            ("level 48", "--level 48 --frames 30"), ("level 49", "--level 49 --frames 30"),
-        };
+        // each scene bakes its own scenery
+        var kinds = new (string Name, string Args)[] { ("menu", "--frames 30") }
+            .Concat(Levels.Select(l => (Name: $"level {l}", Args: $"--level {l} --frames 30"))).ToArray();
         var first = kinds.Select(_ => new List<double>()).ToArray();
         var peak = kinds.Select(_ => new List<double>()).ToArray();
         var exit = new List<double>();
@@ -52,19 +52,13 @@ public static class StartupBench
         for (int i = 0; i < kinds.Length; i++)
             Console.WriteLine($"start-up bench {kinds[i].Name}: first frame s {Measure.Spread(first[i], "0.000")}, peak memory MB {Measure.Spread(peak[i], "0")}");
         Console.WriteLine($"start-up bench exit line ms {Measure.Spread(exit, "0.00")}");
-        return new[]
-        {
-            new BenchResult("windowed menu: start to first frame (median)", Measure.Median(first[0]), "s", 0.5),
-            new BenchResult("windowed level 3: start to first frame (median)", Measure.Median(first[1]), "s", 0.8),
-            new BenchResult("windowed level 7: start to first frame (median)", Measure.Median(first[2]), "s", 0.8),
-            new BenchResult("windowed level 48: start to first frame (median)", Measure.Median(first[3]), "s", 0.8),
-            new BenchResult("windowed level 49: start to first frame (median)", Measure.Median(first[4]), "s", 0.8),
-            new BenchResult("windowed level 3: peak memory (median)", Measure.Median(peak[1]), "MB", 250),
-            new BenchResult("windowed level 7: peak memory (median)", Measure.Median(peak[2]), "MB", 250),
-            new BenchResult("windowed level 48: peak memory (median)", Measure.Median(peak[3]), "MB", 250),
-            new BenchResult("windowed level 49: peak memory (median)", Measure.Median(peak[4]), "MB", 250),
-            new BenchResult("exit line (median)", exit.Count > 0 ? Measure.Median(exit) : double.NaN, "ms", 10),
-        };
+        var results = new List<BenchResult> { new("windowed menu: start to first frame (median)", Measure.Median(first[0]), "s", 0.5) };
+        for (int i = 1; i < kinds.Length; i++)
+            results.Add(new($"windowed {kinds[i].Name}: start to first frame (median)", Measure.Median(first[i]), "s", 0.8));
+        for (int i = 1; i < kinds.Length; i++)
+            results.Add(new($"windowed {kinds[i].Name}: peak memory (median)", Measure.Median(peak[i]), "MB", 250));
+        results.Add(new("exit line (median)", exit.Count > 0 ? Measure.Median(exit) : double.NaN, "ms", 10));
+        return results.ToArray();
     }
 
     internal static (JsonElement Summary, string Profile) Launch(string args)

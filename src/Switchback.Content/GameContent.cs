@@ -13,7 +13,7 @@ public static class GameContent
     public const string StartupScene = "Startup";
 
     /// <summary>The environment scenes that are built, each with its level layouts.</summary>
-    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { DesertScene.Definition, GreenIlandScene.Definition, SnowScene.Definition, VillageScene.Definition };
+    public static IReadOnlyList<World.EnvironmentDefinition> Environments { get; } = new[] { DesertScene.Definition, GreenIlandScene.Definition, SnowScene.Definition, VillageScene.Definition, CityScene.Definition };
 
     /// <summary>Every level this build can play, with the scene it plays in, in level order: the levels whose layout is
     /// in the scene the level page sends them to. The one answer to "is this level built?".</summary>

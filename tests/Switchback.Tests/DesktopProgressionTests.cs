@@ -147,7 +147,8 @@ public class DesktopProgressionTests : IDisposable
             Assert.All(Enumerable.Range(1, 50), n => Assert.True(GameContent.IsBuilt(n) || GlobalVariables.IsGateLevel(n)));
             return;
         }
-        var s = Run("--level", level.ToString(), "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--tap", "Play", "--frames", "30000");
+        // enough frames for the longest level to be won first
+        var s = Run("--level", level.ToString(), "--autopilot", "--no-ads", "--tap", "NextLevel", "--tap", "Play", "--tap", "Play", "--frames", "90000");
         Assert.Equal(1, s.GetProperty("tapsPending").GetInt32());   // the second Play: there is none to tap
         Assert.Equal("LevelSelection", s.GetProperty("scene").GetString());
         Assert.Equal(level + 1, GlobalVariables.iCurrentLevel);

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Content.World;
+
+/// <summary>The city's ground: a grid of streets between paved blocks, green parks in patches, on a gently rolling
+/// site, so a line cut through a rise has short steep sides, faced as concrete retaining walls.</summary>
+public sealed class CityGround : GroundStyle
+{
+    /// <summary>A rise the tunnels run under, a park on top: centre, radius at its foot, height of its crown.</summary>
+    public readonly record struct Hill(Vector2 Centre, float Radius, float Height);
+
+    readonly Hill[] _hills;
+
+    public CityGround(IEnumerable<Hill> hills) => _hills = hills.ToArray();
+
+    /// <summary>Height of the tunnels' rises here, 0 off them.</summary>
+    public float HillAt(float x, float z)
+    {
+        float best = 0f;
+        foreach (var h in _hills)
+        {
+            float dx = x - h.Centre.X, dz = z - h.Centre.Y, q = dx * dx + dz * dz;
+            if (q > h.Radius * h.Radius) continue;
+            float k = 1f - MathF.Sqrt(q) / h.Radius;
+            best = MathF.Max(best, h.Height * MathX.SmoothStep(0f, 1f, k * 1.8f));
+        }
+        return best;
+    }
+
+    public override float MinX => -1700f;
+    public override float MinZ => -1300f;
+    public override float MaxX => 1700f;
+    public override float MaxZ => 1300f;
+    public override float Ramp => 22f;
+    // the first metres past a bed stay level, so the walls of a cutting stand a little off the ballast
+    public override float Keep(float k) => MathX.SmoothStep(0f, 1f, (k - 0.25f) / 0.75f);
+    public override float Shoulder => 0.25f * Ramp;
+
+    /// <summary>Streets run north-south and east-west every <see cref="Pitch"/> metres.</summary>
+    public const float Pitch = 96f, StreetHalfWidth = 7f;
+
+    /// <summary>How far a point is from the middle of the nearest street, in metres.</summary>
+    public static float FromStreet(float x, float z)
+    {
+        float fx = MathF.Abs(x - MathF.Round(x / Pitch) * Pitch), fz = MathF.Abs(z - MathF.Round(z / Pitch) * Pitch);
+        return MathF.Min(fx, fz);
+    }
+
+    /// <summary>0 to 1: where a park lies instead of buildings. A block is wholly park or not.</summary>
+    public static float Park(float x, float z)
+    {
+        float bx = MathF.Floor(x / Pitch), bz = MathF.Floor(z / Pitch);
+        return Hash(bx * 3.1f + 7f, bz * 5.7f - 3f) < 0.12f ? 1f : 0f;
+    }
+
+    /// <summary>0 at the centre of the city to 1 at its edge: towers stand in the middle, low-rise round the rim.</summary>
+    public static float Outskirts(float x, float z) => MathX.Clamp01(MathF.Sqrt(x * x / (1300f * 1300f) + z * z / (1000f * 1000f)));
+
+    public override float Natural(float x, float z) =>
+        MathF.Max(2.4f * MathF.Sin(x * 0.0027f + 0.6f) * MathF.Cos(z * 0.0031f - 0.4f) + 0.6f * MathF.Sin(x * 0.007f - z * 0.005f), HillAt(x, z));
+
+    static readonly Color WallLight = new(0.66f, 0.64f, 0.60f), WallDark = new(0.50f, 0.49f, 0.47f);
+    static readonly Color Kerb = new(0.72f, 0.71f, 0.68f), Paving = new(0.56f, 0.52f, 0.48f);
+
+    public override Color Shade(Ground g, Vector3 c, Vector3 n)
+    {
+        float noise = Hash(MathF.Round(c.X * 0.5f), MathF.Round(c.Z * 0.5f));
+        float steep = 1f - n.Y;
+        // the sides of a cutting or an embankment: concrete retaining walls in panels
+        if (steep > 0.12f)
+            return Color.Lerp(WallDark, WallLight, 0.5f + 0.3f * MathF.Sin((c.X + c.Z) * 0.6f));
+        float clear = g.Clearance(c.X, c.Z);
+        if (clear < 0.5f) return Color.Lerp(Palette.BallastDark, Palette.Ballast, noise * 0.6f);
+        if (clear < 3f) return Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f);
+        // the rises over the tunnels are parks
+        if (HillAt(c.X, c.Z) > 2.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.3f + noise * 0.4f);
+        float street = FromStreet(c.X, c.Z);
+        if (street < StreetHalfWidth)
+            return Color.Lerp(CityModels.Road, Palette.Asphalt, noise * 0.4f);
+        if (street < StreetHalfWidth + 3f) return Color.Lerp(Kerb, CityModels.Pavement, noise * 0.5f);
+        if (Park(c.X, c.Z) > 0.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.4f + noise * 0.3f);
+        // paving a shade apart block by block, even within a block: a facet's own noise would read as rubble
+        float block = Hash(MathF.Floor(c.X / Pitch) * 1.7f, MathF.Floor(c.Z / Pitch) * 2.3f);
+        return Color.Lerp(CityModels.Pavement, Paving, block * 0.7f);
+    }
+}
