@@ -55,17 +55,5 @@ public static class CityScene
 
     /// <summary>The rises the tunnels run under: along each tunnel, from a little before its first portal to a little
     /// past its second, standing well over the bore.</summary>
-    static IEnumerable<CityGround.Hill> Hills()
-    {
-        foreach (var make in CityLayouts.All)
-        {
-            var plan = make();
-            foreach (var t in plan.Tunnels)
-                for (float s = t.From - 30f; s <= t.To + 30f; s += 30f)
-                {
-                    var p = plan.Path.At(s).Position;
-                    yield return new(new Vector2(p.X, p.Z), 110f, p.Y + 17f);
-                }
-        }
-    }
+    static IEnumerable<TunnelKit.Rise> Hills() => TunnelKit.RisesOver(CityLayouts.All, 30f, 30f, _ => 110f, _ => 17f);
 }

@@ -52,19 +52,8 @@ public static class SnowScene
 
     /// <summary>The spurs the tunnels run through: rock along each tunnel, from a little before its first portal to a
     /// little past its second, standing well over the bore.</summary>
-    static IEnumerable<SnowGround.Ridge> Ridges()
-    {
-        foreach (var make in SnowLayouts.All)
-        {
-            var plan = make();
-            foreach (var t in plan.Tunnels)
-                for (float s = t.From - 50f; s <= t.To + 50f; s += 35f)
-                {
-                    var p = plan.Path.At(s).Position;
-                    yield return new(new Vector2(p.X, p.Z), 150f + 30f * MathF.Sin(s * 0.013f), p.Y + 34f + 8f * MathF.Sin(s * 0.021f));
-                }
-        }
-    }
+    static IEnumerable<TunnelKit.Rise> Ridges() =>
+        TunnelKit.RisesOver(SnowLayouts.All, 50f, 35f, s => 150f + 30f * MathF.Sin(s * 0.013f), s => 34f + 8f * MathF.Sin(s * 0.021f));
 
     static IEnumerable<SnowGround.Lake> Lakes()
     {

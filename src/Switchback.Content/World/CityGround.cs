@@ -7,26 +7,13 @@ namespace Switchback.Content.World;
 /// site, so a line cut through a rise has short steep sides, faced as concrete retaining walls.</summary>
 public sealed class CityGround : GroundStyle
 {
-    /// <summary>A rise the tunnels run under, a park on top: centre, radius at its foot, height of its crown.</summary>
-    public readonly record struct Hill(Vector2 Centre, float Radius, float Height);
+    /// <summary>The rises the tunnels run under, each a park on top.</summary>
+    readonly TunnelKit.Rise[] _hills;
 
-    readonly Hill[] _hills;
-
-    public CityGround(IEnumerable<Hill> hills) => _hills = hills.ToArray();
+    public CityGround(IEnumerable<TunnelKit.Rise> hills) => _hills = hills.ToArray();
 
     /// <summary>Height of the tunnels' rises here, 0 off them.</summary>
-    public float HillAt(float x, float z)
-    {
-        float best = 0f;
-        foreach (var h in _hills)
-        {
-            float dx = x - h.Centre.X, dz = z - h.Centre.Y, q = dx * dx + dz * dz;
-            if (q > h.Radius * h.Radius) continue;
-            float k = 1f - MathF.Sqrt(q) / h.Radius;
-            best = MathF.Max(best, h.Height * MathX.SmoothStep(0f, 1f, k * 1.8f));
-        }
-        return best;
-    }
+    public float HillAt(float x, float z) => TunnelKit.RiseAt(_hills, x, z, 1.8f);
 
     public override float MinX => -1700f;
     public override float MinZ => -1300f;

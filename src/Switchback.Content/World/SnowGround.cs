@@ -8,15 +8,13 @@ namespace Switchback.Content.World;
 /// through the ridges on short ramps, so their cuttings have walls of bare rock.</summary>
 public sealed class SnowGround : GroundStyle
 {
-    /// <summary>A spur of the mountains: centre, radius at its foot, height of its crest.</summary>
-    public readonly record struct Ridge(Vector2 Centre, float Radius, float Height);
     /// <summary>A frozen lake: centre and half-axes.</summary>
     public readonly record struct Lake(Vector2 Centre, Vector2 Radii);
 
-    readonly Ridge[] _ridges;
+    readonly TunnelKit.Rise[] _ridges;
     readonly Lake[] _lakes;
 
-    public SnowGround(IEnumerable<Ridge> ridges, IEnumerable<Lake> lakes)
+    public SnowGround(IEnumerable<TunnelKit.Rise> ridges, IEnumerable<Lake> lakes)
     {
         _ridges = ridges.ToArray();
         _lakes = lakes.ToArray();
@@ -71,18 +69,8 @@ public sealed class SnowGround : GroundStyle
         return MathX.SmoothStep(0f, 1f, MathX.InverseLerp(0.86f, 1.08f, e + 0.04f * MathF.Sin(x * 0.003f + z * 0.004f)));
     }
 
-    float RidgeAt(float x, float z)
-    {
-        float best = 0f;
-        foreach (var r in _ridges)
-        {
-            float dx = x - r.Centre.X, dz = z - r.Centre.Y, q = dx * dx + dz * dz;
-            if (q > r.Radius * r.Radius) continue;
-            float k = 1f - MathF.Sqrt(q) / r.Radius;
-            best = MathF.Max(best, r.Height * MathX.SmoothStep(0f, 1f, k * 1.6f));
-        }
-        return best;
-    }
+    /// <summary>The spurs of the mountains, steep-flanked.</summary>
+    float RidgeAt(float x, float z) => TunnelKit.RiseAt(_ridges, x, z, 1.6f);
 
     public override float Natural(float x, float z)
     {

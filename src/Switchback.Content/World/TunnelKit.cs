@@ -224,6 +224,41 @@ public static class TunnelKit
         return lp.Build("TunnelLampBox");
     });
 
+    /// <summary>A rise of a scene's natural ground that tunnels run under: centre, radius at its foot, height of its crest.</summary>
+    public readonly record struct Rise(Vector2 Centre, float Radius, float Height);
+
+    /// <summary>Rises along every tunnel of <paramref name="layouts"/>, from <paramref name="lead"/> metres before its
+    /// first portal to as far past its second, one every <paramref name="step"/> metres, their radius and their crest
+    /// over the line there given by the distance along the line.</summary>
+    public static IEnumerable<Rise> RisesOver(IEnumerable<Func<LayoutPlan>> layouts, float lead, float step, Func<float, float> radius, Func<float, float> over)
+    {
+        foreach (var make in layouts)
+        {
+            var plan = make();
+            foreach (var t in plan.Tunnels)
+                for (float s = t.From - lead; s <= t.To + lead; s += step)
+                {
+                    var p = plan.Path.At(s).Position;
+                    yield return new Rise(new Vector2(p.X, p.Z), radius(s), p.Y + over(s));
+                }
+        }
+    }
+
+    /// <summary>Height of the highest of <paramref name="rises"/> at a point, 0 off them; <paramref name="shoulder"/>
+    /// steepens their flanks.</summary>
+    public static float RiseAt(Rise[] rises, float x, float z, float shoulder)
+    {
+        float best = 0f;
+        foreach (var r in rises)
+        {
+            float dx = x - r.Centre.X, dz = z - r.Centre.Y, q = dx * dx + dz * dz;
+            if (q > r.Radius * r.Radius) continue;
+            float k = 1f - MathF.Sqrt(q) / r.Radius;
+            best = MathF.Max(best, r.Height * MathX.SmoothStep(0f, 1f, k * shoulder));
+        }
+        return best;
+    }
+
     /// <summary>True where a point lies under a tunnel's hill (or close to its faces): nothing may be planted there.</summary>
     public static Func<float, float, bool> Covered(IReadOnlyList<LayoutPlan> plans, float margin = 6f)
     {
