@@ -1,11 +1,9 @@
 using Switchback.Content;
 using Switchback.Content.World;
 using Switchback.Engine;
-using Switchback.Game.Camera;
 using Switchback.Game.Play;
 using Switchback.Game.Progression;
 using Switchback.Game.State;
-using Switchback.Game.Train;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -22,12 +20,7 @@ public sealed class LevelDriveTableTests : IDisposable
     public LevelDriveTableTests(ITestOutputHelper output)
     {
         _out = output;
-        GlobalVariables.ResetForTests();
-        GamePlayManager.Instance = null;
-        SoundController.Instance = null;
-        TrainMovementScript.Instance = null;
-        CameraSmoothFollowWithRotation.Instance = null;
-        GameTimerHandler.Instance = null;
+        LevelScenes.ForgetEarlierLevels();
     }
 
     public void Dispose()
@@ -42,7 +35,8 @@ public sealed class LevelDriveTableTests : IDisposable
     {
         var data = new TheoryData<int>();
         foreach (var (level, _) in GameContent.BuiltLevels)
-            if (level is not (1 or 2 or 3 or 7 or 10)) data.Add(level);
+            // the day village's own test drives its levels, with one more check
+            if (level is not (1 or 2 or 3 or 7 or 10) && LevelThemes.SceneForLevel(level) != LevelThemes.VillageDayScene) data.Add(level);
         return data;
     }
 
@@ -51,15 +45,8 @@ public sealed class LevelDriveTableTests : IDisposable
 
     (float[] Legs, int Stars) Drive(LayoutPlan plan, int train)
     {
-        GlobalVariables.ResetForTests();
-        GamePlayManager.Instance = null;
-        TrainMovementScript.Instance = null;
-        GlobalVariables.iCurrentLevel = plan.Level;
-        GlobalVariables.i_CurrentTrainSelected = train - 1;
-        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
-        GameContent.Register(rt);
-        rt.Scenes.LoadNow(LevelThemes.SceneForLevel(plan.Level));
-        rt.Frame(Dt);
+        LevelScenes.ForgetEarlierLevels();
+        var rt = LevelScenes.Load(plan.Level, train);
         new SceneObject("Autopilot").AddComponent<Autopilot>();
         float RunUntil(Func<bool> done, float seconds)
         {

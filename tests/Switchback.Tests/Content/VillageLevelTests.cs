@@ -1,11 +1,9 @@
 using Switchback.Content;
 using Switchback.Content.World;
 using Switchback.Engine;
-using Switchback.Game.Camera;
 using Switchback.Game.Play;
 using Switchback.Game.Progression;
 using Switchback.Game.State;
-using Switchback.Game.Train;
 using Switchback.Tests.Game;
 using Xunit;
 using Xunit.Abstractions;
@@ -39,17 +37,8 @@ public sealed class VillageLevelTests : IDisposable
     Drive Run(int level, int train)
     {
         AutopilotLevel.ResetGameStatics();
-        GamePlayManager.Instance = null;
-        SoundController.Instance = null;
-        TrainMovementScript.Instance = null;
-        CameraSmoothFollowWithRotation.Instance = null;
-        GameTimerHandler.Instance = null;
-        GlobalVariables.iCurrentLevel = level;
-        GlobalVariables.i_CurrentTrainSelected = train - 1;
-        var rt = Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
-        GameContent.Register(rt);
-        rt.Scenes.LoadNow(LevelThemes.SceneForLevel(level));
-        rt.Frame(Dt);
+        LevelScenes.ForgetEarlierLevels();
+        var rt = LevelScenes.Load(level, train);
         new SceneObject("Autopilot").AddComponent<Autopilot>();
         var plan = LevelPlans(level);
         var legs = new List<float>();
