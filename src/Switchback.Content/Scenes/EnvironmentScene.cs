@@ -141,13 +141,19 @@ public static class EnvironmentScene
     /// <summary>Each baked scene's ground as laid out, for what a layout lays over it (a tunnel's hill).</summary>
     static readonly ConcurrentDictionary<string, Ground> Grounds = new();
 
-    /// <summary>The ground <paramref name="plan"/>'s level is played on, as its bake shapes it: worked out on its own
-    /// (without the scenery's meshes) when no bake has made it yet.</summary>
+    /// <summary>The ground <paramref name="plan"/>'s level is played on, as its bake shapes it: the current level's
+    /// bake's, or worked out on its own (without the scenery's meshes) for another level no bake has made yet.</summary>
     public static Ground GroundOf(EnvironmentDefinition scene, LayoutPlan plan)
     {
         var plans = scene.SceneryPlans(plan.Level);
         string key = SceneKey(scene, plans);
         if (Grounds.TryGetValue(key, out var ground)) return ground;
+        // the bake the current level waits for shapes this ground anyway: wait for it rather than shape it twice
+        if (plans.Any(p => p.Level == GlobalVariables.iCurrentLevel))
+        {
+            StaticMeshes(scene, plans);
+            if (Grounds.TryGetValue(key, out ground)) return ground;
+        }
         lock (Grounds)
         {
             if (Grounds.TryGetValue(key, out ground)) return ground;
