@@ -37,8 +37,8 @@ internal sealed class ModelParts
     public void CylinderY(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
         _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, null, new Vector3(radius * 2, length, radius * 2)), c));
 
-    public void CylinderZ(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
-        _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, new Vector3(90, 0, 0), new Vector3(radius * 2, length, radius * 2)), c));
+    public void CylinderZ(Vector3 centre, float radius, float length, Color c, int segments = 12, bool caps = true) =>
+        _parts.Add(new MeshPart(Cylinder(segments, caps), MeshFactory.Place(centre, new Vector3(90, 0, 0), new Vector3(radius * 2, length, radius * 2)), c));
 
     /// <summary>An ellipsoid with the given radii.</summary>
     public void Ellipsoid(Vector3 centre, Vector3 radii, Color c, int segments = 10) =>

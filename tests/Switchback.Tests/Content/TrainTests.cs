@@ -26,7 +26,8 @@ public sealed class TrainTests : IDisposable
         return d;
     }
 
-    /// <summary>One train of each family, slowest and fastest included.</summary>
+    /// <summary>One train of each family, slowest and fastest included (each has its own model, but a family shares
+    /// its layout and so its drive).</summary>
     public static TheoryData<int> OnePerFamily() => new() { 0, 4, 5, 6, 10, 19 };
 
     // ------------------------------------------------------------ catalogue
@@ -152,7 +153,7 @@ public sealed class TrainTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(OnePerFamily))]
+    [MemberData(nameof(AllTrains))]
     public void TheShowroomTrainLooksLikeTheLiveEngineAndFirstCoach(int index)
     {
         var live = TrainFactory.CreateTemplate(index);
@@ -413,7 +414,7 @@ public sealed class TrainTests : IDisposable
     static SceneObject?[] Leaves(Doors d) => new[] { d._DoorLF, d._DoorLB, d._DoorRF, d._DoorRB };
 
     [Theory]
-    [MemberData(nameof(OnePerFamily))]
+    [MemberData(nameof(AllTrains))]
     public void ViewPointsShowWhatTheCameraModesAreFor(int index)
     {
         var rig = TrainRig.Create(index, trainPos: 400f);
