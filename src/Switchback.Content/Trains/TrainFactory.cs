@@ -364,13 +364,15 @@ public static partial class TrainFactory
     /// above and looks at it, so a point on the roof of a long engine hides the line under the roof; just off the nose,
     /// the engine fills the lower third of the view and the line ahead its middle. The short steam engine's narrow
     /// boiler leaves the line in sight, so its point stays on it to keep the cab and boiler in view; a raked nose wants
-    /// the point no further than the nose; the solar roof and the metro's flat front a little beyond it.</summary>
+    /// the point no further than the nose, and a long high-speed nose a little behind its tip, to show more of it; the
+    /// solar roof and the metro's flat front a little beyond it.</summary>
     static float ChaseAhead(TrainFamily family) => family switch
     {
         TrainFamily.HeritageSteam => -2.5f,
         TrainFamily.Solar => 1.5f,
         TrainFamily.Metro => 1f,
         TrainFamily.Regional => 0.5f,
+        TrainFamily.HighSpeed => -1.5f,
         _ => 0f,
     };
 

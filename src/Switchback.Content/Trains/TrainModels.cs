@@ -449,6 +449,7 @@ internal static class TrainModels
             p.Inset(a, b, c, d, 0f, 0.08f, v0, v1, -n, 0.03f, Cabin);
             p.Inset(a, b, c, d, 0.92f, 1f, v0, v1, -n, 0.03f, Cabin);
             p.Inset(a, b, c, d, 0f, 1f, 0f, v0, -n, 0.03f, Cabin);
+            NosePaint(p, style, secs, face, v1 + 0.03f, liv);
         }
         else
         {
@@ -497,6 +498,7 @@ internal static class TrainModels
         // roof
         Roof(p, l, rear, z0, liv.Roof);
         RoofGear(p, l, style.EngineRoof, rear + 0.6f, z0 - 0.3f, liv);
+        if (style.Paint == NoseTop.CentreStripe) p.RoofPanel(0, l.RoofTop + 0.004f, (rear + z0) / 2, 0.5f, z0 - rear - 0.6f, liv.Stripe);
         p.CylinderY(V(-0.4f, yr - 0.02f + (secs.Count > 0 ? 0f : 0.3f), z0 - 0.5f), 0.06f, 0.25f, Chrome, 8);
 
         Gangway(p, l, -1, rear);
@@ -506,6 +508,32 @@ internal static class TrainModels
             style.Skirts, liv.Engine);
         foreach (float z in new[] { -l.EngineBogie, l.EngineBogie }) Bogie(p, z, l.CoachWheelRadius, l.AxleSpacing, yb, liv.Underframe);
         return p;
+    }
+
+    /// <summary>Paint on the top of the nose, what the chase camera looks down on: a stripe along its crown from the
+    /// roof to the tip, or the part ahead of the windscreen in the front colour. <paramref name="glassEnd"/> is where the
+    /// windscreen ends on face <paramref name="glassFace"/>.</summary>
+    static void NosePaint(ModelParts p, ModernStyle style, List<(float Z, float HalfWidth, float Bottom, float Top)> secs, int glassFace, float glassEnd, TrainLivery liv)
+    {
+        if (style.Paint == NoseTop.None) return;
+        bool stripe = style.Paint == NoseTop.CentreStripe;
+        for (int i = stripe ? 0 : glassFace; i + 1 < secs.Count; i++)
+        {
+            var s0 = secs[i];
+            var s1 = secs[i + 1];
+            var n = ModelParts.TopNormal(s0, s1);
+            Vector3 a = V(-s0.HalfWidth, s0.Top, s0.Z), b = V(s0.HalfWidth, s0.Top, s0.Z), c = V(s1.HalfWidth, s1.Top, s1.Z), d = V(-s1.HalfWidth, s1.Top, s1.Z);
+            float from = i == glassFace ? glassEnd : 0f;
+            if (stripe)
+            {
+                // half a metre wide all the way down, however the nose narrows
+                var lift = n * 0.006f;
+                float z = s0.Z + (s1.Z - s0.Z) * from, y = s0.Top + (s1.Top - s0.Top) * from;
+                float hwStripe = MathF.Min(0.25f, s1.HalfWidth * 0.6f);
+                p.Quad(V(-0.25f, y, z) + lift, V(0.25f, y, z) + lift, V(hwStripe, s1.Top, s1.Z) + lift, V(-hwStripe, s1.Top, s1.Z) + lift, n, liv.Stripe);
+            }
+            else p.Inset(a, b, c, d, 0f, 1f, from, 1f, n, 0.004f, liv.Accent);
+        }
     }
 
     /// <summary>Cross-sections of each nose (z from where it leaves the body, half width, bottom, top), body end first.</summary>
@@ -807,8 +835,10 @@ internal static class TrainModels
             p.EndPanel(1, s * 0.725f, 3.22f, cabFront + 0.055f, 0.75f, 0.55f, liv.Window);
         }
         p.Box(V(0, 3.62f, cabFront), V(2.7f, 0.25f, 0.1f), liv.Engine);
-        p.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), liv.Roof);
-        p.Box(V(0, cabRoof + 0.08f, cabMid - 0.05f), V(2.2f, 0.08f, cabLen + 0.2f), liv.Roof);
+        // under a casing the cab roof wears the casing's colour
+        var roof = casing ? liv.Engine : liv.Roof;
+        p.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), roof);
+        p.Box(V(0, cabRoof + 0.08f, cabMid - 0.05f), V(2.2f, 0.08f, cabLen + 0.2f), roof);
         if (st.Kind == SteamKind.Tank) p.Box(V(0, 2.5f, cabBack), V(2.7f, 2.5f, 0.1f), liv.Engine);
         p.Box(V(0, plate + 0.03f, cabMid), V(2.5f, 0.05f, cabLen - 0.1f), Interior);
         p.Box(V(0, 2.25f, cabFront - 0.15f), V(1.3f, 1.6f, 0.2f), Smokebox);
@@ -848,12 +878,14 @@ internal static class TrainModels
         }
         if (casing)
         {
-            // the tender wears the engine's casing: valances down over its wheels, the same bands
-            p.Box(V(0, (0.95f + top) / 2, mid), V(2.76f, top - 0.95f, len), liv.Engine);
+            // the tender wears the engine's casing: valances down over its wheels, the same bevelled top and bands
+            p.Loft(new List<(float, float, float, float)> { (front, 1.38f, 0.95f, top), (back, 1.38f, 0.95f, top) }, liv.Engine, liv.Engine, CasingBevel);
+            p.EndPanel(1, 0, (0.95f + top - CasingBevel) / 2, front, 2.76f, top - CasingBevel - 0.95f, liv.Engine);
             foreach (float s in new[] { -1f, 1f })
             {
                 p.SidePanel(s, 1.384f, 2.1f, mid, len, 0.32f, liv.CoachUpper);
                 p.SidePanel(s, 1.386f, 1.9f, mid, len, 0.05f, liv.Stripe);
+                p.SidePanel(s, 1.386f, 2.525f, mid, len, 0.05f, liv.Stripe);
             }
             p.RoofPanel(0, top + 0.004f, mid + len * 0.25f, 1.6f, len * 0.35f, Coal);
             return;
@@ -872,6 +904,8 @@ internal static class TrainModels
         p.CylinderY(V(0, top + 0.3f, back + 0.5f), 0.25f, 0.2f, DarkSteel, 8);
     }
 
+    const float CasingBevel = 0.55f;
+
     /// <summary>The streamlined engine's casing: a lofted shell from the cab to a rounded nose, valances down over the
     /// wheels, the livery's bands sweeping round to the front, a flush chimney in its crown.</summary>
     static void SteamCasing(ModelParts p, TrainFigures ts, SteamStyle st, out Vector3 chimney, out Vector3 valves, out Vector3[] headlamps)
@@ -882,12 +916,12 @@ internal static class TrainModels
             (st.CabFront, 1.38f, 0.95f, 3.2f), (3.3f, 1.38f, 0.95f, 3.2f), (4.4f, 1.3f, 0.95f, 3.0f),
             (5.1f, 1.05f, 1.0f, 2.55f), (5.5f, 0.75f, 1.05f, 2.0f), (5.62f, 0.55f, 1.1f, 1.7f),
         };
-        p.Loft(secs, liv.Engine, liv.Accent);
+        p.Loft(secs, liv.Engine, liv.Accent, CasingBevel);
         foreach (float s in new[] { -1f, 1f })
         {
             NoseBand(p, secs, s, 1.94f, 2.26f, float.MinValue, float.MaxValue, 0.004f, liv.CoachUpper);
             NoseBand(p, secs, s, 1.875f, 1.925f, float.MinValue, float.MaxValue, 0.006f, liv.Stripe);
-            NoseBand(p, secs, s, 2.75f, 2.8f, float.MinValue, 4.6f, 0.006f, liv.Stripe);
+            NoseBand(p, secs, s, 2.5f, 2.55f, float.MinValue, 4.6f, 0.006f, liv.Stripe);
         }
         // a crown fairing along the top, from the chimney back to the cab
         p.Box(V(0, 3.26f, (st.CabFront + st.SmokeboxZ) / 2), V(0.7f, 0.12f, st.SmokeboxZ - st.CabFront), liv.Engine);

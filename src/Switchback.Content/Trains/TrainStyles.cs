@@ -38,7 +38,12 @@ internal readonly record struct RoofItem(RoofKind Kind, float At);
 
 /// <summary>How a modern train is drawn: its nose, whether the engine is a locomotive (grilles, no saloon) or the driving
 /// car of a unit (windows all along), and what stands on the roofs of the engine and the coaches.</summary>
-internal sealed record ModernStyle(NoseKind Nose, bool Locomotive, RoofItem[] EngineRoof, RoofItem[] CoachRoof, bool Skirts = false);
+internal sealed record ModernStyle(NoseKind Nose, bool Locomotive, RoofItem[] EngineRoof, RoofItem[] CoachRoof, bool Skirts = false,
+    NoseTop Paint = NoseTop.None);
+
+/// <summary>Paint on the top of a nose: none, a stripe of the livery's stripe colour along the crown from the roof to the
+/// tip, or the front colour on everything ahead of the windscreen.</summary>
+internal enum NoseTop { None, CentreStripe, Tip }
 
 /// <summary>Each train's own model, chosen by its number. Price order reads as quality: the cheap trains are small and
 /// old-fashioned, the dear ones long-nosed and smooth with their roof gear faired in.</summary>
@@ -84,10 +89,10 @@ internal static class TrainStyles
         // an intercity electric locomotive with two pantographs
         11 => new(NoseKind.Intercity, true,
             new[] { R(RoofKind.Pantograph, 0.2f), R(RoofKind.Resistors, 0.5f), R(RoofKind.Pantograph, 0.8f) },
-            new[] { R(RoofKind.Vents, 0.2f), R(RoofKind.Vents, 0.8f) }),
+            new[] { R(RoofKind.Vents, 0.2f), R(RoofKind.Vents, 0.8f) }, Paint: NoseTop.Tip),
         // the first high-speed train: a long rounded bullet nose
         12 => new(NoseKind.Bullet, false, new[] { R(RoofKind.Fairing, 0.3f), R(RoofKind.Dome, 0.82f) },
-            new[] { R(RoofKind.AirCon, 0.5f) }, Skirts: true),
+            new[] { R(RoofKind.AirCon, 0.5f) }, Skirts: true, Paint: NoseTop.Tip),
         // a modern electric unit: raked cab, air conditioning, a pantograph
         13 => new(NoseKind.Raked, false,
             new[] { R(RoofKind.AirCon, 0.2f), R(RoofKind.Pantograph, 0.5f), R(RoofKind.AirCon, 0.82f) },
@@ -99,24 +104,24 @@ internal static class TrainStyles
         // a diesel power car: wedge nose, exhausts and fans
         15 => new(NoseKind.DieselWedge, true,
             new[] { R(RoofKind.Fans, 0.15f), R(RoofKind.Exhaust, 0.38f), R(RoofKind.Exhaust, 0.5f), R(RoofKind.Fans, 0.7f) },
-            new[] { R(RoofKind.AirCon, 0.5f) }),
+            new[] { R(RoofKind.AirCon, 0.5f) }, Paint: NoseTop.Tip),
         // a high-speed train with a sharp wedge
         16 => new(NoseKind.Wedge, false, new[] { R(RoofKind.Pantograph, 0.25f), R(RoofKind.Fairing, 0.55f) },
-            new[] { R(RoofKind.AirCon, 0.3f), R(RoofKind.AirCon, 0.7f) }, Skirts: true),
+            new[] { R(RoofKind.AirCon, 0.3f), R(RoofKind.AirCon, 0.7f) }, Skirts: true, Paint: NoseTop.Tip),
         // a driverless-looking metro: a big glass front and roof pods
         17 => new(NoseKind.GlassFront, false,
             new[] { R(RoofKind.AirCon, 0.25f), R(RoofKind.Pantograph, 0.55f), R(RoofKind.Dome, 0.85f) },
             new[] { R(RoofKind.AirCon, 0.3f), R(RoofKind.AirCon, 0.7f) }),
         // a high-speed train with a long flat bill
         18 => new(NoseKind.Bill, false, new[] { R(RoofKind.Fairing, 0.35f), R(RoofKind.Vents, 0.75f) },
-            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true),
+            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
         // a modern electric locomotive: a sleek cab, one pantograph in a roof well
         19 => new(NoseKind.SleekLoco, true,
             new[] { R(RoofKind.Pantograph, 0.25f), R(RoofKind.Vents, 0.5f), R(RoofKind.Pantograph, 0.75f) },
-            new[] { R(RoofKind.AirCon, 0.5f) }),
+            new[] { R(RoofKind.AirCon, 0.5f) }, Paint: NoseTop.CentreStripe),
         // the flagship: the longest, smoothest nose and faired roofs
         20 => new(NoseKind.Flagship, false, new[] { R(RoofKind.Fairing, 0.3f), R(RoofKind.Dome, 0.86f) },
-            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true),
+            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
         _ => new(NoseKind.Raked, false, new[] { R(RoofKind.Pantograph, 0.3f) }, new[] { R(RoofKind.AirCon, 0.5f) }),
     };
 }
