@@ -181,6 +181,47 @@ public sealed class TrainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllTrains))]
+    public void SteamEnginesSmokeFromTheTopOfTheirOwnChimney(int index)
+    {
+        var ts = TrainFactory.All[index];
+        var engine = TrainFactory.CreateTemplate(index).FindChild("Engine")!;
+        var smoke = engine.FindChild("ChimneySmoke");
+        var steam = engine.FindChild("SafetyValveSteam");
+        if (ts.Family != TrainFamily.HeritageSteam)
+        {
+            Assert.Null(smoke);
+            Assert.Null(steam);
+            return;
+        }
+        var model = engine.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+        foreach (var (anchor, what) in new[] { (smoke!, "chimney"), (steam!, "safety valves") })
+        {
+            // the anchor sits just over the model's top where it stands: on the rim of the chimney or the valves,
+            // not in the air beside them nor inside the boiler
+            var at = anchor.Transform.LocalPosition;
+            var below = model.Where(v => MathF.Abs(v.X - at.X) < 0.3f && MathF.Abs(v.Z - at.Z) < 0.3f).ToArray();
+            Assert.True(below.Length > 0, $"{ts.Name}: nothing under its {what}");
+            Assert.InRange(at.Y - below.Max(v => v.Y), 0f, 0.25f);
+        }
+        // the chimney is at the front, well ahead of the cab
+        Assert.True(smoke!.Transform.LocalPosition.Z > 3f, $"{ts.Name}: the chimney stands at {smoke.Transform.LocalPosition.Z}");
+    }
+
+    /// <summary>Vertices the longest train (train 19, 133 m) drew before each train had its own model.</summary>
+    const int DrawnVertexBudget = 15464;
+
+    [Theory]
+    [MemberData(nameof(AllTrains))]
+    public void EveryTrainDrawsNoMoreVerticesThanTheLongestDidBeforeItsOwnModel(int index)
+    {
+        // what the renderer draws for a copy on the line: every vehicle, wheelset, door leaf, lamp and shadow
+        var t = TrainFactory.CreateTemplate(index);
+        int drawn = t.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.Vertices.Length);
+        Assert.True(drawn <= DrawnVertexBudget, $"{TrainFactory.All[index].Name} draws {drawn} vertices, over {DrawnVertexBudget}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTrains))]
     public void MeshFacesPointTheWayTheirNormalsSay(int index)
     {
         // the renderer culls by winding, so a face wound against its normal would vanish from outside
