@@ -333,11 +333,18 @@ internal static class TrainModels
                     p.Box(V(0, top + 0.05f, z), V(0.8f, 0.1f, 0.2f), DarkSteel);
                     break;
                 case RoofKind.Fairing:
-                    // a long low fairing over the roof gear, ramped at both ends, with a single-arm pantograph in a well
+                case RoofKind.Cowl:
+                    // a long low fairing over the roof gear, ramped at both ends; on a powered car a single-arm
+                    // pantograph in a well
                     float fl = MathF.Min(7f, len * 0.45f), fw = l.Width - 0.8f;
                     p.Box(V(0, top + 0.12f, z), V(fw, 0.24f, fl), liv.Roof);
                     p.Wedge(V(0, top + 0.12f, z - fl / 2 - 0.6f), V(fw, 0.24f, 1.2f), 0f, liv.Roof);
                     p.Wedge(V(0, top + 0.12f, z + fl / 2 + 0.6f), V(fw, 0.24f, 1.2f), 180f, liv.Roof);
+                    if (kind == RoofKind.Cowl)
+                    {
+                        foreach (float dz in new[] { -fl * 0.3f, 0f, fl * 0.3f }) p.RoofPanel(0, top + 0.244f, z + dz, fw - 0.6f, 0.5f, Darker(liv.Roof));
+                        break;
+                    }
                     p.RoofPanel(0, top + 0.244f, z, fw - 0.5f, fl * 0.5f, Interior);
                     p.Box(V(0, top + 0.3f, z - fl * 0.12f), V(0.5f, 0.12f, 0.6f), DarkSteel);
                     p.Box(V(0, top + 0.5f, z + fl * 0.02f), V(0.06f, 0.06f, 1.5f), new Vector3(-14f, 0, 0), Steel);

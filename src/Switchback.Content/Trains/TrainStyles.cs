@@ -32,7 +32,9 @@ internal sealed record SteamStyle(
 internal enum NoseKind { Flat, BoxCab, Rounded, GlassFront, Raked, SolarRaked, SolarRound, Intercity, ClassicLoco, DieselWedge, SleekLoco, Wedge, Bullet, Bill, Flagship }
 
 /// <summary>Things on a roof, each at a fraction of the roof's length from its rear end.</summary>
-internal enum RoofKind { Pantograph, AirCon, Fans, Exhaust, Dome, Vents, Fairing, Resistors, Horns, Solar }
+/// <summary>Things on a roof; a fairing covers the roof gear and carries a pantograph in a well, a cowl is the same
+/// fairing on a car without one.</summary>
+internal enum RoofKind { Pantograph, AirCon, Fans, Exhaust, Dome, Vents, Fairing, Cowl, Resistors, Horns, Solar }
 
 internal readonly record struct RoofItem(RoofKind Kind, float At);
 
@@ -114,14 +116,14 @@ internal static class TrainStyles
             new[] { R(RoofKind.AirCon, 0.3f), R(RoofKind.AirCon, 0.7f) }),
         // a high-speed train with a long flat bill
         18 => new(NoseKind.Bill, false, new[] { R(RoofKind.Fairing, 0.35f), R(RoofKind.Vents, 0.75f) },
-            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
+            new[] { R(RoofKind.Cowl, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
         // a modern electric locomotive: a sleek cab, one pantograph in a roof well
         19 => new(NoseKind.SleekLoco, true,
             new[] { R(RoofKind.Pantograph, 0.25f), R(RoofKind.Vents, 0.5f), R(RoofKind.Pantograph, 0.75f) },
             new[] { R(RoofKind.AirCon, 0.5f) }, Paint: NoseTop.CentreStripe),
         // the flagship: the longest, smoothest nose and faired roofs
         20 => new(NoseKind.Flagship, false, new[] { R(RoofKind.Fairing, 0.3f), R(RoofKind.Dome, 0.86f) },
-            new[] { R(RoofKind.Fairing, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
+            new[] { R(RoofKind.Cowl, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
         _ => new(NoseKind.Raked, false, new[] { R(RoofKind.Pantograph, 0.3f) }, new[] { R(RoofKind.AirCon, 0.5f) }),
     };
 }

@@ -57,6 +57,18 @@ public sealed class TrainTests : IDisposable
         Assert.All(templates, t => Assert.True(t.IsTemplate));
     }
 
+    [Fact]
+    public void EveryTrainHasAnEngineOfItsOwnShape()
+    {
+        // the shape alone, not the paint: two trains that differ only in colour would look like one model
+        static string Shape(Mesh m) => string.Join(";", m.Vertices.Select(v => $"{v.X:0.00},{v.Y:0.00},{v.Z:0.00}").Distinct().Order());
+        var shapes = Enumerable.Range(0, TrainFactory.All.Length)
+            .Select(i => Shape(TrainFactory.CreateTemplate(i).FindChild("Engine")!.GetComponent<MeshRenderer>()!.Mesh!)).ToArray();
+        for (int i = 0; i < shapes.Length; i++)
+            for (int j = i + 1; j < shapes.Length; j++)
+                Assert.False(shapes[i] == shapes[j], $"{TrainFactory.All[i].Name} and {TrainFactory.All[j].Name} have the same engine");
+    }
+
     [Theory]
     [MemberData(nameof(AllTrains))]
     public void TemplateIsWiredTheWayTheLevelAndCameraExpect(int index)
