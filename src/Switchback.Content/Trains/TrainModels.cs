@@ -833,8 +833,8 @@ internal static class TrainModels
                 p.SidePanel(s, hw + 0.006f, 1.92f, cabMid, 0.5f, 0.32f, Brass);
             }
         }
-        float frontBottom = casing ? 3.2f : plate;
-        p.Box(V(0, (frontBottom + 2.95f) / 2, cabFront), V(2.7f, 2.95f - frontBottom, 0.1f), liv.Engine);
+        // (a casing reaches up to the windows itself)
+        if (!casing) p.Box(V(0, (plate + 2.95f) / 2, cabFront), V(2.7f, 2.95f - plate, 0.1f), liv.Engine);
         p.Box(V(0, 3.22f, cabFront), V(0.7f, 0.55f, 0.1f), liv.Engine);
         foreach (float s in new[] { -1f, 1f })
         {
@@ -874,7 +874,7 @@ internal static class TrainModels
     {
         var liv = ts.Livery;
         float back = -hl + 0.1f, mid = (front + back) / 2, len = front - back;
-        float floor = 1.2f, top = casing ? 3.25f : 2.85f;
+        float floor = 1.2f, top = casing ? CasingTop : 2.85f;
         var black = liv.Underframe;
         p.Box(V(0, floor - 0.05f, mid), V(2.7f, 0.1f, len), black);
         foreach (float s in new[] { -1f, 1f })
@@ -892,7 +892,7 @@ internal static class TrainModels
             {
                 p.SidePanel(s, 1.384f, 2.1f, mid, len, 0.32f, liv.CoachUpper);
                 p.SidePanel(s, 1.386f, 1.9f, mid, len, 0.05f, liv.Stripe);
-                p.SidePanel(s, 1.386f, 2.525f, mid, len, 0.05f, liv.Stripe);
+                p.SidePanel(s, 1.386f, 2.325f, mid, len, 0.05f, liv.Stripe);
             }
             p.RoofPanel(0, top + 0.004f, mid + len * 0.25f, 1.6f, len * 0.35f, Coal);
             return;
@@ -911,7 +911,7 @@ internal static class TrainModels
         p.CylinderY(V(0, top + 0.3f, back + 0.5f), 0.25f, 0.2f, DarkSteel, 8);
     }
 
-    const float CasingBevel = 0.55f;
+    const float CasingBevel = 0.55f, CasingTop = 2.95f;
 
     /// <summary>The streamlined engine's casing: a lofted shell from the cab to a rounded nose, valances down over the
     /// wheels, the livery's bands sweeping round to the front, a flush chimney in its crown.</summary>
@@ -920,22 +920,23 @@ internal static class TrainModels
         var liv = ts.Livery;
         var secs = new List<(float Z, float HalfWidth, float Bottom, float Top)>
         {
-            (st.CabFront, 1.38f, 0.95f, 3.2f), (3.3f, 1.38f, 0.95f, 3.2f), (4.4f, 1.3f, 0.95f, 3.0f),
-            (5.1f, 1.05f, 1.0f, 2.55f), (5.5f, 0.75f, 1.05f, 2.0f), (5.62f, 0.55f, 1.1f, 1.7f),
+            // the crown stays under the driver's eye, so the cab sees down the line over it
+            (st.CabFront, 1.38f, 0.95f, CasingTop), (3.3f, 1.38f, 0.95f, CasingTop), (4.4f, 1.3f, 0.95f, 2.8f),
+            (5.1f, 1.05f, 1.0f, 2.45f), (5.5f, 0.75f, 1.05f, 2.0f), (5.62f, 0.55f, 1.1f, 1.7f),
         };
         p.Loft(secs, liv.Engine, liv.Accent, CasingBevel);
         foreach (float s in new[] { -1f, 1f })
         {
             NoseBand(p, secs, s, 1.94f, 2.26f, float.MinValue, float.MaxValue, 0.004f, liv.CoachUpper);
             NoseBand(p, secs, s, 1.875f, 1.925f, float.MinValue, float.MaxValue, 0.006f, liv.Stripe);
-            NoseBand(p, secs, s, 2.5f, 2.55f, float.MinValue, 4.6f, 0.006f, liv.Stripe);
+            NoseBand(p, secs, s, 2.3f, 2.35f, float.MinValue, 4.6f, 0.006f, liv.Stripe);
         }
         // a crown fairing along the top, from the chimney back to the cab
-        p.Box(V(0, 3.26f, (st.CabFront + st.SmokeboxZ) / 2), V(0.7f, 0.12f, st.SmokeboxZ - st.CabFront), liv.Engine);
-        p.CylinderY(V(0, 3.3f, st.SmokeboxZ), 0.26f, 0.06f, Smokebox, 10);
+        p.Box(V(0, CasingTop + 0.06f, (st.CabFront + st.SmokeboxZ) / 2), V(0.7f, 0.12f, st.SmokeboxZ - st.CabFront), liv.Engine);
+        p.CylinderY(V(0, CasingTop + 0.1f, st.SmokeboxZ), 0.26f, 0.06f, Smokebox, 10);
         chimney = V(0, st.ChimneyTop + 0.05f, st.SmokeboxZ);
-        valves = V(0, 3.35f, st.CabFront + 1.0f);
-        p.CylinderY(V(0, 3.28f, st.CabFront + 1.0f), 0.1f, 0.1f, Brass, 8);
+        valves = V(0, CasingTop + 0.15f, st.CabFront + 1.0f);
+        p.CylinderY(V(0, CasingTop + 0.08f, st.CabFront + 1.0f), 0.1f, 0.1f, Brass, 8);
         headlamps = new[] { V(-0.3f, 1.4f, 5.62f), V(0.3f, 1.4f, 5.62f) };
         foreach (var h in headlamps) p.EndPanel(1, h.X, h.Y, h.Z + 0.004f, 0.18f, 0.18f, LampGlass);
         p.EndPanel(1, 0, 1.58f, 5.626f, 0.8f, 0.06f, Chrome);

@@ -65,7 +65,7 @@ internal static class TrainStyles
         4 => new(SteamKind.Tender, 0.9f, 2.45f, 1.5f, 0.8f, 4.7f, 3.88f, -0.75f, -2.4f, new[] { 4.8f, 3.9f }, new[] { -3.2f, -4.1f, -5.0f },
             Deflectors: true, TwinDomes: true),
         // the streamlined express
-        10 => new(SteamKind.Streamlined, 0.9f, 2.4f, 1.45f, 0.8f, 3.9f, 3.3f, -0.75f, -2.4f, new[] { 4.8f, 3.9f }, new[] { -3.2f, -4.1f, -5.0f }),
+        10 => new(SteamKind.Streamlined, 0.9f, 2.4f, 1.45f, 0.8f, 3.9f, 3.05f, -0.75f, -2.4f, new[] { 4.8f, 3.9f }, new[] { -3.2f, -4.1f, -5.0f }),
         _ => null,
     };
 
