@@ -505,7 +505,8 @@ internal static class TrainModels
         // roof
         Roof(p, l, rear, z0, liv.Roof);
         RoofGear(p, l, style.EngineRoof, rear + 0.6f, z0 - 0.3f, liv);
-        if (style.Paint == NoseTop.CentreStripe) p.RoofPanel(0, l.RoofTop + 0.004f, (rear + z0) / 2, 0.5f, z0 - rear - 0.6f, liv.Stripe);
+        foreach (var (x, w, _, _) in StripesAcross(style.Paint, hw, hw))
+            p.RoofPanel(x, l.RoofTop + 0.004f, (rear + z0) / 2, 2 * w, z0 - rear - 0.6f, liv.Stripe);
         p.CylinderY(V(-0.4f, yr - 0.02f + (secs.Count > 0 ? 0f : 0.3f), z0 - 0.5f), 0.06f, 0.25f, Chrome, 8);
 
         Gangway(p, l, -1, rear);
@@ -523,24 +524,36 @@ internal static class TrainModels
     static void NosePaint(ModelParts p, ModernStyle style, List<(float Z, float HalfWidth, float Bottom, float Top)> secs, int glassFace, float glassEnd, TrainLivery liv)
     {
         if (style.Paint == NoseTop.None) return;
-        bool stripe = style.Paint == NoseTop.CentreStripe;
-        for (int i = stripe ? 0 : glassFace; i + 1 < secs.Count; i++)
+        bool stripes = style.Paint != NoseTop.Tip;
+        for (int i = stripes ? 0 : glassFace; i + 1 < secs.Count; i++)
         {
             var s0 = secs[i];
             var s1 = secs[i + 1];
             var n = ModelParts.TopNormal(s0, s1);
-            Vector3 a = V(-s0.HalfWidth, s0.Top, s0.Z), b = V(s0.HalfWidth, s0.Top, s0.Z), c = V(s1.HalfWidth, s1.Top, s1.Z), d = V(-s1.HalfWidth, s1.Top, s1.Z);
             float from = i == glassFace ? glassEnd : 0f;
-            if (stripe)
+            if (!stripes)
             {
-                // half a metre wide all the way down, however the nose narrows
-                var lift = n * 0.006f;
-                float z = s0.Z + (s1.Z - s0.Z) * from, y = s0.Top + (s1.Top - s0.Top) * from;
-                float hwStripe = MathF.Min(0.25f, s1.HalfWidth * 0.6f);
-                p.Quad(V(-0.25f, y, z) + lift, V(0.25f, y, z) + lift, V(hwStripe, s1.Top, s1.Z) + lift, V(-hwStripe, s1.Top, s1.Z) + lift, n, liv.Stripe);
+                p.Inset(V(-s0.HalfWidth, s0.Top, s0.Z), V(s0.HalfWidth, s0.Top, s0.Z), V(s1.HalfWidth, s1.Top, s1.Z), V(-s1.HalfWidth, s1.Top, s1.Z),
+                    0f, 1f, from, 1f, n, 0.004f, liv.Accent);
+                continue;
             }
-            else p.Inset(a, b, c, d, 0f, 1f, from, 1f, n, 0.004f, liv.Accent);
+            var lift = n * 0.006f;
+            float z = s0.Z + (s1.Z - s0.Z) * from, y = s0.Top + (s1.Top - s0.Top) * from;
+            float hw = s0.HalfWidth + (s1.HalfWidth - s0.HalfWidth) * from;
+            foreach (var (x0, w0, x1, w1) in StripesAcross(style.Paint, hw, s1.HalfWidth))
+                p.Quad(V(x0 - w0, y, z) + lift, V(x0 + w0, y, z) + lift, V(x1 + w1, s1.Top, s1.Z) + lift, V(x1 - w1, s1.Top, s1.Z) + lift, n, liv.Stripe);
         }
+    }
+
+    /// <summary>The painted stripes along a roof or nose of half width <paramref name="hw0"/> narrowing to
+    /// <paramref name="hw1"/>: each stripe's middle and half width at both ends. They keep their width in metres as far
+    /// as the nose allows, and the twin stripes close in with its sides.</summary>
+    static IEnumerable<(float X0, float W0, float X1, float W1)> StripesAcross(NoseTop paint, float hw0, float hw1)
+    {
+        if (paint == NoseTop.CentreStripe) yield return (0f, MathF.Min(0.25f, hw0 * 0.6f), 0f, MathF.Min(0.25f, hw1 * 0.6f));
+        else if (paint == NoseTop.TwinStripes)
+            foreach (float s in new[] { -1f, 1f })
+                yield return (s * MathF.Min(0.6f, hw0 * 0.5f), MathF.Min(0.12f, hw0 * 0.2f), s * MathF.Min(0.6f, hw1 * 0.5f), MathF.Min(0.12f, hw1 * 0.2f));
     }
 
     /// <summary>Cross-sections of each nose (z from where it leaves the body, half width, bottom, top), body end first.</summary>

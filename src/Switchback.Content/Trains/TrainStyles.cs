@@ -43,9 +43,9 @@ internal readonly record struct RoofItem(RoofKind Kind, float At);
 internal sealed record ModernStyle(NoseKind Nose, bool Locomotive, RoofItem[] EngineRoof, RoofItem[] CoachRoof, bool Skirts = false,
     NoseTop Paint = NoseTop.None);
 
-/// <summary>Paint on the top of a nose: none, a stripe of the livery's stripe colour along the crown from the roof to the
-/// tip, or the front colour on everything ahead of the windscreen.</summary>
-internal enum NoseTop { None, CentreStripe, Tip }
+/// <summary>Paint on the top of a nose: none, one stripe or two of the livery's stripe colour along the crown from the
+/// roof to the tip, or the front colour on everything ahead of the windscreen.</summary>
+internal enum NoseTop { None, CentreStripe, TwinStripes, Tip }
 
 /// <summary>Each train's own model, chosen by its number. Price order reads as quality: the cheap trains are small and
 /// old-fashioned, the dear ones long-nosed and smooth with their roof gear faired in.</summary>
@@ -94,7 +94,7 @@ internal static class TrainStyles
             new[] { R(RoofKind.Vents, 0.2f), R(RoofKind.Vents, 0.8f) }, Paint: NoseTop.Tip),
         // the first high-speed train: a long rounded bullet nose
         12 => new(NoseKind.Bullet, false, new[] { R(RoofKind.Fairing, 0.3f), R(RoofKind.Dome, 0.82f) },
-            new[] { R(RoofKind.AirCon, 0.5f) }, Skirts: true, Paint: NoseTop.Tip),
+            new[] { R(RoofKind.AirCon, 0.5f) }, Skirts: true, Paint: NoseTop.TwinStripes),
         // a modern electric unit: raked cab, air conditioning, a pantograph
         13 => new(NoseKind.Raked, false,
             new[] { R(RoofKind.AirCon, 0.2f), R(RoofKind.Pantograph, 0.5f), R(RoofKind.AirCon, 0.82f) },
