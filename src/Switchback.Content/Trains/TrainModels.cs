@@ -420,13 +420,12 @@ internal static class TrainModels
 
     // ---------------------------------------------------------------- engines
 
-    /// <summary>The modern driving vehicle: body, a lofted nose at +Z with the cab in it, pantograph or solar roof,
-    /// powered bogies. Lamp lenses go to <paramref name="lamps"/>.</summary>
+    /// <summary>The modern driving vehicle: body, the style's lofted nose at +Z with the cab in it, a saloon's windows or
+    /// a locomotive's grilles, the style's roof gear, powered bogies. Lamp lenses go to <paramref name="lamps"/>.</summary>
     static ModelParts CabCar(TrainFigures ts, ModernStyle style, TrainLayout l, ModelParts lamps, out Vector3 eye, out Vector3[] headlamps)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
-        var f = ts.Family;
         bool longNose = style.Nose is NoseKind.Wedge or NoseKind.Bullet or NoseKind.Bill or NoseKind.Flagship;
         float len = l.EngineLength, front = len / 2, rear = -len / 2;
         float hw = l.HalfWidth, yb = l.BodyBottom, yr = l.RoofLine;

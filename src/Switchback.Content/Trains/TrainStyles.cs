@@ -117,7 +117,7 @@ internal static class TrainStyles
         // a high-speed train with a long flat bill
         18 => new(NoseKind.Bill, false, new[] { R(RoofKind.Fairing, 0.35f), R(RoofKind.Vents, 0.75f) },
             new[] { R(RoofKind.Cowl, 0.5f) }, Skirts: true, Paint: NoseTop.CentreStripe),
-        // a modern electric locomotive: a sleek cab, one pantograph in a roof well
+        // a modern electric locomotive: a sleek cab, a stripe over its crown, two pantographs
         19 => new(NoseKind.SleekLoco, true,
             new[] { R(RoofKind.Pantograph, 0.25f), R(RoofKind.Vents, 0.5f), R(RoofKind.Pantograph, 0.75f) },
             new[] { R(RoofKind.AirCon, 0.5f) }, Paint: NoseTop.CentreStripe),
