@@ -37,8 +37,8 @@ internal sealed class ModelParts
     public void CylinderY(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
         _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, null, new Vector3(radius * 2, length, radius * 2)), c));
 
-    public void CylinderZ(Vector3 centre, float radius, float length, Color c, int segments = 12) =>
-        _parts.Add(new MeshPart(Cylinder(segments), MeshFactory.Place(centre, new Vector3(90, 0, 0), new Vector3(radius * 2, length, radius * 2)), c));
+    public void CylinderZ(Vector3 centre, float radius, float length, Color c, int segments = 12, bool caps = true) =>
+        _parts.Add(new MeshPart(Cylinder(segments, caps), MeshFactory.Place(centre, new Vector3(90, 0, 0), new Vector3(radius * 2, length, radius * 2)), c));
 
     /// <summary>An ellipsoid with the given radii.</summary>
     public void Ellipsoid(Vector3 centre, Vector3 radii, Color c, int segments = 10) =>
@@ -96,25 +96,34 @@ internal sealed class ModelParts
 
     /// <summary>A solid lofted between cross-sections along Z (each a centred rectangle: z, half width, bottom, top),
     /// first to last. Sides, top and bottom are drawn, and a cap on the last section; the first is left open
-    /// because it meets the body.</summary>
-    public void Loft(IReadOnlyList<(float Z, float HalfWidth, float Bottom, float Top)> sections, Color body, Color cap)
+    /// because it meets the body. <paramref name="chamfer"/> bevels the two top edges (as far as each section allows).</summary>
+    public void Loft(IReadOnlyList<(float Z, float HalfWidth, float Bottom, float Top)> sections, Color body, Color cap, float chamfer = 0f)
     {
+        float Ch((float Z, float HalfWidth, float Bottom, float Top) s) => MathF.Min(chamfer, MathF.Min(s.HalfWidth, s.Top - s.Bottom) * 0.5f);
         for (int i = 0; i + 1 < sections.Count; i++)
         {
             var s0 = sections[i];
             var s1 = sections[i + 1];
+            float c0 = Ch(s0), c1 = Ch(s1);
             foreach (float side in new[] { -1f, 1f })
-                Quad(new(side * s0.HalfWidth, s0.Bottom, s0.Z), new(side * s0.HalfWidth, s0.Top, s0.Z),
-                     new(side * s1.HalfWidth, s1.Top, s1.Z), new(side * s1.HalfWidth, s1.Bottom, s1.Z), new Vector3(side, 0, 0), body);
-            Quad(new(-s0.HalfWidth, s0.Top, s0.Z), new(s0.HalfWidth, s0.Top, s0.Z), new(s1.HalfWidth, s1.Top, s1.Z), new(-s1.HalfWidth, s1.Top, s1.Z),
+            {
+                Quad(new(side * s0.HalfWidth, s0.Bottom, s0.Z), new(side * s0.HalfWidth, s0.Top - c0, s0.Z),
+                     new(side * s1.HalfWidth, s1.Top - c1, s1.Z), new(side * s1.HalfWidth, s1.Bottom, s1.Z), new Vector3(side, 0, 0), body);
+                if (chamfer > 0)
+                    Quad(new(side * s0.HalfWidth, s0.Top - c0, s0.Z), new(side * (s0.HalfWidth - c0), s0.Top, s0.Z),
+                         new(side * (s1.HalfWidth - c1), s1.Top, s1.Z), new(side * s1.HalfWidth, s1.Top - c1, s1.Z), new Vector3(side, 1, 0), body);
+            }
+            Quad(new(-(s0.HalfWidth - c0), s0.Top, s0.Z), new(s0.HalfWidth - c0, s0.Top, s0.Z), new(s1.HalfWidth - c1, s1.Top, s1.Z), new(-(s1.HalfWidth - c1), s1.Top, s1.Z),
                  TopNormal(s0, s1), body);
             Quad(new(-s0.HalfWidth, s0.Bottom, s0.Z), new(s0.HalfWidth, s0.Bottom, s0.Z), new(s1.HalfWidth, s1.Bottom, s1.Z), new(-s1.HalfWidth, s1.Bottom, s1.Z),
                  -Vector3.UnitY, body);
         }
         var e = sections[^1];
-        float dir = e.Z >= sections[0].Z ? 1f : -1f;
-        Quad(new(-e.HalfWidth, e.Bottom, e.Z), new(e.HalfWidth, e.Bottom, e.Z), new(e.HalfWidth, e.Top, e.Z), new(-e.HalfWidth, e.Top, e.Z),
-             new Vector3(0, 0, dir), cap);
+        float ce = Ch(e);
+        var outward = new Vector3(0, 0, e.Z >= sections[0].Z ? 1f : -1f);
+        Quad(new(-e.HalfWidth, e.Bottom, e.Z), new(e.HalfWidth, e.Bottom, e.Z), new(e.HalfWidth, e.Top - ce, e.Z), new(-e.HalfWidth, e.Top - ce, e.Z), outward, cap);
+        if (ce > 0)
+            Quad(new(-e.HalfWidth, e.Top - ce, e.Z), new(e.HalfWidth, e.Top - ce, e.Z), new(e.HalfWidth - ce, e.Top, e.Z), new(-(e.HalfWidth - ce), e.Top, e.Z), outward, cap);
     }
 
     /// <summary>Outward normal of the top face between two sections (up and toward the end that is lower).</summary>

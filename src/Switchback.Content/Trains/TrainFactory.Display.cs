@@ -18,7 +18,7 @@ public static partial class TrainFactory
         var engine = new SceneObject("Engine", root);
         Renderer(engine, meshes.Engine, PaintMaterial);
         EngineLamps(engine, meshes);
-        var axles = l.EngineAxles(ts.Family);
+        var axles = meshes.EngineAxles;
         for (int i = 0; i < axles.Count; i++) EngineWheelset(engine, meshes, axles, i);
         var coach = new SceneObject("Coach1", root);
         coach.Transform.LocalPosition = V(0, 0, l.EngineLength / 2 - l.CoachDistance(0));

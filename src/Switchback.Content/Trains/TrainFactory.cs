@@ -144,7 +144,7 @@ public static partial class TrainFactory
     static void Build(TrainFigures ts, TrainMeshes meshes, SceneObject root)
     {
         var l = For(ts.Family);
-        var axles = l.EngineAxles(ts.Family);
+        var axles = meshes.EngineAxles;
         float r = ts.WheelRadius;
         float engineDistance = l.EngineLength / 2;
 
@@ -163,7 +163,7 @@ public static partial class TrainFactory
         Renderer(engine, meshes.Engine, PaintMaterial);
         BlobShadow.Attach(engine, l.Width + 0.5f, l.EngineLength + 0.4f, (bottom + top) / 2);
         EngineLamps(engine, meshes);
-        Effects(engine, ts);
+        Effects(engine, ts, meshes);
 
         // the lamps glow; one beam between them lights the line ahead (one light to shade rather than two)
         var lights = new List<Light>();
@@ -306,10 +306,9 @@ public static partial class TrainFactory
         });
     }
 
-    /// <summary>What a crash throws up where a coach hits: a cloud of dust and a spray of sparks.</summary>
-    /// <summary>Smoke from a steam engine's chimney and steam from its safety valves at a stop (see the steam engine
-    /// model for where they stand), and sparks from any engine's wheels under hard braking.</summary>
-    static void Effects(SceneObject engine, TrainFigures ts)
+    /// <summary>Smoke from a steam engine's chimney and steam from its safety valves at a stop (where its model has
+    /// them), and sparks from any engine's wheels under hard braking.</summary>
+    static void Effects(SceneObject engine, TrainFigures ts, TrainMeshes meshes)
     {
         ParticleEmitter Emitter(string name, Vector3 at, Action<ParticleEmitter> set)
         {
@@ -317,17 +316,16 @@ public static partial class TrainFactory
             o.Transform.LocalPosition = at;
             return o.AddComponent<ParticleEmitter>(e => { e.PlayOnStart = false; e.BurstCount = 0; set(e); });
         }
-        bool steam = ts.Family == TrainFamily.HeritageSteam;
         var fx = engine.AddComponent<SteamEffects>(f => f.WheelRadius = MathF.Max(0.4f, ts.WheelRadius * 1.6f));
-        if (steam)
+        if (meshes.Chimney is { } chimney)
         {
-            fx.Smoke = Emitter("ChimneySmoke", V(0, 3.9f, 4.75f), e =>
+            fx.Smoke = Emitter("ChimneySmoke", chimney, e =>
             {
                 e.Lifetime = 1.9f; e.LifetimeSpread = 0.35f; e.Speed = 3.5f; e.SpeedSpread = 1f; e.SpreadAngle = 14f;
                 e.Gravity = -0.06f; e.Drag = 0.9f; e.StartSize = 0.6f; e.EndSize = 2.6f;
                 e.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.5f); e.EndColor = new Color(0.62f, 0.62f, 0.64f, 0f); e.Seed = 5;
             });
-            fx.Steam = Emitter("SafetyValveSteam", V(0, 3.45f, 1.0f), e =>
+            fx.Steam = Emitter("SafetyValveSteam", meshes.SafetyValves ?? chimney, e =>
             {
                 e.Lifetime = 1.4f; e.LifetimeSpread = 0.3f; e.Speed = 6f; e.SpeedSpread = 1.5f; e.SpreadAngle = 10f;
                 e.Gravity = -0.1f; e.Drag = 1.4f; e.StartSize = 0.35f; e.EndSize = 2.6f;
@@ -342,6 +340,7 @@ public static partial class TrainFactory
         });
     }
 
+    /// <summary>What a crash throws up where a coach hits: a cloud of dust and a spray of sparks.</summary>
     static SceneObject ImpactEffect()
     {
         var dust = SceneObject.CreateTemplate("ImpactDust");
@@ -365,13 +364,15 @@ public static partial class TrainFactory
     /// above and looks at it, so a point on the roof of a long engine hides the line under the roof; just off the nose,
     /// the engine fills the lower third of the view and the line ahead its middle. The short steam engine's narrow
     /// boiler leaves the line in sight, so its point stays on it to keep the cab and boiler in view; a raked nose wants
-    /// the point no further than the nose; the solar roof and the metro's flat front a little beyond it.</summary>
+    /// the point no further than the nose, and a long high-speed nose a little behind its tip, to show more of it; the
+    /// solar roof and the metro's flat front a little beyond it.</summary>
     static float ChaseAhead(TrainFamily family) => family switch
     {
         TrainFamily.HeritageSteam => -2.5f,
         TrainFamily.Solar => 1.5f,
         TrainFamily.Metro => 1f,
         TrainFamily.Regional => 0.5f,
+        TrainFamily.HighSpeed => -1.5f,
         _ => 0f,
     };
 

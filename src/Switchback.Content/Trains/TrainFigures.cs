@@ -2,20 +2,21 @@ using Switchback.Engine;
 
 namespace Switchback.Content.Trains;
 
-/// <summary>The body styles the 20 trains are built from.</summary>
+/// <summary>The body families of the 20 trains: each sets its vehicles' dimensions and axles (see
+/// <see cref="TrainLayout"/>); within a family every train still has a model of its own (see TrainStyles).</summary>
 public enum TrainFamily
 {
-    /// <summary>A tank engine with wooden-look clerestory coaches.</summary>
+    /// <summary>A steam engine (tank, tender or streamlined) with wooden-look clerestory coaches.</summary>
     HeritageSteam,
-    /// <summary>A regional electric unit: raked cab, pantograph.</summary>
+    /// <summary>A regional unit or a box-cab locomotive.</summary>
     Regional,
     /// <summary>A regional unit whose roofs carry solar panels.</summary>
     Solar,
-    /// <summary>Flat-fronted, short cars with wide windows.</summary>
+    /// <summary>Short metro cars with wide windows.</summary>
     Metro,
-    /// <summary>An intercity power car with a long raked nose.</summary>
+    /// <summary>An intercity locomotive or power car.</summary>
     Express,
-    /// <summary>A streamlined power car with a pointed nose and skirts.</summary>
+    /// <summary>A high-speed power car with a long nose and skirts.</summary>
     HighSpeed,
 }
 

@@ -26,7 +26,8 @@ public sealed class TrainTests : IDisposable
         return d;
     }
 
-    /// <summary>One train of each family, slowest and fastest included.</summary>
+    /// <summary>One train of each family, slowest and fastest included (each has its own model, but a family shares
+    /// its layout and so its drive).</summary>
     public static TheoryData<int> OnePerFamily() => new() { 0, 4, 5, 6, 10, 19 };
 
     // ------------------------------------------------------------ catalogue
@@ -54,6 +55,18 @@ public sealed class TrainTests : IDisposable
         var templates = TrainFactory.CreateTemplates();
         Assert.Equal(trains.Select(s => s.ObjectName), templates.Select(t => t.Name));
         Assert.All(templates, t => Assert.True(t.IsTemplate));
+    }
+
+    [Fact]
+    public void EveryTrainHasAnEngineOfItsOwnShape()
+    {
+        // the shape alone, not the paint: two trains that differ only in colour would look like one model
+        static string Shape(Mesh m) => string.Join(";", m.Vertices.Select(v => $"{v.X:0.00},{v.Y:0.00},{v.Z:0.00}").Distinct().Order());
+        var shapes = Enumerable.Range(0, TrainFactory.All.Length)
+            .Select(i => Shape(TrainFactory.CreateTemplate(i).FindChild("Engine")!.GetComponent<MeshRenderer>()!.Mesh!)).ToArray();
+        for (int i = 0; i < shapes.Length; i++)
+            for (int j = i + 1; j < shapes.Length; j++)
+                Assert.False(shapes[i] == shapes[j], $"{TrainFactory.All[i].Name} and {TrainFactory.All[j].Name} have the same engine");
     }
 
     [Theory]
@@ -152,7 +165,7 @@ public sealed class TrainTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(OnePerFamily))]
+    [MemberData(nameof(AllTrains))]
     public void TheShowroomTrainLooksLikeTheLiveEngineAndFirstCoach(int index)
     {
         var live = TrainFactory.CreateTemplate(index);
@@ -176,6 +189,47 @@ public sealed class TrainTests : IDisposable
         static string Key((string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At) p) => $"{p.Vehicle}/{p.Part}/{p.At}";
         Assert.Equal(expected.OrderBy(Key), Parts(shown).OrderBy(Key));
         Assert.Equal(live.FindChild("Coach1")!.Transform.LocalPosition, shown.FindChild("Coach1")!.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTrains))]
+    public void SteamEnginesSmokeFromTheTopOfTheirOwnChimney(int index)
+    {
+        var ts = TrainFactory.All[index];
+        var engine = TrainFactory.CreateTemplate(index).FindChild("Engine")!;
+        var smoke = engine.FindChild("ChimneySmoke");
+        var steam = engine.FindChild("SafetyValveSteam");
+        if (ts.Family != TrainFamily.HeritageSteam)
+        {
+            Assert.Null(smoke);
+            Assert.Null(steam);
+            return;
+        }
+        var model = engine.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+        foreach (var (anchor, what) in new[] { (smoke!, "chimney"), (steam!, "safety valves") })
+        {
+            // the anchor sits just over the model's top where it stands: on the rim of the chimney or the valves,
+            // not in the air beside them nor inside the boiler
+            var at = anchor.Transform.LocalPosition;
+            var below = model.Where(v => MathF.Abs(v.X - at.X) < 0.3f && MathF.Abs(v.Z - at.Z) < 0.3f).ToArray();
+            Assert.True(below.Length > 0, $"{ts.Name}: nothing under its {what}");
+            Assert.InRange(at.Y - below.Max(v => v.Y), 0f, 0.25f);
+        }
+        // the chimney is at the front, well ahead of the cab
+        Assert.True(smoke!.Transform.LocalPosition.Z > 3f, $"{ts.Name}: the chimney stands at {smoke.Transform.LocalPosition.Z}");
+    }
+
+    /// <summary>Vertices the longest train (train 19, 133 m) drew before each train had its own model.</summary>
+    const int DrawnVertexBudget = 15464;
+
+    [Theory]
+    [MemberData(nameof(AllTrains))]
+    public void EveryTrainDrawsNoMoreVerticesThanTheLongestDidBeforeItsOwnModel(int index)
+    {
+        // what the renderer draws for a copy on the line: every vehicle, wheelset, door leaf, lamp and shadow
+        var t = TrainFactory.CreateTemplate(index);
+        int drawn = t.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.Vertices.Length);
+        Assert.True(drawn <= DrawnVertexBudget, $"{TrainFactory.All[index].Name} draws {drawn} vertices, over {DrawnVertexBudget}");
     }
 
     [Theory]
@@ -413,7 +467,7 @@ public sealed class TrainTests : IDisposable
     static SceneObject?[] Leaves(Doors d) => new[] { d._DoorLF, d._DoorLB, d._DoorRF, d._DoorRB };
 
     [Theory]
-    [MemberData(nameof(OnePerFamily))]
+    [MemberData(nameof(AllTrains))]
     public void ViewPointsShowWhatTheCameraModesAreFor(int index)
     {
         var rig = TrainRig.Create(index, trainPos: 400f);
