@@ -282,6 +282,9 @@ public class DesktopRobustnessTests : IDisposable
 
     static long Heap()
     {
+        // a menu run prepares the current level's scene after its first frame; on a busy machine that bake may
+        // still be filling its once-a-process caches after the run has ended
+        Assert.True(SpinWait.SpinUntil(() => !Runtime.IdleWorkInFlight, TimeSpan.FromMinutes(2)), "idle work never ended");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -4,6 +4,21 @@ public sealed partial class Runtime
 {
     readonly List<(string Key, Action Work)> _idleWork = new();
     bool _idleStarted;
+    static int s_idleInFlight;
+
+    /// <summary>Whether idle work started by any run of this process is still going (it outlives its run, as its
+    /// caches are kept).</summary>
+    public static bool IdleWorkInFlight => Volatile.Read(ref s_idleInFlight) > 0;
+
+    static void StartIdle(Action work)
+    {
+        Interlocked.Increment(ref s_idleInFlight);
+        Task.Run(() =>
+        {
+            try { work(); }
+            finally { Interlocked.Decrement(ref s_idleInFlight); }
+        });
+    }
 
     /// <summary>
     /// Work that can wait, such as preparing a scene nobody has asked for yet, filed under <paramref name="key"/>:
@@ -18,7 +33,7 @@ public sealed partial class Runtime
         {
             if (!_idleStarted) { _idleWork.Add((key, work)); return; }
         }
-        Task.Run(work);
+        StartIdle(work);
     }
 
     /// <summary>A run that opens straight into what <paramref name="key"/> prepares: its work starts now, and the rest is
@@ -41,6 +56,6 @@ public sealed partial class Runtime
             work = _idleWork.Where(wanted).Select(w => w.Work).ToArray();
             _idleWork.Clear();
         }
-        foreach (var w in work) Task.Run(w);
+        foreach (var w in work) StartIdle(w);
     }
 }
