@@ -156,7 +156,7 @@ public static class Matrix
         foreach (int level in levels.Where(l => LevelPlans.Of(l).MaxLimit > TopSpeed(EntryTrain(l))))
             if (byPair.GetValueOrDefault((level, EntryTrain(level))) is { Completed: true } e && byPair.GetValueOrDefault((level, 20)) is { Completed: true } f)
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"level {level,2} (limits to {LevelPlans.Of(level).MaxLimit}): entry train {EntryTrain(level)} {e.Seconds:0} s, train 20 {f.Seconds:0} s, {1 - f.Seconds / e.Seconds:P0} less"));
+                    $"level {level,2} (limits to {LevelPlans.Of(level).MaxLimit}): entry train {EntryTrain(level)} {e.Seconds:0} s, train 20 {f.Seconds:0} s, {Gain(e.Seconds, f.Seconds)}"));
         foreach (int level in missing)
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"{level,5} not built yet (\"Coming soon\" on the level page): not driven"));
         foreach (var e in results.Where(r => r.Error != null))
@@ -165,6 +165,13 @@ public static class Matrix
         lines.Add(string.Create(CultureInfo.InvariantCulture,
             $"pairs: {results.Count} driven, {done} completed, {results.Count(r => r.Outcome == "TimeOut")} timed out, {results.Count(r => r.Outcome == "Crashed")} crashed; {flagged} flags; {missing.Count} levels not built ({string.Join(", ", missing)})"));
         return lines;
+    }
+
+    /// <summary>"12 % less" or "3 % more": the time of <paramref name="faster"/> against <paramref name="entry"/>'s.</summary>
+    static string Gain(double entry, double faster)
+    {
+        double less = 1 - faster / entry;
+        return string.Create(CultureInfo.InvariantCulture, $"{Math.Abs(less):P0} {(less >= 0 ? "less" : "more")}");
     }
 
     /// <summary>What the level's row says against the rules of the better train and the newcomer.</summary>
@@ -195,7 +202,7 @@ public static class Matrix
                 if (!fast.Completed) yield return $"train 20 does not complete ({fast.Outcome})";
                 else if (e.Completed && fast.Seconds > (1 - Train20Gain) * e.Seconds)
                     yield return string.Create(CultureInfo.InvariantCulture,
-                        $"train 20 takes {fast.Seconds:0} s against the entry train's {e.Seconds:0} s: {1 - fast.Seconds / e.Seconds:P0} less (wanted at least 15 %)");
+                        $"train 20 takes {fast.Seconds:0} s against the entry train's {e.Seconds:0} s: {Gain(e.Seconds, fast.Seconds)} (wanted at least 15 % less)");
             }
         }
     }
