@@ -26,8 +26,9 @@ public static class Campaign
     public static readonly int[] Milestones = { 10, 20, 30, 40, 50 };
 
     /// <summary>Plays from the splash to <paramref name="lastLevel"/> with a fresh data folder of its own, which is
-    /// removed afterwards unless <paramref name="dataDir"/> is given.</summary>
-    public static CampaignResult Run(int lastLevel = 50, bool ads = true, string? dataDir = null, Action<string>? print = null)
+    /// removed afterwards unless <paramref name="dataDir"/> is given;
+    /// <paramref name="prefs"/> are stored before the first frame (as <c>--pref KEY=VALUE</c>): a game carried on.</summary>
+    public static CampaignResult Run(int lastLevel = 50, bool ads = true, string? dataDir = null, Action<string>? print = null, IEnumerable<string>? prefs = null)
     {
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "switchback-campaign-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
@@ -40,6 +41,7 @@ public static class Campaign
         {
             var args = new List<string> { "--headless", "--data-dir", dir, "--until", "400000" };
             if (!ads) args.Add("--no-ads");
+            foreach (var pref in prefs ?? Array.Empty<string>()) args.AddRange(new[] { "--pref", pref });
             DesktopApp.Run(args.ToArray(), TextWriter.Null, TextWriter.Null, rt =>
             {
                 GameContent.Register(rt);
@@ -98,7 +100,7 @@ public static class Campaign
                 case "--no-ads": ads = false; break;
                 case "--data-dir" when i + 1 < args.Length: dir = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"campaign: unknown argument {args[i]}; usage: campaign [--to LEVEL] [--no-ads] [--data-dir DIR]");
+                    Console.Error.WriteLine($"campaign: cannot read {args[i]}; usage: campaign [--to LEVEL] [--no-ads] [--data-dir DIR]");
                     return 2;
             }
         }

@@ -51,7 +51,8 @@ public sealed class CampaignPlayer : Behaviour
     public double SettleSeconds = 0.4;
 
     ScriptedTaps _taps = null!;
-    int _next = 1;
+    /// <summary>The level to play next on the way on; 0 until read from the progress found at the start.</summary>
+    int _next;
     int? _replay;
     /// <summary>Levels replayed with a train without gaining a star: a replay with it again would gain nothing.</summary>
     readonly HashSet<(int Level, int Train)> _spent = new();
@@ -122,6 +123,8 @@ public sealed class CampaignPlayer : Behaviour
     public override void AfterUpdate()
     {
         if (Done) return;
+        // a fresh folder starts at level 1; a game carried on goes on from the level its last completion reached
+        if (_next == 0) _next = Math.Max(1, Prefs.GetInt(GlobalVariables.sTotalLevelsToUnlock));
         if (_drag != null) { Dragging(); return; }
         if (_taps.Busy)
         {
@@ -288,15 +291,22 @@ public sealed class CampaignPlayer : Behaviour
         {
             if (!TapIfShown("Cancel_star")) return;
             if (++_replays > MaxReplays) { Finish($"campaign: gate {gate} still shut after {MaxReplays} replays"); return; }
-            // the weakest level a replay may still better, else the one that pays most, for the coins
-            var levels = Enumerable.Range(1, unlocked).ToList();
             int train = FastestOwned;
-            var hopeful = levels.Where(l => GlobalVariables.LevelStars(l) < 3 && !_spent.Contains((l, train))).ToList();
-            _replay = hopeful.Count > 0
-                ? hopeful.OrderBy(GlobalVariables.LevelStars).ThenBy(l => l).First()
-                : levels.OrderByDescending(l => LevelPlans.Of(l).MaxRewards).First();
+            _replay = LevelToReplay(unlocked, GlobalVariables.LevelStars, l => _spent.Contains((l, train)));
             Say($"gate {gate} shut: {stars} of {needStars} stars, {coins} of {needCoins} coins; replaying level {_replay} ({GlobalVariables.LevelStars(_replay.Value)} stars)");
         }
+    }
+
+    /// <summary>The level to replay for stars: the one of the <paramref name="unlocked"/> with the fewest stars (the
+    /// first of them) that a replay may still better (<paramref name="spent"/>: a replay with this train gained nothing
+    /// there); when there is none, the one that pays the most, for its coins.</summary>
+    public static int LevelToReplay(int unlocked, Func<int, int> stars, Func<int, bool> spent)
+    {
+        var levels = Enumerable.Range(1, unlocked).ToList();
+        var hopeful = levels.Where(l => stars(l) < 3 && !spent(l)).ToList();
+        return hopeful.Count > 0
+            ? hopeful.OrderBy(stars).ThenBy(l => l).First()
+            : levels.OrderByDescending(l => LevelPlans.Of(l).MaxRewards).First();
     }
 
     /// <summary>Touches the button of <paramref name="level"/>, dragging the strip until it is on the screen.</summary>

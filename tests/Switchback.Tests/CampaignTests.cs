@@ -59,6 +59,41 @@ public sealed class CampaignTests : IDisposable
         Assert.Equal(9, r.Levels.Last().Train);
     }
 
+    [Fact]
+    public void AGateTheStarsAndCoinsCannotOpenIsOpenedByReplayingTheWeakestLevelForStars()
+    {
+        // a game carried on: level 5 done, 11 stars held (12 open level 6), no coins
+        var r = Campaign.Run(lastLevel: 6, prefs: new[]
+        {
+            "UnloackedLevelsCount=5", "TotalLevelsToUnlock=6", "CoinsAvalaibleInGame=0",
+            "StarsGainedInEachLevel1=3", "StarsGainedInEachLevel2=3", "StarsGainedInEachLevel3=3",
+            "StarsGainedInEachLevel4=1", "StarsGainedInEachLevel5=1",
+        });
+
+        Assert.Null(r.Player.Stopped);
+        // level 4, the first with the fewest stars, is replayed; its three stars open the gate without a coin
+        var replay = Assert.Single(r.Levels, l => l.Replay);
+        Assert.Equal(4, replay.Level);
+        Assert.Equal("LevelComplete", replay.Outcome);
+        var gate = Assert.Single(r.Gates);
+        Assert.Equal(("stars", 11 + replay.Stars - 1), (gate.Way, gate.StarsHeld));
+        Assert.True(gate.StarsHeld >= 12);
+        var six = Assert.Single(r.Levels, l => !l.Replay);
+        Assert.Equal(6, six.Level);
+        Assert.Equal(Reward(4, replay.Stars) + Reward(6, six.Stars), six.CoinsAfter);
+    }
+
+    [Theory]
+    // the first of the levels with the fewest stars
+    [InlineData(new[] { 3, 1, 2, 1, 3 }, new int[0], 2)]
+    // one a replay with this train could not better is passed over
+    [InlineData(new[] { 3, 1, 2, 1, 3 }, new[] { 2, 4 }, 3)]
+    // all at three stars, or none left to better: the one that pays most, for its coins
+    [InlineData(new[] { 3, 3, 3, 3, 3 }, new int[0], 5)]
+    [InlineData(new[] { 3, 2, 3, 3, 3 }, new[] { 2 }, 5)]
+    public void TheLevelReplayedIsTheWeakestThatCanStillBeBettered(int[] stars, int[] spent, int replayed) =>
+        Assert.Equal(replayed, CampaignPlayer.LevelToReplay(stars.Length, l => stars[l - 1], spent.Contains));
+
     [Theory]
     // the limits of level 30 (100) are within train 9's top speed: nothing is bought
     [InlineData(30, 500000, null)]
