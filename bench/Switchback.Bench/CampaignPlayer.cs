@@ -184,14 +184,15 @@ public sealed class CampaignPlayer : Behaviour
 
     /// <summary>The train the player buys before <paramref name="level"/>: the fastest it can afford that is faster than
     /// any it owns, when the level's highest limit is above its fastest train's top speed; else none.</summary>
-    public static int? TrainToBuy(int level, Func<int, bool> owns, int coins)
+    public static int? TrainToBuy(int level, Func<int, bool> owns, int coins, Func<int, float>? topSpeed = null)
     {
-        float best = Enumerable.Range(1, 20).Where(owns).Max(TopSpeed);
+        var top = topSpeed ?? TopSpeed;
+        float best = Enumerable.Range(1, 20).Where(owns).Max(top);
         if (LevelPlans.Of(level).MaxLimit <= best) return null;
         var affordable = Enumerable.Range(1, 20)
-            .Where(t => !owns(t) && !TrainSelectionHandler.IsVideoTrain(t) && TrainSelectionHandler.getTrainCost(t) <= coins && TopSpeed(t) > best)
+            .Where(t => !owns(t) && !TrainSelectionHandler.IsVideoTrain(t) && TrainSelectionHandler.getTrainCost(t) <= coins && top(t) > best)
             .ToList();
-        return affordable.Count == 0 ? null : Fastest(affordable);
+        return affordable.Count == 0 ? null : affordable.OrderByDescending(top).ThenBy(t => t).First();
     }
 
     /// <summary>The video trains, the fastest first.</summary>

@@ -101,11 +101,14 @@ public sealed class CampaignTests : IDisposable
     [InlineData(39, 60000, 8)]
     [InlineData(39, 130000, 12)]
     [InlineData(39, 200000, 20)]
-    // only slower trains within reach: none
+    // only slower trains within reach (3 at 75, 4 at 80): none
     [InlineData(39, 15000, null)]
     public void ATrainIsBoughtOnlyWhenTheLimitsPassTheFastestOwned(int level, int coins, int? bought)
     {
         var owned = new HashSet<int> { 1, 2, 5, 7, 9 };
-        Assert.Equal(bought, CampaignPlayer.TrainToBuy(level, owned.Contains, coins));
+        Assert.Equal(bought, CampaignPlayer.TrainToBuy(level, owned.Contains, coins, t => Tops[t - 1]));
     }
+
+    /// <summary>Top speeds of a fleet to buy from (the showroom's prices): train 9 the fastest of the video trains.</summary>
+    static readonly float[] Tops = { 60, 70, 75, 80, 90, 95, 100, 110, 105, 100, 120, 150, 115, 130, 140, 155, 120, 165, 150, 180 };
 }
