@@ -11,7 +11,7 @@ namespace Switchback.Bench;
 
 /// <summary>One level driven by the demo driver with one train, as the game's <c>--level</c> run reports it.</summary>
 /// <param name="Seconds">the leg clocks used, all legs together (the driving, without the stops)</param>
-public sealed record MatrixPair(int Level, int Train, string Outcome, int Stars, double Seconds, double[] LegSeconds, string? Error = null)
+public sealed record MatrixPair(int Level, int Train, string Outcome, int Stars, double Seconds, double[] LegSeconds, string? Error = null, bool Novice = false)
 {
     public bool Completed => Outcome == "LevelComplete";
 }
@@ -26,6 +26,8 @@ public sealed record MatrixPair(int Level, int Train, string Outcome, int Stars,
 public static class Matrix
 {
     public const double LeastSpare = 0.05, MostSpare = 0.40, Train20Gain = 0.15;
+    /// <summary>The novice driver must finish these levels with the entry train, with a star at least.</summary>
+    public const int NoviceLevels = 20;
 
     /// <summary>The train a newcomer drives on <paramref name="level"/>: train 1 up to limits of 80, train 5 up to 100,
     /// train 9 above.</summary>
@@ -54,10 +56,13 @@ public static class Matrix
         var missing = levels.Where(l => !GameContent.IsBuilt(l)).ToList();
         var wall = Stopwatch.StartNew();
         var results = Run(built, trains, jobs);
+        var novice = RunNovice(built.Where(l => l <= NoviceLevels), jobs);
         var report = Report(results, built, trains, missing);
+        report.InsertRange(report.Count - 1, NoviceReport(novice));
         foreach (var line in report) Console.WriteLine(line);
-        Console.WriteLine(FormattableString.Invariant($"matrix: {results.Count} pairs on {jobs} workers in {wall.Elapsed.TotalSeconds:0} s"));
-        return results.Any(r => r.Error != null) ? 1 : 0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"matrix: {results.Count} pairs and {novice.Count} novice runs on {jobs} workers in {wall.Elapsed.TotalSeconds:0} s; the novice completed {novice.Count(n => n.Completed && n.Stars >= 1)} of {novice.Count} with a star"));
+        return results.Concat(novice).Any(r => r.Error != null) ? 1 : 0;
     }
 
     /// <summary>"1-5,9,12" read as a list within 1 to <paramref name="max"/>; null when it cannot be read.</summary>
@@ -98,10 +103,28 @@ public static class Matrix
         return results.OrderBy(r => r.Level).ThenBy(r => r.Train).ToList();
     }
 
-    /// <summary>One pair, in a game process of its own.</summary>
-    static MatrixPair Drive(int level, int train, string dataDir)
+    /// <summary>The novice driver with the entry train on <paramref name="levels"/>.</summary>
+    public static List<MatrixPair> RunNovice(IEnumerable<int> levels, int jobs)
     {
-        var args = string.Create(CultureInfo.InvariantCulture, $"--headless --level {level} --train {train} --autopilot --no-ads --data-dir \"{dataDir}\"");
+        var results = new ConcurrentBag<MatrixPair>();
+        var root = Path.Combine(Path.GetTempPath(), "switchback-novice-" + Guid.NewGuid().ToString("N"));
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = jobs }, l => results.Add(Drive(l, EntryTrain(l), Path.Combine(root, l.ToString(CultureInfo.InvariantCulture)), novice: true)));
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return results.OrderBy(r => r.Level).ToList();
+    }
+
+    /// <summary>A line per novice run, and a flag for one that fails or wins no star.</summary>
+    public static IEnumerable<string> NoviceReport(IReadOnlyList<MatrixPair> runs)
+    {
+        foreach (var r in runs)
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"novice, entry train {r.Train,2}, level {r.Level,2}: {r.Outcome} {r.Stars} stars {r.Seconds:0} s{(r.Completed && r.Stars >= 1 ? "" : "   ! wanted completed with a star at least")}");
+    }
+
+    /// <summary>One pair, in a game process of its own.</summary>
+    static MatrixPair Drive(int level, int train, string dataDir, bool novice = false)
+    {
+        var args = string.Create(CultureInfo.InvariantCulture, $"--headless --level {level} --train {train} --autopilot{(novice ? " novice" : "")} --no-ads --data-dir \"{dataDir}\"");
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Switchback.Desktop"), args)
         {
             RedirectStandardOutput = true,
@@ -114,12 +137,12 @@ public static class Matrix
         p.WaitForExit();
         string? json = output.Split('\n').LastOrDefault(l => l.StartsWith('{'));
         if (p.ExitCode != 0 || json == null)
-            return new MatrixPair(level, train, "Error", 0, 0, Array.Empty<double>(), $"exit {p.ExitCode}: {errors.Result.Split('\n').LastOrDefault(l => l.Length > 0)}");
+            return new MatrixPair(level, train, "Error", 0, 0, Array.Empty<double>(), $"exit {p.ExitCode}: {errors.Result.Split('\n').LastOrDefault(l => l.Length > 0)}", novice);
         var s = JsonDocument.Parse(json).RootElement;
         var legs = s.GetProperty("legSeconds").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         string outcome = s.GetProperty("outcome").GetString() ?? "";
         if (outcome == "LevelFailed") outcome = s.GetProperty("crashed").GetBoolean() ? "Crashed" : "TimeOut";
-        return new MatrixPair(level, train, outcome, s.GetProperty("stars").GetInt32(), Math.Round(legs.Sum(), 1), legs);
+        return new MatrixPair(level, train, outcome, s.GetProperty("stars").GetInt32(), Math.Round(legs.Sum(), 1), legs, Novice: novice);
     }
 
     /// <summary>A grid cell: stars and seconds of a completed run ("3 534"), else T for a time-out, X for a crash, E for
