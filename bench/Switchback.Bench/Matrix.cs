@@ -117,8 +117,12 @@ public static class Matrix
     public static IEnumerable<string> NoviceReport(IReadOnlyList<MatrixPair> runs)
     {
         foreach (var r in runs)
-            yield return string.Create(CultureInfo.InvariantCulture,
-                $"novice, entry train {r.Train,2}, level {r.Level,2}: {r.Outcome} {r.Stars} stars {r.Seconds:0} s{(r.Completed && r.Stars >= 1 ? "" : "   ! wanted completed with a star at least")}");
+        {
+            string how = r.Completed
+                ? FormattableString.Invariant($"{r.Outcome} {r.Stars} stars {r.Seconds:0} s{(r.Stars >= 1 ? "" : "   ! wanted a star at least")}")
+                : FormattableString.Invariant($"{r.Outcome} on leg {r.LegSeconds.Length + 1} of {LevelPlans.Of(r.Level).Stops}   ! wanted completed with a star at least");
+            yield return FormattableString.Invariant($"novice, entry train {r.Train,2}, level {r.Level,2}: {how}");
+        }
     }
 
     /// <summary>One pair, in a game process of its own.</summary>
