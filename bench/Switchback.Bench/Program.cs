@@ -54,6 +54,9 @@ public static class Program
     {
         // a child of the bake benchmark: one cold bake in this fresh process
         if (args is ["--bake", var scene]) return BakeBench.Once(scene);
+        // the game played through: not measured against a target, but a report
+        if (args is ["campaign", .. var campaign]) return Campaign.Command(campaign);
+        if (args is ["matrix", .. var matrix]) return Matrix.Command(matrix);
         var filter = args.FirstOrDefault();
         var benches = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))

@@ -152,6 +152,8 @@ public static class LevelSelectionScene
             h._PlayButton = details.Play;
             h._ComingSoon = details.ComingSoon;
             h._Notice = notice;
+            h._TrainTopSpeeds = Trains.TrainFactory.All.Select(t => t.MaxSpeed).ToArray();
+            h._TrainTooSlowText = details.TooSlow;
             h._StarsWay = unlock.StarsWay;
             h._CoinsWay = unlock.CoinsWay;
             h._GateNotice = unlock.Notice;
@@ -192,6 +194,7 @@ public static class LevelSelectionScene
             d.mi_StopsCount = plan.Stops;
             d.mi_TimerCountinSec = plan.LegTimes.Sum();
             d.mi_XPTotal = plan.MaxXp;
+            d.mi_HighestLimit = plan.MaxLimit;
         });
         var star = Sprite(GameSprites.StarFull);
         for (int s = 0; s < 3; s++)
@@ -232,7 +235,7 @@ public static class LevelSelectionScene
     }
 
     sealed record PageUi(ButtonAnims Group, UiText Stars, UiText Coins);
-    sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture, SceneObject Play, SceneObject ComingSoon);
+    sealed record Details(ButtonAnims Group, UiText Title, UiText Stops, UiText Timer, UiText[] Xp, UiImage Picture, SceneObject Play, SceneObject ComingSoon, UiText TooSlow);
     sealed record Unlock(ButtonAnims Group, UiText Stars, UiText Coins, SceneObject StarsWay, SceneObject CoinsWay, TimedNotice Notice);
 
     static PageUi BuildPageUi()
@@ -252,8 +255,11 @@ public static class LevelSelectionScene
         var panel = Place(page, "DetailsPanel", new Vector2(300, -10), new Vector2(520, 660));
         Image(panel, GameSprites.Panel, hits: true);
         var title = Text(panel, "level", LevelPageTexts.T("level"), 44, new Vector2(0, 264), new Vector2(440, 56), Ink, bold: true, key: "level");
-        var picObj = Place(panel, "ThemePicture", new Vector2(0, 116), new Vector2(400, 233));
+        var picObj = Place(panel, "ThemePicture", new Vector2(0, 126), new Vector2(380, 221));
         var picture = Image(picObj, ProgressionSprites.Picture(0));
+        // under the picture: a level whose limits the chosen train cannot reach says so (filled in when shown)
+        var tooSlow = Text(panel, "TrainTooSlow", "", 20, new Vector2(0, -3), new Vector2(480, 28), SpriteFactory.Hex(0xB8321F), bold: true);
+        tooSlow.SceneObject.SetActive(false);
         Row(panel, "stops", GameSprites.XpBadge, -42, out var stops, withIcon: false);
         Row(panel, "time_limit", GameSprites.ClockIcon, -84, out var timer);
         Text(panel, "xp_for_stars", LevelPageTexts.T("xp_for_stars"), 24, new Vector2(0, -124), new Vector2(440, 32), Ink, key: "xp_for_stars");
@@ -275,7 +281,7 @@ public static class LevelSelectionScene
         soon.SetActive(false);
         panel.AddComponent<RightToLeftMirror>();
         Pop(panel, time: 0.35f);
-        return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture, play, soon);
+        return new Details(page.AddComponent<ButtonAnims>(), title, stops, timer, xp, picture, play, soon, tooSlow);
     }
 
     static void Row(SceneObject panel, string key, Sprite icon, float y, out UiText value, bool withIcon = true)

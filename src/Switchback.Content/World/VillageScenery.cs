@@ -179,12 +179,14 @@ public sealed class VillageScenery : SceneryKit
     {
         var hill = VillageGround.WindmillHill;
         place(new Vector3(hill.X, 0, hill.Y), 200f, Kind.Windmill, 0, 9f);
-        // the wind farm in a row along the southern ridge
-        for (int i = 0; i < 8; i++)
-        {
-            float x = -1950f + i * 270f;
-            place(new Vector3(x, 0, -1960f + 25f * MathF.Sin(i * 1.7f)), 0f, Kind.Turbine, i, 6f);
-        }
+        int i = 0;
+        foreach (var at in WindFarm()) place(new Vector3(at.X, 0, at.Y), 0f, Kind.Turbine, i++, 6f);
+    }
+
+    /// <summary>The wind farm in a row along the southern ridge: where each turbine stands.</summary>
+    public static IEnumerable<Vector2> WindFarm()
+    {
+        for (int i = 0; i < 8; i++) yield return new Vector2(-1950f + i * 270f, -1960f + 25f * MathF.Sin(i * 1.7f));
     }
 
     /// <summary>Cottages behind every platform of every layout (a halt several levels stop at gets them once), facing

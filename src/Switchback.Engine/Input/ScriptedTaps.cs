@@ -56,6 +56,19 @@ public sealed class ScriptedTaps : Behaviour
         return taps;
     }
 
+    /// <summary>Adds <paramref name="name"/> to the end of the script (a player deciding as it goes).</summary>
+    public void Enqueue(string name) => _names.Enqueue(name);
+
+    /// <summary>Drops the names not tapped yet; a finger already down still lifts.</summary>
+    public void ClearPending()
+    {
+        _names.Clear();
+        _watching = null;
+    }
+
+    /// <summary>A name is waiting to be tapped, or a finger is down.</summary>
+    public bool Busy => _names.Count > 0 || _holding != null;
+
     public override void AfterUpdate()
     {
         var input = Runtime.Current.Input;

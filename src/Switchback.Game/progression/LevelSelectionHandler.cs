@@ -43,6 +43,10 @@ public partial class LevelSelectionHandler : Behaviour
     public SceneObject? _PlayButton, _ComingSoon;
     /// <summary>Says what opens a locked level when it is touched.</summary>
     public TimedNotice? _Notice;
+    /// <summary>Top speed of each train (index = train number − 1), in the unit of the speed limits.</summary>
+    public float[] _TrainTopSpeeds = Array.Empty<float>();
+    /// <summary>The details' line saying the level's limits go past the chosen train's top speed; hidden otherwise.</summary>
+    public UiText? _TrainTooSlowText;
 
     public e_POPUP_STATE mPopUpState = e_POPUP_STATE.None;
     public e_POPUP_STATE _state = e_POPUP_STATE.None;
@@ -361,6 +365,24 @@ public partial class LevelSelectionHandler : Behaviour
         if (_XP1 != null) _XP1.Text = Number(d.mi_XP1);
         if (_XP2 != null) _XP2.Text = Number(d.mi_XP2);
         if (_XP3 != null) _XP3.Text = Number(d.mi_XP3);
+        if (_TrainTooSlowText != null)
+        {
+            string? line = TrainTooSlowLine(d.mi_HighestLimit, GlobalVariables.i_CurrentTrainSelected);
+            _TrainTooSlowText.Text = line ?? "";
+            _TrainTooSlowText.SceneObject.SetActive(line != null);
+        }
+    }
+
+    /// <summary>What the details say when a level's highest limit is above the top speed of train
+    /// <paramref name="trainIndex"/> (0-based): the player would be told before choosing that the train cannot keep to
+    /// the level's fastest stretches. Null when it can, or its top speed is not known.</summary>
+    public string? TrainTooSlowLine(int highestLimit, int trainIndex)
+    {
+        if (trainIndex < 0 || trainIndex >= _TrainTopSpeeds.Length) return null;
+        float top = _TrainTopSpeeds[trainIndex];
+        if (highestLimit <= top) return null;
+        return Localization.languageSetup.Format("limits_above_train", "Limits reach {0}; this train tops out at {1}",
+            Number(highestLimit), Number((int)MathF.Round(top)));
     }
 
     public void setLevelDetailsAfterDelay()

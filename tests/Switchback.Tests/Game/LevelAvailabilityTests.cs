@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Game.Frontend;
+using Switchback.Game.Localization;
 using Switchback.Game.Play;
 using Switchback.Game.Progression;
 using Switchback.Game.State;
@@ -83,6 +84,40 @@ public class LevelAvailabilityTests
         if (state != e_POPUP_STATE.LevelDetails) return;
         Assert.Equal(play, Shown(Page._PlayButton));
         Assert.Equal(!play, Shown(Page._ComingSoon));
+    }
+
+    // a level's details with the chosen train: the line under the picture says when the level's highest limit is above
+    // the train's top speed, with both figures, in the player's language
+    [Theory]
+    [InlineData(1, 1, "english", false)]    // limits to 60, train 1 tops out at 60
+    [InlineData(23, 1, "english", true)]    // 100 against 60
+    [InlineData(23, 9, "english", false)]   // 100 against 105
+    [InlineData(39, 9, "japanese", true)]   // 130 against 105
+    [InlineData(39, 9, "arabic", true)]
+    [InlineData(39, 20, "arabic", false)]
+    public void TheDetailsSayWhenTheLevelsLimitsPassTheChosenTrainsTopSpeed(int level, int train, string language, bool said)
+    {
+        var f = new Flow(null);
+        f.Rt.Prefs.SetString(languageSetup.SelectedLanguageKey, language);
+        Switchback.Content.Ui.Words.EnsureSetup();
+        Prefs.SetInt(GlobalVariables.sTotalUnlockedLevels, 50);
+        GlobalVariables.i_CurrentTrainSelected = train - 1;
+        f.Rt.Scenes.LoadNow(SceneFlow.LevelSelection);
+        f.Run(0.7f);
+        Page.CheckClicks("Level" + level);
+        f.Run(1.6f);
+        Assert.Equal(e_POPUP_STATE.LevelDetails, Page.mPopUpState);
+        var line = Page._TrainTooSlowText!;
+        Assert.Equal(said, Shown(line.SceneObject));
+        if (!said) return;
+        int limit = Switchback.Content.Levels.LevelPlans.Of(level).MaxLimit;
+        int top = (int)Switchback.Content.Trains.TrainFactory.All[train - 1].MaxSpeed;
+        string text = languageSetup.Unshaped("limits_above_train", "");
+        Assert.NotEqual("", text);
+        Assert.Contains(languageSetup.Figure(limit), line.Text);
+        Assert.Contains(languageSetup.Figure(top), line.Text);
+        // the words are the table's for that language, not the English left in
+        Assert.Equal(language == "english", line.Text.Contains("this train", StringComparison.Ordinal));
     }
 
     public static IEnumerable<object[]> AllLevels() => Enumerable.Range(1, 50).Select(n => new object[] { n });
