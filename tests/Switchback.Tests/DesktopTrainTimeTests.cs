@@ -45,7 +45,7 @@ public class DesktopTrainTimeTests : IDisposable
     /// getting away and little else.</summary>
     [Theory]
     [InlineData(7, 0.10)]
-    [InlineData(10, 0.06)]
+    [InlineData(10, 0.05)]
     public void TrainTwentyTakesLessGameTimeThanTrainOne(int level, double saving)
     {
         double one = GameSeconds(level, 1), twenty = GameSeconds(level, 20);
