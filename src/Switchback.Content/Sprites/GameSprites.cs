@@ -67,6 +67,8 @@ public static class GameSprites
     public static Sprite IconPlay => Get(nameof(IconPlay));
     public static Sprite IconVideo => Get(nameof(IconVideo));
     public static Sprite IconBack => Get(nameof(IconBack));
+    /// <summary>The arrow of <see cref="IconBack"/> pointing the other way: on to the next.</summary>
+    public static Sprite IconArrowNext => Get(nameof(IconArrowNext));
     public static Sprite IconOk => Get(nameof(IconOk));
     public static Sprite StarFull => Get(nameof(StarFull));
     public static Sprite StarEmpty => Get(nameof(StarEmpty));
@@ -119,9 +121,8 @@ public static class GameSprites
             Icon("IconVideo", Purple, c =>
                 (Shapes.RoundRect(c + V(-8, 0), 22, 17, 5) - Shapes.Polygon(c + V(-15, -9), c + V(-15, 9), c + V(0, 0)))
                 | Shapes.Polygon(c + V(12, -7), c + V(28, -17), c + V(28, 17), c + V(12, 7)).Grow(1.5f)),
-            Icon("IconBack", Blue, c =>
-                Shapes.Capsule(c + new Vector2(-20, 0), c + new Vector2(25, 0), 6f)
-                | Shapes.Polyline(6f, c + new Vector2(-3, -21), c + new Vector2(-24, 0), c + new Vector2(-3, 21))),
+            Icon("IconBack", Blue, BackArrow),
+            Icon("IconArrowNext", Blue, c => BackArrow(c).MirrorX(c.X)),
             Icon("IconOk", Green, c =>
                 Shapes.Polyline(7f, c + new Vector2(-25, 2), c + new Vector2(-8, 19), c + new Vector2(25, -16))),
 
@@ -189,6 +190,10 @@ public static class GameSprites
         | StrokeFont.Text("STOP", c, 15, 3.6f, 0.2f);
 
     /// <summary>A curved arrow over the top that comes down on the left, pointing back.</summary>
+    static Shape BackArrow(Vector2 c) =>
+        Shapes.Capsule(c + new Vector2(-20, 0), c + new Vector2(25, 0), 6f)
+        | Shapes.Polyline(6f, c + new Vector2(-3, -21), c + new Vector2(-24, 0), c + new Vector2(-3, 21));
+
     static Shape UndoArrow(Vector2 c)
     {
         var ac = c + V(2, 3);

@@ -22,11 +22,14 @@ public static partial class TrainFactory
     static readonly Color Gold = C(214, 176, 84), Cream = C(232, 218, 178), Red = C(196, 34, 28), White = C(240, 240, 238);
 
     /// <summary>Figures of each train; index = train number − 1. The drive acts per unit of time (its torque is added at
-    /// every physics step), so these hold at any frame rate. The drive constants are tuned so that full throttle on
-    /// level track reaches speed value 20 in 13–14.5 s and 90 % of the top speed in 23 s (the
-    /// slowest steam engine) to 59 s (the fastest high-speed train), and half throttle holds half the top speed value.
-    /// The drive value freezes above speed value 40, so the last stretch to the top speed is short; drag 0.05 makes the
-    /// approach gradual without making coasting implausible.</summary>
+    /// every physics step), so these hold at any frame rate. A dearer train of a kind picks up faster and runs faster: full
+    /// throttle on level track takes the cheapest from rest to speed value 40 in 19.9 s and the dearest in 7 s (trains 1, 5
+    /// and 9, the ones the levels' clocks are set for, keep 17.6–19.9 s); the top speed is the drive's cap, and half
+    /// throttle holds half of it. The drive value freezes above speed value 40, so the pull built up by then carries the
+    /// train on to its top speed. The brake's drag acts on the wheel bodies only, so the wheels' share of the mass and the
+    /// drag of the bodies set how far a train takes to stop: a heavier, faster train needs longer (from speed 40, 79 m on
+    /// the cheapest, 86 m on the dearest). Drag falls from 0.05 on the cheap trains to 0.015 on the dearest, which also
+    /// roll on further with the throttle shut.</summary>
     public static readonly TrainFigures[] All =
     {
         new(1, "Royal Chugger", TrainFamily.HeritageSteam,
@@ -34,61 +37,61 @@ public static partial class TrainFactory
             2, 17160, 60, 9000, 3000, 140, 0.05f, 0.05f, 0.55f),
         new(2, "Speedy Blaze", TrainFamily.HeritageSteam,
             new(C(22, 22, 26), C(108, 26, 32), C(108, 26, 32), Gold, Red, Cream, DarkGrey, Glass, Black),
-            3, 22440, 70, 9500, 3000, 145, 0.05f, 0.05f, 0.58f),
+            3, 23760, 70, 9500, 3000, 130, 0.049f, 0.049f, 0.58f),
         new(3, "Bullet Breeze", TrainFamily.HeritageSteam,
             new(C(30, 64, 140), C(30, 64, 140), Cream, White, Red, C(216, 166, 52), DarkGrey, Glass, Black),
-            3, 23880, 75, 9800, 3100, 145, 0.05f, 0.05f, 0.60f),
+            3, 26470, 75, 9800, 3100, 135, 0.048f, 0.048f, 0.60f),
         new(4, "Harrison Trail", TrainFamily.HeritageSteam,
             new(C(128, 46, 26), C(128, 76, 38), C(152, 96, 50), Gold, Red, C(50, 82, 50), DarkGrey, Glass, Black),
-            4, 29280, 80, 10500, 3200, 155, 0.05f, 0.05f, 0.60f),
+            4, 33480, 80, 10500, 3200, 133, 0.047f, 0.047f, 0.60f),
         new(5, "Loco Swifter", TrainFamily.Regional,
             new(C(242, 204, 38), C(242, 204, 38), C(242, 204, 38), C(26, 64, 152), Black, C(26, 64, 152), Grey, Glass, Under),
-            3, 13800, 90, 7600, 3500, 135, 0.05f, 0.05f, 0.62f),
+            3, 13610, 90, 7600, 3500, 112, 0.05f, 0.05f, 0.62f),
         new(6, "Ecostar Flite", TrainFamily.Solar,
             new(C(240, 242, 236), C(240, 242, 236), C(240, 242, 236), C(52, 166, 76), C(52, 166, 76), C(52, 166, 76), Grey, GlassTeal, Under),
-            3, 12960, 95, 7200, 3300, 125, 0.05f, 0.05f, 0.62f),
+            3, 16510, 95, 7200, 3300, 111, 0.045f, 0.045f, 0.62f),
         new(7, "Smoky Runner", TrainFamily.Metro,
             new(C(190, 196, 204), C(190, 196, 204), C(190, 196, 204), C(216, 52, 38), Black, C(216, 52, 38), Grey, Glass, Under),
-            4, 17520, 100, 6600, 3000, 120, 0.05f, 0.05f, 0.64f),
+            4, 15830, 100, 6600, 3000, 103, 0.042f, 0.042f, 0.64f),
         new(8, "Jetsetter Dream", TrainFamily.Solar,
             new(C(116, 178, 230), C(116, 178, 230), White, C(255, 192, 26), C(255, 192, 26), C(255, 192, 26), LightGrey, Glass, Under),
-            4, 17040, 110, 7400, 3400, 130, 0.05f, 0.05f, 0.66f),
+            4, 26240, 110, 7400, 3400, 116, 0.04f, 0.04f, 0.66f),
         new(9, "Flash Track", TrainFamily.Metro,
             new(C(196, 200, 206), C(196, 200, 206), C(196, 200, 206), C(26, 140, 216), C(26, 140, 216), C(242, 192, 26), Grey, Glass, Under),
-            5, 21240, 105, 6800, 3100, 120, 0.05f, 0.05f, 0.65f),
+            5, 21010, 105, 6800, 3100, 96, 0.05f, 0.05f, 0.65f),
         new(10, "Classic Trot", TrainFamily.HeritageSteam,
             new(C(140, 26, 32), C(140, 26, 32), Cream, Gold, Black, C(26, 62, 102), DarkGrey, Glass, Black),
-            4, 33000, 100, 11000, 3300, 160, 0.05f, 0.05f, 0.65f),
+            4, 72930, 100, 11000, 3300, 156, 0.031f, 0.031f, 0.65f),
         new(11, "Jetsetter Track", TrainFamily.Express,
             new(C(26, 40, 92), C(26, 40, 92), C(26, 40, 92), White, C(242, 204, 26), C(216, 30, 38), DarkGrey, Glass, Under),
-            4, 22440, 120, 9200, 3900, 145, 0.05f, 0.05f, 0.70f),
+            4, 50210, 120, 9200, 3900, 147, 0.029f, 0.029f, 0.70f),
         new(12, "Bullet Trail", TrainFamily.HighSpeed,
             new(C(242, 242, 245), C(242, 242, 245), C(242, 242, 245), C(26, 76, 178), C(26, 76, 178), C(26, 76, 178), LightGrey, Glass, Under),
-            3, 20280, 150, 10200, 3700, 140, 0.05f, 0.05f, 0.74f),
+            3, 49500, 150, 10200, 3700, 153, 0.027f, 0.027f, 0.74f),
         new(13, "Harrison Breeze", TrainFamily.Regional,
             new(C(236, 236, 234), C(236, 236, 234), C(236, 236, 234), C(204, 26, 30), C(242, 204, 26), C(204, 26, 30), Grey, Glass, Under),
-            5, 21600, 115, 8000, 3600, 135, 0.05f, 0.05f, 0.68f),
+            5, 60620, 115, 8000, 3600, 134, 0.026f, 0.026f, 0.68f),
         new(14, "Royal Blaze", TrainFamily.Express,
             new(C(114, 20, 38), C(114, 20, 38), C(114, 20, 38), Gold, Black, Gold, DarkGrey, Glass, Under),
-            5, 27000, 130, 9400, 3900, 150, 0.05f, 0.05f, 0.72f),
+            5, 77890, 130, 9400, 3900, 150, 0.024f, 0.024f, 0.72f),
         new(15, "Speedy Chugger", TrainFamily.Express,
             new(C(242, 114, 26), C(242, 114, 26), C(216, 216, 216), C(50, 50, 56), C(50, 50, 56), C(50, 50, 56), Grey, Glass, Under),
-            4, 23880, 140, 9600, 4000, 150, 0.05f, 0.05f, 0.72f),
+            4, 75600, 140, 9600, 4000, 159, 0.022f, 0.022f, 0.72f),
         new(16, "Loco Flite", TrainFamily.HighSpeed,
             new(C(204, 26, 30), C(204, 26, 30), C(76, 76, 82), White, C(76, 76, 82), White, LightGrey, Glass, Under),
-            4, 24840, 155, 10500, 3700, 145, 0.05f, 0.05f, 0.76f),
+            4, 86810, 155, 10500, 3700, 159, 0.02f, 0.02f, 0.76f),
         new(17, "Ecostar Swifter", TrainFamily.Metro,
             new(C(240, 240, 240), C(240, 240, 240), C(240, 240, 240), C(114, 50, 152), C(114, 50, 152), C(114, 50, 152), Grey, Glass, Under),
-            5, 22440, 120, 7000, 3100, 125, 0.05f, 0.05f, 0.68f),
+            5, 77060, 120, 7000, 3100, 125, 0.018f, 0.018f, 0.68f),
         new(18, "Smoky Jetsetter", TrainFamily.HighSpeed,
             new(C(64, 66, 72), C(64, 66, 72), C(64, 66, 72), C(242, 128, 26), C(242, 128, 26), C(242, 128, 26), DarkGrey, Glass, Under),
-            5, 30000, 165, 10800, 3800, 145, 0.05f, 0.05f, 0.78f),
+            5, 130070, 165, 10800, 3800, 160, 0.017f, 0.017f, 0.78f),
         new(19, "Runner Loco", TrainFamily.Express,
             new(C(26, 114, 90), C(26, 114, 90), C(236, 236, 230), C(242, 192, 26), C(242, 192, 26), C(242, 192, 26), Grey, Glass, Under),
-            5, 28560, 150, 9800, 4000, 155, 0.05f, 0.05f, 0.74f),
+            5, 130320, 150, 9800, 4000, 161, 0.016f, 0.016f, 0.74f),
         new(20, "Flash Harrison", TrainFamily.HighSpeed,
             new(C(224, 230, 236), C(224, 230, 236), C(30, 36, 52), C(216, 38, 52), C(216, 38, 52), C(216, 38, 52), LightGrey, Glass, Under),
-            5, 31200, 180, 11200, 3800, 150, 0.05f, 0.05f, 0.80f),
+            5, 151760, 180, 11200, 3800, 158, 0.015f, 0.015f, 0.80f),
     };
 
     /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>

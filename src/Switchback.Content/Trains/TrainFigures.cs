@@ -50,4 +50,27 @@ public sealed record TrainFigures(
 
     /// <summary>|v| in m/s at the top speed value.</summary>
     public float TopSpeedMetresPerSecond => MathF.Sqrt(5f * MaxSpeed);
+
+    /// <summary>Seconds from rest to speed value 40 at full throttle on level track, worked out from the figures the way
+    /// the drive and the rails move the train (the drive value eased toward its target on each driven axle, frame by
+    /// frame, pulling through the wheels' rims against the train's mass and its bodies' drag). The showroom's bar shows it.</summary>
+    public float SecondsTo40()
+    {
+        const float dt = 1f / 60f;
+        int n = PoweredAxles, wheelBodies = n + 2 * CoachCount; // the driven axles and each coach's two bogies
+        float wheelShare = 0.5f * WheelMass * wheelBodies; // each wheel's turning mass: a solid disc's inertia ÷ r²
+        float mass = EngineMass + CoachCount * CoachMass + WheelMass * wheelBodies + wheelShare;
+        float drag = (EngineMass * EngineDrag + CoachCount * CoachMass * CoachDrag + wheelShare * 0.02f) / mass;
+        float v = 0f, drive = 0f, t = 0f;
+        while (t < 120f)
+        {
+            float speed = (int)(v * v) / 5;
+            if (speed >= 40f) return t;
+            float rate = speed > 40 ? 0.0001f : speed < 5 ? 0.009f : 0.001f;
+            for (int i = 0; i < n; i++) drive += (ConstantForMoveVelocity - drive) * MathF.Min(1f, rate * dt);
+            v += (n * drive / WheelRadius / mass - drag * v) * dt;
+            t += dt;
+        }
+        return t;
+    }
 }

@@ -15,8 +15,8 @@ namespace Switchback.Game.Play;
 /// below the speed it may run at and closed above it (the train then rolls on), and the brake is pressed when a
 /// fresh brake application, started a moment later, could no longer get down to the next board's limit or halt at
 /// the middle of the next platform. It is let go as soon as a later fresh application would still do, because every
-/// brake application restarts the slow build-up of drive afterwards. How hard this train brakes is learnt while it
-/// brakes (see <see cref="BrakeModel"/>); until then the driver assumes weak brakes and brakes early.
+/// brake application restarts the slow build-up of drive afterwards. How hard this train brakes the driver knows from
+/// its figures, planning with a little less, and goes on learning while it brakes (see <see cref="BrakeModel"/>).
 /// </remarks>
 public sealed partial class Autopilot : Behaviour
 {
@@ -46,11 +46,12 @@ public sealed partial class Autopilot : Behaviour
     public bool Switching => _junction is { IsHeld: true };
     /// <summary>The train left the platform zone it was to stop in without stopping; it now just halts.</summary>
     public bool MissedStation { get; private set; }
-    public BrakeModel Brakes { get; } = new();
+    public BrakeModel Brakes { get; private set; } = new();
     /// <summary>What the driver is doing, for a caption or a log.</summary>
     public string Activity { get; private set; } = "waiting";
 
     readonly TrackAhead _track = new();
+    TrainMovementScript? _brakesOf;
     UiPress? _brake, _horn, _junction;
     Slider? _throttle;
     float _throttleValue;
@@ -169,6 +170,12 @@ public sealed partial class Autopilot : Behaviour
         }
         var engine = EngineOf(train);
         if (engine == null) return;
+        if (train != _brakesOf)
+        {
+            // a driver knows the train's brakes from its figures before the first application
+            _brakesOf = train;
+            Brakes = StoppingAid.BrakesOf(train)?.Watched() ?? new BrakeModel();
+        }
         LightsForTheDark(gm);
 
         float now = GameTime.Time;

@@ -49,6 +49,13 @@ public sealed class BrakeModel
         return new BrakeModel { Strength = k, Learnt = k, _constantPart = constantSlowing / k, _rolling = MathF.Max(0f, rollingDrag), _fixed = true };
     }
 
+    /// <summary>A driver's model of the train these figures describe, before its first application: the share of its
+    /// mass the brake acts on, taken a little weaker (the margin <see cref="InitialStrength"/> leaves on a train whose
+    /// wheels carry a sixteenth of its mass) and never bolder than that first guess; from there it is learnt as any other.</summary>
+    public BrakeModel Watched() => new() { Strength = MathF.Min(InitialStrength, Strength * FirstGuess) };
+
+    const float FirstGuess = 0.84f;
+
     /// <summary>Speed after braking from <paramref name="v0"/> for <paramref name="seconds"/> with <paramref name="strength"/>.</summary>
     public static float SpeedAfter(float v0, float seconds, float strength) => SpeedAfter(v0, seconds, strength, 0.3f, 0f);
 

@@ -132,6 +132,12 @@ public class SelectionTrainScript : Behaviour
     {
         if (TrainFrontViewCameraPos != null) TrainFrontViewCameraPos.LocalPosition = _startPos;
     }
+
+    /// <summary>Draws the train or puts it away: the showroom's stage holds the shown train alone.</summary>
+    public void SetShown(bool shown)
+    {
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = shown;
+    }
 }
 
 /// <summary>Turns the showroom's turntable about its vertical axis.</summary>

@@ -67,6 +67,7 @@ public partial class TrainSelectionHandler
         // bought or watched for, a new train is celebrated
         Celebration.Celebrate(Localization.languageSetup.Format("train_unlocked", "New train unlocked!"),
             i < Train_names.Length ? Train_names[i] : "");
+        ShowroomStage.Instance?.Celebrate();
     }
 
     public void CheckAllTrainsUnlocked()

@@ -117,6 +117,7 @@ public partial class TrainSelectionHandler : Behaviour
         int c = GlobalVariables.i_CurrentTrainSelected;
         if (c < 0 || c >= _selectionTrainScrs.Length) return;
         var shown = _selectionTrainScrs[c];
+        for (int i = 0; i < _selectionTrainScrs.Length; i++) _selectionTrainScrs[i].SetShown(i == c);
         _cameraScr?.ChangeTrainCamera(shown.TrainFrontViewCameraPos, shown.TrainEngineTarget);
         int last = _selectionTrainScrs.Length - 1;
         if (c > 0) _selectionTrainScrs[c - 1].ResetToOriginalPos();
@@ -207,5 +208,28 @@ public partial class TrainSelectionHandler : Behaviour
         if (Train_pType_txt != null) Train_pType_txt.Text = Localization.languageSetup.Text("power_" + Train_ptype[i].ToLowerInvariant(), Train_ptype[i]);
         if (Train_Guage_txt != null) Train_Guage_txt.Text = Localization.languageSetup.Figures(Train_Guage[i]);
         if (Train_pOut_txt != null) Train_pOut_txt.Text = Localization.languageSetup.Figures(Train_pOut[i] + "KW");
+        SetFigureBars(i);
+    }
+
+    // ---------- the figure bars
+
+    /// <summary>Each train's top speed value and its seconds from rest to speed 40, worked out from its figures (set by
+    /// the scene, index = train index).</summary>
+    public float[] Train_topSpeed = Array.Empty<float>(), Train_to40 = Array.Empty<float>();
+    public UiImage? _TopSpeedBar, _PickUpBar;
+    public UiText? _TopSpeedValue;
+    /// <summary>The top speed that fills the bar, and the seconds to 40 that leave it empty and that fill it.</summary>
+    public float BarTopSpeed = 200f, BarSlowTo40 = 24f, BarQuickTo40 = 4f;
+
+    void SetFigureBars(int i)
+    {
+        if (i < Train_topSpeed.Length)
+        {
+            if (_TopSpeedBar != null) _TopSpeedBar.FillAmount = Math.Clamp(Train_topSpeed[i] / BarTopSpeed, 0.05f, 1f);
+            if (_TopSpeedValue != null) _TopSpeedValue.Text = Number((int)MathF.Round(Train_topSpeed[i]));
+        }
+        // a quicker pick-up, a fuller bar
+        if (i < Train_to40.Length && _PickUpBar != null)
+            _PickUpBar.FillAmount = Math.Clamp((BarSlowTo40 - Train_to40[i]) / (BarSlowTo40 - BarQuickTo40), 0.05f, 1f);
     }
 }

@@ -14,7 +14,7 @@ public class SpriteCatalogueTests
         { "IconPause", 128, 128 }, { "IconCamera", 128, 128 }, { "IconHorn", 128, 128 }, { "IconBrake", 128, 128 },
         { "IconReverse", 128, 128 }, { "IconForward", 128, 128 }, { "IconLightOn", 128, 128 }, { "IconLightOff", 128, 128 },
         { "IconSoundOn", 128, 128 }, { "IconSoundOff", 128, 128 }, { "IconHome", 128, 128 }, { "IconRetry", 128, 128 }, { "IconVideo", 128, 128 },
-        { "IconNext", 128, 128 }, { "IconPlay", 128, 128 }, { "IconBack", 128, 128 }, { "IconOk", 128, 128 },
+        { "IconNext", 128, 128 }, { "IconPlay", 128, 128 }, { "IconBack", 128, 128 }, { "IconArrowNext", 128, 128 }, { "IconOk", 128, 128 },
         { "StarFull", 128, 128 }, { "StarEmpty", 128, 128 }, { "Coin", 64, 64 }, { "XpBadge", 64, 64 }, { "ClockIcon", 64, 64 },
         { "ThrottleTrack", 64, 256 }, { "ThrottleHandle", 96, 64 }, { "JunctionTrack", 256, 64 }, { "JunctionHandle", 64, 64 },
         { "SpeedDial", 256, 256 }, { "SpeedNeedle", 256, 256 }, { "SpeedLimitZone", 256, 256 }, { "LimitSign", 128, 128 }, { "ReverseMarker", 128, 64 },

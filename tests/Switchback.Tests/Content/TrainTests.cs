@@ -166,11 +166,10 @@ public sealed class TrainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllTrains))]
-    public void TheShowroomTrainLooksLikeTheLiveEngineAndFirstCoach(int index)
+    public void TheShowroomTrainLooksLikeTheLiveTrain(int index)
     {
         var live = TrainFactory.CreateTemplate(index);
         var shown = TrainFactory.CreateDisplay(index);
-        string lastCoach = $"Coach{TrainFactory.All[index].CoachCount}";
 
         // each drawn part: the vehicle it rides on, its name there, its model and where it sits on the vehicle
         static IEnumerable<(string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At)> Parts(SceneObject root) =>
@@ -182,13 +181,11 @@ public sealed class TrainTests : IDisposable
                 var vehicle = onVehicle ? o : o.Parent!;
                 return (vehicle.Name, onVehicle ? "" : o.Name, r.Mesh, r.Material, onVehicle ? Vector3.Zero : o.Transform.LocalPosition);
             });
-        // the showroom's one coach carries the tail lamps of the live train's last
-        var expected = Parts(live)
-            .Where(p => p.Vehicle is "Engine" or "Coach1" || (p.Vehicle == lastCoach && p.Part == "TailLamps"))
-            .Select(p => p with { Vehicle = p.Part == "TailLamps" ? "Coach1" : p.Vehicle });
         static string Key((string Vehicle, string Part, Mesh? Mesh, Material? Material, Vector3 At) p) => $"{p.Vehicle}/{p.Part}/{p.At}";
-        Assert.Equal(expected.OrderBy(Key), Parts(shown).OrderBy(Key));
-        Assert.Equal(live.FindChild("Coach1")!.Transform.LocalPosition, shown.FindChild("Coach1")!.Transform.LocalPosition);
+        Assert.Equal(Parts(live).OrderBy(Key), Parts(shown).OrderBy(Key));
+        // the whole train, engine and every coach, coupled as on the line
+        for (int k = 1; k <= TrainFactory.All[index].CoachCount; k++)
+            Assert.Equal(live.FindChild($"Coach{k}")!.Transform.LocalPosition, shown.FindChild($"Coach{k}")!.Transform.LocalPosition);
     }
 
     [Theory]
@@ -311,7 +308,8 @@ public sealed class TrainTests : IDisposable
         rig.Throttle(1f);
         var to20 = rig.RunUntil(() => rig.Speed >= 20, 30f);
         Assert.NotNull(to20);
-        Assert.InRange(to20!.Value, 8f, 16f);
+        // the dearest gets there in a third of the time the cheapest takes, but none of them jumps away
+        Assert.InRange(to20!.Value, 4f, 16f);
         var toTop = rig.RunUntil(() => rig.Speed >= 0.85f * top, 120f - to20.Value);
         Assert.NotNull(toTop);
         // it then holds its top speed without running away

@@ -182,6 +182,53 @@ public class TrainSelectionTests
         Assert.Equal("1001", Owned);
     }
 
+    /// <summary>The trains whose meshes are drawn now.</summary>
+    static int[] Drawn() => Page._selectionTrainScrs.Select((t, i) => (t, i))
+        .Where(p => p.t.GetComponentsInChildren<MeshRenderer>(true).Any(r => r.Enabled)).Select(p => p.i).ToArray();
+
+    [Fact]
+    public void OnlyTheShownTrainStandsOnTheStageAndItsBarsReadItsFigures()
+    {
+        var f = Open();
+        Assert.Equal(new[] { 0 }, Drawn());
+        float slowTop = Page._TopSpeedBar!.FillAmount, slowPickUp = Page._PickUpBar!.FillAmount;
+        Assert.Equal("60", Page._TopSpeedValue!.Text);
+        Page.OnButtonClick("Prev");
+        f.Run(2.3f);
+        Assert.Equal(new[] { 19 }, Drawn());
+        // the dearest train runs faster and picks up faster than the first: both its bars are longer
+        Assert.True(Page._TopSpeedBar.FillAmount > 2f * slowTop, $"{Page._TopSpeedBar.FillAmount} against {slowTop}");
+        Assert.True(Page._PickUpBar.FillAmount > 2f * slowPickUp, $"{Page._PickUpBar.FillAmount} against {slowPickUp}");
+        Assert.Equal("180", Page._TopSpeedValue.Text);
+        // the camera frames the whole train: it follows the shown train's own anchor
+        f.Run(3f);
+        var camera = Page._cameraScr!;
+        Assert.Same(Page._selectionTrainScrs[19].TrainFrontViewCameraPos, camera._Target);
+        Assert.True(Vector3.Distance(camera.Transform.Position, camera._Target!.Position) < 1f);
+    }
+
+    [Fact]
+    public void BuyingATrainCheersWithLightConfettiAndAHornAndOffersPlay()
+    {
+        var f = ShowTrain(Open(() => Prefs.SetInt(GlobalVariables.sTotalCoinsAvaliable, 20000)), 3);
+        var stage = ShowroomStage.Instance!;
+        float lit = stage._StageLight!.Intensity;
+        Assert.Equal(0, stage.Cheers);
+        Page.OnButtonClick("Buy");
+        Assert.Equal(1, stage.Cheers);
+        Assert.True(stage._StageLight.Intensity > lit, "the light does not flare");
+        Assert.All(stage._Confetti, c => Assert.True(c.Count > 0, $"{c.SceneObject.Name} throws nothing"));
+        Assert.True(Page._gPlayButton!.GetComponent<UiImage>()!.Enabled);
+        f.Run(5f);
+        // the flare dies back and the confetti falls
+        Assert.Equal(lit, stage._StageLight.Intensity, 2);
+        Assert.All(stage._Confetti, c => Assert.Equal(0, c.Count));
+        // a train that cannot be afforded brings no cheer
+        ShowTrain(f, 6);
+        Page.OnButtonClick("Buy");
+        Assert.Equal(1, stage.Cheers);
+    }
+
     [Theory]
     [InlineData(19, "Next", 0)]
     [InlineData(0, "Prev", 19)]
