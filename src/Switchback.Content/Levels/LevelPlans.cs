@@ -106,7 +106,7 @@ public static class LevelPlans
         P(47, [85, 235, 255, 135, 395], 12710, 50, 130, "RLRLL", new(Crossings: 4, Junctions: 5, Signals: 4, Bridges: 1, Climbs: 2), 4700, 2740),
         P(48, [185, 265, 145, 240, 300], 12940, 30, 130, "RLLRL", new(Crossings: 4, Junctions: 5, Signals: 4, Bridges: 1, Tunnels: 3, Climbs: 1), 4800, 2600),
         P(49, [205, 230, 200, 170, 245], 13770, 50, 130, "LLLRL", new(Crossings: 4, Junctions: 5, Signals: 4, Bridges: 2), 4900, 2940),
-        P(50, [105, 365, 250, 190, 265], 14100, 50, 150, "RLLLL", new(Crossings: 4, Junctions: 5, Signals: 4, Bridges: 2, Tunnels: 1), 5000, 2650),
+        P(50, [105, 365, 250, 190, 265], 14100, 50, 150, "RLLLL", new(Crossings: 4, Junctions: 5, Signals: 4, Bridges: 2, Tunnels: 1, Climbs: 1), 5000, 2650),
     };
 
     public static LevelPlan Of(int level) =>

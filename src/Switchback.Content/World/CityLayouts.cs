@@ -247,8 +247,8 @@ public static class CityLayouts
 
     /// <summary>The last line of the game, across the whole city three times at up to a hundred and fifty: along the
     /// north side over the river, round through the docks and back west through the towers to Grand Central, under the
-    /// civic square in a tunnel, and round again along the south side over the second river bridge, four signals and
-    /// five junctions on the way.</summary>
+    /// civic square in a tunnel, up on a walled embankment round the western suburbs, and back east along the south
+    /// side over the second river bridge, four signals and five junctions on the way.</summary>
     public static LayoutPlan Level50() => new LineBuilder(50, new Vector3(-2100f, 0f, 1750f), 90f, "Western Terminal")
         .Curve(900f, 8f).Limit(150)
         .Crossing(320f)
@@ -271,7 +271,10 @@ public static class CityLayouts
         .Tunnel(t => t.Straight(100f).Curve(1200f, 10f).Straight(100f))
         .Limit(150)
         .Straight(200f)
+        // up on the embankment walls round the western suburbs, over the other lines, and down to the docks
+        .Climb(9f, 700f)
         .Curve(700f, -180f)
+        .Descend()
         .Station("Docklands", left: true, approach: 60, lead: 150f)
         .Limit(130, 20f)
         .Signal()
