@@ -271,9 +271,10 @@ public static class CityLayouts
         .Tunnel(t => t.Straight(100f).Curve(1200f, 10f).Straight(100f))
         .Limit(150)
         .Straight(200f)
+        .Curve(700f, -60f)
         // up on the embankment walls round the western suburbs, over the other lines, and down to the docks
         .Climb(9f, 700f)
-        .Curve(700f, -180f)
+        .Curve(700f, -120f)
         .Descend()
         .Station("Docklands", left: true, approach: 60, lead: 150f)
         .Limit(130, 20f)
