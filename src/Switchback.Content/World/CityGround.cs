@@ -15,10 +15,11 @@ public sealed class CityGround : GroundStyle
     /// <summary>Height of the tunnels' rises here, 0 off them.</summary>
     public float HillAt(float x, float z) => TunnelKit.RiseAt(_hills, x, z, 1.8f);
 
-    public override float MinX => -1700f;
-    public override float MinZ => -1300f;
-    public override float MaxX => 1700f;
-    public override float MaxZ => 1300f;
+    // the later lines reach out past the old town into the suburbs: the ground runs into the haze beyond every one
+    public override float MinX => -3800f;
+    public override float MinZ => -3000f;
+    public override float MaxX => 4100f;
+    public override float MaxZ => 2800f;
     public override float Ramp => 22f;
     // the first metres past a bed stay level, so the walls of a cutting stand a little off the ballast
     public override float Keep(float k) => MathX.SmoothStep(0f, 1f, (k - 0.25f) / 0.75f);

@@ -36,7 +36,8 @@ public sealed class CityScenery : SceneryKit
         return new SceneryLayout(Array.Empty<(Vector3, float)>(), Array.Empty<GroundPatch>(), (ground, chunks) =>
         {
             var models = made.Result;
-            var nearLine = NearLine(ground, plans);
+            // distances from the line the bake is made for: a camera on it sees no nearer the others' blocks
+            var nearLine = NearLine(ground, chunks.Focus is { } focus ? new[] { focus } : plans);
             var blocked = TourClear(plans);
             Blocks(ground, chunks, models, nearLine, blocked, covered);
             Streets(ground, chunks, nearLine, covered);
