@@ -294,7 +294,7 @@ public sealed class VillageScenery : SceneryKit
             var c = new Vector3(x1 + half, 0, z1); var d = new Vector3(x1 - half, 0, z1);
             var lp = new LowPoly();
             lp.Quad(a, b, c, d, RiverWater, (a + c) / 2 - Vector3.UnitY);
-            chunks.Add(lp.Build("River"), Matrix4x4.CreateTranslation(0, VillageGround.RiverLevel, 0), Color.White, SceneryLayer);
+            chunks.Add(lp.Build("River"), Matrix4x4.CreateTranslation(0, VillageGround.RiverLevel, 0), Color.White, WaterLayer);
             foreach (float side in new[] { -1f, 1f })
             {
                 if (rnd.NextDouble() < 0.35) continue;
