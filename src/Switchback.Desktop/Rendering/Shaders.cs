@@ -8,7 +8,9 @@ namespace Switchback.Desktop.Rendering;
 /// face's light is the same at its corners), and the plain variant only passes a colour through.
 /// Point lights stay per pixel (their pools are smaller than a ground triangle) but only in the
 /// variant used for draws within a light's reach. The faceted variants draw shared-corner meshes
-/// (<see cref="Facets"/>), with the face's colour and normal from its last corner.
+/// (<see cref="Facets"/>), with the face's colour and normal from its last corner. The water variant works out the
+/// horizon's reflection and how near the sun's path a corner lies per vertex, and only the sparkle on that path per
+/// pixel, skipped off it.
 /// </summary>
 public static class Shaders
 {
@@ -67,6 +69,10 @@ public static class Shaders
         #ifdef POINT_LIGHTS
         FACE out vec3 fragNormal;
         #endif
+        #ifdef WATER
+        uniform vec3 horizonColor;
+        out float fragGlint;
+        #endif
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -88,7 +94,20 @@ public static class Shaders
             fragColor = base;
             fragLight = light;
             fragFog = fog;
-        #elif defined(FACETED) || defined(WATER)
+        #elif defined(WATER)
+            // seen at a glancing angle, water mirrors the sky low over the horizon
+            vec3 v = normalize(cameraPosition - world);
+            float fres = 1.0 - clamp(v.y, 0.0, 1.0);
+            fres *= fres;
+            fragColor = vec4(mix(base.rgb * light + emission, horizonColor, fres * fres * 0.7), base.a);
+            // the sun's (or moon's) path on the water beneath it, out to the horizon, brightest looking its way
+            vec2 to = normalize(-v.xz + vec2(1e-5, 0.0));
+            vec2 sun = normalize(-sunDirection.xz + vec2(1e-5, 0.0));
+            float along = max(dot(to, sun), 0.0);
+            along *= along; along *= along; along *= along; along *= along; along *= along;
+            fragGlint = along * fres * fres * specular;
+            fragFog = fog;
+        #elif defined(FACETED)
             fragColor = vec4(base.rgb * light + emission, base.a);
             fragFog = fog;
         #else
@@ -117,11 +136,8 @@ public static class Shaders
         #endif
         #ifdef WATER
         in vec3 fragPosition;
-        uniform vec3 cameraPosition;
-        uniform vec3 sunDirection;
+        in float fragGlint;
         uniform vec3 sunColor;
-        uniform vec3 horizonColor;
-        uniform float specular;     // how bright the glint is
         uniform float time;
         #endif
         #if defined(TEXTURED) || defined(POINT_LIGHTS)
@@ -171,22 +187,15 @@ public static class Shaders
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragFog), base.a);
         #elif defined(WATER)
-            vec3 v = normalize(cameraPosition - fragPosition);
-            // seen at a glancing angle, water mirrors the sky low over the horizon
-            float fres = 1.0 - clamp(v.y, 0.0, 1.0);
-            fres *= fres;
-            vec3 col = mix(fragColor.rgb, horizonColor, fres * fres * 0.7);
-            // ripples break the sun's (or moon's) reflection into a path of glints on the water beneath it, reaching
-            // out to the horizon: brightest looking its way, sparkling where the ripples' crests catch it
-            vec2 q = fragPosition.xz;
-            vec2 to = normalize(-v.xz + vec2(1e-5, 0.0));
-            vec2 sun = normalize(-sunDirection.xz + vec2(1e-5, 0.0));
-            float along = max(dot(to, sun), 0.0);
-            along *= along; along *= along; along *= along; along *= along; along *= along;
-            float crest = sin(q.x * 1.3 + q.y * 0.4 + time * 2.1) * sin(q.y * 1.7 - q.x * 0.3 - time * 1.7)
-                + 0.6 * sin(q.x * 0.37 - q.y * 2.9 + time * 2.7) * sin(q.x * 2.3 + q.y * 0.23 - time * 1.1);
-            float glint = along * fres * fres * (0.25 + 0.75 * smoothstep(0.55, 1.25, crest));
-            col += sunColor * (glint * 2.2 * specular);
+            vec3 col = fragColor.rgb;
+            // the path sparkles where the ripples' crests catch the light; most of the water is off it
+            if (fragGlint > 0.002)
+            {
+                vec2 q = fragPosition.xz;
+                float crest = sin(q.x * 1.3 + q.y * 0.4 + time * 2.1) * sin(q.y * 1.7 - q.x * 0.3 - time * 1.7)
+                    + 0.6 * sin(q.x * 0.37 - q.y * 2.9 + time * 2.7) * sin(q.x * 2.3 + q.y * 0.23 - time * 1.1);
+                col += sunColor * (fragGlint * 2.2 * (0.25 + 0.75 * smoothstep(0.55, 1.25, crest)));
+            }
             finalColor = vec4(mix(col, fogColor, fragFog), fragColor.a);
         #elif defined(FACETED)
             finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
