@@ -15,7 +15,7 @@ public static class CrashDebris
         {
             e.BurstCount = 40; e.Lifetime = 2.2f; e.LifetimeSpread = 0.4f; e.Speed = 6.5f; e.SpeedSpread = 3f; e.SpreadAngle = 60f;
             e.Gravity = 1f; e.Drag = 0.15f; e.StartSize = 0.32f; e.EndSize = 0.22f;
-            e.StartColor = new Color(0.16f, 0.15f, 0.15f, 1f); e.EndColor = new Color(0.22f, 0.2f, 0.19f, 0.6f); e.Seed = 31;
+            e.StartColor = new Color(0.5f, 0.47f, 0.43f, 1f); e.EndColor = new Color(0.36f, 0.34f, 0.31f, 0.7f); e.Seed = 31;
         });
         var glass = new SceneObject("Glass", impact);
         glass.AddComponent<ParticleEmitter>(e =>
