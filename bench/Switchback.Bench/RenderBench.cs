@@ -69,6 +69,14 @@ public static unsafe class RenderBench
             new SceneObject("Autopilot").AddComponent<Switchback.Game.Play.Autopilot>();
             for (int i = 0; i < 1200; i++) rt.Frame(1f / 60f);
         }
+        // SWITCHBACK_BENCH_VIEW=cab, =far: the frame held is seen from the cab (its interior and gauges) or the far
+        // chase view instead of the chase view
+        var view = Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_VIEW");
+        if (view is "cab" or "far")
+        {
+            Switchback.Game.Play.GamePlayManager.Instance!.SetCameraBasedOnTag(view == "cab" ? 1 : 3);
+            for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        }
 
         using var textures = new TextureCache();
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
@@ -101,7 +109,8 @@ public static unsafe class RenderBench
                 "sky" => on => scene.DrawSky = on,
                 "lights" => on => scene.DrawLights = on,
                 "particles" => on => scene.DrawParticles = on,
-                _ => throw new ArgumentException($"SWITCHBACK_BENCH_WITHOUT: no part {part} (sky, lights, particles)"),
+                "water" => on => scene.Water = on,
+                _ => throw new ArgumentException($"SWITCHBACK_BENCH_WITHOUT: no part {part} (sky, lights, particles, water)"),
             };
             forms.Add(($"game without {part}", () => { set(false); Game(); set(true); }));
         }

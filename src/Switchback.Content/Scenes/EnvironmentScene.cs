@@ -221,7 +221,7 @@ public static class EnvironmentScene
         var field = GroundField(scene, baked);
         Runtime.Current.Physics.SolidTerrain = field;
         Runtime.Current.Physics.SolidGround = field.Lowest - 2f;
-        MeshChunks.Place(StaticMeshes(scene, baked), scenery, mats.Lit);
+        MeshChunks.Place(StaticMeshes(scene, baked), scenery, mats.Lit, mats.Water);
     }
 
     static void BuildSound()

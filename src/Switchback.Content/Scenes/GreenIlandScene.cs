@@ -14,12 +14,13 @@ public static class GreenIlandScene
     {
         Name = Name,
         Title = "Green island",
-        // late evening turning to night: a deep blue sky with the moon high and stars, the last of the sunset low in
-        // the west, dark blue haze over the sea; the moon lights the line dimly but readably, the lamps do the rest
+        // late evening turning to night: a deep blue sky with stars and the moon over the sea to the south-west, low
+        // enough to lay its path of glints across the water, the last of the sunset low in the west, dark blue haze over
+        // the sea; the moon lights the line dimly but readably, the lamps do the rest
         Lighting = new SceneLighting(
             Sky: new Color(0.06f, 0.09f, 0.20f),
             Fog: new Color(0.13f, 0.16f, 0.28f), FogStart: 160f, FogEnd: 580f,
-            SunDirection: new Vector3(0.30f, -0.72f, -0.45f), SunColor: new Color(0.34f, 0.38f, 0.52f),
+            SunDirection: new Vector3(0.6f, -0.53f, 0.6f), SunColor: new Color(0.34f, 0.38f, 0.52f),
             Ambient: new Color(0.22f, 0.25f, 0.36f),
             Dome: new SkyStyle(
                 Zenith: new Color(0.02f, 0.04f, 0.12f), Horizon: new Color(0.13f, 0.16f, 0.28f),

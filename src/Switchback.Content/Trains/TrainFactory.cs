@@ -220,15 +220,12 @@ public static partial class TrainFactory
 
         // ---- view points on the engine
         var driver = new SceneObject("DriverView", engine);
-        driver.Transform.LocalPosition = meshes.Eye;
+        driver.Transform.LocalPosition = CabInteriors.Attach(engine, ts, meshes.Eye);
         var chase = new SceneObject("FreeHandDriverView", engine);
         chase.Transform.LocalPosition = V(0, top + 0.1f, l.EngineLength / 2 + ChaseAhead(ts.Family));
         float length = l.TrainLength(ts.CoachCount);
         var full = new SceneObject("TrainFullView", engine);
-        var fullAt = V(6f + 0.2f * length, 5f + 0.12f * length, engineDistance + 4f + 0.12f * length);
-        var fullLook = V(0, 2f, engineDistance - 0.45f * length);
-        full.Transform.LocalPosition = fullAt;
-        full.Transform.LocalRotation = MathX.LookRotation(fullLook - fullAt, Vector3.UnitY);
+        (full.Transform.LocalPosition, full.Transform.LocalRotation) = TrainViews.FullView(length, engineDistance);
 
         // ---- coaches
         var doors = new List<Doors>();
@@ -360,6 +357,7 @@ public static partial class TrainFactory
             e.Gravity = 1f; e.Drag = 0.4f; e.StartSize = 0.16f; e.EndSize = 0.05f; e.Unlit = true;
             e.StartColor = new Color(1f, 0.88f, 0.45f, 1f); e.EndColor = new Color(1f, 0.42f, 0.1f, 0f); e.Seed = 23;
         });
+        CrashDebris.AddTo(dust);
         return dust;
     }
 

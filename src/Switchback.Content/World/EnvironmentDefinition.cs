@@ -82,6 +82,8 @@ public abstract class SceneryKit
 {
     /// <summary>Layer of bushes, rocks, tufts and fences: scattered detail the camera drops past 200 m.</summary>
     public const int DetailLayer = 8;
+    /// <summary>Layer of water baked with the scenery (streams, rivers): drawn with <see cref="LevelMaterials.Water"/>.</summary>
+    public const int WaterLayer = 4;
 
     public abstract SceneryLayout Lay(IReadOnlyList<LayoutPlan> plans);
 

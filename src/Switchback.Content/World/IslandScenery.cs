@@ -57,7 +57,7 @@ public sealed class IslandScenery : SceneryKit
     {
         var sea = new SceneObject("Sea", root);
         sea.Transform.Position = new Vector3(IslandGround.Centre.X, IslandGround.SeaLevel, IslandGround.Centre.Y);
-        var water = new Material("Sea", scene.Water);
+        var water = new Material("Sea", scene.Water) { Water = true, Specular = 1f };
         // the sea the camera sees, which goes with it
         sea.AddComponent<MeshRenderer>(r => { r.Mesh = HorizonHaze.SeaDisc.Value; r.Material = water; });
         sea.AddComponent<HorizonHaze>(h => h.Level = true);

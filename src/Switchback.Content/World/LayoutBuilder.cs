@@ -105,7 +105,7 @@ public static partial class LayoutBuilder
 
         LineFeatures.Build(plan, root, volumes, junctions, scene, mats);
 
-        MeshChunks.Place(StaticMeshes(plan, scene), new SceneObject("Scenery", root), mats.Lit);
+        MeshChunks.Place(StaticMeshes(plan, scene), new SceneObject("Scenery", root), mats.Lit, mats.Water);
 
         config.StationTriggers = triggers.ToArray();
         config.RoadBlockers = blockers.ToArray();

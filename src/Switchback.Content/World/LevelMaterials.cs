@@ -9,6 +9,8 @@ namespace Switchback.Content.World;
 public sealed class LevelMaterials
 {
     public Material Lit { get; } = new("Scenery", Color.White);
+    /// <summary>Streams and rivers, vertex-coloured as the scenery is, mirroring the horizon and glinting.</summary>
+    public Material Water { get; } = new("Water", Color.White) { Water = true, Specular = 1f };
     public Material Character { get; } = new("Passenger", Color.White);
     public Material Barrier { get; } = new("Barrier", Color.White);
     public Material StopBoard { get; } = new("StopBoard", Color.White) { Texture = StopSprite.Value };

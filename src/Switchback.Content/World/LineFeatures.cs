@@ -97,7 +97,7 @@ public static class LineFeatures
             if (b.OverValley) continue;
             var stream = LayoutPlan.StreamOf(path, b);
             chunks.Add(MeshFactory.Plane(2f * stream.HalfWidth + 8f, 2f * stream.HalfLength, 2, 8), MeshFactory.Place(stream.Centre with { Y = stream.Surface },
-                new Vector3(0, stream.Yaw, 0)), new Color(0.26f, 0.52f, 0.66f));
+                new Vector3(0, stream.Yaw, 0)), new Color(0.26f, 0.52f, 0.66f), SceneryKit.WaterLayer);
         }
     }
 

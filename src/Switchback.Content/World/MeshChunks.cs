@@ -164,14 +164,16 @@ public sealed class MeshChunks
         return baked;
     }
 
-    /// <summary>One static renderer per baked mesh, under <paramref name="parent"/>.</summary>
-    public static List<SceneObject> Place(IEnumerable<BakedMesh> meshes, SceneObject parent, Material material)
+    /// <summary>One static renderer per baked mesh, under <paramref name="parent"/>; the water layer's with
+    /// <paramref name="water"/> when given.</summary>
+    public static List<SceneObject> Place(IEnumerable<BakedMesh> meshes, SceneObject parent, Material material, Material? water = null)
     {
         var made = new List<SceneObject>();
         foreach (var b in meshes)
         {
             var o = new SceneObject(b.Name, parent) { Layer = b.Layer };
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = b.Mesh; r.Material = material; r.IsStatic = true; });
+            var m = water != null && b.Layer == SceneryKit.WaterLayer ? water : material;
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = b.Mesh; r.Material = m; r.IsStatic = true; });
             made.Add(o);
         }
         return made;

@@ -296,7 +296,12 @@ public sealed class VillageScenery : SceneryKit
             var c = new Vector3(x1 + half, 0, z1); var d = new Vector3(x1 - half, 0, z1);
             var lp = new LowPoly();
             lp.Quad(a, b, c, d, RiverWater, (a + c) / 2 - Vector3.UnitY);
-            chunks.Add(lp.Build("River"), Matrix4x4.CreateTranslation(0, VillageGround.RiverLevel, 0), Color.White, SceneryLayer);
+            // the water is no model standing in the river: the scenery's guard, which keeps models out of water and
+            // off the line over the bridges, is not asked
+            var guard = chunks.Admit;
+            chunks.Admit = null;
+            chunks.Add(lp.Build("River"), Matrix4x4.CreateTranslation(0, VillageGround.RiverLevel, 0), Color.White, WaterLayer);
+            chunks.Admit = guard;
             foreach (float side in new[] { -1f, 1f })
             {
                 if (rnd.NextDouble() < 0.35) continue;

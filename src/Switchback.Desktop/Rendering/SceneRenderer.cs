@@ -28,7 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public bool Ready;
-        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, Specular, PointCount, PointPos, PointColor, PointDir;
+        public int SunDir, SunColor, Ambient, CamPos, FogColor, Fog, Emission, Unlit, Shade, Specular, PointCount, PointPos, PointColor, PointDir, Horizon, Time;
         public long Frame = -1;
         /// <summary>The frame's lights last given to it (a mask of <see cref="_framePos"/>).</summary>
         public uint LastMask;
@@ -37,8 +37,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 LastEmission;
     }
 
-    const int TexturedBit = 1, PointsBit = 2, FacetedBit = 4;
-    readonly Program?[] _programs = new Program?[8];
+    const int TexturedBit = 1, PointsBit = 2, FacetedBit = 4, WaterBit = 8;
+    readonly Program?[] _programs = new Program?[16];
     readonly Program _plain;
     RMaterial _material;
     readonly Texture2D _white;
@@ -81,7 +81,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool DrawSky { get; set; } = true;
     public bool DrawLights { get; set; } = true;
     public bool DrawParticles { get; set; } = true;
+    /// <summary>Water mirrors the horizon and glints (else it is drawn as any other surface).</summary>
+    public bool Water { get; set; } = true;
     int _unflushed;
+    float _time;
 
     /// <summary>When set, milliseconds spent in each part of <see cref="Render"/> are added to it (see <see cref="PhaseNames"/>).</summary>
     public double[]? PhaseTimes;
@@ -120,7 +123,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     static Program Compile(int variant)
     {
         bool textured = (variant & TexturedBit) != 0, points = (variant & PointsBit) != 0, faceted = (variant & FacetedBit) != 0;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, faceted), Shaders.Fragment(textured, points, faceted));
+        bool water = (variant & WaterBit) != 0;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, points, faceted, water), Shaders.Fragment(textured, points, faceted, water));
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new Program
         {
@@ -129,13 +133,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"), Ambient = Loc("ambientColor"), CamPos = Loc("cameraPosition"),
             FogColor = Loc("fogColor"), Fog = Loc("fogParams"), Emission = Loc("emission"), Unlit = Loc("unlit"), Shade = Loc("shade"), Specular = Loc("specular"),
             PointCount = Loc("pointCount"), PointPos = Loc("pointPositionRange"), PointColor = Loc("pointColor"), PointDir = Loc("pointDirection"),
+            Horizon = Loc("horizonColor"), Time = Loc("time"),
         };
     }
 
-    /// <summary>The variant for a draw; a variant that failed to compile falls back to the plain one.</summary>
-    Program ProgramFor(bool textured, bool points, bool faceted)
+    /// <summary>The variant for a draw; a variant that failed to compile falls back to the plain one. Water is
+    /// neither textured nor lit by lamps.</summary>
+    Program ProgramFor(bool textured, bool points, bool faceted, bool water = false)
     {
-        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (faceted ? FacetedBit : 0);
+        if (water) textured = points = false;
+        int v = (textured ? TexturedBit : 0) | (points ? PointsBit : 0) | (faceted ? FacetedBit : 0) | (water ? WaterBit : 0);
         var p = _programs[v] ??= Load(v);
         if (!p.Ready && v != 0)
         {
@@ -155,13 +162,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int WarmUp(Func<bool> enough)
     {
         if (enough()) return 0;
-        // (textured, point lights, faceted, depth writes): the states a level's first frame draws with, baked scenery
-        // first, then moving meshes and sprites on meshes. Each state compiled costs the GL memory for good, so
+        // (textured, point lights, faceted, depth writes, water): the states a level's first frame draws with, baked
+        // scenery first, then moving meshes and sprites on meshes, then the sea and streams. Each state compiled costs the GL memory for good, so
         // states a scene meets later (see-through draws, lit sprites) are left to be compiled when met.
-        (bool Tex, bool Points, bool Faceted, bool Depth)[] states =
+        (bool Tex, bool Points, bool Faceted, bool Depth, bool Water)[] states =
         {
-            (false, false, true, true), (false, true, true, true), (false, false, false, true), (false, true, false, true),
-            (true, false, false, true),
+            (false, false, true, true, false), (false, true, true, true, false), (false, false, false, true, false), (false, true, false, true, false),
+            (true, false, false, true, false), (false, false, false, true, true), (false, false, true, true, true),
         };
         int done = 0;
         var speck = Speck();
@@ -174,10 +181,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        foreach (var (tex, points, faceted, depth) in states)
+        foreach (var (tex, points, faceted, depth, water) in states)
         {
             if (enough()) break;
-            var p = ProgramFor(tex, points, faceted);
+            var p = ProgramFor(tex, points, faceted, water);
             if (depth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
             _material.Shader = p.Shader;
             _material.Maps[0].Color = RColor.White;
@@ -230,6 +237,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         if (PhaseTimes != null) _phaseClock.Restart();
         var rs = runtime.RenderSettings;
+        // the ripples run on game time, so they stand still in a pause and slow with the crash
+        _time = (float)(runtime.Clock.TimeAsDouble % 3600.0);
         // under a sky, what the world leaves below the horizon melts into it
         Raylib.ClearBackground(ToRl(rs.Sky?.Horizon ?? rs.SkyColor));
         Phase(5);
@@ -348,7 +357,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Queue(Engine.Mesh mesh, Material material, EColor colour, in Matrix4x4 world, Vector3 centre, float radius, Vector3 eye, int layer, StaticBatch? batch)
     {
-        uint lights = material.Unlit ? 0u : Lit(centre, radius);
+        uint lights = material.Unlit || (material.Water && Water) ? 0u : Lit(centre, radius);
         float d = Vector3.DistanceSquared(centre, eye);
         if (colour.A < 0.999f) _transparent.Add(new DrawItem(d, mesh, material, colour, world, lights, layer, batch));
         else _opaque.Add(new DrawItem(MathF.Max(0, MathF.Sqrt(d) - radius), mesh, material, colour, world, lights, layer, batch));
@@ -443,6 +452,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, p.CamPos, _view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.FogColor, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.Fog, new Vector3(rs.FogStart, rs.FogEnd, rs.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
+        if (p.Horizon >= 0)
+        {
+            Raylib.SetShaderValue(s, p.Horizon, Rgb(rs.Sky?.Horizon ?? rs.FogColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.Time, _time, ShaderUniformDataType.Float);
+        }
         p.LastMask = uint.MaxValue;
         p.LastUnlit = -1;
         p.LastShade = float.NaN;
@@ -462,7 +476,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Draw(in DrawItem item, Engine.Mesh mesh, bool faceted)
     {
         var material = item.Material;
-        var p = ProgramFor(material.Texture != null, item.Points, faceted);
+        var p = ProgramFor(material.Texture != null, item.Points, faceted, material.Water && Water);
         Begin(p);
         if (p.Shader.Id != _material.Shader.Id) _material.Shader = p.Shader;
         int unlit = material.Unlit ? 1 : 0;

@@ -64,9 +64,12 @@ public sealed class Material
     public float Shade;
     /// <summary>Strength of the sun's (or moon's) highlight on the surface: 0 for matt, up to 1 for gloss paint.</summary>
     public float Specular;
+    /// <summary>A water surface (sea, lake, river): it mirrors the sky's horizon colour where it is seen at a glancing
+    /// angle and glints with the sun (or moon) off its ripples, as bright as <see cref="Specular"/> says.</summary>
+    public bool Water;
 
     public Material(string name, Color color) { Name = name; Color = color; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade, Specular = Specular };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Unlit = Unlit, Emission = Emission, TextureOffset = TextureOffset, Shade = Shade, Specular = Specular, Water = Water };
 }
 
 /// <summary>Draws a mesh with a material at its object's transform. Static renderers may be batched.</summary>

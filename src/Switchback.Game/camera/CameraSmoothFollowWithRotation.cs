@@ -38,8 +38,13 @@ public class CameraSmoothFollowWithRotation : Behaviour
 
     public override void OnDestroyed()
     {
+        _slowMotion.Stop();
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>The crash's first moments in slow motion, where frames are drawn.</summary>
+    readonly CrashSlowMotion _slowMotion = new();
+    public bool InSlowMotion => _slowMotion.Running;
 
     public override void BeforeFirstFrame()
     {
@@ -117,6 +122,8 @@ public class CameraSmoothFollowWithRotation : Behaviour
                 if (marker != null) _tLevelFailedView = marker.Transform;
                 target = marker != null ? marker.Transform : Point("FreeHandDriverView", ref _tFreeHandView);
                 distance = 5f; height = 5f; rotationOffSet = Vector3.Zero; rotationDamping = 1f; heightDamping = 2f;
+                // a crash (not a time-out) is worth watching as it happens
+                if (marker != null) _slowMotion.Start();
                 break;
             case e_CAMERA_MODE.TrainFullView:
                 target = Point("TrainFullView", ref _tTrainFullView);
@@ -145,6 +152,7 @@ public class CameraSmoothFollowWithRotation : Behaviour
 
     public override void AfterUpdate()
     {
+        _slowMotion.Step(GameTime.UnscaledDeltaTime);
         if (GlobalVariables.mGameState == eGAME_STATE.InitialDelay && _arrInitialViewList != null)
         {
             Tour();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Content;
 using Switchback.Engine;
+using Switchback.Game.Camera;
 using Switchback.Game.Play;
 using Switchback.Game.State;
 using Switchback.Game.Train;
@@ -74,10 +75,53 @@ public class SidingCrashTests : IDisposable
         Assert.True(shown >= 1, "no coach thrown off the line is in the crash view");
     }
 
-    /// <summary>Level 10 loaded with the demo driver at the controls.</summary>
-    static Runtime Level10(bool careless)
+    /// <summary>Where frames are drawn the crash plays in slow motion, so its failure pop-up opens later in real time;
+    /// in game time it opens half a second after the impact either way, with the same title, and time runs normally
+    /// again once the slow motion is over.</summary>
+    [Theory]
+    [InlineData(false, 0.45, 0.6)]
+    [InlineData(true, 1.5, 2.6)]
+    public void TheCrashIsShownInSlowMotionOnlyWhereItIsDrawnAndItsPopUpKeepsItsGameTime(bool drawn, double minReal, double maxReal)
     {
-        var rt = Runtime.Reset(new RuntimeOptions());
+        var rt = Level10(careless: true, drawn);
+        for (int i = 0; i < 60 * 200 && GlobalVariables.mGameState != eGAME_STATE.LevelFailed; i++) rt.Frame(1 / 60f);
+        Assert.True(GamePlayManager.Instance!.mb_isCrashed);
+        double crashedAt = rt.Clock.TimeAsDouble, crashedAtReal = rt.Clock.UnscaledTimeAsDouble;
+        rt.Frame(1 / 60f);
+        Assert.Equal(drawn ? CrashSlowMotion.SlowScale : 1f, GameTime.TimeScale, 3);
+
+        var gm = GamePlayManager.Instance;
+        for (int i = 0; i < 60 * 5 && gm.ExitState != eGAME_STATE.LevelFailed; i++) rt.Frame(1 / 60f);
+        Assert.Equal(eGAME_STATE.LevelFailed, gm.ExitState);
+        Assert.InRange(rt.Clock.TimeAsDouble - crashedAt, 0.5 - 1e-6, 0.5 + 1 / 60.0 + 1e-6);
+        Assert.InRange(rt.Clock.UnscaledTimeAsDouble - crashedAtReal, minReal, maxReal);
+        Assert.Equal("Crashed !", gm._LF_Title!.Text);
+
+        for (int i = 0; i < 60 * 3; i++) rt.Frame(1 / 60f);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(0.02f, rt.Clock.FixedDeltaTime);
+        Assert.False(CameraSmoothFollowWithRotation.Instance!.InSlowMotion);
+    }
+
+    /// <summary>A retry pressed while the wreck still moves slowly takes the time scale back; the slow motion lets go.</summary>
+    [Fact]
+    public void ATimeScaleSetDuringTheSlowMotionWins()
+    {
+        var rt = Level10(careless: true, drawn: true);
+        for (int i = 0; i < 60 * 200 && GlobalVariables.mGameState != eGAME_STATE.LevelFailed; i++) rt.Frame(1 / 60f);
+        rt.Frame(1 / 60f);
+        Assert.True(CameraSmoothFollowWithRotation.Instance!.InSlowMotion);
+        GameTime.TimeScale = 0f;
+        rt.Frame(1 / 60f);
+        Assert.False(CameraSmoothFollowWithRotation.Instance.InSlowMotion);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(0.02f, rt.Clock.FixedDeltaTime);
+    }
+
+    /// <summary>Level 10 loaded with the demo driver at the controls.</summary>
+    static Runtime Level10(bool careless, bool drawn = false)
+    {
+        var rt = Runtime.Reset(new RuntimeOptions { Drawn = drawn });
         GameContent.Register(rt);
         GlobalVariables.iCurrentLevel = 10;
         rt.Scenes.LoadNow(LevelThemesScene);
