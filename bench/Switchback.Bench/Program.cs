@@ -54,6 +54,7 @@ public static class Program
     {
         // a child of the bake benchmark: one cold bake in this fresh process
         if (args is ["--bake", var scene]) return BakeBench.Once(scene);
+        if (args is ["--inventory", var level]) return MeshInventory.Once(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture));
         var filter = args.FirstOrDefault();
         var benches = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))

@@ -46,6 +46,9 @@ public static class DesktopApp
             return 2;
         }
 
+        // a window's camera sees a few of a long line's cells at a time: the far ones are made as it nears them
+        Switchback.Content.World.MeshChunks.MakeWhenNeeded = !options.Headless;
+
         DataFolderLock? folderLock;
         // the preferences, the lock and the notification schedule all live in this folder
         string file, folder;

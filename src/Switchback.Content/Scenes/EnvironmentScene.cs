@@ -73,6 +73,7 @@ public static class EnvironmentScene
         var baked = MeshChunks.Cached(focused, chunks =>
         {
             chunks.Focus = focus;
+            chunks.MakeAtOnce = Opening(scene, focus);
             GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus));
         });
         // one bake per scene at a time: another focus of the same layouts, or (a scene baked a level at a time)
@@ -88,6 +89,11 @@ public static class EnvironmentScene
 
     /// <summary>The layout a bake is made for: the current level's, else the scene's first.</summary>
     static LayoutPlan Focus(IReadOnlyList<LayoutPlan> plans) => plans.FirstOrDefault(p => p.Level == GlobalVariables.iCurrentLevel) ?? plans[0];
+
+    /// <summary>The cells the level's first frames can see: out to the far clip from its opening tour's views and
+    /// the train's front (the rest of a bake is made as the camera nears it).</summary>
+    public static Func<float, float, bool> Opening(EnvironmentDefinition scene, LayoutPlan plan) =>
+        MeshChunks.Near(plan.TourViews().Select(v => v.At).Append(plan.Path.At(plan.TrainFront).Position), scene.FarClip + 60f);
 
     /// <summary>The cells a camera on or beside <paramref name="plan"/>'s line can see: out to the far clip from every
     /// point of the line (the tour and fixed cameras stand within a few tens of metres of it).</summary>
