@@ -27,9 +27,9 @@ public sealed class MeshChunks
     /// bound beforehand); the rest are made when first drawn (<see cref="Mesh.Later"/>), the same as if made at once.</summary>
     public bool Later { get; set; } = MakeWhenNeeded;
 
-    /// <summary>The cells (by their centre) a bake makes at once while <see cref="Later"/> is set: where the level
-    /// opens. None: all.</summary>
-    public Func<float, float, bool>? MakeAtOnce { get; set; }
+    /// <summary>The cells (by layer and centre) a bake makes at once while <see cref="Later"/> is set: what the level's
+    /// opening views can see. None: all.</summary>
+    public Func<int, float, float, bool>? MakeAtOnce { get; set; }
 
     readonly Dictionary<(int Layer, int X, int Z), List<Entry>> _cells = new();
     readonly List<(int Layer, int X, int Z)> _order = new();
@@ -151,7 +151,7 @@ public sealed class MeshChunks
             for (int i = 0; i < jobs.Count; i++)
             {
                 var (key, entries, start, count) = jobs[i];
-                if (atOnce((key.X + 0.5f) * CellSize, (key.Z + 0.5f) * CellSize) || Bound(entries, start, count) is not { } later) continue;
+                if (atOnce(key.Layer, (key.X + 0.5f) * CellSize, (key.Z + 0.5f) * CellSize) || Bound(entries, start, count) is not { } later) continue;
                 string cell = $"{name} {key.X},{key.Z}";
                 var mesh = Mesh.Later(cell, later.Min, later.Max, later.Vertices, later.Triangles, faceted: true, () =>
                 {

@@ -61,7 +61,7 @@ public sealed class SceneryBakeTests
         var plans = def.SceneryPlans(plan.Level);
         BakedMesh[] Bake(bool later)
         {
-            var chunks = new MeshChunks { Later = later, MakeAtOnce = (_, _) => false };
+            var chunks = new MeshChunks { Later = later, MakeAtOnce = (_, _, _) => false };
             EnvironmentScene.Collect(def, plans, chunks, EnvironmentScene.Reach(def, plan));
             LayoutBuilder.Statics(plan, def, chunks);
             return chunks.Merge(scene);
