@@ -35,7 +35,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
         }
         // a mesh that can be made again lets its arrays go once the GPU holds them: on software GL the GPU copy is
         // this process's memory too, and a long line's landscape would otherwise be held twice
-        var source = _made.Remove(mesh, out var premade) ? premade : mesh.Filled();
+        var source = _made.Remove(mesh, out var premade) ? premade.Made.Result : mesh.Filled();
         e = new Entry { Version = mesh.Version, Pieces = Upload(source), LastUsed = _frame, Bytes = BytesOf(source) };
         mesh.Release();
         _entries[mesh] = e;
@@ -44,7 +44,17 @@ public sealed unsafe class GpuMeshCache : IDisposable
         return e;
     }
 
-    readonly Dictionary<EMesh, EMesh> _made = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Meshes being made again or made, not uploaded yet, and the frame they were asked for.</summary>
+    readonly Dictionary<EMesh, (Task<EMesh> Made, long Asked)> _made = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Starts making again, on a worker, a mesh that let its arrays go and will soon be drawn (it is near
+    /// and ahead), so its first frame only uploads it.</summary>
+    public void Prefetch(EMesh mesh)
+    {
+        if (!mesh.Released || Holds(mesh) || _made.ContainsKey(mesh)) return;
+        _made[mesh] = (Task.Run(mesh.Filled), _frame);
+        Remade++;
+    }
 
     /// <summary>Whether <paramref name="mesh"/> is uploaded as it is now.</summary>
     public bool Holds(EMesh mesh) => _entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
@@ -67,7 +77,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
         var made = new EMesh[wanted.Count];
         if (wanted.Count == 1) made[0] = wanted[0].Filled();
         else Parallel.For(0, wanted.Count, i => made[i] = wanted[i].Filled());
-        for (int i = 0; i < made.Length; i++) _made[wanted[i]] = made[i];
+        for (int i = 0; i < made.Length; i++) _made[wanted[i]] = (Task.FromResult(made[i]), _frame);
         Remade += made.Length;
     }
 
@@ -89,8 +99,10 @@ public sealed unsafe class GpuMeshCache : IDisposable
     public void EndFrame(int unusedFrames = 600)
     {
         _frame++;
-        _made.Clear();
         if (_frame % 120 != 0) return;
+        // made for a draw that did not come (the camera turned away): let it go
+        foreach (var (mesh, m) in _made.ToArray())
+            if (_frame - m.Asked > unusedFrames && m.Made.IsCompleted) _made.Remove(mesh);
         foreach (var (mesh, e) in _entries.ToArray())
             if (_frame - e.LastUsed > unusedFrames) { Unload(e); _entries.Remove(mesh); }
     }

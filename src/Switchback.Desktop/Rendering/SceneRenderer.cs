@@ -282,8 +282,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     bool near = (camera.CullingMask & (1 << b.Layer)) != 0
                         && Vector3.Distance(b.Centre, view.Position) - b.Radius <= camera.CullDistanceFor(b.Layer) + KeepMargin;
-                    Keep(b.Parts.Faceted, near);
-                    Keep(b.Parts.Smooth, near);
+                    // one about to come into sight (just past its layer's distance or the edge of the view) is made ahead
+                    bool ahead = near && view.SphereVisible(b.Centre, b.Radius + KeepMargin, camera.CullDistanceFor(b.Layer) + KeepMargin);
+                    Keep(b.Parts.Faceted, near, ahead);
+                    Keep(b.Parts.Smooth, near, ahead);
                 }
                 continue;
             }
@@ -361,14 +363,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>How often (in frames) the batches near the camera but out of sight are kept uploaded, and how far past
     /// their layer's distance.</summary>
-    const int KeepNearEvery = 30;
-    const float KeepMargin = 60f;
+    const int KeepNearEvery = 20;
+    const float KeepMargin = 80f;
 
     readonly List<Engine.Mesh> _toPrepare = new();
 
-    void Keep(Engine.Mesh? m, bool near)
+    void Keep(Engine.Mesh? m, bool near, bool ahead)
     {
         if (m == null) return;
+        if (ahead) _meshes.Prefetch(m);
         if (near) _meshes.Touch(m);
         else if (!m.Released && !_meshes.Holds(m)) m.Release();
     }

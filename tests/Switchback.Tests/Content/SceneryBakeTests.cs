@@ -18,7 +18,7 @@ public sealed class SceneryBakeTests
         {
             Assert.Equal(a[i].Name, b[i].Name);
             Assert.Equal(a[i].Layer, b[i].Layer);
-            SameMesh(a[i].Mesh, b[i].Mesh);
+            SameMesh(a[i].Mesh.Filled(), b[i].Mesh.Filled());
         }
     }
 
