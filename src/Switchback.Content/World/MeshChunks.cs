@@ -153,11 +153,7 @@ public sealed class MeshChunks
                 var (key, entries, start, count) = jobs[i];
                 if (atOnce(key.Layer, (key.X + 0.5f) * CellSize, (key.Z + 0.5f) * CellSize) || Bound(entries, start, count) is not { } later) continue;
                 string cell = $"{name} {key.X},{key.Z}";
-                var mesh = Mesh.Later(cell, later.Min, later.Max, later.Vertices, later.Triangles, faceted: true, () =>
-                {
-                    Mesh? none = null;
-                    return MergeRun(entries, start, count, cell, new Facets.Welder(), new List<MeshPart>(), ref none, out Mesh? _);
-                });
+                var mesh = Mesh.Later(cell, later.Min, later.Max, later.Vertices, later.Triangles, faceted: true, () => Remade(entries, start, count, cell));
                 baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, mesh);
                 size[i] = 0;
             }
@@ -176,11 +172,7 @@ public sealed class MeshChunks
                 string cell = $"{name} {key.X},{key.Z}";
                 var merged = MergeRun(entries, start, count, cell, weld, parts, ref spare, out made);
                 // the cell's parts are kept, so once the renderer holds its copy the arrays can go and be made again
-                merged.Remake = () =>
-                {
-                    Mesh? none = null;
-                    return MergeRun(entries, start, count, cell, new Facets.Welder(), new List<MeshPart>(), ref none, out Mesh? _);
-                };
+                merged.Remake = () => Remade(entries, start, count, cell);
                 baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
             }
         });
@@ -255,6 +247,24 @@ public sealed class MeshChunks
             return true;
         });
     }
+
+    /// <summary>A run of a cell's parts merged again (as the renderer asks, on any thread), in working arrays kept for
+    /// the next: cells are made again while driving, and fresh arrays each time are large-object garbage. A few are
+    /// kept, not one a thread, so what they hold stays small.</summary>
+    static Mesh Remade(List<Entry> entries, int start, int count, string name)
+    {
+        Mesh? none = null;
+        if (!Scratch.TryTake(out var scratch)) scratch = (new Facets.Welder(), new List<MeshPart>());
+        try { return MergeRun(entries, start, count, name, scratch.Weld, scratch.Parts, ref none, out _); }
+        finally
+        {
+            scratch.Parts.Clear();
+            if (Scratch.Count < KeptScratch) Scratch.Add(scratch);
+        }
+    }
+
+    static readonly ConcurrentBag<(Facets.Welder Weld, List<MeshPart> Parts)> Scratch = new();
+    const int KeptScratch = 2;
 
     /// <summary>One run of a cell's parts merged: the parts made at merge time are made now (the first in
     /// <paramref name="spare"/>, if one is handed in), then the shadows of the casters.</summary>
