@@ -66,7 +66,8 @@ public static class BakeBench
 
     static JsonElement Launch(string exe, string scene)
     {
-        var psi = new ProcessStartInfo(exe, $"--bake {scene}") { RedirectStandardOutput = true };
+        // one argument each: a scene's name may hold a space ("City theme")
+        var psi = new ProcessStartInfo(exe, new[] { "--bake", scene }) { RedirectStandardOutput = true };
         // the desktop's collector settings: the bake's garbage is paid for as the game pays it
         psi.Environment["DOTNET_GCConserveMemory"] = "9";
         if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_BAKE") is { } bake) psi.Environment["SWITCHBACK_BENCH_BAKE"] = bake;
