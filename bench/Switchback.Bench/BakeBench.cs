@@ -12,10 +12,11 @@ using Switchback.Engine;
 namespace Switchback.Bench;
 
 /// <summary>
-/// A cold scenery bake of each environment scene, as a level opening at once meets it: the bake is cached per
+/// A cold scenery bake of each environment scene, as its longest level opening at once in a window meets it: the bake is cached per
 /// process, so every sample is a fresh process (this executable started with <c>--bake SCENE</c>, under the
 /// desktop's collector settings) that reports the bake's wall milliseconds, the megabytes it allocated, the time
-/// the process spent paused in the collector (and the collections of each generation), and a digest of every baked mesh. With SWITCHBACK_BENCH_BASELINE set
+/// the process spent paused in the collector (and the collections of each generation), and a digest of every baked mesh
+/// (a cell the bake leaves to be made when the camera nears it, as a window's bake does, is made for the digest). With SWITCHBACK_BENCH_BASELINE set
 /// to another build of this executable, the two take turns and each sample is paired: the figures to compare are
 /// the ratios, and the digests must match (the same scenery, to the bit). SWITCHBACK_BENCH_RUNS sets the runs (default 5).
 /// </summary>
@@ -65,9 +66,11 @@ public static class BakeBench
 
     static JsonElement Launch(string exe, string scene)
     {
-        var psi = new ProcessStartInfo(exe, $"--bake {scene}") { RedirectStandardOutput = true };
+        // one argument each: a scene's name may hold a space ("City theme")
+        var psi = new ProcessStartInfo(exe, new[] { "--bake", scene }) { RedirectStandardOutput = true };
         // the desktop's collector settings: the bake's garbage is paid for as the game pays it
         psi.Environment["DOTNET_GCConserveMemory"] = "9";
+        if (Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_BAKE") is { } bake) psi.Environment["SWITCHBACK_BENCH_BAKE"] = bake;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -80,7 +83,13 @@ public static class BakeBench
     {
         var scene = GameContent.Environments.FirstOrDefault(e => e.Name == sceneName)
             ?? throw new ArgumentException($"no environment scene '{sceneName}'");
-        var plans = scene.Plans();
+        // as a run of the scene's longest line bakes it: a scene baked a level at a time bakes that line's land alone
+        int level = scene.Plans().MaxBy(p => p.Path.Length)!.Level;
+        Switchback.Game.State.GlobalVariables.iCurrentLevel = level;
+        var plans = scene.SceneryPlans(level);
+        // as a window bakes: the cells the level's opening views reach, the rest left to be made as the camera nears them
+        // (SWITCHBACK_BENCH_BAKE=all: every cell at once, as a run without a window bakes)
+        MeshChunks.MakeWhenNeeded = Environment.GetEnvironmentVariable("SWITCHBACK_BENCH_BAKE") != "all";
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var pause = GC.GetTotalPauseDuration();
         var jit = System.Runtime.JitInfo.GetCompilationTime();
@@ -91,8 +100,9 @@ public static class BakeBench
         double gcMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
         // on all threads, the tiering-up of precompiled code included
         double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit).TotalMilliseconds;
+        int later = baked.Count(b => b.Mesh.Released);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scene\":\"{sceneName}\",\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"jitMs\":{jitMs:0.0},\"meshes\":{baked.Length},\"collections\":\"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\",\"digest\":\"{Digest(baked)}\"}}"));
+            $"{{\"scene\":\"{sceneName}\",\"level\":{level},\"ms\":{ms:0.0},\"allocatedMB\":{mb:0.0},\"gcPauseMs\":{gcMs:0.0},\"jitMs\":{jitMs:0.0},\"meshes\":{baked.Length},\"madeLater\":{later},\"collections\":\"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\",\"digest\":\"{Digest(baked)}\"}}"));
         return 0;
     }
 
@@ -103,8 +113,9 @@ public static class BakeBench
         void Ints(params int[] v) => h.AppendData(MemoryMarshal.AsBytes(v.AsSpan()));
         foreach (var b in baked)
         {
-            h.AppendData(Encoding.UTF8.GetBytes(b.Name + "\n" + b.Mesh.Name + "\n"));
-            var m = b.Mesh;
+            // a cell left to be made later is made here, as the renderer would make it
+            var m = b.Mesh.Filled();
+            h.AppendData(Encoding.UTF8.GetBytes(b.Name + "\n" + m.Name + "\n"));
             Ints(b.Layer, m.Faceted ? 1 : 0, m.Vertices.Length, m.Normals.Length, m.Colors?.Length ?? -1, m.Uvs?.Length ?? -1, m.Indices.Length);
             h.AppendData(MemoryMarshal.AsBytes(m.Vertices.AsSpan()));
             h.AppendData(MemoryMarshal.AsBytes(m.Normals.AsSpan()));

@@ -57,6 +57,7 @@ public static class Program
         // the game played through: not measured against a target, but a report
         if (args is ["campaign", .. var campaign]) return Campaign.Command(campaign);
         if (args is ["matrix", .. var matrix]) return Matrix.Command(matrix);
+        if (args is ["--inventory", var level]) return MeshInventory.Once(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture));
         var filter = args.FirstOrDefault();
         var benches = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))

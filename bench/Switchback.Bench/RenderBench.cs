@@ -235,8 +235,10 @@ public static unsafe class RenderBench
             }
             _material = Raylib.LoadMaterialDefault();
 
-            foreach (var (parts, world, colour, _) in scene.LastDraws())
+            foreach (var (drawn, world, colour, _) in scene.LastDraws())
             {
+                // the game's renderer lets a baked cell's arrays go once uploaded
+                var parts = new Facets.Split(drawn.Faceted?.Filled(), drawn.Smooth?.Filled());
                 var naive = Facets.Unrolled(parts, "naive");
                 Triangles += naive.TriangleCount;
                 NaiveVertices += naive.Vertices.Length;

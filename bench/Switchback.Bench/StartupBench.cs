@@ -8,16 +8,16 @@ namespace Switchback.Bench;
 
 /// <summary>
 /// Start-up, memory and the exit line of the windowed game, as a player meets them: the executable started afresh,
-/// the menu and the longest line of each world (level 3 on the island, 7 in the desert, 48 in the mountains, 50 in the
-/// city, 49 in the day village) taking turns (so a busy machine slows all alike), each run 30 frames. From each run's exit
+/// the menu, level 3 and the longest line of each world (44 on the island, 47 in the desert, 48 in the mountains, 50 in
+/// the city, 49 in the day village) taking turns (so a busy machine slows all alike), each run 30 frames. From each run's exit
 /// line: seconds from the process start to the first frame on screen and the peak resident memory; from its
 /// profile, the milliseconds the exit line took. Run under a display (see <see cref="RenderBench"/>);
 /// SWITCHBACK_BENCH_RUNS sets the runs of each (default 5).
 /// </summary>
 public static class StartupBench
 {
-    /// <summary>The longest line of each world.</summary>
-    static readonly int[] Levels = { 3, 7, 48, 50, 49 };
+    /// <summary>Level 3 and the longest line of each world.</summary>
+    static readonly int[] Levels = { 3, 44, 47, 48, 50, 49 };
 
     [Benchmark("start-up windowed: the menu and a level of each world")]
     public static BenchResult[] Run()

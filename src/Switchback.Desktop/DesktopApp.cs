@@ -83,6 +83,8 @@ public static class DesktopApp
         }
         else
         {
+            // a window's camera sees a few of a long line's cells at a time: the far ones are made as it nears them
+            Switchback.Content.World.MeshChunks.MakeWhenNeeded = true;
             // The window opens on this thread while the game is made ready and its first scene loaded on another:
             // opening it is the window system's and the GL driver's work, the rest is pure engine work.
             var startUp = StartUpJob<StartedGame>.Start(() =>

@@ -119,15 +119,16 @@ public class DesktopStaticBatcherTests
         Assert.Equal(4, made.Count); // grey near, red, grey far, grey on layer 9
         Assert.False(batcher.IsBatched(moving));
         var near = made.Single(b => b.Material == Grey && b.Layer == 0 && b.MemberCount == 2);
-        Assert.Equal(48, near.Mesh.Vertices.Length);
+        Assert.Equal(48, near.Mesh.VertexCount);
         Assert.Equal(24, near.Mesh.TriangleCount);
         // world space: the first box spans x 0.5..1.5, the second 2.5..3.5
         var (min, max) = near.Mesh.Bounds;
         Assert.Equal(new Vector3(0.5f, -0.5f, 0.5f), min);
         Assert.Equal(new Vector3(3.5f, 0.5f, 2.5f), max);
-        // A's tint is in its vertex colours; B's are white
-        Assert.Equal(new Color(0.5f, 1, 1), near.Mesh.Colors![0]);
-        Assert.Equal(Color.White, near.Mesh.Colors![47]);
+        // A's tint is in its vertex colours; B's are white (the merged copy is made again: it lets its arrays go once split)
+        var merged = near.Mesh.Filled();
+        Assert.Equal(new Color(0.5f, 1, 1), merged.Colors![0]);
+        Assert.Equal(Color.White, merged.Colors![47]);
         Assert.True(batcher.IsBatched(a));
         // nothing is batched twice
         Assert.Empty(batcher.Add(All()));
@@ -153,6 +154,30 @@ public class DesktopStaticBatcherTests
         Runtime.Reset();
     }
 
+    /// <summary>A batch's merged copy is the renderer's own: once split it lets its arrays go (and its drawn parts
+    /// theirs once uploaded), and made again it is the same, so a batch uploaded again draws what it drew.</summary>
+    [Fact]
+    public void AMergedCopyMadeAgainIsTheSameAsFirstMade()
+    {
+        Runtime.Reset(new RuntimeOptions { RethrowHookErrors = true });
+        Add("A", new Vector3(0, 0, 0), Grey, tint: new Color(0.5f, 1, 1));
+        Add("B", new Vector3(3, 0, 2), Grey);
+        var batch = new StaticBatcher().Add(All()).Single();
+        Assert.False(batch.Shared);
+        Assert.True(batch.Mesh.Released);
+        var drawn = batch.Parts.Faceted!;
+        var first = drawn.Filled();
+        drawn.Release();
+        Assert.True(drawn.Released);
+        Assert.Equal(first.Vertices.Length, drawn.VertexCount);
+        var again = drawn.Filled();
+        Assert.Equal(first.Vertices, again.Vertices);
+        Assert.Equal(first.Normals, again.Normals);
+        Assert.Equal(first.Colors, again.Colors);
+        Assert.Equal(first.Indices, again.Indices);
+        Runtime.Reset();
+    }
+
     [Fact]
     public void BatchesStayUnderTheVertexLimit()
     {
@@ -161,7 +186,7 @@ public class DesktopStaticBatcherTests
         var batcher = new StaticBatcher { MaxVertices = 24 * 4 };
         var made = batcher.Add(All());
         Assert.Equal(new[] { 4, 4, 2 }, made.Select(b => b.MemberCount));
-        Assert.All(made, b => Assert.True(b.Mesh.Vertices.Length <= 96));
+        Assert.All(made, b => Assert.True(b.Mesh.VertexCount <= 96));
         Runtime.Reset();
     }
 

@@ -73,6 +73,7 @@ public static class EnvironmentScene
         var baked = MeshChunks.Cached(focused, chunks =>
         {
             chunks.Focus = focus;
+            chunks.MakeAtOnce = Opening(scene, focus);
             GroundFields[key] = Collect(scene, plans, chunks, Reach(scene, focus));
         });
         // one bake per scene at a time: another focus of the same layouts, or (a scene baked a level at a time)
@@ -88,6 +89,20 @@ public static class EnvironmentScene
 
     /// <summary>The layout a bake is made for: the current level's, else the scene's first.</summary>
     static LayoutPlan Focus(IReadOnlyList<LayoutPlan> plans) => plans.FirstOrDefault(p => p.Level == GlobalVariables.iCurrentLevel) ?? plans[0];
+
+    /// <summary>The cells the level's first frames can see, by layer: from its opening tour's views and the train's
+    /// front, out to the far clip, or for the detail layers (8–11) the follow camera's 200 m (the rest of a bake is
+    /// made as the camera nears it).</summary>
+    public static Func<int, float, float, bool> Opening(EnvironmentDefinition scene, LayoutPlan plan)
+    {
+        var eyes = plan.TourViews().Select(v => v.At).Append(plan.Path.At(plan.TrainFront).Position).ToArray();
+        var far = MeshChunks.Near(eyes, scene.FarClip + 60f);
+        var near = MeshChunks.Near(eyes, DetailReach + 60f);
+        return (layer, x, z) => layer is >= 8 and <= 11 ? near(x, z) : far(x, z);
+    }
+
+    /// <summary>How far the follow camera draws the detail layers (8–11).</summary>
+    const float DetailReach = 200f;
 
     /// <summary>The cells a camera on or beside <paramref name="plan"/>'s line can see: out to the far clip from every
     /// point of the line (the tour and fixed cameras stand within a few tens of metres of it).</summary>

@@ -222,6 +222,22 @@ public sealed class Ground
 
     public float Height(float x, float z) => Bilinear(_height, _nx, _nz, (x - MinX) / Spacing, (z - MinZ) / Spacing);
 
+    /// <summary>The lowest and highest the ground is over a rectangle: its grid points there and round it (between them
+    /// the ground lies between its corners).</summary>
+    public (float Low, float High) HeightRange(float x0, float z0, float x1, float z1)
+    {
+        int ix0 = Math.Clamp((int)MathF.Floor((x0 - MinX) / Spacing), 0, _nx - 1), ix1 = Math.Clamp((int)MathF.Ceiling((x1 - MinX) / Spacing), 0, _nx - 1);
+        int iz0 = Math.Clamp((int)MathF.Floor((z0 - MinZ) / Spacing), 0, _nz - 1), iz1 = Math.Clamp((int)MathF.Ceiling((z1 - MinZ) / Spacing), 0, _nz - 1);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int iz = iz0; iz <= iz1; iz++)
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                float y = _height[iz * _nx + ix];
+                lo = MathF.Min(lo, y); hi = MathF.Max(hi, y);
+            }
+        return (lo, hi);
+    }
+
     /// <summary>Metres from the nearest flat spot's edge (0 inside one), up to the ramp length.</summary>
     public float Clearance(float x, float z) => Bilinear(_flatness, _nx, _nz, (x - MinX) / Spacing, (z - MinZ) / Spacing);
 
@@ -256,6 +272,8 @@ public sealed class Ground
         for (float x0 = MinX; x0 < MaxX - 1f; x0 += cell) columns.Add(x0);
         float? water = Style.WaterLevel;
         var dry = new bool[rows.Count * columns.Count];
+        var low = new float[dry.Length];
+        var high = new float[dry.Length];
         Parallel.For(0, rows.Count, r =>
         {
             for (int c = 0; c < columns.Count; c++)
@@ -265,18 +283,30 @@ public sealed class Ground
                 for (int k = 0; k <= divisions && !any; k++)
                     for (int m = 0; m <= divisions && !any; m++)
                         any = GridHeight(x0 + k * Spacing, z0 + m * Spacing) > water!.Value - 2.9f;
-                dry[r * columns.Count + c] = any && Style.Shows(x0, z0, cell);
+                int i = r * columns.Count + c;
+                dry[i] = any && Style.Shows(x0, z0, cell);
+                if (!dry[i]) continue;
+                // the heights of the tile's corners, as the tile works them out: its box, for a tile made later
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (int k = 0; k <= divisions; k++)
+                    for (int m = 0; m <= divisions; m++)
+                    {
+                        float y = GridHeight(x0 + k / (float)divisions * cell, z0 + m / (float)divisions * cell);
+                        lo = MathF.Min(lo, y); hi = MathF.Max(hi, y);
+                    }
+                low[i] = lo; high[i] = hi;
             }
         });
         Func<Vector3, Vector3, Color> shade = (c, n) => Style.Shade(this, c, n);
         for (int r = 0; r < rows.Count; r++)
             for (int c = 0; c < columns.Count; c++)
             {
-                if (!dry[r * columns.Count + c]) continue;
+                int i = r * columns.Count + c;
+                if (!dry[i]) continue;
                 float x0 = columns[c], z0 = rows[r];
                 // the tile's own extent, worked out as the tile works out its corners
-                var min = new Vector3(x0, 0f, z0);
-                var max = new Vector3(x0 + divisions / (float)divisions * cell, 0f, z0 + divisions / (float)divisions * cell);
+                var min = new Vector3(x0, low[i], z0);
+                var max = new Vector3(x0 + divisions / (float)divisions * cell, high[i], z0 + divisions / (float)divisions * cell);
                 chunks.AddLater(spare => Tile(x0, z0, cell, cell, divisions, GridHeight, shade, "Ground", spare), divisions * divisions * 6, min, max);
             }
     }

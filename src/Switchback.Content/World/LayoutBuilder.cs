@@ -116,6 +116,13 @@ public static partial class LayoutBuilder
     /// <summary>The layout's baked scenery: track, buffer stop, stations, board posts, crossing roads and signs.</summary>
     public static BakedMesh[] StaticMeshes(LayoutPlan plan, EnvironmentDefinition scene) => MeshChunks.Cached(scene.Name + "_" + plan.RootName, chunks =>
     {
+        chunks.MakeAtOnce = Scenes.EnvironmentScene.Opening(scene, plan);
+        Statics(plan, scene, chunks);
+    });
+
+    /// <summary>The layout's baked scenery collected into <paramref name="chunks"/>, not yet merged.</summary>
+    public static void Statics(LayoutPlan plan, EnvironmentDefinition scene, MeshChunks chunks)
+    {
         var path = plan.Path;
         // the track in a tunnel is laid darker: it lies out of the sun
         float laid = 0f;
@@ -139,7 +146,7 @@ public static partial class LayoutBuilder
         var ground = Scenes.EnvironmentScene.GroundOf(scene, plan);
         Earthworks.AddStatics(ground, plan, chunks);
         if (plan.Tunnels.Length > 0) TunnelKit.AddStatics(ground, plan, scene.Tunnels, chunks);
-    });
+    }
 
     static readonly Color TunnelTrack = new(0.45f, 0.45f, 0.47f);
 

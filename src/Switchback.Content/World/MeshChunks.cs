@@ -17,7 +17,19 @@ public sealed class MeshChunks
     const int MaxVertices = 60000;
 
     /// <summary>A part as added, or the maker of one made at merge time (unplaced and white).</summary>
-    readonly record struct Entry(MeshPart Part, Func<Mesh?, Mesh>? Make, int Vertices, ShadowBake? Shadow = null);
+    readonly record struct Entry(MeshPart Part, Func<Mesh?, Mesh>? Make, int Vertices, ShadowBake? Shadow = null, Vector3 Min = default, Vector3 Max = default);
+
+    /// <summary>The default of <see cref="Later"/>: a window sets it, as its camera sees a few of a long line's cells at
+    /// a time and the renderer lets their arrays go once they are uploaded. A run without a window makes every cell.</summary>
+    public static bool MakeWhenNeeded { get; set; }
+
+    /// <summary>When set, <see cref="Merge"/> makes only the cells <see cref="MakeAtOnce"/> keeps (and those it cannot
+    /// bound beforehand); the rest are made when first drawn (<see cref="Mesh.Later"/>), the same as if made at once.</summary>
+    public bool Later { get; set; } = MakeWhenNeeded;
+
+    /// <summary>The cells (by layer and centre) a bake makes at once while <see cref="Later"/> is set: what the level's
+    /// opening views can see. None: all.</summary>
+    public Func<int, float, float, bool>? MakeAtOnce { get; set; }
 
     readonly Dictionary<(int Layer, int X, int Z), List<Entry>> _cells = new();
     readonly List<(int Layer, int X, int Z)> _order = new();
@@ -85,7 +97,7 @@ public sealed class MeshChunks
     public void AddLater(Func<Mesh?, Mesh> make, int vertices, Vector3 min, Vector3 max, int layer = 0)
     {
         if (Outside((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f)) return;
-        Cell(min, max, Matrix4x4.Identity, layer).Add(new Entry(default, make, vertices));
+        Cell(min, max, Matrix4x4.Identity, layer).Add(new Entry(default, make, vertices, Min: min, Max: max));
     }
 
     List<Entry> Cell(Vector3 min, Vector3 max, Matrix4x4 place, int layer)
@@ -131,8 +143,21 @@ public sealed class MeshChunks
             var (_, parts, start, count) = jobs[i];
             for (int k = start; k < start + count; k++) size[i] -= parts[k].Vertices;
         }
-        Array.Sort(size, order);
         var baked = new BakedMesh[jobs.Count];
+        // the parts are kept to make a cell again: no room to spare in their lists
+        foreach (var list in _cells.Values) list.TrimExcess();
+        // cells made when first drawn: their box and counts now, from their parts' boxes
+        if (Later && MakeAtOnce is { } atOnce)
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                var (key, entries, start, count) = jobs[i];
+                if (atOnce(key.Layer, (key.X + 0.5f) * CellSize, (key.Z + 0.5f) * CellSize) || Bound(entries, start, count) is not { } later) continue;
+                string cell = $"{name} {key.X},{key.Z}";
+                var mesh = Mesh.Later(cell, later.Min, later.Max, later.Vertices, later.Triangles, faceted: true, () => Remade(entries, start, count, cell));
+                baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, mesh);
+                size[i] = 0;
+            }
+        Array.Sort(size, order);
         int next = -1;
         Parallel.For(0, Math.Min(Environment.ProcessorCount, jobs.Count), _ =>
         {
@@ -142,26 +167,125 @@ public sealed class MeshChunks
             for (int j; (j = Interlocked.Increment(ref next)) < order.Length; spare = made ?? spare, made = null)
             {
                 int i = order[j];
+                if (baked[i].Mesh != null) continue;
                 var (key, entries, start, count) = jobs[i];
-                parts.Clear();
-                for (int k = start; k < start + count; k++)
-                    if (entries[k] is { Make: { } make })
-                    {
-                        // the spare is handed out once: two parts of one cell never share a mesh
-                        made = make(spare);
-                        spare = null;
-                        parts.Add(new MeshPart(made, Matrix4x4.Identity, Color.White));
-                    }
-                    else parts.Add(entries[k].Part);
-                // the shadows after the cell's own parts, in the order their casters were added
-                for (int k = start; k < start + count; k++)
-                    if (entries[k] is { Shadow: { } shadow } e) shadow.Cast(e.Part.Mesh, e.Part.LocalToWorld, parts);
-                // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
-                var merged = Facets.Merge(parts, $"{name} {key.X},{key.Z}", weld);
+                string cell = $"{name} {key.X},{key.Z}";
+                var merged = MergeRun(entries, start, count, cell, weld, parts, ref spare, out made);
+                // the cell's parts are kept, so once the renderer holds its copy the arrays can go and be made again
+                merged.Remake = () => Remade(entries, start, count, cell);
                 baked[i] = new BakedMesh($"{name}_{key.X}_{key.Z}", key.Layer, merged);
             }
         });
         return baked;
+    }
+
+    /// <summary>The box and counts a run of a cell's parts will have once merged, if it can be told beforehand: every
+    /// part flat-shaded (so the merge is faceted), parts made later bounded by the box they were added with, a caster's
+    /// shadow by <see cref="ShadowBake.Reach"/>. The counts are at most what the merge makes.</summary>
+    static (Vector3 Min, Vector3 Max, int Vertices, int Triangles)? Bound(List<Entry> entries, int start, int count)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int vertices = 0, triangles = 0;
+        for (int k = start; k < start + count; k++)
+        {
+            var e = entries[k];
+            vertices += e.Vertices;
+            Vector3 min, max;
+            if (e.Make != null)
+            {
+                (min, max) = (e.Min, e.Max);
+                triangles += e.Vertices / 3;
+            }
+            else
+            {
+                var m = e.Part.Mesh;
+                if (!Flat(m)) return null;
+                (min, max) = Placed(m.Bounds, e.Part.LocalToWorld);
+                triangles += m.Indices.Length / 3;
+            }
+            lo = Vector3.Min(lo, min); hi = Vector3.Max(hi, max);
+            if (e.Shadow is { } shadow)
+            {
+                var (smin, smax) = shadow.Reach(min, max);
+                lo = Vector3.Min(lo, smin); hi = Vector3.Max(hi, smax);
+                triangles += ShadowBake.MaxVertices;
+            }
+        }
+        return vertices == 0 ? null : (lo, hi, vertices, triangles);
+    }
+
+    static (Vector3 Min, Vector3 Max) Placed((Vector3 Min, Vector3 Max) box, Matrix4x4 place)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        var (min, max) = box;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = Vector3.Transform(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), place);
+            lo = Vector3.Min(lo, c);
+            hi = Vector3.Max(hi, c);
+        }
+        return (lo, hi);
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> FlatMeshes = new();
+
+    /// <summary>Every triangle with one normal and colour on its corners (the merge keeps such a part faceted).</summary>
+    static bool Flat(Mesh m)
+    {
+        if (m.Faceted) return true;
+        return (bool)FlatMeshes.GetValue(m, mesh =>
+        {
+            var n = mesh.Normals; var c = mesh.Colors; var idx = mesh.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], d = idx[t + 2];
+                if (a >= n.Length || b >= n.Length || d >= n.Length || n[a] != n[b] || n[a] != n[d] || !(n[a] == n[a])) return false;
+                if (c != null && (a >= c.Length || b >= c.Length || d >= c.Length || c[a] != c[b] || c[a] != c[d])) return false;
+            }
+            return true;
+        });
+    }
+
+    /// <summary>A run of a cell's parts merged again (as the renderer asks, on any thread), in working arrays kept for
+    /// the next: cells are made again while driving, and fresh arrays each time are large-object garbage. A few are
+    /// kept, not one a thread, so what they hold stays small.</summary>
+    static Mesh Remade(List<Entry> entries, int start, int count, string name)
+    {
+        Mesh? none = null;
+        if (!Scratch.TryTake(out var scratch)) scratch = (new Facets.Welder(), new List<MeshPart>());
+        try { return MergeRun(entries, start, count, name, scratch.Weld, scratch.Parts, ref none, out _); }
+        finally
+        {
+            scratch.Parts.Clear();
+            if (Scratch.Count < KeptScratch) Scratch.Add(scratch);
+        }
+    }
+
+    static readonly ConcurrentBag<(Facets.Welder Weld, List<MeshPart> Parts)> Scratch = new();
+    const int KeptScratch = 2;
+
+    /// <summary>One run of a cell's parts merged: the parts made at merge time are made now (the first in
+    /// <paramref name="spare"/>, if one is handed in), then the shadows of the casters.</summary>
+    static Mesh MergeRun(List<Entry> entries, int start, int count, string name, Facets.Welder weld, List<MeshPart> parts, ref Mesh? spare, out Mesh? made)
+    {
+        made = null;
+        parts.Clear();
+        for (int k = start; k < start + count; k++)
+            if (entries[k] is { Make: { } make })
+            {
+                // the spare is handed out once: two parts of one cell never share a mesh
+                made = make(spare);
+                spare = null;
+                parts.Add(new MeshPart(made, Matrix4x4.Identity, Color.White));
+            }
+            else parts.Add(entries[k].Part);
+        // the shadows after the cell's own parts, in the order their casters were added
+        for (int k = start; k < start + count; k++)
+            if (entries[k] is { Shadow: { } shadow } e) shadow.Cast(e.Part.Mesh, e.Part.LocalToWorld, parts);
+        // kept the way the renderer draws it: flat faces with shared corners, a third of the vertices
+        return Facets.Merge(parts, name, weld);
     }
 
     /// <summary>One static renderer per baked mesh, under <paramref name="parent"/>; the water layer's with

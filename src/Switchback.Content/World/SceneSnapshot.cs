@@ -39,10 +39,12 @@ public static class SceneSnapshot
         Span<Vector3> poly = stackalloc Vector3[4];
         Span<Vector3> clipped = stackalloc Vector3[5];
 
-        foreach (var mesh in meshes)
+        foreach (var held in meshes)
         {
-            var (min, max) = mesh.Bounds;
+            var (min, max) = held.Bounds;
             if (!MayBeSeen(min, max, eye, f, far)) continue;
+            // a baked cell the renderer let go of is made again for the picture
+            var mesh = held.Filled();
             var vs = mesh.Vertices;
             var ns = mesh.Normals;
             var cs = mesh.Colors;

@@ -70,6 +70,21 @@ public sealed class ShadowBake
     /// over is uploaded in pieces).</summary>
     public const int MaxVertices = 40;
 
+    /// <summary>A box holding every shadow a caster within <paramref name="min"/>..<paramref name="max"/> (in the world)
+    /// may lay: the box pushed along the sun down to the ground below it, a little wider, from the ground to its top.</summary>
+    public (Vector3 Min, Vector3 Max) Reach(Vector3 min, Vector3 max)
+    {
+        float k = -1f / MathF.Min(-0.15f, _sun.Y);
+        float up = max.Y - min.Y + 1.5f;
+        var shift = new Vector3(_sun.X * up * k, 0f, _sun.Z * up * k);
+        var lo = Vector3.Min(min, min + shift);
+        var hi = Vector3.Max(max, max + shift);
+        var pad = (hi - lo) * 0.15f + new Vector3(0.5f);
+        lo -= pad; hi += pad;
+        var (ground, top) = _ground.HeightRange(lo.X, lo.Z, hi.X, hi.Z);
+        return (new Vector3(lo.X, MathF.Min(min.Y - 1.5f, ground - 0.5f), lo.Z), new Vector3(hi.X, MathF.Max(max.Y, top + 1f), hi.Z));
+    }
+
     /// <summary>Adds the shadow of <paramref name="mesh"/> placed by <paramref name="place"/> to <paramref name="parts"/>
     /// (safe on several threads at once).</summary>
     public void Cast(Mesh mesh, Matrix4x4 place, List<MeshPart> parts)

@@ -114,8 +114,9 @@ sealed class FrameProfile
         if (Memory)
         {
             var (source, drawn, batches, shared) = scene.BatchBytes();
-            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile batches: {0} ({1} drawn from their member's own mesh), source meshes {2:0.0} MB, drawn meshes {3:0.0} MB",
-                batches, shared, source / 1e6, drawn / 1e6));
+            var (remade, held, uploaded) = scene.GpuUse();
+            to.WriteLine(string.Format(CultureInfo.InvariantCulture, "profile batches: {0} ({1} drawn from their member's own mesh), source meshes {2:0.0} MB, drawn meshes {3:0.0} MB (arrays held by the process); GL copies held {4:0.0} MB, uploaded {5:0.0} MB in all, {6} meshes made again",
+                batches, shared, source / 1e6, drawn / 1e6, held / 1e6, uploaded / 1e6, remade));
         }
         if (Memory) to.WriteLine("profile resident MB by mapping: " + string.Join(", ", ResidentByMapping().Take(12).Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", m.Name, m.MB))));
         if (ListDraws)

@@ -15,6 +15,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
         public required int Version;
         public required RMesh[] Pieces;
         public long LastUsed;
+        public long Bytes;
     }
 
     const int MaxPieceVertices = 65535;
@@ -32,11 +33,62 @@ public sealed unsafe class GpuMeshCache : IDisposable
             Unload(e);
             _entries.Remove(mesh);
         }
-        e = new Entry { Version = mesh.Version, Pieces = Upload(mesh), LastUsed = _frame };
+        // a mesh that can be made again lets its arrays go once the GPU holds them: on software GL the GPU copy is
+        // this process's memory too, and a long line's landscape would otherwise be held twice
+        var source = _made.Remove(mesh, out var premade) ? premade.Made.Result : mesh.Filled();
+        e = new Entry { Version = mesh.Version, Pieces = Upload(source), LastUsed = _frame, Bytes = BytesOf(source) };
+        mesh.Release();
         _entries[mesh] = e;
         Uploads++;
+        UploadedBytes += e.Bytes;
         return e;
     }
+
+    /// <summary>Meshes being made again or made, not uploaded yet, and the frame they were asked for.</summary>
+    readonly Dictionary<EMesh, (Task<EMesh> Made, long Asked)> _made = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Starts making again, on a worker, a mesh that let its arrays go and will soon be drawn (it is near
+    /// and ahead), so its first frame only uploads it.</summary>
+    public void Prefetch(EMesh mesh)
+    {
+        if (!mesh.Released || Holds(mesh) || _made.ContainsKey(mesh)) return;
+        _made[mesh] = (Task.Run(mesh.Filled), _frame);
+        Remade++;
+    }
+
+    /// <summary>Whether <paramref name="mesh"/> is uploaded as it is now.</summary>
+    public bool Holds(EMesh mesh) => _entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
+    /// <summary>Keeps an uploaded mesh from being freed as unused this frame (it is near, though out of sight).</summary>
+    public void Touch(EMesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version) e.LastUsed = _frame;
+    }
+
+    /// <summary>Makes again, side by side, the arrays of the meshes among <paramref name="meshes"/> that let theirs go
+    /// and are not uploaded, so a frame that meets many at once (a scene loaded again, the camera back at a place
+    /// it left) waits for the slowest rather than all in turn. <see cref="Get"/> uploads them.</summary>
+    public void Prepare(List<EMesh> meshes)
+    {
+        var wanted = new List<EMesh>();
+        foreach (var m in meshes)
+            if (m.Released && !Holds(m) && !_made.ContainsKey(m)) wanted.Add(m);
+        if (wanted.Count == 0) return;
+        var made = new EMesh[wanted.Count];
+        if (wanted.Count == 1) made[0] = wanted[0].Filled();
+        else Parallel.For(0, wanted.Count, i => made[i] = wanted[i].Filled());
+        for (int i = 0; i < made.Length; i++) _made[wanted[i]] = (Task.FromResult(made[i]), _frame);
+        Remade += made.Length;
+    }
+
+    /// <summary>Meshes made again from their parts after they let their arrays go (for the profile).</summary>
+    public int Remade { get; private set; }
+    /// <summary>Bytes handed to the GL so far, and held there now (for the profile).</summary>
+    public long UploadedBytes { get; private set; }
+    public long HeldBytes => _entries.Values.Sum(e => e.Bytes);
+
+    /// <summary>What the GL keeps of a mesh: positions, normals, texture coordinates and colours per vertex, 16-bit indices.</summary>
+    static long BytesOf(EMesh m) => m.Vertices.Length * 36L + m.Indices.Length * 2L;
 
     public void Release(EMesh mesh)
     {
@@ -48,6 +100,9 @@ public sealed unsafe class GpuMeshCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
+        // made for a draw that did not come (the camera turned away): let it go
+        foreach (var (mesh, m) in _made.ToArray())
+            if (_frame - m.Asked > unusedFrames && m.Made.IsCompleted) _made.Remove(mesh);
         foreach (var (mesh, e) in _entries.ToArray())
             if (_frame - e.LastUsed > unusedFrames) { Unload(e); _entries.Remove(mesh); }
     }

@@ -55,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Points => Lights != 0;
     }
     readonly List<DrawItem> _opaque = new(), _transparent = new();
+    readonly List<DrawItem>[] _drawLists;
     /// <summary>Lights looked at in a frame: the nearest to the camera; each draw is given up to
     /// <see cref="Shaders.MaxPointLights"/> of those that reach it, nearest the camera first.</summary>
     public const int MaxFrameLights = 24;
@@ -100,6 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
+        _drawLists = new[] { _opaque, _transparent };
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
         _plain = Load(0);
@@ -276,9 +278,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _transparent.Clear();
         _opaque.Clear();
+        // a batch within reach but out of sight keeps its GPU copy (a baked cell let its arrays go once uploaded,
+        // and looking round would otherwise make it again); one out of reach lets its arrays go, if it can make
+        // them again (a cell made for the opening views but never drawn)
+        bool keepNear = _frame % KeepNearEvery == 0;
         foreach (var b in _batcher.Batches)
         {
-            if (!LayerVisible(camera, b.Layer, b.Centre, b.Radius, view)) { Stats.Culled++; continue; }
+            if (!LayerVisible(camera, b.Layer, b.Centre, b.Radius, view))
+            {
+                Stats.Culled++;
+                if (keepNear)
+                {
+                    bool near = (camera.CullingMask & (1 << b.Layer)) != 0
+                        && Vector3.Distance(b.Centre, view.Position) - b.Radius <= camera.CullDistanceFor(b.Layer) + KeepMargin;
+                    // one about to come into sight (just past its layer's distance or the edge of the view) is made ahead
+                    bool ahead = near && view.SphereVisible(b.Centre, b.Radius + KeepMargin, camera.CullDistanceFor(b.Layer) + KeepMargin);
+                    Keep(b.Parts.Faceted, near, ahead);
+                    Keep(b.Parts.Smooth, near, ahead);
+                }
+                continue;
+            }
             Stats.Batches++;
             Queue((b.Parts.Faceted ?? b.Parts.Smooth)!, b.Material, b.Material.Color, Matrix4x4.Identity, b.Centre, b.Radius, view.Position, b.Layer, b);
         }
@@ -294,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // near to far, so software GL's early depth test skips most hidden pixels
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        PrepareMeshes();
         Phase(3);
         foreach (var o in _opaque) Draw(o);
         // the sky after the opaque meshes: only the pixels they left are shaded
@@ -349,6 +369,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         return (source, drawn, _batcher.Batches.Count, _batcher.Batches.Count(b => b.Shared));
     }
+
+    /// <summary>How often (in frames) the batches near the camera but out of sight are kept uploaded, and how far past
+    /// their layer's distance.</summary>
+    const int KeepNearEvery = 20;
+    const float KeepMargin = 80f;
+
+    readonly List<Engine.Mesh> _toPrepare = new();
+
+    void Keep(Engine.Mesh? m, bool near, bool ahead)
+    {
+        if (m == null) return;
+        if (ahead) _meshes.Prefetch(m);
+        if (near) _meshes.Touch(m);
+        else if (!m.Released && !_meshes.Holds(m)) m.Release();
+    }
+
+    /// <summary>The frame's meshes that let their arrays go and are no longer uploaded are made again side by side
+    /// before any is drawn.</summary>
+    void PrepareMeshes()
+    {
+        _toPrepare.Clear();
+        foreach (var list in _drawLists)
+            foreach (var d in list)
+            {
+                if (d.Batch != null)
+                {
+                    if (d.Batch.Parts.Faceted is { Released: true } f) _toPrepare.Add(f);
+                    if (d.Batch.Parts.Smooth is { Released: true } s) _toPrepare.Add(s);
+                }
+                else if (d.Mesh.Released) _toPrepare.Add(d.Mesh);
+            }
+        if (_toPrepare.Count > 0) _meshes.Prepare(_toPrepare);
+    }
+
+    /// <summary>Meshes made again after letting their arrays go, and the bytes the GL holds (for the profile).</summary>
+    public (int Remade, long HeldBytes, long UploadedBytes) GpuUse() => (_meshes.Remade, _meshes.HeldBytes, _meshes.UploadedBytes);
 
     void Release(StaticBatch b)
     {

@@ -80,7 +80,7 @@ public sealed class StaticBatcher
 
     /// <summary>Whether a renderer can be drawn at all (live, active, enabled, with a mesh and material).</summary>
     public static bool Drawable(MeshRenderer r) =>
-        r.Exists && r.Enabled && r.Mesh != null && r.Material != null && r.SceneObject.ActiveInHierarchy && r.Mesh.Vertices.Length > 0;
+        r.Exists && r.Enabled && r.Mesh != null && r.Material != null && r.SceneObject.ActiveInHierarchy && r.Mesh.VertexCount > 0;
 
     /// <summary>Dissolves every batch whose members changed since it was built; returns the dissolved batches.</summary>
     public List<StaticBatch> Validate()
@@ -219,7 +219,7 @@ public sealed class StaticBatcher
             int verts = 0;
             foreach (var m in groups[key])
             {
-                int n = m.Mesh.Vertices.Length;
+                int n = m.Mesh.VertexCount;
                 if (chunk.Count > 0 && verts + n > MaxVertices) { jobs.Add((key.Item1, key.Item2, chunk)); chunk = new(); verts = 0; }
                 chunk.Add(m);
                 verts += n;
@@ -235,8 +235,19 @@ public sealed class StaticBatcher
             var p = parts[i];
             // most of the scenery is baked per ground cell already: one member, in world space, untinted
             bool lone = p.Length == 1 && p[0].LocalToWorld.IsIdentity && p[0].Color == Color.White;
-            var mesh = lone ? p[0].Mesh : MeshFactory.Merge(p, $"Static {jobs[i].Material.Name}");
-            made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, mesh, lone, jobs[i].Members);
+            if (lone) { made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, p[0].Mesh, true, jobs[i].Members); return; }
+            // members merged into a copy are read whole, also those whose arrays the GPU copy stands in for; the
+            // copy is this batch's own, so once uploaded its arrays go, and it is merged again if it must be uploaded again
+            string name = $"Static {jobs[i].Material.Name}";
+            bool faceting = jobs[i].Material.Texture == null;
+            Mesh Merged() => MeshFactory.Merge(p.Select(q => q.Mesh.Released ? q with { Mesh = q.Mesh.Filled() } : q).ToArray(), name);
+            var batch = made[i] = new StaticBatch(jobs[i].Material, jobs[i].Layer, Merged(), false, jobs[i].Members);
+            var (faceted, smooth) = (batch.Parts.Faceted, batch.Parts.Smooth);
+            if (faceted != null && !ReferenceEquals(faceted, batch.Mesh)) faceted.Remake = () => Facets.Build(Merged(), faceting).Faceted!;
+            if (smooth != null && !ReferenceEquals(smooth, batch.Mesh)) smooth.Remake = () => Facets.Build(Merged(), faceting).Smooth!;
+            batch.Mesh.Remake = Merged;
+            // the merged copy is drawn only when it is its own smooth part
+            if (!ReferenceEquals(smooth, batch.Mesh)) batch.Mesh.Release();
         });
         foreach (var b in made)
             foreach (var m in b.MemberList) m.Batch = b;

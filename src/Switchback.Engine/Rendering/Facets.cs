@@ -18,7 +18,7 @@ public static class Facets
     /// <summary>A mesh split for drawing: the shared-corner flat part and the part drawn as it is; either may be null.</summary>
     public sealed record Split(Mesh? Faceted, Mesh? Smooth)
     {
-        public int Vertices => (Faceted?.Vertices.Length ?? 0) + (Smooth?.Vertices.Length ?? 0);
+        public int Vertices => (Faceted?.VertexCount ?? 0) + (Smooth?.VertexCount ?? 0);
         public int Triangles => (Faceted?.TriangleCount ?? 0) + (Smooth?.TriangleCount ?? 0);
     }
 
@@ -47,6 +47,7 @@ public static class Facets
     /// A smooth part holding every triangle is the mesh itself, not a copy.</summary>
     public static Split Build(Mesh mesh, bool faceting)
     {
+        if (mesh.Released) mesh = mesh.Filled();
         var pos = mesh.Vertices;
         var nrm = mesh.Normals;
         var col = mesh.Colors;

@@ -22,7 +22,63 @@ public sealed class Mesh
         Name = name; Vertices = vertices; Normals = normals; Indices = indices; Uvs = uvs; Colors = colors;
     }
 
-    public int TriangleCount => Indices.Length / 3;
+    public int TriangleCount => Released ? _released!.Triangles : Indices.Length / 3;
+
+    /// <summary>Vertices of the geometry, also while its arrays are let go (<see cref="Release"/>).</summary>
+    public int VertexCount => Released ? _released!.Vertices : Vertices.Length;
+
+    /// <summary>Makes this geometry again, the same to the bit, as a new mesh: set on a mesh whose arrays may be let
+    /// go once the renderer holds a copy (a landscape's baked cells, which the GPU copy stands in for).</summary>
+    public Func<Mesh>? Remake { get; set; }
+
+    /// <summary>The arrays were let go (<see cref="Release"/>); <see cref="Filled"/> gives the geometry.</summary>
+    public bool Released => Volatile.Read(ref _released) != null;
+
+    sealed record Counts(int Vertices, int Triangles, Vector3 Min, Vector3 Max);
+    Counts? _released;
+    readonly object _arrays = new();
+
+    /// <summary>A mesh not made yet: <paramref name="make"/> makes it when its arrays are first needed (see
+    /// <see cref="Filled"/>); until then it has no arrays, and its box and counts are the ones given, which must hold
+    /// what it will be (a landscape's far cells, made as the camera nears them).</summary>
+    public static Mesh Later(string name, Vector3 min, Vector3 max, int vertices, int triangles, bool faceted, Func<Mesh> make) =>
+        new(name, Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<int>(), null, Array.Empty<Color>())
+        {
+            Faceted = faceted,
+            Remake = make,
+            _released = new Counts(vertices, triangles, min, max),
+        };
+
+    /// <summary>Lets go of the arrays of a mesh that can be made again (<see cref="Remake"/>), keeping its counts and
+    /// bounds; the renderer does this once the GPU holds the geometry. Nothing for a mesh without a remake.</summary>
+    public void Release()
+    {
+        if (Remake == null) return;
+        lock (_arrays)
+        {
+            if (_released != null) return;
+            var (min, max) = Bounds;
+            var counts = new Counts(Vertices.Length, Indices.Length / 3, min, max);
+            Vertices = Array.Empty<Vector3>(); Normals = Array.Empty<Vector3>(); Indices = Array.Empty<int>();
+            Uvs = Uvs == null ? null : Array.Empty<Vector2>();
+            Colors = Colors == null ? null : Array.Empty<Color>();
+            Volatile.Write(ref _released, counts);
+        }
+    }
+
+    /// <summary>The geometry with its arrays, safe to read while another thread lets this mesh's go: the arrays as
+    /// held (in a view of its own), or made again for a mesh that let them go (not kept: the caller holds the copy).</summary>
+    public Mesh Filled()
+    {
+        lock (_arrays)
+        {
+            if (_released == null)
+                return new Mesh(Name, Vertices, Normals, Indices, Uvs, Colors) { Faceted = Faceted, Version = Version };
+        }
+        var made = Remake!();
+        made.Version = Version;
+        return made;
+    }
 
     /// <summary>The box around the vertices, worked out again only when the vertex array or <see cref="Version"/>
     /// changes (a landscape's baked cells are asked for theirs many times while being batched and culled).</summary>
@@ -30,6 +86,7 @@ public sealed class Mesh
     {
         get
         {
+            if (Volatile.Read(ref _released) is { } counts) return (counts.Min, counts.Max);
             var vertices = Vertices;
             // one reference, so a thread reading it sees a whole box, never half of another thread's
             var known = Volatile.Read(ref _bounds);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Switchback.Engine;
@@ -46,7 +45,7 @@ internal static class PreferenceFile
         }
 
         var body = StrictUtf8.GetBytes(sb.ToString());
-        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        var hash = Convert.ToHexStringLower(Sha256.HashData(body));
         var trailer = StrictUtf8.GetBytes($"end\t{keys.Length.ToString(CultureInfo.InvariantCulture)}\t{hash}\n");
         var all = new byte[body.Length + trailer.Length];
         body.CopyTo(all, 0);
@@ -109,7 +108,7 @@ internal static class PreferenceFile
         var t = trailer.Split('\t');
         if (t.Length != 3 || t[0] != "end" || t[2].Length != HashHexLength)
             throw new FormatException("truncated (no valid trailer line)");
-        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(body)), t[2], StringComparison.Ordinal))
+        if (!string.Equals(Convert.ToHexStringLower(Sha256.HashData(body)), t[2], StringComparison.Ordinal))
             throw new FormatException("checksum mismatch");
         int count = ParseInt(t[1], "entry count");
 

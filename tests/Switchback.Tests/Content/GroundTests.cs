@@ -66,7 +66,7 @@ public sealed class GroundTests
         var def = GameContent.Environments.Single(e => e.Name == scene);
         var plan = def.Plans().Single(p => p.Level == level);
         var ground = Switchback.Content.Scenes.EnvironmentScene.GroundOf(def, plan);
-        var meshes = LayoutBuilder.StaticMeshes(plan, def).Select(b => b.Mesh).ToArray();
+        var meshes = LayoutBuilder.StaticMeshes(plan, def).Select(b => b.Mesh.Filled()).ToArray();
         // between the embankment's own samples, every 4 m
         for (float s = 6f; s < plan.Path.Length - 6f; s += 8f)
         {

@@ -18,7 +18,7 @@ public sealed class SceneryBakeTests
         {
             Assert.Equal(a[i].Name, b[i].Name);
             Assert.Equal(a[i].Layer, b[i].Layer);
-            SameMesh(a[i].Mesh, b[i].Mesh);
+            SameMesh(a[i].Mesh.Filled(), b[i].Mesh.Filled());
         }
     }
 
@@ -47,6 +47,43 @@ public sealed class SceneryBakeTests
         var first = Bake();
         Assert.NotEmpty(first);
         SameMeshes(first, Bake());
+    }
+
+    /// <summary>A window's bake makes a far cell only when the camera nears it: made then, it is the cell a bake makes
+    /// at once, bit for bit, and lies within the box and counts it showed until then (the renderer culls and batches
+    /// by those), for the ground, the scenery with its shadows, and a layout's track and stations.</summary>
+    [Theory]
+    [MemberData(nameof(GroundTests.Scenes), MemberType = typeof(GroundTests))]
+    public void ACellMadeWhenFirstDrawnIsTheCellMadeAtOnceAndLiesInItsBox(string scene)
+    {
+        var def = GameContent.Environments.Single(e => e.Name == scene);
+        var plan = def.Plans()[^1];
+        var plans = def.SceneryPlans(plan.Level);
+        BakedMesh[] Bake(bool later)
+        {
+            var chunks = new MeshChunks { Later = later, MakeAtOnce = (_, _, _) => false };
+            EnvironmentScene.Collect(def, plans, chunks, EnvironmentScene.Reach(def, plan));
+            LayoutBuilder.Statics(plan, def, chunks);
+            return chunks.Merge(scene);
+        }
+        var now = Bake(false);
+        var later = Bake(true);
+        Assert.Equal(now.Length, later.Length);
+        Assert.Contains(later, b => b.Mesh.Released);
+        for (int i = 0; i < now.Length; i++)
+        {
+            Assert.Equal(now[i].Name, later[i].Name);
+            Assert.Equal(now[i].Layer, later[i].Layer);
+            var cell = later[i].Mesh;
+            var (min, max) = cell.Bounds;
+            int vertices = cell.VertexCount, triangles = cell.TriangleCount;
+            var made = cell.Filled();
+            SameMesh(now[i].Mesh, made);
+            Assert.True(made.Vertices.Length <= vertices && made.TriangleCount <= triangles, $"{cell.Name}: more than it showed");
+            var (lo, hi) = made.Bounds;
+            Assert.True(made.Vertices.Length == 0 || (Vector3.Min(lo, min) == min && Vector3.Max(hi, max) == max),
+                $"{cell.Name}: made {lo}..{hi}, outside the box {min}..{max} it showed");
+        }
     }
 
     /// <summary>A scene baked a level at a time keeps one level's land: the bake is kept for the level played again,

@@ -81,7 +81,7 @@ public sealed class TunnelTests
     public void OverEveryBoreStandsTheHillNeverAHole(string scene, int level)
     {
         var (def, plan) = Layout(scene, level);
-        var meshes = LayoutBuilder.StaticMeshes(plan, def).Where(b => b.Mesh.Name != "Rails").Select(b => b.Mesh).ToArray();
+        var meshes = LayoutBuilder.StaticMeshes(plan, def).Where(b => b.Mesh.Name != "Rails").Select(b => b.Mesh.Filled()).ToArray();
         foreach (var t in plan.Tunnels)
             for (float s = t.From + 2f; s < t.To - 2f; s += 12f)
                 foreach (float side in new[] { -20f, -8f, 0f, 8f, 20f })
