@@ -91,7 +91,7 @@ public static partial class TrainFactory
             5, 130320, 150, 9800, 4000, 161, 0.016f, 0.016f, 0.74f),
         new(20, "Flash Harrison", TrainFamily.HighSpeed,
             new(C(224, 230, 236), C(224, 230, 236), C(30, 36, 52), C(216, 38, 52), C(216, 38, 52), C(216, 38, 52), LightGrey, Glass, Under),
-            5, 151760, 180, 11200, 3800, 158, 0.015f, 0.015f, 0.80f),
+            5, 240000, 180, 11200, 3800, 158, 0.015f, 0.015f, 0.80f),
     };
 
     /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>
