@@ -42,10 +42,10 @@ public class DesktopTrainTimeTests : IDisposable
 
     /// <summary>The share of the game time train 20 saves over train 1, at the least. Level 10 keeps to 50 and 60 for
     /// most of its line, train 1's own top speed, and waits at a red signal, so there the dearer train gains on
-    /// getting away and little else.</summary>
+    /// getting away and on keeping its drive (it rolls down to lower limits rather than braking) and little else.</summary>
     [Theory]
     [InlineData(7, 0.10)]
-    [InlineData(10, 0.05)]
+    [InlineData(10, 0.10)]
     public void TrainTwentyTakesLessGameTimeThanTrainOne(int level, double saving)
     {
         double one = GameSeconds(level, 1), twenty = GameSeconds(level, 20);

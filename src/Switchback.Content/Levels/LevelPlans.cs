@@ -52,8 +52,9 @@ public static class LevelPlans
     /// <summary>Levels 1 to 50, in order.</summary>
     /// <remarks>Leg times of the built levels are set from the novice demo driver (<c>--autopilot novice</c>, train 1)
     /// at its worst, its first stop at each platform short of the zone (<c>SWITCHBACK_NOVICE_SHORT=60</c>) and so a
-    /// second try: leg time = that leg's clock used × (1.2 − 0.1 × (level − 1) / 9), rounded up to 5 s. The room it
-    /// leaves shrinks from a fifth at level 1 to a tenth at level 10, so the clock presses harder as the levels go.</remarks>
+    /// second try: leg time = that leg's clock used × (1.2 − 0.1 × (level − 1) / 9), rounded up to 5 s, and from
+    /// level 11 to 20 × (1.1 − 0.05 × (level − 10) / 10). The room it leaves shrinks from a fifth at level 1 to a tenth
+    /// at level 10 and a twentieth at level 20, so the clock presses harder as the levels go.</remarks>
     public static IReadOnlyList<LevelPlan> All { get; } = new[]
     {
         //  level, leg times (s), route (m), limits, sides, features, coins, XP for three stars
@@ -67,16 +68,16 @@ public static class LevelPlans
         P( 8, [115, 155, 130], 3740, 25, 80, "LLR", new(Crossings: 2, Tunnels: 1, Climbs: 1), 1150, 1010),
         P( 9, [130, 150, 160], 4070, 30, 80, "LLR", new(Crossings: 2, Bridges: 1), 1250, 1200),
         P(10, [170, 120, 150], 4200, 30, 80, "RRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1350, 1130),
-        P(11, [150, 170, 90], 4430, 30, 80, "LLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1400, 1270),
-        P(12, [110, 200, 165], 4660, 25, 80, "LRL", new(Crossings: 2, Junctions: 2, Signals: 1, Tunnels: 1, Climbs: 1), 1500, 1220),
-        P(13, [95, 160, 270], 4990, 30, 80, "LRR", new(Crossings: 2, Junctions: 2, Signals: 1, Climbs: 1), 1600, 1400),
-        P(14, [150, 200, 160], 5120, 30, 80, "LLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1700, 1330),
-        P(15, [145, 195, 220], 5350, 30, 80, "LRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1800, 1480),
-        P(16, [130, 230, 130], 5580, 25, 80, "RRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1900, 1430),
-        P(17, [105, 350, 145], 5810, 30, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1950, 1570),
-        P(18, [110, 265, 225], 6040, 30, 80, "RLL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1, Climbs: 1), 2050, 1520),
-        P(19, [135, 210, 245], 6270, 30, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Tunnels: 1, Climbs: 1), 2150, 1660),
-        P(20, [125, 155, 365], 6500, 25, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1, Tunnels: 1), 2250, 1610),
+        P(11, [155, 170, 105], 4430, 30, 80, "LLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1400, 1270),
+        P(12, [125, 200, 165], 4660, 25, 80, "LRL", new(Crossings: 2, Junctions: 2, Signals: 1, Tunnels: 1, Climbs: 1), 1500, 1220),
+        P(13, [105, 155, 240], 4990, 30, 80, "LRR", new(Crossings: 2, Junctions: 2, Signals: 1, Climbs: 1), 1600, 1400),
+        P(14, [145, 200, 155], 5120, 30, 80, "LLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1700, 1330),
+        P(15, [135, 180, 215], 5350, 30, 80, "LRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1800, 1480),
+        P(16, [140, 215, 135], 5580, 25, 80, "RRL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1900, 1430),
+        P(17, [105, 315, 150], 5810, 30, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1), 1950, 1570),
+        P(18, [110, 230, 205], 6040, 30, 80, "RLL", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1, Climbs: 1), 2050, 1520),
+        P(19, [125, 210, 230], 6270, 30, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Tunnels: 1, Climbs: 1), 2150, 1660),
+        P(20, [125, 140, 340], 6500, 25, 80, "RLR", new(Crossings: 2, Junctions: 2, Signals: 1, Bridges: 1, Tunnels: 1), 2250, 1610),
         P(21, [175, 155, 115, 195], 6730, 30, 80, "RLRR", new(Crossings: 2, Junctions: 2, Signals: 2, Bridges: 1), 2350, 1790),
         P(22, [95, 245, 115, 295], 6960, 30, 80, "RRLR", new(Crossings: 2, Junctions: 2, Signals: 2, Bridges: 1, Climbs: 1), 2450, 1680),
         P(23, [90, 310, 260, 85], 7190, 30, 100, "LRRR", new(Crossings: 2, Junctions: 2, Signals: 2, Bridges: 1), 2500, 1850),

@@ -23,7 +23,7 @@ public static partial class TrainFactory
 
     /// <summary>Figures of each train; index = train number − 1. The drive acts per unit of time (its torque is added at
     /// every physics step), so these hold at any frame rate. A dearer train of a kind picks up faster and runs faster: full
-    /// throttle on level track takes the cheapest from rest to speed value 40 in 19.9 s and the dearest in 7 s (trains 1, 5
+    /// throttle on level track takes the cheapest from rest to speed value 40 in 19.9 s and the dearest in 5.5 s (trains 1, 5
     /// and 9, the ones the levels' clocks are set for, keep 17.6–19.9 s); the top speed is the drive's cap, and half
     /// throttle holds half of it. The drive value freezes above speed value 40, so the pull built up by then carries the
     /// train on to its top speed. The brake's drag acts on the wheel bodies only, so the wheels' share of the mass and the
@@ -91,7 +91,7 @@ public static partial class TrainFactory
             5, 130320, 150, 9800, 4000, 161, 0.016f, 0.016f, 0.74f),
         new(20, "Flash Harrison", TrainFamily.HighSpeed,
             new(C(224, 230, 236), C(224, 230, 236), C(30, 36, 52), C(216, 38, 52), C(216, 38, 52), C(216, 38, 52), LightGrey, Glass, Under),
-            5, 151760, 180, 11200, 3800, 158, 0.015f, 0.015f, 0.80f),
+            5, 240000, 180, 11200, 3800, 158, 0.015f, 0.015f, 0.80f),
     };
 
     /// <summary>Everything is drawn with vertex colours over a white base; tail lamps and signs glow.</summary>

@@ -92,7 +92,20 @@ public sealed partial class Autopilot
         bool accelerate = act == Act.Accelerate;
         WatchCoasting(v, GameTime.Time, coasting: !accelerate && _throttle is { Value: 0f });
         Activity = accelerate ? "accelerating" : "rolling";
-        SetThrottle(accelerate ? 1f : 0f, instant: !accelerate);
+        SetThrottle(accelerate ? HoldingThrottle(v, cruise, TargetOf(limit)) : 0f, instant: !accelerate);
+    }
+
+    /// <summary>Above this speed value the drive holds what it has built up: it hardly builds any more, and a brake
+    /// application throws it away for the rest of the run.</summary>
+    public const float DriveHeldAbove = 40f;
+
+    /// <summary>Full throttle to pick up; for an expert near a speed it may run at above <see cref="DriveHeldAbove"/>, the throttle
+    /// whose cap is that speed, so the drive cuts out there rather than running over the limit into a brake
+    /// application. (A lower throttle lowers the drive's target too; above 40 the drive no longer follows it.)</summary>
+    float HoldingThrottle(float v, float cruise, float target)
+    {
+        if (Novice || _topSpeed <= 0f || target <= DriveHeldAbove || v < cruise - 1f) return 1f;
+        return MathX.Clamp((target - 0.25f) / _topSpeed, 0.05f, 1f);
     }
 
     /// <summary>Stopping distances to a red signal are planned this many times longer.</summary>
@@ -102,10 +115,19 @@ public sealed partial class Autopilot
     /// <paramref name="v1"/>, as seen so far; infinite when it does not slow enough by itself to plan on.</summary>
     float CoastDistance(float v0, float v1)
     {
-        if (_coastSlowing < MinCoastSlowing) return float.PositiveInfinity;
-        float d = (v0 * v0 - v1 * v1) / (2f * _coastSlowing);
-        return d <= MaxCoastDistance ? d : float.PositiveInfinity;
+        float d;
+        if (_coastSeen && _coastSlowing >= MinCoastSlowing) d = (v0 * v0 - v1 * v1) / (2f * _coastSlowing);
+        // not seen yet: the train's own drag slows it in proportion to its speed
+        else if (_figureRolling * (v0 + v1) * 0.5f >= MinCoastSlowing) d = (v0 - v1) / _figureRolling;
+        else return float.PositiveInfinity;
+        // down to a speed where the drive is held, a brake application costs the rest of the run's pick-up: an
+        // expert rolls a long way to keep it
+        float most = !Novice && v1 > SpeedFor(DriveHeldAbove) ? MaxHeldCoastDistance : MaxCoastDistance;
+        return d <= most ? d : float.PositiveInfinity;
     }
+
+    /// <summary>How far the driver rolls down to a lower limit that is still above <see cref="DriveHeldAbove"/>.</summary>
+    public float MaxHeldCoastDistance = 700f;
 
     /// <summary>Past this, rolling down to a limit is too slow a way to get there, and the brake does it.</summary>
     public float MaxCoastDistance = 250f;

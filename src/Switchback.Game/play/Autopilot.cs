@@ -70,6 +70,8 @@ public sealed partial class Autopilot : Behaviour
     int _plannedStation = -1;
     float _holdingSince = -1f, _reachScale = 1f;
     float _coastSlowing, _coastFrom = float.NaN, _coastSince;
+    // the train's own rolling drag (per second) and top speed, from its figures
+    float _figureRolling, _topSpeed;
     bool _coastSeen;
     float _releasedAt = float.NegativeInfinity;
     float _stationMid = float.NaN, _stationReach;
@@ -174,7 +176,11 @@ public sealed partial class Autopilot : Behaviour
         {
             // a driver knows the train's brakes from its figures before the first application
             _brakesOf = train;
-            Brakes = StoppingAid.BrakesOf(train)?.Watched() ?? new BrakeModel();
+            var figures = StoppingAid.BrakesOf(train);
+            Brakes = figures?.Watched() ?? new BrakeModel();
+            // an expert also knows how far the train rolls on its own; a newcomer finds out by watching it
+            _figureRolling = Novice ? 0f : figures?.RollingDrag ?? 0f;
+            _topSpeed = train._fMaxSpeedOfTrain;
         }
         LightsForTheDark(gm);
 

@@ -33,6 +33,8 @@ public sealed class BrakeModel
 
     /// <summary>The strength seen (null until the train has braked long enough to tell).</summary>
     public float? Learnt { get; private set; }
+    /// <summary>Slowing by the train's own rolling drag, per unit of speed, as its figures give it (0 for a learnt model).</summary>
+    public float RollingDrag => _rolling;
     public float Strength { get; private set; } = InitialStrength;
 
     float[] _table = Array.Empty<float>();

@@ -76,7 +76,7 @@ public sealed class StoppingAid : Behaviour
     float _zoneHalf;
     float _middleAtLook = float.NaN, _lookedAt = float.NegativeInfinity, _runSinceLook;
     Vector3 _lastPos;
-    bool _hasLast, _zoneWasAhead, _cueLatched;
+    bool _hasLast, _zoneWasAhead, _cueLatched, _offLine;
     string _shownText = "";
     int _shownMetres = int.MinValue;
     bool _shownBar;
@@ -180,12 +180,12 @@ public sealed class StoppingAid : Behaviour
         ToMiddle = mid;
         ToZone = MathF.Max(0f, mid - reach);
         if (mid < -reach) ToZone = mid + reach;
-        InZone = train._scrEngineColliderScript is { mb_IsStationTriggered: true } || MathF.Abs(mid) <= reach;
+        InZone = train._scrEngineColliderScript is { mb_IsStationTriggered: true } || (!_offLine && MathF.Abs(mid) <= reach);
         _zoneWasAhead = true;
 
         float v = ForwardSpeed(train);
         BrakingDistance = Brakes.Distance(MathF.Min(v, BrakeModel.MaxSpeed), 0f);
-        bool due = v > 0.3f && BrakingDistance >= mid;
+        bool due = v > 0.3f && !_offLine && BrakingDistance >= mid;
         // once cued, the cue stays while the brake is held and the train still moves: keep braking
         if (due) _cueLatched = true;
         else if (!gm.mb_IsBreak || v <= 0.3f) _cueLatched = false;
@@ -207,13 +207,14 @@ public sealed class StoppingAid : Behaviour
         var consist = train.SceneObject.GetComponentInChildren<RailConsist>() ?? train.SceneObject.GetComponentInParent<RailConsist>();
         _track.Build(engine, consist, LookAhead);
         var c = zone.Bounds.Center;
-        if (_track.Project(c, 8f, out float mid))
+        _offLine = !_track.Project(c, 8f, out float mid);
+        if (!_offLine)
             _zoneHalf = Autopilot.HalfLength(zone, _track.DirectionAt(mid));
         else
         {
-            // off the line the train will run (a junction still to be set): the straight-line distance
-            var toward = c - engine.Position;
-            mid = Vector3.Dot(toward, engine.Forward) >= 0f ? toward.Length() : -toward.Length();
+            // off the line the train will run (a junction still to be set): the zone is still to come, however the
+            // line winds to it, so the straight-line distance, and no cue until the line ahead reaches it
+            mid = (c - engine.Position).Length();
             _zoneHalf = Autopilot.HalfLength(zone, engine.Forward);
         }
         _middleAtLook = mid;

@@ -11,7 +11,7 @@ namespace Switchback.Tests.Content;
 
 /// <summary>The levels built after the first five, driven headless by the demo driver with train 20 and with the
 /// level's entry train (the slowest a player is expected to bring): both complete, the entry train arrives with 5 to
-/// 40 % of each leg's time to spare and train 20 with at least 5 %, and one of them earns three stars.</summary>
+/// 40 % of each leg's time to spare and train 20 with more than it on every leg, and one of them earns three stars.</summary>
 public sealed class LevelDriveTableTests : IDisposable
 {
     const float Dt = 1 / 60f;
@@ -80,8 +80,9 @@ public sealed class LevelDriveTableTests : IDisposable
         for (int k = 0; k < plan.Stops; k++)
         {
             Assert.InRange(1f - slow[k] / plan.LegTimes[k], 0.05f, 0.40f);
-            // train 20 is held to the same boards; it still makes every leg with time to spare
+            // train 20 is held to the same boards, and still the better train is felt on every leg
             Assert.True(1f - fast[k] / plan.LegTimes[k] >= 0.05f, $"leg {k + 1}: train 20 took {fast[k]:0.0} s of {plan.LegTimes[k]} s");
+            Assert.True(fast[k] < slow[k], $"leg {k + 1}: train 20 took {fast[k]:0.0} s, train {entry} {slow[k]:0.0} s");
         }
         Assert.True(Math.Max(slowStars, fastStars) == 3, $"stars: train {entry} {slowStars}, train 20 {fastStars}");
     }

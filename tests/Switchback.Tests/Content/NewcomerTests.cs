@@ -44,12 +44,19 @@ public sealed class NewcomerTests : IDisposable
     public static TheoryData<int> BuiltLevels()
     {
         var data = new TheoryData<int>();
-        foreach (var b in GameContent.BuiltLevels.Where(b => b.Level <= 10)) data.Add(b.Level);
+        foreach (var b in GameContent.BuiltLevels.Where(b => b.Level <= NoviceLevels)) data.Add(b.Level);
         return data;
     }
 
+    /// <summary>The levels whose leg times are set from the novice's runs.</summary>
+    const int NoviceLevels = 20;
+
+    /// <summary>The plan's rule: the novice's second-try time of a leg times this, rounded up to 5 s, is its leg time.
+    /// The room shrinks by a tenth over the first ten levels and by a twentieth over the next ten.</summary>
+    static float NoviceRoom(int level) => level <= 10 ? 1.2f - 0.1f * (level - 1) / 9f : 1.1f - 0.05f * (level - 10) / 10f;
+
     /// <summary>The novice: well under the limits, a second late, braking when the aid cues it. It wins every built
-    /// level of the first ten with at least one star, and stops in each platform's zone at the first try; made to stop
+    /// level of the first twenty with at least one star, and stops in each platform's zone at the first try; made to stop
     /// short at every first try, it wins all the same with a second try. Its times are the leg times' measure.</summary>
     [Theory]
     [MemberData(nameof(BuiltLevels))]
@@ -79,7 +86,7 @@ public sealed class NewcomerTests : IDisposable
     public void TheLegTimesLeaveTheNoviceLessRoomAsTheLevelsGo()
     {
         var slack = new List<(int Level, float Room)>();
-        foreach (int level in GameContent.BuiltLevels.Where(b => b.Level <= 10).Select(b => b.Level))
+        foreach (int level in GameContent.BuiltLevels.Where(b => b.Level <= NoviceLevels).Select(b => b.Level))
         {
             var plan = LevelPlans.Of(level);
             var rt = Load(level);
@@ -88,7 +95,8 @@ public sealed class NewcomerTests : IDisposable
             RunUntil(rt, () => Over, plan.LegTimes.Sum() + 240f);
             var used = GamePlayManager.Instance!.LegSecondsUsed;
             Assert.Equal(plan.Stops, used.Count);
-            float rule = 1.2f - 0.1f * (level - 1) / 9f;
+            float rule = NoviceRoom(level);
+            _out.WriteLine($"level {level}, second tries: " + string.Join(", ", used.Select((u, k) => $"{u:0.0} s × {rule:0.000} against {plan.LegTimes[k]} s")));
             for (int k = 0; k < plan.Stops; k++)
             {
                 // rounded up to 5 s; a few seconds either way for what later work changes in the novice's run
