@@ -29,7 +29,6 @@ internal static class TrainModels
     static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
     static readonly Color Interior = new(0.09f, 0.09f, 0.11f);
     static readonly Color Cabin = new(0.36f, 0.37f, 0.40f);
-    static readonly Color Dash = new(0.20f, 0.21f, 0.23f);
     static readonly Color Chrome = new(0.78f, 0.79f, 0.81f);
     static readonly Color Brass = new(0.86f, 0.68f, 0.30f);
     static readonly Color Coal = new(0.07f, 0.07f, 0.08f);
@@ -40,7 +39,6 @@ internal static class TrainModels
     static readonly Color LampGlass = new(0.80f, 0.79f, 0.72f);
     static readonly Color LampRed = new(0.95f, 0.12f, 0.08f);
     static readonly Color LampAmber = new(1.0f, 0.62f, 0.12f);
-    static readonly Color Screen = new(0.15f, 0.35f, 0.45f);
 
     public static TrainMeshes Build(TrainFigures ts)
     {
@@ -451,10 +449,6 @@ internal static class TrainModels
             p.Inset(a, b, c, d, 0.05f, 0.95f, v0 - 0.03f, v1 + 0.03f, n, 0.008f, Rubber);
             p.Inset(a, b, c, d, 0.08f, 0.92f, v0, v1, n, 0.012f, liv.Window);
             eyeZ = SlopeZAt(secs, eyeY) - 1.0f;
-            // pillars and the header above the glass, seen from inside
-            p.Inset(a, b, c, d, 0f, 0.08f, v0, v1, -n, 0.03f, Cabin);
-            p.Inset(a, b, c, d, 0.92f, 1f, v0, v1, -n, 0.03f, Cabin);
-            p.Inset(a, b, c, d, 0f, 1f, 0f, v0, -n, 0.03f, Cabin);
             NosePaint(p, style, secs, face, v1 + 0.03f, liv);
         }
         else
@@ -464,8 +458,8 @@ internal static class TrainModels
             eyeZ = front - 1.0f;
             lamps.EndPanel(1, 0, yr - 0.22f, front + 0.01f, 1.4f, 0.22f, LampAmber);
         }
+        // the inside is the cab view's own (CabInteriors), made and drawn only in that view
         eye = new Vector3(0, eyeY, eyeZ);
-        CabInterior(p, l, secs, eye, front);
 
         // lamps on the front
         float capHw = secs.Count > 0 ? secs[^1].HalfWidth : hw;
@@ -647,45 +641,6 @@ internal static class TrainModels
             if (s1.Top <= y && s0.Top >= y) return s0.Z + (s1.Z - s0.Z) * (s0.Top - y) / MathF.Max(s0.Top - s1.Top, 1e-4f);
         }
         return secs[^1].Z;
-    }
-
-    static float HalfWidthAt(List<(float Z, float HalfWidth, float Bottom, float Top)> secs, float z, float body)
-    {
-        if (secs.Count == 0 || z <= secs[0].Z) return body;
-        for (int i = 0; i + 1 < secs.Count; i++)
-            if (z <= secs[i + 1].Z)
-                return secs[i].HalfWidth + (secs[i + 1].HalfWidth - secs[i].HalfWidth) * (z - secs[i].Z) / (secs[i + 1].Z - secs[i].Z);
-        return secs[^1].HalfWidth;
-    }
-
-    /// <summary>What the driver sees from inside: the body's faces are culled from within, so the cab gets its own
-    /// floor, desk, side walls and ceiling, all facing inward.</summary>
-    static void CabInterior(ModelParts p, TrainLayout l, List<(float Z, float HalfWidth, float Bottom, float Top)> secs, Vector3 eye, float front)
-    {
-        float cam = eye.Z - 1.0f, desk = eye.Z + 0.55f;
-        float back = cam - 1.0f;
-        float hwDesk = HalfWidthAt(secs, desk + 0.3f, l.HalfWidth) - 0.12f;
-        float hwCab = HalfWidthAt(secs, eye.Z, l.HalfWidth) - 0.06f;
-        float deskTop = eye.Y - 0.5f;
-        p.RoofPanel(0, l.Floor, (back + desk) / 2, hwCab * 2, desk - back, Cabin);
-        p.Box(V(0, (l.Floor + deskTop) / 2, desk), V(hwDesk * 2, deskTop - l.Floor, 0.9f), Dash);
-        p.Box(V(-0.45f, deskTop + 0.09f, desk + 0.05f), V(0.5f, 0.18f, 0.06f), new Vector3(-25f, 0, 0), Interior);
-        p.Panel(V(-0.45f, deskTop + 0.09f, desk + 0.015f), V(0, 0.42f, -0.9f), Vector3.UnitY, 0.42f, 0.13f, Screen);
-        p.Box(V(0.35f, deskTop + 0.05f, desk - 0.15f), V(0.12f, 0.1f, 0.2f), DarkSteel);
-        foreach (float s in new[] { -1f, 1f })
-            p.Panel(V(s * hwCab, (l.Floor + eye.Y - 0.3f) / 2, (back + desk) / 2), V(-s, 0, 0), Vector3.UnitY, desk - back, eye.Y - 0.3f - l.Floor, Cabin);
-        // ceiling under the body roof, where the nose has not come down yet
-        float ceilEnd = secs.Count > 0 ? MathF.Min(SlopeZAt(secs, l.RoofLine - 0.12f), front) : front - 0.4f;
-        if (ceilEnd > back) p.Panel(V(0, l.RoofLine - 0.1f, (back + ceilEnd) / 2), -Vector3.UnitY, Vector3.UnitZ, hwCab * 2, ceilEnd - back, Cabin);
-        if (secs.Count == 0)
-        {
-            // flat front: a frame round the windscreen seen from inside
-            float y0 = l.Floor + 1.02f, y1 = l.Floor + 2.22f;
-            p.Panel(V(0, (l.RoofLine + y1) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, l.Width - 0.1f, l.RoofLine - y1, Cabin);
-            p.Panel(V(0, (l.Floor + y0) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, l.Width - 0.1f, y0 - l.Floor, Cabin);
-            foreach (float s in new[] { -1f, 1f })
-                p.Panel(V(s * (l.HalfWidth - 0.15f), (y0 + y1) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, 0.3f, y1 - y0, Cabin);
-        }
     }
 
     /// <summary>A steam engine of its style: a tank engine (side tanks, bunker behind the cab), a tender engine (open
