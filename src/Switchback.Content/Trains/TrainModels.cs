@@ -16,6 +16,9 @@ internal sealed class TrainMeshes
     public required Mesh[] EngineWheelsets;
     /// <summary>A steam engine's chimney top and safety valves, where its smoke and steam come from; null on the others.</summary>
     public required Vector3? Chimney, SafetyValves;
+    /// <summary>A steam engine's cab inside as seen from outside (through its windows and open back), which the cab
+    /// view's own cab replaces; null on the others.</summary>
+    public required Mesh? CabInside;
     /// <summary>The cab view point (the follow camera sits a metre behind it) and the front lamps, in engine space.</summary>
     public required Vector3 Eye;
     public required Vector3[] Headlamps;
@@ -61,9 +64,11 @@ internal static class TrainModels
         Vector3[] headlamps;
         Vector3? chimney = null, valves = null;
         ModelParts engine, coach;
+        ModelParts? inside = null;
         if (steam != null)
         {
-            engine = SteamEngine(ts, steam, layout, axles, out eye, out headlamps, out var c, out var v);
+            inside = new ModelParts();
+            engine = SteamEngine(ts, steam, layout, axles, inside, out eye, out headlamps, out var c, out var v);
             chimney = c;
             valves = v;
             coach = HeritageCoach(ts, layout, steam.Kind == SteamKind.Streamlined);
@@ -88,6 +93,7 @@ internal static class TrainModels
             Headlamps = headlamps,
             Chimney = chimney,
             SafetyValves = valves,
+            CabInside = inside?.Build(id + "CabInside"),
         };
     }
 
@@ -648,7 +654,7 @@ internal static class TrainModels
     /// length, collider and driven axles are the same for all; the chimney and safety valves it reports are where its
     /// smoke and steam come from.</summary>
     static ModelParts SteamEngine(TrainFigures ts, SteamStyle st, TrainLayout l, IReadOnlyList<(float Z, float Radius, bool Powered)> axles,
-        out Vector3 eye, out Vector3[] headlamps, out Vector3 chimney, out Vector3 valves)
+        ModelParts inside, out Vector3 eye, out Vector3[] headlamps, out Vector3 chimney, out Vector3 valves)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
@@ -765,7 +771,7 @@ internal static class TrainModels
                 p.Box(V(s * 0.78f, (plate + top) / 2, z), V(0.18f, top - plate + 0.2f, 2 * r + 0.1f), liv.Engine);
         }
 
-        SteamCab(p, ts, st, cabRoof, casing);
+        SteamCab(p, inside, ts, st, cabRoof, casing);
         if (tank) Bunker(p, liv, plate, cabBack, hl, hw);
         else Tender(p, ts, st, tenderFront, hl, hw, axles, casing);
 
@@ -775,7 +781,7 @@ internal static class TrainModels
 
     /// <summary>The cab: walls round open side windows, a spectacle plate, the roof, and inside the floor and the
     /// firebox back with its gauges. A tender engine's cab is open at the back.</summary>
-    static void SteamCab(ModelParts p, TrainFigures ts, SteamStyle st, float cabRoof, bool casing)
+    static void SteamCab(ModelParts p, ModelParts inside, TrainFigures ts, SteamStyle st, float cabRoof, bool casing)
     {
         var liv = ts.Livery;
         const float hw = 1.35f;
@@ -811,16 +817,18 @@ internal static class TrainModels
         p.Box(V(0, 3.62f, cabFront), V(2.7f, 0.25f, 0.1f), liv.Engine);
         // under a casing the cab roof wears the casing's colour
         var roof = casing ? liv.Engine : liv.Roof;
-        p.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), roof);
+        // the roof slab goes with the inside too: its underside would hang just below the cab view's own roof
+        inside.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), roof);
         p.Box(V(0, cabRoof + 0.08f, cabMid - 0.05f), V(2.2f, 0.08f, cabLen + 0.2f), roof);
         if (st.Kind == SteamKind.Tank) p.Box(V(0, 2.5f, cabBack), V(2.7f, 2.5f, 0.1f), liv.Engine);
-        p.Box(V(0, plate + 0.03f, cabMid), V(2.5f, 0.05f, cabLen - 0.1f), Interior);
-        p.Box(V(0, 2.25f, cabFront - 0.15f), V(1.3f, 1.6f, 0.2f), Smokebox);
-        foreach (float s in new[] { -0.3f, 0.3f }) p.CylinderZ(V(s, 2.85f, cabFront - 0.27f), 0.09f, 0.04f, Brass, 8);
-        p.Box(V(0, 2.55f, cabFront - 0.3f), V(0.5f, 0.06f, 0.06f), Chrome);
+        // the inside, as the chase view sees it through the open back: the cab view hides it behind its own cab
+        inside.Box(V(0, plate + 0.03f, cabMid), V(2.5f, 0.05f, cabLen - 0.1f), Interior);
+        inside.Box(V(0, 2.25f, cabFront - 0.15f), V(1.3f, 1.6f, 0.2f), Smokebox);
+        foreach (float s in new[] { -0.3f, 0.3f }) inside.CylinderZ(V(s, 2.85f, cabFront - 0.27f), 0.09f, 0.04f, Brass, 8);
+        inside.Box(V(0, 2.55f, cabFront - 0.3f), V(0.5f, 0.06f, 0.06f), Chrome);
         foreach (float s in new[] { -1f, 1f })
-            p.Panel(V(s * 1.24f, 2.05f, cabMid), V(-s, 0, 0), Vector3.UnitY, cabLen - 0.2f, 1.6f, Cabin);
-        p.Panel(V(0, cabRoof - 0.06f, cabMid), -Vector3.UnitY, Vector3.UnitZ, 2.5f, cabLen - 0.1f, Cabin);
+            inside.Panel(V(s * 1.24f, 2.05f, cabMid), V(-s, 0, 0), Vector3.UnitY, cabLen - 0.2f, 1.6f, Cabin);
+        inside.Panel(V(0, cabRoof - 0.06f, cabMid), -Vector3.UnitY, Vector3.UnitZ, 2.5f, cabLen - 0.1f, Cabin);
     }
 
     /// <summary>A tank engine's coal bunker behind the cab.</summary>
