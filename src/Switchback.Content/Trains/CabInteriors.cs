@@ -27,6 +27,9 @@ public static class CabInteriors
     public static readonly Material Interior = new("CabInterior", Color.White);
     public static readonly Material Instruments = new("CabInstruments", Color.White) { Unlit = true };
 
+    /// <summary>The engine's child holding the model's own cab inside, hidden while the cab shows.</summary>
+    public const string Replaced = "CabInside";
+
     const float GaugeRadius = 0.065f, GaugeSpacing = 0.22f;
 
     /// <summary>Gives <paramref name="engine"/> its cab for the model's cab view point at <paramref name="eye"/>
@@ -38,6 +41,7 @@ public static class CabInteriors
         engine.AddComponent<CabGauges>(g =>
         {
             g.Build = e => Build(e, ts, at);
+            g.Replaces = engine.FindChild(Replaced);
             // a round figure a little over the train's top speed
             g.FullScale = MathF.Ceiling(ts.MaxSpeed * 1.2f / 20f) * 20f;
         });

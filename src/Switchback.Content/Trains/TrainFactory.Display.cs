@@ -17,6 +17,7 @@ public static partial class TrainFactory
         var root = new SceneObject(ts.ObjectName, parent);
         var engine = new SceneObject("Engine", root);
         Renderer(engine, meshes.Engine, PaintMaterial);
+        CabInside(engine, meshes);
         EngineLamps(engine, meshes);
         var axles = meshes.EngineAxles;
         for (int i = 0; i < axles.Count; i++) EngineWheelset(engine, meshes, axles, i);

@@ -164,6 +164,7 @@ public static partial class TrainFactory
         var impact = ImpactEffect();
         var engineHandler = engine.AddComponent<TrainCollisionHandler>(h => { h.IsEngine = true; h._Particle = impact; });
         Renderer(engine, meshes.Engine, PaintMaterial);
+        CabInside(engine, meshes);
         BlobShadow.Attach(engine, l.Width + 0.5f, l.EngineLength + 0.4f, (bottom + top) / 2);
         EngineLamps(engine, meshes);
         Effects(engine, ts, meshes);
@@ -445,6 +446,12 @@ public static partial class TrainFactory
             return o;
         }
         return new[] { Leaf("DoorLF", -1, half), Leaf("DoorLB", -1, -half), Leaf("DoorRF", 1, half), Leaf("DoorRB", 1, -half) };
+    }
+
+    /// <summary>A steam engine's cab inside goes on a child of its own, so the cab view can hide it behind its cab.</summary>
+    static void CabInside(SceneObject engine, TrainMeshes meshes)
+    {
+        if (meshes.CabInside != null) Renderer(new SceneObject(CabInteriors.Replaced, engine), meshes.CabInside, PaintMaterial);
     }
 
     static void Renderer(SceneObject o, Mesh mesh, Material material) =>

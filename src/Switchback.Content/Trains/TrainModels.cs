@@ -16,6 +16,9 @@ internal sealed class TrainMeshes
     public required Mesh[] EngineWheelsets;
     /// <summary>A steam engine's chimney top and safety valves, where its smoke and steam come from; null on the others.</summary>
     public required Vector3? Chimney, SafetyValves;
+    /// <summary>A steam engine's cab inside as seen from outside (through its windows and open back), which the cab
+    /// view's own cab replaces; null on the others.</summary>
+    public required Mesh? CabInside;
     /// <summary>The cab view point (the follow camera sits a metre behind it) and the front lamps, in engine space.</summary>
     public required Vector3 Eye;
     public required Vector3[] Headlamps;
@@ -29,7 +32,6 @@ internal static class TrainModels
     static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
     static readonly Color Interior = new(0.09f, 0.09f, 0.11f);
     static readonly Color Cabin = new(0.36f, 0.37f, 0.40f);
-    static readonly Color Dash = new(0.20f, 0.21f, 0.23f);
     static readonly Color Chrome = new(0.78f, 0.79f, 0.81f);
     static readonly Color Brass = new(0.86f, 0.68f, 0.30f);
     static readonly Color Coal = new(0.07f, 0.07f, 0.08f);
@@ -40,7 +42,6 @@ internal static class TrainModels
     static readonly Color LampGlass = new(0.80f, 0.79f, 0.72f);
     static readonly Color LampRed = new(0.95f, 0.12f, 0.08f);
     static readonly Color LampAmber = new(1.0f, 0.62f, 0.12f);
-    static readonly Color Screen = new(0.15f, 0.35f, 0.45f);
 
     public static TrainMeshes Build(TrainFigures ts)
     {
@@ -63,9 +64,11 @@ internal static class TrainModels
         Vector3[] headlamps;
         Vector3? chimney = null, valves = null;
         ModelParts engine, coach;
+        ModelParts? inside = null;
         if (steam != null)
         {
-            engine = SteamEngine(ts, steam, layout, axles, out eye, out headlamps, out var c, out var v);
+            inside = new ModelParts();
+            engine = SteamEngine(ts, steam, layout, axles, inside, out eye, out headlamps, out var c, out var v);
             chimney = c;
             valves = v;
             coach = HeritageCoach(ts, layout, steam.Kind == SteamKind.Streamlined);
@@ -90,6 +93,7 @@ internal static class TrainModels
             Headlamps = headlamps,
             Chimney = chimney,
             SafetyValves = valves,
+            CabInside = inside?.Build(id + "CabInside"),
         };
     }
 
@@ -451,10 +455,6 @@ internal static class TrainModels
             p.Inset(a, b, c, d, 0.05f, 0.95f, v0 - 0.03f, v1 + 0.03f, n, 0.008f, Rubber);
             p.Inset(a, b, c, d, 0.08f, 0.92f, v0, v1, n, 0.012f, liv.Window);
             eyeZ = SlopeZAt(secs, eyeY) - 1.0f;
-            // pillars and the header above the glass, seen from inside
-            p.Inset(a, b, c, d, 0f, 0.08f, v0, v1, -n, 0.03f, Cabin);
-            p.Inset(a, b, c, d, 0.92f, 1f, v0, v1, -n, 0.03f, Cabin);
-            p.Inset(a, b, c, d, 0f, 1f, 0f, v0, -n, 0.03f, Cabin);
             NosePaint(p, style, secs, face, v1 + 0.03f, liv);
         }
         else
@@ -464,8 +464,8 @@ internal static class TrainModels
             eyeZ = front - 1.0f;
             lamps.EndPanel(1, 0, yr - 0.22f, front + 0.01f, 1.4f, 0.22f, LampAmber);
         }
+        // the inside is the cab view's own (CabInteriors), made and drawn only in that view
         eye = new Vector3(0, eyeY, eyeZ);
-        CabInterior(p, l, secs, eye, front);
 
         // lamps on the front
         float capHw = secs.Count > 0 ? secs[^1].HalfWidth : hw;
@@ -649,51 +649,12 @@ internal static class TrainModels
         return secs[^1].Z;
     }
 
-    static float HalfWidthAt(List<(float Z, float HalfWidth, float Bottom, float Top)> secs, float z, float body)
-    {
-        if (secs.Count == 0 || z <= secs[0].Z) return body;
-        for (int i = 0; i + 1 < secs.Count; i++)
-            if (z <= secs[i + 1].Z)
-                return secs[i].HalfWidth + (secs[i + 1].HalfWidth - secs[i].HalfWidth) * (z - secs[i].Z) / (secs[i + 1].Z - secs[i].Z);
-        return secs[^1].HalfWidth;
-    }
-
-    /// <summary>What the driver sees from inside: the body's faces are culled from within, so the cab gets its own
-    /// floor, desk, side walls and ceiling, all facing inward.</summary>
-    static void CabInterior(ModelParts p, TrainLayout l, List<(float Z, float HalfWidth, float Bottom, float Top)> secs, Vector3 eye, float front)
-    {
-        float cam = eye.Z - 1.0f, desk = eye.Z + 0.55f;
-        float back = cam - 1.0f;
-        float hwDesk = HalfWidthAt(secs, desk + 0.3f, l.HalfWidth) - 0.12f;
-        float hwCab = HalfWidthAt(secs, eye.Z, l.HalfWidth) - 0.06f;
-        float deskTop = eye.Y - 0.5f;
-        p.RoofPanel(0, l.Floor, (back + desk) / 2, hwCab * 2, desk - back, Cabin);
-        p.Box(V(0, (l.Floor + deskTop) / 2, desk), V(hwDesk * 2, deskTop - l.Floor, 0.9f), Dash);
-        p.Box(V(-0.45f, deskTop + 0.09f, desk + 0.05f), V(0.5f, 0.18f, 0.06f), new Vector3(-25f, 0, 0), Interior);
-        p.Panel(V(-0.45f, deskTop + 0.09f, desk + 0.015f), V(0, 0.42f, -0.9f), Vector3.UnitY, 0.42f, 0.13f, Screen);
-        p.Box(V(0.35f, deskTop + 0.05f, desk - 0.15f), V(0.12f, 0.1f, 0.2f), DarkSteel);
-        foreach (float s in new[] { -1f, 1f })
-            p.Panel(V(s * hwCab, (l.Floor + eye.Y - 0.3f) / 2, (back + desk) / 2), V(-s, 0, 0), Vector3.UnitY, desk - back, eye.Y - 0.3f - l.Floor, Cabin);
-        // ceiling under the body roof, where the nose has not come down yet
-        float ceilEnd = secs.Count > 0 ? MathF.Min(SlopeZAt(secs, l.RoofLine - 0.12f), front) : front - 0.4f;
-        if (ceilEnd > back) p.Panel(V(0, l.RoofLine - 0.1f, (back + ceilEnd) / 2), -Vector3.UnitY, Vector3.UnitZ, hwCab * 2, ceilEnd - back, Cabin);
-        if (secs.Count == 0)
-        {
-            // flat front: a frame round the windscreen seen from inside
-            float y0 = l.Floor + 1.02f, y1 = l.Floor + 2.22f;
-            p.Panel(V(0, (l.RoofLine + y1) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, l.Width - 0.1f, l.RoofLine - y1, Cabin);
-            p.Panel(V(0, (l.Floor + y0) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, l.Width - 0.1f, y0 - l.Floor, Cabin);
-            foreach (float s in new[] { -1f, 1f })
-                p.Panel(V(s * (l.HalfWidth - 0.15f), (y0 + y1) / 2, front - 0.03f), -Vector3.UnitZ, Vector3.UnitY, 0.3f, y1 - y0, Cabin);
-        }
-    }
-
     /// <summary>A steam engine of its style: a tank engine (side tanks, bunker behind the cab), a tender engine (open
     /// boiler, a tender with its own axles behind the cab) or a streamlined one under a smooth casing. The engine's
     /// length, collider and driven axles are the same for all; the chimney and safety valves it reports are where its
     /// smoke and steam come from.</summary>
     static ModelParts SteamEngine(TrainFigures ts, SteamStyle st, TrainLayout l, IReadOnlyList<(float Z, float Radius, bool Powered)> axles,
-        out Vector3 eye, out Vector3[] headlamps, out Vector3 chimney, out Vector3 valves)
+        ModelParts inside, out Vector3 eye, out Vector3[] headlamps, out Vector3 chimney, out Vector3 valves)
     {
         var p = new ModelParts();
         var liv = ts.Livery;
@@ -810,7 +771,7 @@ internal static class TrainModels
                 p.Box(V(s * 0.78f, (plate + top) / 2, z), V(0.18f, top - plate + 0.2f, 2 * r + 0.1f), liv.Engine);
         }
 
-        SteamCab(p, ts, st, cabRoof, casing);
+        SteamCab(p, inside, ts, st, cabRoof, casing);
         if (tank) Bunker(p, liv, plate, cabBack, hl, hw);
         else Tender(p, ts, st, tenderFront, hl, hw, axles, casing);
 
@@ -820,7 +781,7 @@ internal static class TrainModels
 
     /// <summary>The cab: walls round open side windows, a spectacle plate, the roof, and inside the floor and the
     /// firebox back with its gauges. A tender engine's cab is open at the back.</summary>
-    static void SteamCab(ModelParts p, TrainFigures ts, SteamStyle st, float cabRoof, bool casing)
+    static void SteamCab(ModelParts p, ModelParts inside, TrainFigures ts, SteamStyle st, float cabRoof, bool casing)
     {
         var liv = ts.Livery;
         const float hw = 1.35f;
@@ -856,16 +817,18 @@ internal static class TrainModels
         p.Box(V(0, 3.62f, cabFront), V(2.7f, 0.25f, 0.1f), liv.Engine);
         // under a casing the cab roof wears the casing's colour
         var roof = casing ? liv.Engine : liv.Roof;
-        p.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), roof);
+        // the roof slab goes with the inside too: its underside would hang just below the cab view's own roof
+        inside.Box(V(0, cabRoof, cabMid - 0.05f), V(2.85f, 0.1f, cabLen + 0.35f), roof);
         p.Box(V(0, cabRoof + 0.08f, cabMid - 0.05f), V(2.2f, 0.08f, cabLen + 0.2f), roof);
         if (st.Kind == SteamKind.Tank) p.Box(V(0, 2.5f, cabBack), V(2.7f, 2.5f, 0.1f), liv.Engine);
-        p.Box(V(0, plate + 0.03f, cabMid), V(2.5f, 0.05f, cabLen - 0.1f), Interior);
-        p.Box(V(0, 2.25f, cabFront - 0.15f), V(1.3f, 1.6f, 0.2f), Smokebox);
-        foreach (float s in new[] { -0.3f, 0.3f }) p.CylinderZ(V(s, 2.85f, cabFront - 0.27f), 0.09f, 0.04f, Brass, 8);
-        p.Box(V(0, 2.55f, cabFront - 0.3f), V(0.5f, 0.06f, 0.06f), Chrome);
+        // the inside, as the chase view sees it through the open back: the cab view hides it behind its own cab
+        inside.Box(V(0, plate + 0.03f, cabMid), V(2.5f, 0.05f, cabLen - 0.1f), Interior);
+        inside.Box(V(0, 2.25f, cabFront - 0.15f), V(1.3f, 1.6f, 0.2f), Smokebox);
+        foreach (float s in new[] { -0.3f, 0.3f }) inside.CylinderZ(V(s, 2.85f, cabFront - 0.27f), 0.09f, 0.04f, Brass, 8);
+        inside.Box(V(0, 2.55f, cabFront - 0.3f), V(0.5f, 0.06f, 0.06f), Chrome);
         foreach (float s in new[] { -1f, 1f })
-            p.Panel(V(s * 1.24f, 2.05f, cabMid), V(-s, 0, 0), Vector3.UnitY, cabLen - 0.2f, 1.6f, Cabin);
-        p.Panel(V(0, cabRoof - 0.06f, cabMid), -Vector3.UnitY, Vector3.UnitZ, 2.5f, cabLen - 0.1f, Cabin);
+            inside.Panel(V(s * 1.24f, 2.05f, cabMid), V(-s, 0, 0), Vector3.UnitY, cabLen - 0.2f, 1.6f, Cabin);
+        inside.Panel(V(0, cabRoof - 0.06f, cabMid), -Vector3.UnitY, Vector3.UnitZ, 2.5f, cabLen - 0.1f, Cabin);
     }
 
     /// <summary>A tank engine's coal bunker behind the cab.</summary>

@@ -13,6 +13,8 @@ namespace Switchback.Game.Train;
 public sealed class CabGauges : Behaviour
 {
     public SceneObject? Cab;
+    /// <summary>The model's own cab inside, if it has one, which the cab stands in for.</summary>
+    public SceneObject? Replaces;
     public Transform? SpeedNeedle, BrakeNeedle;
     /// <summary>Makes the cab on this engine the first time the cab view is chosen (most runs never choose it):
     /// the cab's root, hidden, and its two needles.</summary>
@@ -34,6 +36,7 @@ public sealed class CabGauges : Behaviour
         bool inCab = GlobalVariables.mCameraMode == e_CAMERA_MODE.DriverView;
         if (inCab && Cab == null && Build != null) (Cab, SpeedNeedle, BrakeNeedle) = Build(SceneObject);
         if (Cab != null && Cab.ActiveSelf != inCab) Cab.SetActive(inCab);
+        if (Replaces != null && Replaces.ActiveSelf == inCab) Replaces.SetActive(!inCab);
         var train = TrainMovementScript.Instance;
         bool braking = (GamePlayManager.Instance?.mb_IsBreak ?? false) || (train?.ISBreak ?? false);
         Brake = MathX.MoveTowards(Brake, braking ? 1f : 0f, BrakeRate * GameTime.DeltaTime);

@@ -158,7 +158,9 @@ public sealed class TrainTests : IDisposable
             bool lamps = r.Material == TrainFactory.LampMaterial;
             // each vehicle's shadow is laid under it on its own, every frame
             if (r.Material == BlobShadow.Dark) { Assert.True(vehicles.Contains(o.Parent!), $"{o.Name} lies under no vehicle"); continue; }
-            Assert.True(vehicles.Contains(o) || wheels.Contains(o) || leaves.Contains(o) || lamps, $"{o.Name} draws on its own");
+            // a steam engine's cab inside is hidden while the cab view shows its own cab
+            bool cabInside = o.Name == CabInteriors.Replaced && o.Parent == t.FindChild("Engine");
+            Assert.True(vehicles.Contains(o) || wheels.Contains(o) || leaves.Contains(o) || lamps || cabInside, $"{o.Name} draws on its own");
             Assert.NotNull(r.Mesh!.Colors);
         }
         Assert.All(vehicles, v => Assert.Single(v.GetComponents<MeshRenderer>()));
