@@ -60,10 +60,22 @@ public sealed class CityGround : GroundStyle
             return Color.Lerp(WallDark, WallLight, 0.5f + 0.3f * MathF.Sin((c.X + c.Z) * 0.6f));
         float clear = g.Clearance(c.X, c.Z);
         if (clear < 0.5f) return Color.Lerp(Palette.BallastDark, Palette.Ballast, noise * 0.6f);
-        if (clear < 3f) return Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f);
+        var ground = Surface(g, c, noise);
+        // the bed's edge fades into the paving over a few metres: a hard band, cut by facets bigger than it, read as
+        // dark wedges along the line
+        return clear < 6f ? Color.Lerp(Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f), ground, MathX.SmoothStep(0f, 1f, (clear - 0.5f) / 5.5f)) : ground;
+    }
+
+    /// <summary>The ground away from the lines: parks, streets, kerbs, paving.</summary>
+    Color Surface(Ground g, Vector3 c, float noise)
+    {
         // the rises over the tunnels are parks
         if (HillAt(c.X, c.Z) > 2.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.3f + noise * 0.4f);
-        float street = FromStreet(c.X, c.Z);
+        // streets and kerbs by the middle of the facets' grid square, not each facet's own centre: a street's edge
+        // falls inside a square, and its two triangles coloured apart read as a saw of dark wedges along every street
+        float sx = g.MinX + (MathF.Floor((c.X - g.MinX) / g.Spacing) + 0.5f) * g.Spacing;
+        float sz = g.MinZ + (MathF.Floor((c.Z - g.MinZ) / g.Spacing) + 0.5f) * g.Spacing;
+        float street = FromStreet(sx, sz);
         if (street < StreetHalfWidth)
             return Color.Lerp(CityModels.Road, Palette.Asphalt, noise * 0.4f);
         if (street < StreetHalfWidth + 3f) return Color.Lerp(Kerb, CityModels.Pavement, noise * 0.5f);

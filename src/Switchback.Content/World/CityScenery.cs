@@ -75,14 +75,25 @@ public sealed class CityScenery : SceneryKit
                         if (!tower && roll > 1.3f - rim * 0.5f) continue;
                         var mesh = tower ? m.Towers[variant % CityModels.TowerVariants]
                             : m.Blocks[(rim > 0.6f ? variant % 4 * 4 : variant) % CityModels.BlockVariants];
-                        chunks.Add(mesh, at, yaw, Color.White);
+                        Unshadowed(chunks, mesh, at, yaw);
                     }
                     else
                     {
                         int h = tower ? 3 + variant % 3 : rim > 0.7f ? variant % 2 : 1 + variant % 3;
-                        chunks.Add(CityModels.FarBlock(variant % 8, FarHeights[Math.Min(h, FarHeights.Length - 1)]), at, yaw, Color.White);
+                        Unshadowed(chunks, CityModels.FarBlock(variant % 8, FarHeights[Math.Min(h, FarHeights.Length - 1)]), at, yaw);
                     }
                 }
+    }
+
+    /// <summary>A building lays no baked sun shadow: a block's or a tower's reaches tens of metres from its foot, one
+    /// flat polygon in its own lot's paving colour, so it lay across streets, parks and the line's cuttings as dark
+    /// wedges sunk in and out of the ground. Trees and lamps keep theirs.</summary>
+    static void Unshadowed(MeshChunks chunks, Mesh mesh, Vector3 at, float yaw)
+    {
+        var shadows = chunks.Shadows;
+        chunks.Shadows = null;
+        try { chunks.Add(mesh, at, yaw, Color.White); }
+        finally { chunks.Shadows = shadows; }
     }
 
     static void Trees(Ground g, MeshChunks chunks, Models m, float x, float z, float lot, int variant)
