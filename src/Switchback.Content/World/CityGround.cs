@@ -58,15 +58,12 @@ public sealed class CityGround : GroundStyle
         // the sides of a cutting or an embankment: concrete retaining walls in panels
         if (steep > 0.12f)
             return Color.Lerp(WallDark, WallLight, 0.5f + 0.3f * MathF.Sin((c.X + c.Z) * 0.6f));
-        float clear = g.Clearance(c.X, c.Z);
-        if (clear < 0.5f) return Color.Lerp(Palette.BallastDark, Palette.Ballast, noise * 0.6f);
-        var ground = Surface(g, c, noise);
-        // the bed's edge fades into the paving over a few metres: a hard band, cut by facets bigger than it, read as
-        // dark wedges along the line
-        return clear < 6f ? Color.Lerp(Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f), ground, MathX.SmoothStep(0f, 1f, (clear - 0.5f) / 5.5f)) : ground;
+        // no ballast of its own round the beds: the track brings its ballast, and a bed's flat spot reaches tens of
+        // metres past it (stations, yards, crossings), its edge cut into large dark wedges by the facets
+        return Surface(g, c, noise);
     }
 
-    /// <summary>The ground away from the lines: parks, streets, kerbs, paving.</summary>
+    /// <summary>The ground off its walls: parks, streets, kerbs, paving.</summary>
     Color Surface(Ground g, Vector3 c, float noise)
     {
         // the rises over the tunnels are parks
