@@ -58,12 +58,21 @@ public sealed class CityGround : GroundStyle
         // the sides of a cutting or an embankment: concrete retaining walls in panels
         if (steep > 0.12f)
             return Color.Lerp(WallDark, WallLight, 0.5f + 0.3f * MathF.Sin((c.X + c.Z) * 0.6f));
-        float clear = g.Clearance(c.X, c.Z);
-        if (clear < 0.5f) return Color.Lerp(Palette.BallastDark, Palette.Ballast, noise * 0.6f);
-        if (clear < 3f) return Color.Lerp(Palette.Ballast, CityModels.Pavement, 0.6f);
+        // no ballast of its own round the beds: the track brings its ballast, and a bed's flat spot reaches tens of
+        // metres past it (stations, yards, crossings), its edge cut into large dark wedges by the facets
+        return Surface(g, c, noise);
+    }
+
+    /// <summary>The ground off its walls: parks, streets, kerbs, paving.</summary>
+    Color Surface(Ground g, Vector3 c, float noise)
+    {
         // the rises over the tunnels are parks
         if (HillAt(c.X, c.Z) > 2.5f) return Color.Lerp(Palette.GrassDark, Palette.Grass, 0.3f + noise * 0.4f);
-        float street = FromStreet(c.X, c.Z);
+        // streets and kerbs by the middle of the facets' grid square, not each facet's own centre: a street's edge
+        // falls inside a square, and its two triangles coloured apart read as a saw of dark wedges along every street
+        float sx = g.MinX + (MathF.Floor((c.X - g.MinX) / g.Spacing) + 0.5f) * g.Spacing;
+        float sz = g.MinZ + (MathF.Floor((c.Z - g.MinZ) / g.Spacing) + 0.5f) * g.Spacing;
+        float street = FromStreet(sx, sz);
         if (street < StreetHalfWidth)
             return Color.Lerp(CityModels.Road, Palette.Asphalt, noise * 0.4f);
         if (street < StreetHalfWidth + 3f) return Color.Lerp(Kerb, CityModels.Pavement, noise * 0.5f);

@@ -75,14 +75,25 @@ public sealed class CityScenery : SceneryKit
                         if (!tower && roll > 1.3f - rim * 0.5f) continue;
                         var mesh = tower ? m.Towers[variant % CityModels.TowerVariants]
                             : m.Blocks[(rim > 0.6f ? variant % 4 * 4 : variant) % CityModels.BlockVariants];
-                        chunks.Add(mesh, at, yaw, Color.White);
+                        Unshadowed(chunks, mesh, at, yaw);
                     }
                     else
                     {
                         int h = tower ? 3 + variant % 3 : rim > 0.7f ? variant % 2 : 1 + variant % 3;
-                        chunks.Add(CityModels.FarBlock(variant % 8, FarHeights[Math.Min(h, FarHeights.Length - 1)]), at, yaw, Color.White);
+                        Unshadowed(chunks, CityModels.FarBlock(variant % 8, FarHeights[Math.Min(h, FarHeights.Length - 1)]), at, yaw);
                     }
                 }
+    }
+
+    /// <summary>A building lays no baked sun shadow: a block's or a tower's reaches tens of metres from its foot, one
+    /// flat polygon in its own lot's paving colour, so it lay across streets, parks and the line's cuttings as dark
+    /// wedges sunk in and out of the ground. Trees and lamps keep theirs.</summary>
+    static void Unshadowed(MeshChunks chunks, Mesh mesh, Vector3 at, float yaw)
+    {
+        var shadows = chunks.Shadows;
+        chunks.Shadows = null;
+        try { chunks.Add(mesh, at, yaw, Color.White); }
+        finally { chunks.Shadows = shadows; }
     }
 
     static void Trees(Ground g, MeshChunks chunks, Models m, float x, float z, float lot, int variant)
@@ -95,7 +106,8 @@ public sealed class CityScenery : SceneryKit
         }
     }
 
-    /// <summary>The streets near the line as asphalt strips laid on the ground a span at a time, with lamps along them.</summary>
+    /// <summary>The streets near the line as asphalt strips laid on the ground a span at a time, with lamps along them;
+    /// both merge into the cells of the blocks beside them, one draw a cell instead of a second layer of cells.</summary>
     static void Streets(Ground g, MeshChunks chunks, Func<float, float, float> nearLine, Func<float, float, bool> covered)
     {
         const float span = 24f;
@@ -112,12 +124,12 @@ public sealed class CityScenery : SceneryKit
                     float h1 = axis == 0 ? g.Height(x, z + span / 2) : g.Height(x + span / 2, z);
                     float pitch = MathF.Atan2(h1 - h0, span) * MathX.Rad2Deg;
                     var mid = new Vector3(x, (h0 + h1) / 2 + 0.12f, z);
-                    chunks.Add(strip, MeshFactory.Place(mid, new Vector3(-pitch, axis == 0 ? 0f : 90f, 0)), CityModels.Road, DetailLayer);
+                    chunks.Add(strip, MeshFactory.Place(mid, new Vector3(-pitch, axis == 0 ? 0f : 90f, 0)), CityModels.Road);
                     if (((int)MathF.Round(a / span) & 1) == 0 && nearLine(x, z) < 120f)
                     {
                         float side = CityGround.StreetHalfWidth + 1.2f;
                         var lampAt = axis == 0 ? new Vector3(x - side, 0, z) : new Vector3(x, 0, z - side);
-                        chunks.Add(lamp, lampAt with { Y = g.Height(lampAt.X, lampAt.Z) }, axis == 0 ? 0f : 270f, Color.White, DetailLayer);
+                        chunks.Add(lamp, lampAt with { Y = g.Height(lampAt.X, lampAt.Z) }, axis == 0 ? 0f : 270f, Color.White);
                     }
                 }
     }
