@@ -189,8 +189,10 @@ public static class Matrix
         foreach (var e in results.Where(r => r.Error != null))
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"level {e.Level} train {e.Train}: {e.Error}"));
         int done = results.Count(r => r.Completed);
+        string built = missing.Count == 0 ? "every level built"
+            : string.Create(CultureInfo.InvariantCulture, $"{missing.Count} levels not built ({string.Join(", ", missing)})");
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"pairs: {results.Count} driven, {done} completed, {results.Count(r => r.Outcome == "TimeOut")} timed out, {results.Count(r => r.Outcome == "Crashed")} crashed; {flagged} flags; {missing.Count} levels not built ({string.Join(", ", missing)})"));
+            $"pairs: {results.Count} driven, {done} completed, {results.Count(r => r.Outcome == "TimeOut")} timed out, {results.Count(r => r.Outcome == "Crashed")} crashed; {flagged} flags; {built}"));
         return lines;
     }
 
