@@ -90,7 +90,7 @@ public class CrashTests
         Assert.All(logs, l => Assert.NotEmpty(l.Seen));
         Assert.Equal(eGAME_STATE.LevelFailed, LevelFixture.State);
         Assert.Equal(1, Markers(fx));
-        Assert.Equal(1, fx.Voices.ClipsOf(fx.Sound._LevelFailed!.Name).Count());
+        Assert.Single(fx.Voices.ClipsOf(fx.Sound._LevelFailed!.Name));
     }
 
     [Theory]
