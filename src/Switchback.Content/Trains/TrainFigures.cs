@@ -66,7 +66,7 @@ public sealed record TrainFigures(
         {
             float speed = (int)(v * v) / 5;
             if (speed >= 40f) return t;
-            float rate = speed > 40 ? 0.0001f : speed < 5 ? 0.009f : 0.001f;
+            float rate = Switchback.Game.Train.TrainMovementScript.ForwardDriveRate(speed);
             for (int i = 0; i < n; i++) drive += (ConstantForMoveVelocity - drive) * MathF.Min(1f, rate * dt);
             v += (n * drive / WheelRadius / mass - drag * v) * dt;
             t += dt;

@@ -101,6 +101,10 @@ public class TrainMovementScript : Behaviour
     /// <summary>The torque wheel body <paramref name="index"/> gets from now until the next drive step.</summary>
     void Drive(int index, Vector3 torque) => _wheelTorque[index] = torque;
 
+    /// <summary>How fast the forward drive value eases toward its torque, by the speed value: quick from a stand,
+    /// slow while running, barely at all above 40.</summary>
+    public static float ForwardDriveRate(float speed) => speed > 40 ? 0.0001f : speed < 5 ? 0.009f : 0.001f;
+
     public override void AfterUpdate()
     {
         if (_wheelTorque.Length != _WheelRigidBodys.Length) _wheelTorque = new Vector3[_WheelRigidBodys.Length];
@@ -159,7 +163,7 @@ public class TrainMovementScript : Behaviour
             if (dir == 1)
             {
                 fTrainMaximumTorque = throttle * _iConstantForMoveVelocity;
-                dragSpeed = m_fTrainSpeed > 40 ? 0.0001f : m_fTrainSpeed < 5 ? 0.009f : 0.001f;
+                dragSpeed = ForwardDriveRate(m_fTrainSpeed);
                 _fTrainMoveVelocity = MathX.Lerp(_fTrainMoveVelocity, fTrainMaximumTorque, dragSpeed * dt);
                 if (m_fTrainSpeed < currentMaxSpeed)
                 {
